@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using Voidwing.Platform.Audio;
+using Voidwing.Platform.Diagnostics;
+using Voidwing.Platform.Input;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Physics;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Timing;
+using Voidwing.Platform.UI;
+
+namespace Voidwing.Platform;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Where saves and preferences live. Required: tests pass a temporary folder.</summary>
+    public string DataDirectory { get; init; } = "";
+    public ulong Seed { get; init; } = 1;
+    /// <summary>Tests set this so that a failing component callback fails the test instead of only being logged.</summary>
+    public bool RethrowComponentExceptions { get; init; }
+}
+
+/// <summary>
+/// The frame loop and everything it drives. A test creates one, steps it with a chosen frame
+/// duration and throws it away; the desktop program steps one from the window.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private float _fixedAccumulator;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        RethrowComponentExceptions = options.RethrowComponentExceptions;
+        Log = new Log();
+        Time = new GameTime();
+        Random = new Rng(options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(Time, Log);
+        Timers = new TimerQueue(Time);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Cursor = new CursorState();
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this);
+        Events = new EventSystem(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public RuntimeOptions Options { get; }
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public Rng Random { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineRunner Routines { get; }
+    public TimerQueue Timers { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public CursorState Cursor { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public EventSystem Events { get; }
+    public int MainThreadId { get; }
+    public bool RethrowComponentExceptions { get; set; }
+
+    /// <summary>Set by a component to ask the host to close the program.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Queues work to run on the frame loop's thread at the end of the next frame (safe from any thread).</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public SceneObject Create(string name) => Scenes.Active.Create(name);
+
+    public void Destroy(SceneObject? o)
+    {
+        if (o != null) Lifecycle.QueueDestroy(o);
+    }
+
+    public void Destroy(SceneObject? o, float delay)
+    {
+        if (o == null) return;
+        if (delay <= 0) Lifecycle.QueueDestroy(o);
+        else Timers.After(delay, () => Lifecycle.QueueDestroy(o));
+    }
+
+    public void DestroyImmediate(SceneObject? o)
+    {
+        if (o != null) Lifecycle.DestroyNow(o);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c != null) Lifecycle.DestroyComponent(c);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Time.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+        Lifecycle.RunStarts();
+
+        _fixedAccumulator += Time.DeltaTime;
+        float fixedDt = Time.FixedDeltaTime;
+        int guard = 0;
+        while (_fixedAccumulator >= fixedDt && fixedDt > 0 && guard++ < 16)
+        {
+            Time.InFixedStep = true;
+            Lifecycle.RunFixedUpdates();
+            Physics.Step(fixedDt);
+            Routines.TickFixed();
+            Time.FixedTime += fixedDt;
+            Time.InFixedStep = false;
+            _fixedAccumulator -= fixedDt;
+        }
+        if (guard >= 16) _fixedAccumulator = 0;
+
+        Events.Process();
+        Lifecycle.RunUpdates();
+        Routines.Tick();
+        Timers.Tick(Log);
+        Lifecycle.RunLateUpdates();
+        Audio.Update();
+        Lifecycle.ProcessDestroyQueue();
+        DrainMainThreadQueue();
+        Scenes.EndOfFrame();
+        Input.EndFrame();
+    }
+
+    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    private void DrainMainThreadQueue()
+    {
+        // Only what was queued before this point runs now, so a callback that posts again cannot spin.
+        int n = _mainThreadQueue.Count;
+        for (int i = 0; i < n && _mainThreadQueue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e)
+            {
+                Log.Error($"Queued callback failed: {e.GetType().Name}: {e.Message}");
+                if (RethrowComponentExceptions) throw;
+            }
+        }
+    }
+}

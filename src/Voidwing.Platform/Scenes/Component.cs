@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Voidwing.Platform.Timing;
+
+namespace Voidwing.Platform.Scenes;
+
+/// <summary>
+/// A behaviour attached to a scene object. Overridable callbacks, in the order the runtime calls them:
+/// <see cref="Awake"/> when created (or when its object is first active), <see cref="OnEnable"/> when it
+/// becomes active, <see cref="Start"/> before its first frame, then each frame <see cref="Update"/> and
+/// <see cref="LateUpdate"/>, <see cref="FixedUpdate"/> at the physics rate, <see cref="OnDisable"/> when it
+/// becomes inactive and <see cref="OnDestroy"/> when destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCallbackState; // true between OnEnable and OnDisable
+    internal bool DestroyedFlag;
+    internal bool QueuedForStart;
+    internal CallbackMask Callbacks;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public Runtime Runtime => SceneObject.Runtime;
+    public GameTime Time => SceneObject.Runtime.Time;
+    public string Name => SceneObject.Name;
+
+    /// <summary>Whether this component is switched on; a disabled component gets no frame callbacks.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!DestroyedFlag && SceneObject != null) Runtime.Lifecycle.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !DestroyedFlag && SceneObject.ActiveInHierarchy;
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => DestroyedFlag;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Starts a routine owned by this component; it runs to its first wait at once.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Routines.Start(this, body);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time, unless this component is destroyed first.</summary>
+    public void Invoke(Action action, float delay) => Runtime.Timers.After(delay, action, this);
+    public void CancelInvokes() => Runtime.Timers.Cancel(this);
+
+    /// <summary>Searches the loaded scenes once for the first active component of a type.</summary>
+    public T? FindFirst<T>() where T : class => Runtime.Scenes.FindFirst<T>();
+
+    public override string ToString() => $"{SceneObject?.Name ?? "?"} ({GetType().Name})";
+
+    [Flags]
+    internal enum CallbackMask
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        FixedUpdate = 4,
+    }
+
+    private static readonly ConcurrentDictionary<Type, CallbackMask> MaskCache = new();
+
+    internal static CallbackMask MaskFor(Type type) => MaskCache.GetOrAdd(type, static t =>
+    {
+        var mask = CallbackMask.None;
+        if (Overrides(t, nameof(Update))) mask |= CallbackMask.Update;
+        if (Overrides(t, nameof(LateUpdate))) mask |= CallbackMask.LateUpdate;
+        if (Overrides(t, nameof(FixedUpdate))) mask |= CallbackMask.FixedUpdate;
+        return mask;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

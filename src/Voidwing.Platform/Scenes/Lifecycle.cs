@@ -1,0 +1,241 @@
+namespace Voidwing.Platform.Scenes;
+
+/// <summary>
+/// Drives component callbacks. Components created inside a build scope (a scene being built, a
+/// template being copied) are woken together when the scope closes, so every object in the tree
+/// exists and every setting is in place before any creation callback runs.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly Runtime _runtime;
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private int _buildDepth;
+    private bool _compactNeeded;
+
+    internal Lifecycle(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Number of live components that receive per-frame callbacks.</summary>
+    public int UpdaterCount => _updaters.Count;
+
+    /// <summary>Runs <paramref name="build"/> with creation callbacks held until it returns.</summary>
+    public void Batch(Action build)
+    {
+        BeginBuild();
+        try { build(); }
+        finally { EndBuild(); }
+    }
+
+    public T Batch<T>(Func<T> build)
+    {
+        BeginBuild();
+        try { return build(); }
+        finally { EndBuild(); }
+    }
+
+    internal void BeginBuild() => _buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Wake in creation order; callbacks may create more components, which join the list.
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var c = _pendingAwake[i];
+            if (!c.DestroyedFlag && !c.Awoken && c.SceneObject.ActiveInHierarchy) Wake(c);
+        }
+        _pendingAwake.Clear();
+    }
+
+    internal void OnObjectCreated(SceneObject o) { }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return; // woken when first activated
+        if (_buildDepth > 0) _pendingAwake.Add(c);
+        else Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        Register(c);
+        try { c.Awake(); }
+        catch (Exception e) { Report(c, "Awake", e); }
+        if (!c.DestroyedFlag) RefreshEnabled(c);
+    }
+
+    private void Register(Component c)
+    {
+        if ((c.Callbacks & Component.CallbackMask.Update) != 0) _updaters.Add(c);
+        if ((c.Callbacks & Component.CallbackMask.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((c.Callbacks & Component.CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+    }
+
+    /// <summary>Brings OnEnable / OnDisable in line with the component's enabled and active state.</summary>
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.Awoken) return;
+        bool shouldBe = c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy;
+        if (shouldBe == c.EnabledCallbackState) return;
+        c.EnabledCallbackState = shouldBe;
+        if (shouldBe)
+        {
+            try { c.OnEnable(); }
+            catch (Exception e) { Report(c, "OnEnable", e); }
+            if (!c.Started && !c.QueuedForStart)
+            {
+                c.QueuedForStart = true;
+                _startQueue.Add(c);
+            }
+        }
+        else
+        {
+            try { c.OnDisable(); }
+            catch (Exception e) { Report(c, "OnDisable", e); }
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.DestroyedFlag) continue;
+            if (active && !c.Awoken)
+            {
+                if (_buildDepth > 0) _pendingAwake.Add(c);
+                else Wake(c);
+            }
+            else RefreshEnabled(c);
+        }
+        if (!active) _runtime.Routines.StopAll(o);
+    }
+
+    internal void RunStarts()
+    {
+        // Components enabled during a Start call are started in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.QueuedForStart = false;
+            if (c.DestroyedFlag || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue; // started later when it is enabled again
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { Report(c, "Start", e); }
+        }
+        _startQueue.Clear();
+    }
+
+    internal void RunUpdates() => Run(_updaters, 0);
+    internal void RunLateUpdates() => Run(_lateUpdaters, 1);
+    internal void RunFixedUpdates() => Run(_fixedUpdaters, 2);
+
+    private void Run(List<Component> list, int which)
+    {
+        int count = list.Count; // components added during the pass wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.DestroyedFlag) { _compactNeeded = true; continue; }
+            if (!c.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: c.Update(); break;
+                    case 1: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(c, which == 0 ? "Update" : which == 1 ? "LateUpdate" : "FixedUpdate", e);
+            }
+        }
+    }
+
+    /// <summary>Marks an object for destruction at the end of this frame.</summary>
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.PendingDestroy) return;
+        o.PendingDestroy = true;
+        _destroyQueue.Add(o);
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+            DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_compactNeeded)
+        {
+            _updaters.RemoveAll(static c => c.DestroyedFlag);
+            _lateUpdaters.RemoveAll(static c => c.DestroyedFlag);
+            _fixedUpdaters.RemoveAll(static c => c.DestroyedFlag);
+            _compactNeeded = false;
+        }
+    }
+
+    /// <summary>Destroys an object and its children at once: OnDisable, then OnDestroy, children first.</summary>
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            DestroyNow(children[i].SceneObject);
+        o.IsDestroyed = true;
+        var comps = o.Components;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentCore(comps[i]);
+        _runtime.Routines.StopAll(o);
+        if (o.Transform.Parent == null) o.Scene.Roots.Remove(o);
+        o.Transform.DetachFromParentForDestroy();
+        _compactNeeded = true;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.DestroyedFlag) return;
+        DestroyComponentCore(c);
+        c.SceneObject.RemoveComponentEntry(c);
+        _compactNeeded = true;
+    }
+
+    private void DestroyComponentCore(Component c)
+    {
+        if (c.DestroyedFlag) return;
+        if (c.EnabledCallbackState)
+        {
+            c.EnabledCallbackState = false;
+            try { c.OnDisable(); }
+            catch (Exception e) { Report(c, "OnDisable", e); }
+        }
+        c.DestroyedFlag = true;
+        _runtime.Routines.StopAll(c);
+        _runtime.Timers.Cancel(c);
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Report(c, "OnDestroy", e); }
+        }
+    }
+
+    private void Report(Component c, string callback, Exception e)
+    {
+        _runtime.Log.Error($"{callback} of {c} failed: {e.GetType().Name}: {e.Message}");
+        if (_runtime.RethrowComponentExceptions) throw new ComponentException(c, callback, e);
+    }
+}
+
+/// <summary>Raised out of the frame loop when a component callback throws and the runtime is set to rethrow (tests).</summary>
+public sealed class ComponentException(Component component, string callback, Exception inner)
+    : Exception($"{callback} of {component} failed: {inner.Message}", inner)
+{
+    public Component Component { get; } = component;
+}

@@ -1,0 +1,141 @@
+namespace Voidwing.Platform.Scenes;
+
+/// <summary>
+/// An object in a scene: a name, a tag, a transform, an active flag and its components.
+/// Create one through <see cref="Scene.Create"/>, <see cref="SceneObject.CreateChild"/> or a <see cref="Template"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+
+    internal SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Scene = scene;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Physics and render layer, 0..31.</summary>
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Scene Scene { get; internal set; }
+    public Runtime Runtime => Scene.Runtime;
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public IReadOnlyList<Component> Components => _components;
+
+    public SceneObject CreateChild(string name)
+    {
+        var child = Scene.Create(name);
+        child.Transform.SetParent(Transform, false);
+        return child;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>Adds a component; <paramref name="configure"/> runs before its creation callback, like settings authored in a scene.</summary>
+    public T AddComponent<T>(Action<T>? configure) where T : Component, new()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        var c = new T();
+        c.SceneObject = this;
+        c.Callbacks = Component.MaskFor(typeof(T));
+        _components.Add(c);
+        configure?.Invoke(c);
+        Runtime.Lifecycle.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].DestroyedFlag) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].DestroyedFlag) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshHierarchyActive();
+    }
+
+    internal void OnParentChanged() => RefreshHierarchyActive();
+
+    private void RefreshHierarchyActive()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        Runtime.Lifecycle.OnActiveChanged(this, now);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.RefreshHierarchyActive();
+    }
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    public override string ToString() => Name;
+}

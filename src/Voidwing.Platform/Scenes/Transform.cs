@@ -1,0 +1,280 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+
+namespace Voidwing.Platform.Scenes;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are
+/// computed from the chain of parents and cached until something in the chain moves.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The top of this object's hierarchy.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            _localRotation = _parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.Euler(value);
+    }
+
+    /// <summary>Scale in world space, ignoring any skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(MathX.Forward, Rotation);
+        set => Rotation = MathX.LookRotation(value, Up);
+    }
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorld, out var inv);
+            return inv;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        Position += worldSpace ? delta : TransformDirection(delta);
+
+    /// <summary>Rotates by Euler degrees about the local axes (or world axes when <paramref name="worldSpace"/>).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = MathX.Euler(eulerDegrees);
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = MathX.AngleAxis(degrees, axis);
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() > 1e-12f) Rotation = MathX.LookRotation(dir, worldUp);
+    }
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
+
+        Vector3 pos = default;
+        Quaternion rot = default;
+        Vector3 scale = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+
+        if (worldPositionStays)
+        {
+            _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
+            _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                ps.X != 0 ? scale.X / ps.X : scale.X,
+                ps.Y != 0 ? scale.Y / ps.Y : scale.Y,
+                ps.Z != 0 ? scale.Z / ps.Z : scale.Z);
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    /// <summary>The first child with this name, searching depth first; a path "a/b" descends by name.</summary>
+    public Transform? Find(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            var first = FindDirect(name[..slash]);
+            return first?.Find(name[(slash + 1)..]);
+        }
+        var direct = FindDirect(name);
+        if (direct != null) return direct;
+        foreach (var c in _children)
+        {
+            var f = c.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private Transform? FindDirect(string name)
+    {
+        foreach (var c in _children)
+            if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p._parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? 0;
+
+    public void SetAsLastSibling()
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(0, this);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+}

@@ -1,0 +1,172 @@
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Timing;
+
+namespace Voidwing.Platform.Tests.Scenes;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public string Setting = "unset";
+        protected internal override void Awake() => Calls.Add("Awake:" + Setting);
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Callbacks_run_in_lifecycle_order_and_settings_precede_creation()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var rec = rt.Create("a").AddComponent<Recorder>(r => r.Setting = "set");
+        rt.Step(0.016f);
+        rt.Step(0.016f);
+        rt.Destroy(rec.SceneObject);
+        rt.Step(0.016f);
+        Assert.Equal(new[] { "Awake:set", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, rec.Calls);
+        Assert.True(rec.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Objects_built_in_a_batch_wake_after_the_whole_tree_exists()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        Recorder? child = null;
+        Recorder? parentSeenChild = null;
+        rt.Lifecycle.Batch(() =>
+        {
+            var p = rt.Create("parent");
+            p.AddComponent<Recorder>();
+            child = p.CreateChild("child").AddComponent<Recorder>();
+            child.Setting = "late";
+            parentSeenChild = p.GetComponentInChildren<Recorder>();
+        });
+        Assert.Equal("Awake:late", child!.Calls[0]);
+        Assert.NotNull(parentSeenChild);
+    }
+
+    [Fact]
+    public void Inactive_parent_hides_children_and_reactivation_enables_them_again()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var parent = rt.Create("p");
+        var rec = parent.CreateChild("c").AddComponent<Recorder>();
+        rt.Step(0.016f);
+        parent.SetActive(false);
+        Assert.False(rec.SceneObject.ActiveInHierarchy);
+        Assert.True(rec.SceneObject.ActiveSelf);
+        rt.Step(0.016f);
+        parent.SetActive(true);
+        rt.Step(0.016f);
+        Assert.Equal(new[] { "Awake:unset", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnEnable", "Update", "LateUpdate" }, rec.Calls);
+    }
+
+    [Fact]
+    public void Component_on_object_created_inactive_wakes_on_first_activation()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var o = rt.Create("o");
+        o.SetActive(false);
+        var rec = o.AddComponent<Recorder>();
+        rt.Step(0.016f);
+        Assert.Empty(rec.Calls);
+        o.SetActive(true);
+        Assert.Equal(new[] { "Awake:unset", "OnEnable" }, rec.Calls);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<float> Marks = new();
+        public Routine? R;
+        protected internal override void Start() => R = StartRoutine(Body());
+        private IEnumerator<Wait> Body()
+        {
+            Marks.Add(Time.Time);
+            yield return Wait.Seconds(1f);
+            Marks.Add(Time.Time);
+            yield return Wait.NextFrame;
+            Marks.Add(Time.Time);
+        }
+    }
+
+    [Fact]
+    public void Routine_waits_in_scaled_time_and_frozen_time_does_not_count()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var w = rt.Create("w").AddComponent<Waiter>();
+        rt.Step(0.25f);             // starts at 0.25
+        rt.Time.TimeScale = 0;
+        rt.StepSeconds(5f, 0.25f);  // frozen: no progress
+        Assert.Single(w.Marks);
+        rt.Time.TimeScale = 1;
+        rt.StepSeconds(1f, 0.25f);
+        Assert.Equal(2, w.Marks.Count);
+        Assert.Equal(1.25f, w.Marks[1], 3);
+        rt.Step(0.25f);
+        Assert.Equal(3, w.Marks.Count);
+        Assert.False(w.R!.IsRunning);
+    }
+
+    [Fact]
+    public void Routine_stops_when_its_object_becomes_inactive()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var w = rt.Create("w").AddComponent<Waiter>();
+        rt.Step(0.1f);
+        w.SceneObject.SetActive(false);
+        rt.StepSeconds(2f, 0.1f);
+        Assert.Single(w.Marks);
+        Assert.False(w.R!.IsRunning);
+    }
+
+    [Fact]
+    public void Scene_load_destroys_old_objects_but_keeps_persistent_ones()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var unloaded = new List<string>();
+        rt.Scenes.SceneUnloaded += s => unloaded.Add(s.Name);
+        rt.Scenes.Register(new SceneDefinition("One", 0, s => s.Create("in-one").Tag = "Player"));
+        rt.Scenes.Register(new SceneDefinition("Two", 1, s => s.Create("in-two")));
+        rt.Scenes.LoadImmediately("One");
+        var keeper = rt.Create("keeper");
+        rt.Scenes.DontDestroyOnLoad(keeper);
+        var inOne = rt.Scenes.FindWithTag("Player")!;
+        rt.Scenes.Load(1);
+        rt.Step(0.016f);
+        Assert.Equal("Two", rt.Scenes.Active.Name);
+        Assert.True(inOne.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.Contains("One", unloaded);
+        Assert.NotNull(rt.Scenes.FindByName("in-two"));
+    }
+
+    [Fact]
+    public void Async_load_reports_progress_and_waits_for_activation()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Scenes.Register(new SceneDefinition("Slow", 3, s => s.Create("x"), () => new[] { 0.25f, 0.5f, 1f }));
+        var op = rt.Scenes.LoadAsync("Slow")!;
+        op.AllowSceneActivation = false;
+        var seen = new List<float>();
+        for (int i = 0; i < 6; i++) { rt.Step(0.016f); seen.Add(op.Progress); }
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, seen[^1], 3);
+        Assert.True(seen[0] < seen[1]);
+        op.AllowSceneActivation = true;
+        rt.Step(0.016f);
+        Assert.True(op.IsDone);
+        Assert.Equal("Slow", rt.Scenes.Active.Name);
+    }
+}
