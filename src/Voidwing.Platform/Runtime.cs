@@ -5,6 +5,7 @@ using Voidwing.Platform.Input;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Storage;
 using Voidwing.Platform.Timing;
 using Voidwing.Platform.UI;
 
@@ -27,6 +28,9 @@ public sealed class Runtime
 {
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private float _fixedAccumulator;
+    private DataDirectory? _data;
+    private PreferenceStore? _prefs;
+    private SaveData? _saveData;
 
     public Runtime(RuntimeOptions options)
     {
@@ -61,6 +65,14 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public EventSystem Events { get; }
     public int MainThreadId { get; }
+
+    // Storage opens on first use, so runtimes that never save touch no disk.
+    /// <summary>The data folder of <see cref="RuntimeOptions.DataDirectory"/>, created if missing.</summary>
+    public DataDirectory Data => _data ??= new DataDirectory(Options.DataDirectory);
+    /// <summary>The player's integer settings.</summary>
+    public PreferenceStore Prefs => _prefs ??= new PreferenceStore(this);
+    /// <summary>Asynchronous storage of game records.</summary>
+    public SaveData SaveData => _saveData ??= new SaveData(this);
     public bool RethrowComponentExceptions { get; set; }
 
     /// <summary>Set by a component to ask the host to close the program.</summary>
