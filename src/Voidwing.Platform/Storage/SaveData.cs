@@ -13,6 +13,8 @@ public enum LoadStatus
     NotFound,
     /// <summary>The file was damaged, of another record type or from a newer version; it was set aside and a warning logged.</summary>
     Corrupt,
+    /// <summary>The record type itself cannot be read back (no usable constructor, an abstract member); an error was logged and the file left alone.</summary>
+    Failed,
 }
 
 /// <summary>The outcome of <see cref="SaveData.Load{T}(string, Action{LoadResult{T}})"/>.</summary>
@@ -95,6 +97,13 @@ public sealed class SaveData
             Complete(done, false);
             return;
         }
+        if (Readability<T>.Problem is { } unreadable)
+        {
+            // Writing it would replace a loadable file with one that can never be read.
+            _runtime.Log.Error($"Could not save '{id}': a {RecordType<T>.Name} could not be read back ({unreadable}).");
+            Complete(done, false);
+            return;
+        }
         byte[] bytes;
         try { bytes = Serialize(record); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -142,7 +151,7 @@ public sealed class SaveData
         Enqueue(() =>
         {
             var status = Read(file, RecordType<T>.Name, out T? value, out string? warning);
-            PostResult(done, new LoadResult<T>(status, value), warning);
+            PostResult(done, new LoadResult<T>(status, value), warning, status == LoadStatus.Failed);
         });
     }
 
@@ -262,10 +271,10 @@ public sealed class SaveData
         if (done != null) _runtime.Post(() => done(result));
     }
 
-    private void PostResult<TResult>(Action<TResult> done, TResult result, string? warning) =>
+    private void PostResult<TResult>(Action<TResult> done, TResult result, string? message, bool isError = false) =>
         _runtime.Post(() =>
         {
-            if (warning != null) _runtime.Log.Warning(warning);
+            if (message != null) _runtime.Log.Write(isError ? Diagnostics.LogLevel.Error : Diagnostics.LogLevel.Warning, message);
             done(result);
         });
 
@@ -294,6 +303,11 @@ public sealed class SaveData
     {
         value = default;
         warning = null;
+        if (expectedType != null && Readability<T>.Problem is { } unreadable)
+        {
+            warning = $"Could not load '{file}': a {expectedType} cannot be read back ({unreadable}).";
+            return LoadStatus.Failed;
+        }
         string path = _directory.GetFilePath(file);
         string? problem;
         try
@@ -301,6 +315,12 @@ public sealed class SaveData
             var bytes = AtomicFile.ReadAllBytes(path);
             if (bytes == null) return LoadStatus.NotFound;
             problem = Decode(bytes, expectedType, out value);
+        }
+        catch (RecordTypeException e)
+        {
+            // The code is at fault, not the file: keep the file for a build that can read it.
+            warning = $"Could not load '{file}': a {expectedType} cannot be read back ({e.Message}).";
+            return LoadStatus.Failed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -338,10 +358,14 @@ public sealed class SaveData
             if (expectedType == null) return null;
             string? stored = type.GetString();
             if (stored != expectedType) return $"it holds a {stored}, not a {expectedType}";
-            value = data.Deserialize<T>(SerializerOptions);
+            try { value = data.Deserialize<T>(SerializerOptions); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+            {
+                throw new RecordTypeException(e.Message);
+            }
             return value is null ? "no record" : null;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is JsonException or ArgumentException or FormatException)
         {
             return "invalid JSON: " + e.Message;
         }
@@ -370,6 +394,28 @@ public sealed class SaveData
         "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
     ];
+
+    private sealed class RecordTypeException(string message) : Exception(message);
+
+    /// <summary>Whether records of a type can be read back at all, found once per type by reading an empty object.</summary>
+    private static class Readability<T>
+    {
+        public static readonly string? Problem = Probe();
+
+        private static string? Probe()
+        {
+            try
+            {
+                JsonSerializer.Deserialize<T>("{}"u8, SerializerOptions);
+                return null;
+            }
+            catch (JsonException) { return null; } // a type that is not an object (a list, a number) is still readable
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+            {
+                return e.Message + " Give the record a parameterless constructor, or mark one [JsonConstructor].";
+            }
+        }
+    }
 
     private static class RecordType<T>
     {

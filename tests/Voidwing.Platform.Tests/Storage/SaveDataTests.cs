@@ -213,6 +213,54 @@ public class SaveDataTests
         Assert.Contains("\"currentLevel\": 4", File.ReadAllText(Path.Combine(t.DataDirectory, "misc.dat")));
     }
 
+    /// <summary>Serializes fine but has no constructor the reader can use.</summary>
+    public sealed class NoReadableConstructor
+    {
+        public int[] SavedSlots;
+        public NoReadableConstructor(int numItems) => SavedSlots = new int[numItems];
+    }
+
+    public sealed class SameShape
+    {
+        public int[] SavedSlots = [];
+    }
+
+    [Fact]
+    public void A_record_type_that_cannot_be_read_back_is_refused_and_never_sets_a_good_file_aside()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        Assert.True(Complete<bool>(rt, done => rt.SaveData.Save("equipment", new SameShape { SavedSlots = [4, 5] }, done)));
+        string path = Path.Combine(t.DataDirectory, "equipment.dat");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"SameShape\"", "\"NoReadableConstructor\""));
+        string before = File.ReadAllText(path);
+
+        Assert.False(Complete<bool>(rt, done => rt.SaveData.Save("equipment", new NoReadableConstructor(3), done)));
+        Assert.True(rt.Log.ContainsFragment(LogLevel.Error, "Could not save 'equipment': a NoReadableConstructor could not be read back"));
+        var result = Complete<LoadResult<NoReadableConstructor>>(rt, done => rt.SaveData.Load("equipment", done));
+
+        Assert.Equal(LoadStatus.Failed, result.Status);
+        Assert.True(rt.Log.ContainsFragment(LogLevel.Error, "Could not load 'equipment.dat'"));
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(t.DataDirectory, "*.corrupt-*"));
+    }
+
+    public abstract class Part { public int Level; }
+    public sealed class WithAbstractMember { public Part? Engine; }
+
+    [Fact]
+    public void A_member_type_that_cannot_be_read_fails_the_load_and_keeps_the_file()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        string path = Path.Combine(t.DataDirectory, "ship.dat");
+        File.WriteAllText(path, "{ \"format\": \"voidwing-save\", \"version\": 1, \"type\": \"WithAbstractMember\", \"data\": { \"Engine\": { \"Level\": 2 } } }");
+        var result = Complete<LoadResult<WithAbstractMember>>(rt, done => rt.SaveData.Load("ship", done));
+        Assert.Equal(LoadStatus.Failed, result.Status);
+        Assert.True(File.Exists(path));
+        Assert.True(rt.Log.ContainsFragment(LogLevel.Error, "Could not load 'ship.dat'"));
+    }
+
     [Fact]
     public async Task Task_forms_complete_during_a_frame()
     {
