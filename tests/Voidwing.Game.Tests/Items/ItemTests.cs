@@ -107,9 +107,9 @@ public class ItemTests
     }
 
     [Theory]
-    [InlineData(0, 0, 0)]   // nothing to rate
-    [InlineData(3, 0, -1)]  // content error: a positive bonus with no maximum
-    public void DegenerateContentStillGivesADisplayablePurity(int bonus, int maxAffix, int _)
+    [InlineData(0, 0)]   // nothing to rate
+    [InlineData(3, 0)]   // content error: a positive bonus with no maximum
+    public void DegenerateContentStillGivesADisplayablePurity(int bonus, int maxAffix)
     {
         var item = new EquippableItem { DamageBonus = bonus, damageMaxAffix = maxAffix, purityPercentage = 1, rarePercentage = 0.5f, legendaryPercentage = 0.8f }.GetEquippableCopy();
         item.CalculatePurity(item);
