@@ -4,6 +4,7 @@ using Voidwing.Platform.Diagnostics;
 using Voidwing.Platform.Input;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
+using Voidwing.Platform.Rendering;
 using Voidwing.Platform.Scenes;
 using Voidwing.Platform.Storage;
 using Voidwing.Platform.Timing;
@@ -48,6 +49,7 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Events = new EventSystem(this);
+        Rendering = new RenderRegistry();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -64,6 +66,8 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public EventSystem Events { get; }
+    /// <summary>The active cameras, lights and renderers, for the drawing backend.</summary>
+    public RenderRegistry Rendering { get; }
     public int MainThreadId { get; }
 
     // Storage opens on first use, so runtimes that never save touch no disk.
