@@ -75,7 +75,7 @@ public sealed class SlabScanner : IHitScanner
             if (ignoreRoot != null && owner.Transform.Root.SceneObject == ignoreRoot) continue;
             if (MathF.Abs(direction.Z) < 1e-9f) continue;
             // The slab is swollen by the sweep radius, which is what a sphere sweep against a plane amounts to.
-            float t = (z - origin.Z - MathF.Sign(direction.Z) * -radius) / direction.Z;
+            float t = (z - MathF.Sign(direction.Z) * radius - origin.Z) / direction.Z;
             if (t < 0 || t > maxDistance || t >= best) continue;
             var p = origin + direction * t;
             if (MathF.Abs(p.X) > half || MathF.Abs(p.Y) > half) continue;
