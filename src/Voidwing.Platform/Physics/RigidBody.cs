@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     internal Vector3 AngularVel;
     internal Vector3 ForceAccum;
     internal Vector3 TorqueAccum;
+    internal Vector3 PushVelocity, PushAngular; // overlap correction of the current step only
     internal Vector3 Position;
     internal Quaternion Rotation = Quaternion.Identity;
     internal float InvMass = 1f;
