@@ -92,7 +92,7 @@ public sealed class RigidBody : Component
         get => LinearVelocity;
         set
         {
-            if (!_isKinematic) LinearVelocity = value;
+            if (!_isKinematic && IsFinite(value)) LinearVelocity = value;
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class RigidBody : Component
         get => AngularVel;
         set
         {
-            if (!_isKinematic) AngularVel = ClampSpin(value);
+            if (!_isKinematic && IsFinite(value)) AngularVel = ClampSpin(value);
         }
     }
 
@@ -201,6 +201,8 @@ public sealed class RigidBody : Component
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step; a dynamic body is set to it.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        float sq = rotation.LengthSquared();
+        if (!(sq > 1e-12f) || float.IsInfinity(sq)) return;
         RotateTarget = Quaternion.Normalize(rotation);
         HasRotateTarget = true;
     }

@@ -161,4 +161,43 @@ public class BodyTests
         Assert.True(ball.Velocity.X >= 4.9f, $"ball at {ball.Velocity.X}");
         Assert.True(ball.Transform.Position.X - wall.Transform.Position.X >= 0.5f + 0.5f - 0.05f);
     }
+
+    [Fact]
+    public void Colliders_follow_the_nearest_enabled_body_whatever_the_order_they_wake_in()
+    {
+        using var f = new PhysicsFixture();
+        var ship = f.Object("ship", Vector3.Zero);
+        var hull = ship.AddComponent<BoxCollider>(); // static until a body appears
+        Assert.Null(hull.AttachedRigidBody);
+        var turret = ship.CreateChild("turret");
+        var gun = turret.AddComponent<SphereCollider>();
+        var shipBody = ship.AddComponent<RigidBody>();
+        Assert.Same(shipBody, hull.AttachedRigidBody);
+        Assert.Same(shipBody, gun.AttachedRigidBody);
+
+        var turretBody = turret.AddComponent<RigidBody>();
+        Assert.Same(turretBody, gun.AttachedRigidBody);
+        turretBody.Enabled = false;
+        Assert.Same(shipBody, gun.AttachedRigidBody);
+        f.Runtime.Destroy(shipBody);
+        Assert.Null(hull.AttachedRigidBody);
+        Assert.Null(gun.AttachedRigidBody);
+    }
+
+    [Fact]
+    public void Non_finite_inputs_are_refused_and_the_body_stays_finite()
+    {
+        using var f = new PhysicsFixture();
+        var b = f.Sphere(Vector3.Zero, body: true).AttachedRigidBody!;
+        b.Velocity = new Vector3(float.NaN, 0, 0);
+        b.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0);
+        b.AddForce(new Vector3(float.NaN, 1, 1), ForceMode.Impulse);
+        b.AddTorque(new Vector3(float.NaN, 1, 1));
+        b.MovePosition(new Vector3(float.NaN, 0, 0));
+        b.MoveRotation(default);
+        f.Steps(2);
+        Assert.Equal(Vector3.Zero, b.Transform.Position);
+        Assert.Equal(Quaternion.Identity, b.Transform.Rotation);
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.Mass = 0);
+    }
 }
