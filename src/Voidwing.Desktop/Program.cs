@@ -1,10 +1,60 @@
+using Voidwing.Game;
+using Voidwing.Platform;
+
 namespace Voidwing.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitTimeLimit = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Voidwing");
-        return 0;
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"voidwing: {error}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        // Checked before anything else so a missing display costs one line, not a GLFW crash.
+        if (!options.Headless && !DisplayGuard.HasDisplay(out string why))
+        {
+            Console.Error.WriteLine($"voidwing: {why}");
+            return ExitUsage;
+        }
+
+        string dataDir = DataDirectoryResolver.Resolve(options.DataDirectory);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"voidwing: cannot use the data folder '{dataDir}': {e.Message}");
+            return ExitFailure;
+        }
+
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = options.Seed });
+        string startScene = GameBootstrap.Configure(runtime, new GameOptions
+        {
+            Scene = options.Scene,
+            Seed = options.Seed,
+            Autoplay = options.Autoplay,
+            Headless = options.Headless,
+        });
+        if (!runtime.Scenes.Exists(startScene))
+        {
+            var known = string.Join(", ", runtime.Scenes.Definitions.Select(d => d.Name).Order(StringComparer.Ordinal));
+            Console.Error.WriteLine($"voidwing: there is no scene '{startScene}' (scenes: {known})");
+            return ExitUsage;
+        }
+        runtime.Scenes.LoadImmediately(startScene);
+
+        return options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
     }
 }

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Voidwing.Platform;
+using Voidwing.Platform.Diagnostics;
+
+namespace Voidwing.Desktop;
+
+/// <summary>The game in a window: real input, drawing, sound, fullscreen toggling and screenshots.</summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Voidwing";
+
+    public static int Run(Runtime runtime, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("VOIDWING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("voidwing: the window could not be opened (no OpenGL 3.3 driver?); install libgl1-mesa-dri or run with --headless");
+            return Program.ExitFailure;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's pause menu
+        int targetFps = runtime.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+
+        var input = new RaylibInput();
+        // Released before the window closes: unloading GPU objects after the GL context is gone crashes.
+        var gpu = new GpuCache();
+        var scene = new SceneRenderer(gpu);
+        var fonts = new Fonts();
+        var audio = new RaylibAudio(runtime);
+        var overlay = new Overlay();
+        var clock = Stopwatch.StartNew();
+        double lastFrame = 0;
+        long frames = 0;
+        // A screenshot run steps at a fixed rate so the picture does not depend on how fast the machine is.
+        bool fixedStep = options.ScreenshotPath != null;
+        int exit = Program.ExitOk;
+
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || runtime.QuitRequested) break;
+                if (options.MaxSeconds > 0 && runtime.Time.TimeAsDouble >= options.MaxSeconds) { exit = Program.ExitTimeLimit; break; }
+
+                double now = clock.Elapsed.TotalSeconds;
+                double real = now - lastFrame;
+                lastFrame = now;
+                overlay.Measure(real, now);
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                    (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+
+                input.Feed(runtime.Input);
+                runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
+                input.ApplyCursor(runtime.Cursor);
+                audio.Update();
+                if (runtime.Time.TargetFrameRate != targetFps)
+                {
+                    targetFps = runtime.Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, targetFps));
+                }
+
+                gpu.BeginFrame();
+                var stats = new DrawStats();
+                Raylib.BeginDrawing();
+                scene.Draw(runtime, ref stats);
+                overlay.Draw(fonts, stats, gpu);
+                frames++;
+                if (options.Frames > 0 && frames >= options.Frames)
+                {
+                    if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = Program.ExitFailure;
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            audio.Dispose();
+            fonts.Dispose();
+            scene.Dispose();
+            gpu.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // 2D drawing waits in a batch until EndDrawing; flush it or the picture misses text and panels.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Console.Error.WriteLine($"voidwing: could not write the screenshot '{full}'");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"voidwing: could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Voidwing.Platform;
+using Voidwing.Platform.Scenes;
+using Voidwing.Game.Scenes;
+
+namespace Voidwing.Game;
+
+/// <summary>How the host was started, as far as the game cares.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Scene to start in; null for the normal start.</summary>
+    public string? Scene { get; init; }
+    public ulong Seed { get; init; } = 1;
+    /// <summary>The player's ship is flown by the AI (demo and soak runs).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>No window: nothing is drawn and nobody is at the controls.</summary>
+    public bool Headless { get; init; }
+}
+
+/// <summary>The one place a host hands its runtime to the game.</summary>
+public static class GameBootstrap
+{
+    public const string LoadingScreenScene = "LoadingScreen";
+
+    /// <summary>Registers the game's scenes and returns the scene to start in.</summary>
+    public static string Configure(Runtime runtime, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        MenuTestScene.Register(runtime.Scenes);
+        if (options.Scene != null) return options.Scene;
+        // Until the loading screen exists the hub is the way in.
+        return runtime.Scenes.Exists(LoadingScreenScene) ? LoadingScreenScene : MenuTestScene.Name;
+    }
+
+    /// <summary>The options of the last <see cref="Configure"/> call (the game's components read Autoplay from here).</summary>
+    public static GameOptions Options { get; private set; } = new();
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Voidwing.Platform;
+
+/// <summary>A linear RGBA colour with components 0..1 (alpha 1 is opaque).</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Red = new(1, 0, 0);
+    public static readonly Color Green = new(0, 1, 0);
+    public static readonly Color Blue = new(0, 0, 1);
+    public static readonly Color Yellow = new(1, 0.92f, 0.016f);
+    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>From 8-bit channels, as colour pickers and hex codes give them.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>From 0xRRGGBB or 0xRRGGBBAA written as a hex string ("#1E90FF", "1E90FFCC").</summary>
+    public static Color FromHex(string hex)
+    {
+        var s = hex.AsSpan().TrimStart('#');
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out uint v))
+            throw new FormatException($"'{hex}' is not a colour: expected #RRGGBB or #RRGGBBAA.");
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
+
+    public byte R8 => ToByte(R);
+    public byte G8 => ToByte(G);
+    public byte B8 => ToByte(B);
+    public byte A8 => ToByte(A);
+
+    public Vector4 ToVector4() => new(R, G, B, A);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
