@@ -123,6 +123,9 @@ public static class CombatContent
         return o;
     }));
 
+    /// <summary>Distance ahead at which a ship's guns converge.</summary>
+    public const float ConvergenceDistance = 250f;
+
     // ---- modules ----------------------------------------------------------------------------------
 
     /// <summary>A gun module firing from the model's muzzles.</summary>
@@ -155,6 +158,8 @@ public static class CombatContent
             {
                 var m = o.CreateChild("Muzzle");
                 m.Transform.LocalPosition = p;
+                // Wingtip guns toe in so their shots meet on the ship's axis at the usual fighting range.
+                m.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 0, -ConvergenceDistance) - p, Vector3.UnitY);
                 m.AddComponent<SimpleMuzzleSpawner>(s =>
                 {
                     s.muzzleParticle = muzzle;
