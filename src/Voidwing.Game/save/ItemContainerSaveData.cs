@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>The slots of one container in slot order; a null element is an empty slot.</summary>
@@ -12,6 +10,6 @@ public sealed class ItemContainerSaveData
         SavedSlots = new ItemSlotSaveData?[Math.Max(0, numItems)];
     }
 
-    [JsonConstructor]
-    private ItemContainerSaveData() : this(0) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public ItemContainerSaveData() : this(0) { }
 }

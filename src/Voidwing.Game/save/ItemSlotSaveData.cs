@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>
@@ -25,9 +23,8 @@ public sealed class ItemSlotSaveData
         Shield = shield;
     }
 
-    // For the reader of stored files: every field then comes from the file.
-    [JsonConstructor]
-    private ItemSlotSaveData() : this("", 0, 0, 0, 0, 0) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public ItemSlotSaveData() : this("", 0, 0, 0, 0, 0) { }
 
     public override string ToString() => $"{ItemID} x{Amount} ({Damage}/{Accuracy}/{Speed}/{Shield})";
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>One owned flag per ship of the ship list, in list order.</summary>
@@ -12,6 +10,6 @@ public sealed class ShipCollectionSaveData
         SavedShips = new ShipSaveData?[Math.Max(0, numShips)];
     }
 
-    [JsonConstructor]
-    private ShipCollectionSaveData() : this(0) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public ShipCollectionSaveData() : this(0) { }
 }

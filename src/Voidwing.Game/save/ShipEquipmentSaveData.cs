@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>
@@ -17,6 +15,6 @@ public sealed class ShipEquipmentSaveData
         SavedSlots = new ItemSlotSaveData?[Math.Max(0, numItems)];
     }
 
-    [JsonConstructor]
-    private ShipEquipmentSaveData() : this(0) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public ShipEquipmentSaveData() : this(0) { }
 }

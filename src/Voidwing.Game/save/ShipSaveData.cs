@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>The owned flag of the ship at position <see cref="shipID"/> of the ship list.</summary>
@@ -14,6 +12,6 @@ public sealed class ShipSaveData
         isBought = savedIsBought;
     }
 
-    [JsonConstructor]
-    private ShipSaveData() : this(0, false) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public ShipSaveData() : this(0, false) { }
 }

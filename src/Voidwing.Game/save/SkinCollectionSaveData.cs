@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>One owned flag per skin, in list order.</summary>
@@ -12,6 +10,6 @@ public sealed class SkinCollectionSaveData
         SavedSkins = new SkinSaveData?[Math.Max(0, numSkins)];
     }
 
-    [JsonConstructor]
-    private SkinCollectionSaveData() : this(0) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public SkinCollectionSaveData() : this(0) { }
 }

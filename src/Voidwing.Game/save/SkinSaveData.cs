@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Voidwing.Game.Save;
 
 /// <summary>The owned flag of the skin at position <see cref="skinID"/> of the skin list.</summary>
@@ -14,6 +12,6 @@ public sealed class SkinSaveData
         isBought = savedIsBought;
     }
 
-    [JsonConstructor]
-    private SkinSaveData() : this(0, false) { }
+    /// <summary>For the reader of stored files, which then sets every field.</summary>
+    public SkinSaveData() : this(0, false) { }
 }
