@@ -235,7 +235,8 @@ public static partial class ContentLoader
                 if (effect == null && type.Length > 0) fx.Error("type", "must be \"heal\" or \"statBuff\"");
                 if (effect is StatBuffItemEffect buff && !fx.Has("Duration")) fx.Error("Duration", "is required");
                 if (effect is StatBuffItemEffect { AgilityBuff: 0 } && fx.Has("AgilityBuff")) fx.Error("AgilityBuff", "must not be 0");
-                if (effect != null) item.Effects.Add(effect);
+                if (effect == null) continue; // its other fields mean nothing without a known type
+                item.Effects.Add(effect);
                 fx.CheckUnknownFields();
             }
             e.CheckUnknownFields();
