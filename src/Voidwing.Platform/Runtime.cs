@@ -6,6 +6,7 @@ using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
 using Voidwing.Platform.Rendering;
 using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Storage;
 using Voidwing.Platform.Timing;
 using Voidwing.Platform.UI;
 
@@ -28,6 +29,9 @@ public sealed class Runtime
 {
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private float _fixedAccumulator;
+    private DataDirectory? _data;
+    private PreferenceStore? _prefs;
+    private SaveData? _saveData;
 
     public Runtime(RuntimeOptions options)
     {
@@ -65,6 +69,14 @@ public sealed class Runtime
     /// <summary>The active cameras, lights and renderers, for the drawing backend.</summary>
     public RenderRegistry Rendering { get; }
     public int MainThreadId { get; }
+
+    // Storage opens on first use, so runtimes that never save touch no disk.
+    /// <summary>The data folder of <see cref="RuntimeOptions.DataDirectory"/>, created if missing.</summary>
+    public DataDirectory Data => _data ??= new DataDirectory(Options.DataDirectory);
+    /// <summary>The player's integer settings.</summary>
+    public PreferenceStore Prefs => _prefs ??= new PreferenceStore(this);
+    /// <summary>Asynchronous storage of game records.</summary>
+    public SaveData SaveData => _saveData ??= new SaveData(this);
     public bool RethrowComponentExceptions { get; set; }
 
     /// <summary>Set by a component to ask the host to close the program.</summary>

@@ -1,14 +1,145 @@
+using System.Numerics;
+
 namespace Voidwing.Platform.Audio;
 
-/// <summary>The audio mixer of a runtime.</summary>
+/// <summary>
+/// The audio mixer of a runtime: advances every source's timeline each frame, positions spatial
+/// sources from the listener, and tells the backend what to play. Without a device the
+/// <see cref="NullAudioBackend"/> takes the sound, and every timeline behaves the same.
+/// </summary>
 public sealed class AudioSystem
 {
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioListener> _listeners = new();
+    private readonly HashSet<AudioClip> _uploaded = new();
+    private IAudioBackend _backend = new NullAudioBackend();
+    private bool _paused;
+    private float _masterVolume = 1f;
+
     internal AudioSystem(Runtime runtime) => Runtime = runtime;
 
     public Runtime Runtime { get; }
 
-    /// <summary>Global pause: every source stops advancing and is silent until resumed.</summary>
-    public bool Paused { get; set; }
+    /// <summary>Where the sound goes. Replacing it moves every playing voice onto the new backend.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _backend)) return;
+            var old = _backend;
+            _backend = value;
+            _uploaded.Clear();
+            for (int i = 0; i < _sources.Count; i++) _sources[i].MoveVoices(old);
+        }
+    }
 
-    internal void Update() { }
+    /// <summary>Global pause: every source holds where it is and is silent until resumed (except those set to ignore it).</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            for (int i = 0; i < _sources.Count; i++) _sources[i].SyncPause();
+        }
+    }
+
+    /// <summary>Scales every voice, 0..1.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The listener spatial sources are heard from: the most recently enabled one.</summary>
+    public AudioListener? Listener => _listeners.Count == 0 ? null : _listeners[^1];
+
+    /// <summary>Sources that are enabled in an active object.</summary>
+    public int SourceCount => _sources.Count;
+
+    internal void Register(AudioSource s)
+    {
+        if (s.Registered) return;
+        s.Registered = true;
+        _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        if (!s.Registered) return;
+        s.Registered = false;
+        _sources.Remove(s);
+    }
+
+    internal void AddListener(AudioListener l)
+    {
+        _listeners.Remove(l);
+        _listeners.Add(l);
+    }
+
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
+
+    internal void Update()
+    {
+        float dt = Runtime.Time.UnscaledDeltaTime;
+        long frame = Runtime.Time.FrameCount;
+        var listener = Listener;
+        bool hasListener = listener != null;
+        Vector3 position = hasListener ? listener!.Transform.Position : default;
+        Vector3 right = hasListener ? listener!.Transform.Right : Vector3.UnitX;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            s.Advance(dt, frame);
+            s.UpdateMix(hasListener, position, right);
+        }
+        _backend.EndFrame();
+    }
+
+    internal AudioSource.Voice StartVoice(AudioSource source, AudioClip clip, float startTime, bool loop, float volumeScale)
+    {
+        if (_uploaded.Add(clip)) _backend.Upload(clip);
+        var mix = source.InitialMix(volumeScale);
+        return new AudioSource.Voice
+        {
+            Clip = clip,
+            Handle = _backend.Play(clip, startTime, loop, mix),
+            Time = startTime,
+            VolumeScale = volumeScale,
+            StartFrame = Runtime.Time.FrameCount,
+            Mix = mix,
+        };
+    }
+
+    internal void StopVoice(ref AudioSource.Voice v)
+    {
+        if (v.Handle != 0) _backend.Stop(v.Handle);
+        v.Handle = 0;
+    }
+
+    internal void SetVoicePaused(ref AudioSource.Voice v, bool paused)
+    {
+        if (v.Handle == 0 || v.BackendPaused == paused) return;
+        v.BackendPaused = paused;
+        if (paused) _backend.Pause(v.Handle);
+        else _backend.Resume(v.Handle);
+    }
+
+    internal void SetVoiceMix(ref AudioSource.Voice v, VoiceMix mix)
+    {
+        if (v.Handle == 0 || v.Mix == mix) return;
+        v.Mix = mix;
+        _backend.SetMix(v.Handle, mix);
+    }
+
+    internal AudioSource.Voice Restart(IAudioBackend old, AudioSource.Voice v, AudioSource source, bool loop)
+    {
+        if (v.Handle != 0) old.Stop(v.Handle);
+        var moved = StartVoice(source, v.Clip, v.Time, loop, v.VolumeScale);
+        moved.StartFrame = v.StartFrame;
+        return moved;
+    }
 }

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text;
+using Voidwing.Game.Inventory;
+
+namespace Voidwing.Game.Items;
+
+/// <summary>Which equipment slot accepts an item. The member name is the item's type line.</summary>
+public enum EquipmentType
+{
+    Weapon = 0,
+    Thruster = 1,
+    Hull = 2,
+    Systems = 3,
+    Avatar = 4,
+}
+
+/// <summary>What salvaging one unit of an item yields.</summary>
+public readonly record struct SalvageMaterial(Item Item, int Amount);
+
+/// <summary>
+/// An item definition (a shared data asset). Plain items are never cloned: a container holding five
+/// units of a material holds five references to one definition.
+/// </summary>
+public class Item
+{
+    /// <summary>Identity of the definition; clones carry the same text. Key of lookups, saves and stacking.</summary>
+    public string id = "";
+    public string ItemName = "";
+    /// <summary>Key of the icon sprite shown in slots and tooltips.</summary>
+    public string Icon = "";
+    /// <summary>Key of the outline glow sprite that slots tint with the rarity colour.</summary>
+    public string IconGlow = "";
+    /// <summary>How many units one container slot may hold.</summary>
+    public int MaximumStacks;
+    /// <summary>0 standard, 1 rare, 2 legendary.</summary>
+    public int Rarity;
+    public bool isLocked;
+    public bool isSalvageable;
+    public List<SalvageMaterial> salvageMaterials = new();
+
+    /// <summary>
+    /// One builder for every description of every item kind, so tooltips allocate only their final
+    /// text. Descriptions are therefore built one at a time, on the main thread.
+    /// </summary>
+    protected static readonly StringBuilder sb = new();
+
+    public Item()
+    {
+        MaximumStacks = 1;
+    }
+
+    public string ID => id;
+
+    /// <summary>True for an object made by cloning a definition; false for the definition itself.</summary>
+    public bool IsInstance { get; private set; }
+
+    /// <summary>True once <see cref="Destroy"/> has ended this instance.</summary>
+    public bool IsDestroyed { get; protected set; }
+
+    /// <summary>A copy for a container: the shared definition itself, except for equippable items.</summary>
+    public virtual Item GetCopy() => this;
+
+    /// <summary>A fresh equippable instance, or null when this item is not equippable.</summary>
+    public virtual EquippableItem? GetEquippableCopy() => null;
+
+    /// <summary>A new clone, whatever the kind: fields copied, lists copied into new lists with the same entries.</summary>
+    public virtual Item GetInstance()
+    {
+        var clone = (Item)MemberwiseClone();
+        clone.IsInstance = true;
+        clone.IsDestroyed = false;
+        clone.CopyListsOnClone();
+        return clone;
+    }
+
+    /// <summary>Gives a fresh clone its own lists so that changing them never reaches the definition.</summary>
+    protected virtual void CopyListsOnClone()
+    {
+        salvageMaterials = new List<SalvageMaterial>(salvageMaterials);
+    }
+
+    public virtual void Equip(Character c) { }
+    public virtual void Unequip(Character c) { }
+
+    /// <summary>Ends an instance. Plain, usable and currency items are shared definitions, so this does nothing for them.</summary>
+    public virtual void Destroy() { }
+
+    /// <summary>The type line of tooltips; empty text also tells slots not to show the rarity glow.</summary>
+    public virtual string GetItemType() => "";
+
+    public virtual string GetDescription() => "";
+
+    public override string ToString() => string.IsNullOrEmpty(ItemName) ? id : ItemName;
+}
+
+internal static class ItemText
+{
+    /// <summary>Numbers in descriptions: up to seven significant digits, no trailing zeros, whatever the player's locale.</summary>
+    public static void Append(StringBuilder sb, float value) => sb.Append(CultureInfo.InvariantCulture, $"{value:G7}");
+}

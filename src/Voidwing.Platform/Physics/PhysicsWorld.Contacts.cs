@@ -1,0 +1,441 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private struct Manifold
+    {
+        public Collider A, B;
+        public RigidBody? BodyA, BodyB;
+        public Vector3 Normal, T1, T2;
+        public int First, Count;
+        public float Friction, Restitution;
+        public Vector3 RelativeVelocity;
+    }
+
+    private struct SolverPoint
+    {
+        public Vector3 Point, RA, RB;
+        public float Separation, NormalMass, TangentMass1, TangentMass2, Bias, Pn, Pt1, Pt2;
+    }
+
+    private struct PairRecord
+    {
+        public Collider A, B;
+        public bool Trigger;
+        public int Stamp;
+    }
+
+    private enum ReportKind : byte { Enter, Stay, Exit }
+
+    private struct ContactReport
+    {
+        public int Manifold;
+        public ReportKind Kind;
+    }
+
+    private const float Slop = 0.005f;
+    private const float Baumgarte = 0.2f;
+    private const float MaxCorrectionSpeed = 4f;
+
+    private Manifold[] _manifolds = new Manifold[64];
+    private int _manifoldCount;
+    private SolverPoint[] _points = new SolverPoint[128];
+    private int _pointCount;
+    private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
+    private int _triggerPairCount;
+    private int[] _cellBuffer = new int[64];
+    private int _stepIndex;
+    private readonly Dictionary<long, PairRecord> _pairs = new();
+    private readonly List<long> _staleKeys = new();
+    private readonly List<PairRecord> _exits = new();
+    private readonly List<ContactReport> _reports = new();
+    private readonly List<(Collider A, Collider B)> _triggerEnters = new();
+    private readonly Collision _collision = new();
+
+    private void FindContacts()
+    {
+        _manifoldCount = 0;
+        _pointCount = 0;
+        _triggerPairCount = 0;
+        var g = _grid;
+        for (int o = 0; o < g.OccupiedCount; o++)
+        {
+            int slot = g.Occupied[o];
+            g.SlotCell(slot, out int cx, out int cy, out int cz);
+            int n = 0;
+            for (int e = g.SlotHead(slot); e >= 0; e = g.EntryNext[e])
+            {
+                if (n == _cellBuffer.Length) Array.Resize(ref _cellBuffer, n * 2);
+                _cellBuffer[n++] = g.EntryCollider[e];
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var a = _colliders[_cellBuffer[i]];
+                for (int j = i + 1; j < n; j++)
+                {
+                    var b = _colliders[_cellBuffer[j]];
+                    if (!Overlap(a, b)) continue;
+                    // A pair sharing several cells is handled only in the cell holding the corner of their overlap.
+                    var corner = Vector3.Max(a.WorldBounds.Min, b.WorldBounds.Min) - new Vector3(ContactOffset * 0.5f);
+                    g.CellOf(corner, out int kx, out int ky, out int kz);
+                    if (kx != cx || ky != cy || kz != cz) continue;
+                    TestPair(a, b);
+                }
+            }
+        }
+        for (int li = 0; li < g.LargeCount; li++)
+        {
+            var a = _colliders[g.Large[li]];
+            for (int k = 0; k < _colliders.Count; k++)
+            {
+                var b = _colliders[k];
+                if (b == a || (b.LargeSlot >= 0 && b.LargeSlot <= li)) continue;
+                if (Overlap(a, b)) TestPair(a, b);
+            }
+        }
+    }
+
+    private bool Overlap(Collider a, Collider b)
+    {
+        float m = ContactOffset;
+        ref readonly var x = ref a.WorldBounds;
+        ref readonly var y = ref b.WorldBounds;
+        return x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
+            && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
+            && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z;
+    }
+
+    private void TestPair(Collider a, Collider b)
+    {
+        var ra = a.AttachedRigidBody;
+        var rb = b.AttachedRigidBody;
+        if (ra == rb) return; // two static colliders, or parts of one body
+        if ((_layerMasks[LayerIndex(a.SceneObject.Layer)] & LayerBit(b.SceneObject.Layer)) == 0) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (!trigger && (ra == null || ra.IsKinematic) && (rb == null || rb.IsKinematic)) return;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(IgnoreKey(a, b))) return;
+
+        var cs = new ContactSet();
+        if (trigger)
+        {
+            if (!Narrowphase.Collide(a.Shape, b.Shape, 0f, ref cs) || !(cs.MinSeparation < 0)) return;
+            if (_triggerPairCount == _triggerPairs.Length) Array.Resize(ref _triggerPairs, _triggerPairCount * 2);
+            _triggerPairs[_triggerPairCount++] = (a, b);
+            return;
+        }
+        if (!Narrowphase.Collide(a.Shape, b.Shape, ContactOffset, ref cs) || cs.Count == 0) return;
+
+        if (_manifoldCount == _manifolds.Length) Array.Resize(ref _manifolds, _manifoldCount * 2);
+        while (_pointCount + cs.Count > _points.Length) Array.Resize(ref _points, _points.Length * 2);
+        ref var m = ref _manifolds[_manifoldCount++];
+        var ma = a.Material ?? DefaultMaterial;
+        var mb = b.Material ?? DefaultMaterial;
+        m.A = a;
+        m.B = b;
+        m.BodyA = ra;
+        m.BodyB = rb;
+        m.Normal = cs.Normal;
+        m.First = _pointCount;
+        m.Count = cs.Count;
+        m.Friction = MathF.Max(0, PhysicsMaterial.Combine(ma.Friction, mb.Friction, ma.FrictionCombine, mb.FrictionCombine));
+        m.Restitution = Math.Clamp(PhysicsMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine), 0f, 1f);
+        for (int i = 0; i < cs.Count; i++)
+        {
+            ref var p = ref _points[_pointCount++];
+            p.Point = cs.Points[i];
+            p.Separation = cs.Seps[i];
+        }
+    }
+
+    private void PrepareContacts(float invDt)
+    {
+        float threshold = BounceThreshold;
+        float dt = 1f / invDt;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            var ba = m.BodyA;
+            var bb = m.BodyB;
+            var n = m.Normal;
+            var helper = MathF.Abs(n.X) < 0.57f ? Vector3.UnitX : Vector3.UnitY;
+            m.T1 = Vector3.Normalize(Vector3.Cross(n, helper));
+            m.T2 = Vector3.Cross(n, m.T1);
+            float imA = ba?.InvMass ?? 0, imB = bb?.InvMass ?? 0;
+            for (int i = m.First; i < m.First + m.Count; i++)
+            {
+                ref var p = ref _points[i];
+                p.RA = ba != null ? p.Point - ba.Position : Vector3.Zero;
+                p.RB = bb != null ? p.Point - bb.Position : Vector3.Zero;
+                p.NormalMass = InverseOrZero(imA + imB + AngularTerm(ba, p.RA, n) + AngularTerm(bb, p.RB, n));
+                p.TangentMass1 = InverseOrZero(imA + imB + AngularTerm(ba, p.RA, m.T1) + AngularTerm(bb, p.RB, m.T1));
+                p.TangentMass2 = InverseOrZero(imA + imB + AngularTerm(ba, p.RA, m.T2) + AngularTerm(bb, p.RB, m.T2));
+                var rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
+                if (i == m.First) m.RelativeVelocity = -rel;
+                float vn = Vector3.Dot(rel, n);
+                float bounce = -vn > threshold ? m.Restitution * -vn : 0f;
+                if (p.Separation > 0)
+                {
+                    // Not touching yet: allow closing the gap this step, and bounce if the gap closes within it.
+                    p.Bias = -p.Separation * invDt;
+                    if (bounce > 0 && -vn * dt > p.Separation) p.Bias = MathF.Max(p.Bias, bounce);
+                }
+                else
+                {
+                    float push = MathF.Min(Baumgarte * MathF.Max(-p.Separation - Slop, 0f) * invDt, MaxCorrectionSpeed);
+                    p.Bias = MathF.Max(push, bounce);
+                }
+                p.Pn = p.Pt1 = p.Pt2 = 0;
+            }
+        }
+    }
+
+    private static float InverseOrZero(float k) => k > 1e-12f ? 1f / k : 0f;
+
+    private static float AngularTerm(RigidBody? b, Vector3 r, Vector3 dir)
+    {
+        if (b == null || b.InvMass == 0) return 0;
+        var rn = Vector3.Cross(r, dir);
+        return Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(rn, b.InvInertiaWorld), r), dir);
+    }
+
+    private static Vector3 VelocityAt(RigidBody? b, Vector3 r) =>
+        b == null ? Vector3.Zero : b.LinearVelocity + Vector3.Cross(b.AngularVel, r);
+
+    private static void ApplyImpulse(RigidBody? ba, RigidBody? bb, Vector3 impulse, Vector3 ra, Vector3 rb)
+    {
+        if (ba != null && ba.InvMass > 0)
+        {
+            ba.LinearVelocity -= impulse * ba.InvMass;
+            ba.AngularVel -= Vector3.TransformNormal(Vector3.Cross(ra, impulse), ba.InvInertiaWorld);
+        }
+        if (bb != null && bb.InvMass > 0)
+        {
+            bb.LinearVelocity += impulse * bb.InvMass;
+            bb.AngularVel += Vector3.TransformNormal(Vector3.Cross(rb, impulse), bb.InvInertiaWorld);
+        }
+    }
+
+    private void SolveContacts()
+    {
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            var ba = m.BodyA;
+            var bb = m.BodyB;
+            var n = m.Normal;
+            for (int i = m.First; i < m.First + m.Count; i++)
+            {
+                ref var p = ref _points[i];
+
+                // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
+                float maxF = m.Friction * p.Pn;
+                var rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
+                float lambda = -Vector3.Dot(rel, m.T1) * p.TangentMass1;
+                float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
+                lambda = newP - p.Pt1;
+                p.Pt1 = newP;
+                ApplyImpulse(ba, bb, m.T1 * lambda, p.RA, p.RB);
+
+                rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
+                lambda = -Vector3.Dot(rel, m.T2) * p.TangentMass2;
+                newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
+                lambda = newP - p.Pt2;
+                p.Pt2 = newP;
+                ApplyImpulse(ba, bb, m.T2 * lambda, p.RA, p.RB);
+
+                rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
+                lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
+                newP = MathF.Max(p.Pn + lambda, 0f);
+                lambda = newP - p.Pn;
+                p.Pn = newP;
+                ApplyImpulse(ba, bb, n * lambda, p.RA, p.RB);
+            }
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b, bool trigger)
+    {
+        long lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        long key = (lo << 32) | hi;
+        return trigger ? key | long.MinValue : key;
+    }
+
+    private void TrackPairsAndReport()
+    {
+        _reports.Clear();
+        _triggerEnters.Clear();
+        _exits.Clear();
+        _staleKeys.Clear();
+
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            // A contact that is only near counts once the solver had to push on it.
+            bool touching = false;
+            for (int i = m.First; i < m.First + m.Count; i++)
+                if (_points[i].Separation <= 0 || _points[i].Pn > 0) touching = true;
+            if (!touching) continue;
+            ref var rec = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(m.A, m.B, false), out bool existed);
+            rec.Stamp = _stepIndex;
+            if (!existed)
+            {
+                rec.A = m.A;
+                rec.B = m.B;
+                rec.Trigger = false;
+            }
+            _reports.Add(new ContactReport { Manifold = mi, Kind = existed ? ReportKind.Stay : ReportKind.Enter });
+        }
+        for (int i = 0; i < _triggerPairCount; i++)
+        {
+            var (a, b) = _triggerPairs[i];
+            ref var rec = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b, true), out bool existed);
+            rec.Stamp = _stepIndex;
+            if (existed) continue;
+            rec.A = a;
+            rec.B = b;
+            rec.Trigger = true;
+            _triggerEnters.Add((a, b));
+        }
+        // A pair not seen this step has ended: it moved apart, or one side was disabled, destroyed or
+        // moved to a layer that no longer collides. Its exit is reported once, here.
+        foreach (var kv in _pairs)
+        {
+            if (kv.Value.Stamp == _stepIndex) continue;
+            _staleKeys.Add(kv.Key);
+            _exits.Add(kv.Value);
+        }
+        for (int i = 0; i < _staleKeys.Count; i++) _pairs.Remove(_staleKeys[i]);
+
+        for (int i = 0; i < _exits.Count; i++)
+        {
+            var e = _exits[i];
+            if (e.Trigger)
+            {
+                NotifyTrigger(e.A, e.B, false);
+                NotifyTrigger(e.B, e.A, false);
+            }
+            else
+            {
+                var rel = VelocityAt(e.A.AttachedRigidBody, Vector3.Zero) - VelocityAt(e.B.AttachedRigidBody, Vector3.Zero);
+                ReportExit(e.A, e.B, rel);
+                ReportExit(e.B, e.A, -rel);
+            }
+        }
+        for (int i = 0; i < _triggerEnters.Count; i++)
+        {
+            var (a, b) = _triggerEnters[i];
+            NotifyTrigger(a, b, true);
+            NotifyTrigger(b, a, true);
+        }
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            var r = _reports[i];
+            ReportContact(r.Manifold, true, r.Kind);
+            ReportContact(r.Manifold, false, r.Kind);
+        }
+    }
+
+    private void ReportContact(int mi, bool sideA, ReportKind kind)
+    {
+        ref var m = ref _manifolds[mi];
+        var self = sideA ? m.A : m.B;
+        var other = sideA ? m.B : m.A;
+        var c = _collision;
+        c.ThisCollider = self;
+        c.Collider = other;
+        c.RigidBody = other.AttachedRigidBody;
+        c.RelativeVelocity = sideA ? m.RelativeVelocity : -m.RelativeVelocity;
+        var impulse = Vector3.Zero;
+        var normal = sideA ? -m.Normal : m.Normal;
+        var buffer = c.Buffer;
+        for (int i = 0; i < m.Count; i++)
+        {
+            ref var p = ref _points[m.First + i];
+            impulse += m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2;
+            buffer[i] = new ContactPoint(p.Point, normal, p.Separation);
+        }
+        c.Impulse = sideA ? -impulse : impulse;
+        c.ContactCount = m.Count;
+        NotifyCollision(self, kind);
+    }
+
+    private void ReportExit(Collider self, Collider other, Vector3 relativeVelocity)
+    {
+        var c = _collision;
+        c.ThisCollider = self;
+        c.Collider = other;
+        c.RigidBody = other.AttachedRigidBody;
+        c.RelativeVelocity = relativeVelocity;
+        c.Impulse = Vector3.Zero;
+        c.ContactCount = 0;
+        NotifyCollision(self, ReportKind.Exit);
+    }
+
+    private void NotifyCollision(Collider self, ReportKind kind)
+    {
+        var obj = self.SceneObject;
+        NotifyCollisionOn(obj, kind);
+        var body = self.AttachedRigidBody;
+        if (body != null && body.SceneObject != obj) NotifyCollisionOn(body.SceneObject, kind);
+    }
+
+    private void NotifyCollisionOn(SceneObject obj, ReportKind kind)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is not ICollisionListener l || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ReportKind.Enter: l.OnCollisionEnter(_collision); break;
+                    case ReportKind.Stay: l.OnCollisionStay(_collision); break;
+                    default: l.OnCollisionExit(_collision); break;
+                }
+            }
+            catch (Exception e) when (e is not ComponentException)
+            {
+                Fail(comp, kind == ReportKind.Enter ? "OnCollisionEnter" : kind == ReportKind.Stay ? "OnCollisionStay" : "OnCollisionExit", e);
+            }
+        }
+    }
+
+    private void NotifyTrigger(Collider self, Collider other, bool enter)
+    {
+        var obj = self.SceneObject;
+        NotifyTriggerOn(obj, other, enter);
+        var body = self.AttachedRigidBody;
+        if (body != null && body.SceneObject != obj) NotifyTriggerOn(body.SceneObject, other, enter);
+    }
+
+    private void NotifyTriggerOn(SceneObject obj, Collider other, bool enter)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is not ITriggerListener l || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) l.OnTriggerEnter(other);
+                else l.OnTriggerExit(other);
+            }
+            catch (Exception e) when (e is not ComponentException)
+            {
+                Fail(comp, enter ? "OnTriggerEnter" : "OnTriggerExit", e);
+            }
+        }
+    }
+
+    private void Fail(Component c, string callback, Exception e)
+    {
+        Runtime.Log.Error($"{callback} of {c} failed: {e.GetType().Name}: {e.Message}");
+        if (Runtime.RethrowComponentExceptions) throw new ComponentException(c, callback, e);
+    }
+}

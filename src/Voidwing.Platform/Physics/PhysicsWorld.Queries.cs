@@ -1,0 +1,312 @@
+using System.Numerics;
+
+namespace Voidwing.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> _candidates = new();
+    private int _queryStamp;
+
+    private sealed class HitByDistance : IComparer<RaycastHit>
+    {
+        public static readonly HitByDistance Instance = new();
+        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>The nearest collider along a ray. A collider the ray starts inside is not hit.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!PrepareCast(direction, maxDistance, out var dir)) return false;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, 0f);
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            if (!c.WorldBounds.IntersectRay(origin, dir, best, out _)) continue;
+            if (!c.Shape.Raycast(origin, dir, best, out float t, out var n)) continue;
+            if (found && t >= best) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = origin + dir * t, Normal = n, Distance = t, Collider = c };
+        }
+        _candidates.Clear();
+        return found;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// Every collider along a ray, nearest first, into <paramref name="results"/> (cleared first); returns the count.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareCast(direction, maxDistance, out var dir)) return 0;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, 0f);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            if (!c.WorldBounds.IntersectRay(origin, dir, maxDistance, out _)) continue;
+            if (!c.Shape.Raycast(origin, dir, maxDistance, out float t, out var n)) continue;
+            results.Add(new RaycastHit { Point = origin + dir * t, Normal = n, Distance = t, Collider = c });
+        }
+        _candidates.Clear();
+        if (results.Count > 1) results.Sort(HitByDistance.Instance);
+        return results.Count;
+    }
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results) =>
+        RaycastAll(origin, direction, float.PositiveInfinity, LayerMask.All, results);
+
+    /// <summary>Allocating form of <see cref="RaycastAll(Vector3, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/> for code off the frame path.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, maxDistance, layerMask, list, triggers);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Sweeps a sphere and reports the first collider it touches. A collider the sphere already overlaps at
+    /// the start is hit at distance 0, at its point nearest the origin.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return false;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, radius);
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            if (!c.WorldBounds.Expanded(radius).IntersectRay(origin, dir, best, out _)) continue;
+            if (!c.Shape.SphereCast(origin, radius, dir, best, out float t, out var n, out var p)) continue;
+            if (found && t >= best) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
+        }
+        _candidates.Clear();
+        return found;
+    }
+
+    /// <summary>Every collider a swept sphere touches, nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return 0;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, radius);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            if (!c.WorldBounds.Expanded(radius).IntersectRay(origin, dir, maxDistance, out _)) continue;
+            if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
+            results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
+        }
+        _candidates.Clear();
+        if (results.Count > 1) results.Sort(HitByDistance.Instance);
+        return results.Count;
+    }
+
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        SphereCastAll(origin, radius, direction, maxDistance, layerMask, list, triggers);
+        return list.ToArray();
+    }
+
+    /// <summary>Colliders that overlap or lie inside a sphere, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius >= 0) || !IsFinite(center)) return 0;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        var box = new Bounds(center - new Vector3(radius), center + new Vector3(radius));
+        GatherBox(box);
+        float r2 = radius * radius;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!Passes(c, layerMask, hitTriggers) || !c.WorldBounds.Intersects(box)) continue;
+            if (Vector3.DistanceSquared(c.Shape.ClosestPoint(center), center) <= r2) results.Add(c);
+        }
+        _candidates.Clear();
+        return results.Count;
+    }
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask, triggers);
+        return list.ToArray();
+    }
+
+    /// <summary>Whether any collider overlaps the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.All,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!(radius >= 0) || !IsFinite(center)) return false;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        var box = new Bounds(center - new Vector3(radius), center + new Vector3(radius));
+        GatherBox(box);
+        bool any = false;
+        for (int i = 0; i < _candidates.Count && !any; i++)
+        {
+            var c = _candidates[i];
+            if (Passes(c, layerMask, hitTriggers) && c.WorldBounds.Intersects(box)
+                && Vector3.DistanceSquared(c.Shape.ClosestPoint(center), center) <= radius * radius) any = true;
+        }
+        _candidates.Clear();
+        return any;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------
+
+    private static bool PrepareCast(Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        if (!(maxDistance >= 0) || !IsFinite(direction)) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        dir = direction / len;
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    private static bool Passes(Collider c, int mask, bool hitTriggers) =>
+        (mask & LayerBit(c.SceneObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
+
+    private void BeginGather()
+    {
+        _candidates.Clear();
+        if (++_queryStamp == int.MaxValue)
+        {
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].QueryStamp = 0;
+            _queryStamp = 1;
+        }
+    }
+
+    private void Consider(int index)
+    {
+        var c = _colliders[index];
+        if (c.QueryStamp == _queryStamp) return;
+        c.QueryStamp = _queryStamp;
+        _candidates.Add(c);
+    }
+
+    private void GatherAll()
+    {
+        _candidates.Clear();
+        _candidates.AddRange(_colliders);
+    }
+
+    private void GatherLarge()
+    {
+        for (int i = 0; i < _grid.LargeCount; i++) Consider(_grid.Large[i]);
+    }
+
+    private void GatherCell(int x, int y, int z)
+    {
+        var g = _grid;
+        for (int e = g.Head(x, y, z); e >= 0; e = g.EntryNext[e]) Consider(g.EntryCollider[e]);
+    }
+
+    private void GatherBox(in Bounds box)
+    {
+        BeginGather();
+        var g = _grid;
+        if (!g.HasContent) return;
+        g.CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > _colliders.Count)
+        {
+            GatherAll();
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    GatherCell(x, y, z);
+        GatherLarge();
+    }
+
+    /// <summary>Candidates along a ray, widened by <paramref name="radius"/>: walks the cells the ray crosses (3D DDA).</summary>
+    private void GatherSweep(Vector3 origin, Vector3 dir, float maxDistance, float radius)
+    {
+        BeginGather();
+        var g = _grid;
+        if (!g.HasContent) return;
+        GatherLarge();
+        if (!g.Content.Expanded(radius).IntersectRay(origin, dir, maxDistance, out float t0, out float t1)) return;
+        float cs = g.CellSize;
+        var p0 = origin + dir * t0;
+        float len = t1 - t0;
+        int k = (int)MathF.Ceiling(radius / cs);
+        float side = 2 * k + 1;
+        float steps = (MathF.Abs(dir.X) + MathF.Abs(dir.Y) + MathF.Abs(dir.Z)) * len / cs + 3;
+        if (steps * side * side * side > _colliders.Count * 2f)
+        {
+            GatherAll();
+            return;
+        }
+        g.CellOf(p0, out int x, out int y, out int z);
+        int sx = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
+        int sy = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;
+        int sz = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+        float tMaxX = sx != 0 ? ((x + (sx > 0 ? 1 : 0)) * cs - p0.X) / dir.X : float.PositiveInfinity;
+        float tMaxY = sy != 0 ? ((y + (sy > 0 ? 1 : 0)) * cs - p0.Y) / dir.Y : float.PositiveInfinity;
+        float tMaxZ = sz != 0 ? ((z + (sz > 0 ? 1 : 0)) * cs - p0.Z) / dir.Z : float.PositiveInfinity;
+        float dX = sx != 0 ? cs / MathF.Abs(dir.X) : float.PositiveInfinity;
+        float dY = sy != 0 ? cs / MathF.Abs(dir.Y) : float.PositiveInfinity;
+        float dZ = sz != 0 ? cs / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        int guard = (int)steps + 2;
+        while (guard-- > 0)
+        {
+            if (k == 0) GatherCell(x, y, z);
+            else
+                for (int ix = -k; ix <= k; ix++)
+                    for (int iy = -k; iy <= k; iy++)
+                        for (int iz = -k; iz <= k; iz++)
+                            GatherCell(x + ix, y + iy, z + iz);
+            float next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
+            if (next > len) break;
+            if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { x += sx; tMaxX += dX; }
+            else if (tMaxY <= tMaxZ) { y += sy; tMaxY += dY; }
+            else { z += sz; tMaxZ += dZ; }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Vehicles.Health;
+
+/// <summary>
+/// All the health components of one ship (hull, shield and module health, including modules that
+/// are not mounted right now). Restores them together and destroys the vehicle when a health of a
+/// destroying type (the hull, by default) is destroyed.
+/// </summary>
+public class VehicleHealth : Component
+{
+    /// <summary>Health types whose destruction destroys the vehicle.</summary>
+    public readonly List<HealthType> vehicleDestroyingHealthTypes = new() { HealthType.Hull };
+
+    private readonly List<Damageable> _damageables = new();
+    private readonly List<Damageable> _scratch = new();
+
+    public IReadOnlyList<Damageable> Damageables => _damageables;
+    public Vehicle? Vehicle { get; private set; }
+
+    protected override void Awake()
+    {
+        Vehicle = SceneObject.GetComponentInParent<Vehicle>();
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= OnDamageableDestroyed;
+        _damageables.Clear();
+    }
+
+    /// <summary>Gathers the ship's health components again (after modules were added).</summary>
+    public void Refresh()
+    {
+        _scratch.Clear();
+        SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= OnDamageableDestroyed;
+        _damageables.Clear();
+        _damageables.AddRange(_scratch);
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed += OnDamageableDestroyed;
+    }
+
+    /// <summary>Every health component back to full capacity, clearing destroyed flags.</summary>
+    public void RestoreAll()
+    {
+        Refresh();
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].Restore();
+    }
+
+    /// <summary>The first health component of a type, or none.</summary>
+    public Damageable? Get(HealthType type)
+    {
+        for (int i = 0; i < _damageables.Count; i++)
+            if (_damageables[i].HealthType == type) return _damageables[i];
+        return null;
+    }
+
+    private void OnDamageableDestroyed()
+    {
+        for (int i = 0; i < _damageables.Count; i++)
+        {
+            var d = _damageables[i];
+            if (d.Destroyed && d.HealthType != null && vehicleDestroyingHealthTypes.Contains(d.HealthType))
+            {
+                Vehicle?.DestroyVehicle();
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using Voidwing.Platform.Input;
+
+namespace Voidwing.Vehicles.Input;
+
+public enum InputBindingSource
+{
+    Key = 0,
+    MouseButton = 1,
+    Axis = 2,
+}
+
+/// <summary>
+/// A configurable input of the controls menu: a group ("Flight Controls"), an action ("Pitch") and
+/// a key, mouse button or named axis. Keys and buttons read as 0/1 axes; axes read as held while
+/// beyond a small threshold.
+/// </summary>
+public sealed class InputBinding
+{
+    private const float AxisPressThreshold = 0.5f;
+
+    public string group;
+    public string action;
+    public InputBindingSource source;
+    public Key key;
+    public MouseButton mouseButton;
+    public string axisName = "";
+    public bool invertAxis;
+
+    public InputBinding(string group, string action, Key key)
+    {
+        this.group = group;
+        this.action = action;
+        source = InputBindingSource.Key;
+        this.key = key;
+    }
+
+    public InputBinding(string group, string action, MouseButton button)
+    {
+        this.group = group;
+        this.action = action;
+        source = InputBindingSource.MouseButton;
+        mouseButton = button;
+    }
+
+    public InputBinding(string group, string action, string axisName)
+    {
+        this.group = group;
+        this.action = action;
+        source = InputBindingSource.Axis;
+        this.axisName = axisName;
+    }
+
+    public string Group => group;
+    public string Action => action;
+
+    public float GetAxis(InputState input) => source switch
+    {
+        InputBindingSource.Key => input.GetKey(key) ? 1f : 0f,
+        InputBindingSource.MouseButton => input.GetMouseButton(mouseButton) ? 1f : 0f,
+        _ => (invertAxis ? -1f : 1f) * InputAxes.Read(input, axisName),
+    };
+
+    public bool Held(InputState input) => source switch
+    {
+        InputBindingSource.Key => input.GetKey(key),
+        InputBindingSource.MouseButton => input.GetMouseButton(mouseButton),
+        _ => MathF.Abs(InputAxes.Read(input, axisName)) >= AxisPressThreshold,
+    };
+
+    public bool Down(InputState input) => source switch
+    {
+        InputBindingSource.Key => input.GetKeyDown(key),
+        InputBindingSource.MouseButton => input.GetMouseButtonDown(mouseButton),
+        _ => InputAxes.PressedThisFrame(input, axisName),
+    };
+
+    public bool Up(InputState input) => source switch
+    {
+        InputBindingSource.Key => input.GetKeyUp(key),
+        InputBindingSource.MouseButton => input.GetMouseButtonUp(mouseButton),
+        _ => InputAxes.ReleasedThisFrame(input, axisName),
+    };
+
+    /// <summary>The source as the controls menu shows it: "Key Z", "Mouse Left", "Axis Vertical".</summary>
+    public string DisplayText => source switch
+    {
+        InputBindingSource.Key => "Key " + KeyText(key),
+        InputBindingSource.MouseButton => "Mouse " + mouseButton,
+        _ => "Axis " + axisName,
+    };
+
+    private static string KeyText(Key k) => k switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        _ => k.ToString(),
+    };
+
+    public override string ToString() => $"{group} / {action}: {DisplayText}";
+}
+
+/// <summary>
+/// The platform input axes that bindings can name, read from keys, the first gamepad and the
+/// mouse. Keyboard and stick add up and are clamped to -1..1.
+/// </summary>
+public static class InputAxes
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+    public const string Roll = "Roll";
+    public const string StrafeHorizontal = "Strafe Horizontal";
+    public const string StrafeVertical = "Strafe Vertical";
+    public const string MouseX = "Mouse X";
+    public const string MouseY = "Mouse Y";
+
+    /// <summary>Pixels of mouse motion per frame that read as a full axis.</summary>
+    public static float MouseAxisPixels = 20f;
+
+    public static float Read(InputState input, string name)
+    {
+        var pad = input.Gamepads[0];
+        bool hasPad = pad.Connected;
+        float v = name switch
+        {
+            Horizontal => Keys(input, Key.D, Key.A) + Keys(input, Key.Right, Key.Left) + (hasPad ? pad.GetAxis(GamepadAxis.LeftX) : 0),
+            // Stick Y counts down the screen; up is positive here.
+            Vertical => Keys(input, Key.W, Key.S) + Keys(input, Key.Up, Key.Down) - (hasPad ? pad.GetAxis(GamepadAxis.LeftY) : 0),
+            Roll => Keys(input, Key.Q, Key.E) - (hasPad ? pad.GetAxis(GamepadAxis.RightX) : 0),
+            StrafeHorizontal => Keys(input, Key.L, Key.J),
+            StrafeVertical => Keys(input, Key.I, Key.K) - (hasPad ? pad.GetAxis(GamepadAxis.RightY) : 0),
+            MouseX => input.MouseDelta.X / MouseAxisPixels,
+            MouseY => -input.MouseDelta.Y / MouseAxisPixels,
+            _ => 0f,
+        };
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    internal static bool PressedThisFrame(InputState input, string name) => name switch
+    {
+        Horizontal => input.GetKeyDown(Key.D) || input.GetKeyDown(Key.A) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Left),
+        Vertical => input.GetKeyDown(Key.W) || input.GetKeyDown(Key.S) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down),
+        Roll => input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.E),
+        StrafeHorizontal => input.GetKeyDown(Key.L) || input.GetKeyDown(Key.J),
+        StrafeVertical => input.GetKeyDown(Key.I) || input.GetKeyDown(Key.K),
+        _ => false,
+    };
+
+    internal static bool ReleasedThisFrame(InputState input, string name) => name switch
+    {
+        Horizontal => input.GetKeyUp(Key.D) || input.GetKeyUp(Key.A) || input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left),
+        Vertical => input.GetKeyUp(Key.W) || input.GetKeyUp(Key.S) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down),
+        Roll => input.GetKeyUp(Key.Q) || input.GetKeyUp(Key.E),
+        StrafeHorizontal => input.GetKeyUp(Key.L) || input.GetKeyUp(Key.J),
+        StrafeVertical => input.GetKeyUp(Key.I) || input.GetKeyUp(Key.K),
+        _ => false,
+    };
+
+    private static float Keys(InputState input, Key positive, Key negative) =>
+        (input.GetKey(positive) ? 1f : 0f) - (input.GetKey(negative) ? 1f : 0f);
+
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Voidwing.Platform;
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Vehicles.Pooling;
+
+/// <summary>
+/// Reusable copies of templates. An instance is free again once its object is deactivated (a spent
+/// projectile, a destroyed ship that was switched off); <see cref="Get"/> reactivates a free one or
+/// grows the pool. Instances that were destroyed outright (a scene unload) are dropped.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<Template, Entry> _entries = new();
+
+    private ObjectPool(Runtime runtime) => _runtime = runtime;
+
+    public static ObjectPool For(Runtime runtime) => RuntimeService<ObjectPool>.Get(runtime, r => new ObjectPool(r));
+
+    private sealed class Entry
+    {
+        public readonly List<SceneObject> All = new();
+        public readonly Stack<SceneObject> Free = new();
+    }
+
+    /// <summary>A free instance of <paramref name="template"/> (or a new one) placed at the pose and activated.</summary>
+    public SceneObject Get(Template template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var entry = GetEntry(template);
+        while (entry.Free.Count > 0)
+        {
+            var o = entry.Free.Pop();
+            if (o.IsDestroyed || o.ActiveSelf) continue;
+            if (o.Transform.Parent != null) o.Transform.SetParent(null, true);
+            o.Transform.SetPositionAndRotation(position, rotation);
+            o.SetActive(true);
+            return o;
+        }
+        return Create(template, entry, position, rotation);
+    }
+
+    public T? Get<T>(Template template, Vector3 position, Quaternion rotation) where T : class =>
+        Get(template, position, rotation).GetComponent<T>();
+
+    /// <summary>Frees an instance (deactivates it).</summary>
+    public static void Return(SceneObject instance) => instance.SetActive(false);
+
+    /// <summary>Creates free instances until the pool of <paramref name="template"/> holds <paramref name="count"/>.</summary>
+    public void Prewarm(Template template, int count)
+    {
+        var entry = GetEntry(template);
+        Prune(entry);
+        while (entry.All.Count < count)
+        {
+            var o = Create(template, entry, Vector3.Zero, Quaternion.Identity);
+            o.SetActive(false);
+        }
+    }
+
+    /// <summary>Number of live instances of <paramref name="template"/>, free or in use.</summary>
+    public int CountOf(Template template)
+    {
+        if (!_entries.TryGetValue(template, out var e)) return 0;
+        Prune(e);
+        return e.All.Count;
+    }
+
+    private Entry GetEntry(Template template)
+    {
+        if (!_entries.TryGetValue(template, out var e))
+        {
+            e = new Entry();
+            _entries[template] = e;
+        }
+        return e;
+    }
+
+    private SceneObject Create(Template template, Entry entry, Vector3 position, Quaternion rotation)
+    {
+        Prune(entry);
+        var o = template.Instantiate(_runtime.Scenes.Active, position, rotation);
+        o.AddComponent<PooledObject>(p => p.Init(entry.Free));
+        entry.All.Add(o);
+        return o;
+    }
+
+    private static void Prune(Entry e)
+    {
+        for (int i = e.All.Count - 1; i >= 0; i--)
+            if (e.All[i].IsDestroyed) e.All.RemoveAt(i);
+    }
+
+    /// <summary>Puts its object back on the free list when the object is switched off.</summary>
+    private sealed class PooledObject : Component
+    {
+        private Stack<SceneObject>? _free;
+
+        internal void Init(Stack<SceneObject> free) => _free = free;
+
+        protected override void OnDisable()
+        {
+            if (!SceneObject.ActiveSelf && !SceneObject.IsDestroyed) _free?.Push(SceneObject);
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Control;
+
+namespace Voidwing.Vehicles.Propulsion;
+
+/// <summary>
+/// A ship's propulsion unit. Input components and AI behaviours set steering (pitch, yaw, roll),
+/// movement (strafe right, strafe up, forward) and boost vectors; each physics step the unit turns
+/// them into torque and force on the ship's body. Boost multiplies the forward force and the
+/// forward speed limit. See <see cref="Steering"/> for the sign conventions.
+/// </summary>
+public class VehicleEngines : Component
+{
+    /// <summary>Torque at full steering input, per axis (pitch, yaw, roll).</summary>
+    public Vector3 defaultSteeringForces = new(16f, 16f, 25f);
+    /// <summary>Force at full movement input, per axis (strafe right, strafe up, forward).</summary>
+    public Vector3 defaultMovementForces = new(400f, 400f, 400f);
+    /// <summary>Speed (units per second) past which movement force on an axis no longer pushes, per axis.</summary>
+    public Vector3 maxMovementSpeeds = new(100f, 100f, 400f);
+    /// <summary>Factors applied to the forward force and forward speed limit at full boost.</summary>
+    public float boostForceMultiplier = 2f;
+    public float boostMaxSpeedMultiplier = 2f;
+    /// <summary>Per-axis bounds of the movement inputs (for ships that cannot fly backwards, min z = 0).</summary>
+    public Vector3 minMovementInputs = new(-1f, -1f, -1f);
+    public Vector3 maxMovementInputs = new(1f, 1f, 1f);
+    public bool activateEnginesAtStart = true;
+
+    private Vector3 _steering;
+    private Vector3 _movement;
+    private Vector3 _boost;
+
+    public Vehicle? Vehicle { get; private set; }
+    public bool EnginesActivated { get; private set; }
+    /// <summary>While set, new inputs are ignored (the last values stay).</summary>
+    public bool ControlsDisabled { get; set; }
+
+    public Vector3 SteeringInputs => _steering;
+    public Vector3 MovementInputs => _movement;
+    public Vector3 BoostInputs => _boost;
+
+    public Vector3 DefaultMovementForces
+    {
+        get => defaultMovementForces;
+        set => defaultMovementForces = value;
+    }
+
+    /// <summary>The speed limit per axis without boost.</summary>
+    public Vector3 CurrentMaxSpeeds => maxMovementSpeeds;
+
+    /// <summary>The speed limit per axis with the current boost applied.</summary>
+    public Vector3 CurrentMaxSpeedsWithBoost => new(maxMovementSpeeds.X, maxMovementSpeeds.Y,
+        maxMovementSpeeds.Z * (1f + _boost.Z * (boostMaxSpeedMultiplier - 1f)));
+
+    protected override void Awake()
+    {
+        Vehicle = SceneObject.GetComponentInParent<Vehicle>();
+        if (activateEnginesAtStart) EnginesActivated = true;
+    }
+
+    public void SetEngineActivation(bool activate) => EnginesActivated = activate;
+
+    public void SetSteeringInputs(Vector3 steering)
+    {
+        if (ControlsDisabled) return;
+        _steering = Clamp(steering, -Vector3.One, Vector3.One);
+    }
+
+    public void SetMovementInputs(Vector3 movement)
+    {
+        if (ControlsDisabled) return;
+        _movement = Clamp(movement, minMovementInputs, maxMovementInputs);
+    }
+
+    public void SetBoostInputs(Vector3 boost)
+    {
+        if (ControlsDisabled) return;
+        _boost = Clamp(boost, -Vector3.One, Vector3.One);
+    }
+
+    /// <summary>Clears every input, also while controls are disabled.</summary>
+    public void ClearInputs()
+    {
+        _steering = _movement = _boost = Vector3.Zero;
+    }
+
+    /// <summary>Torque in the vehicle's local axes for the current steering.</summary>
+    public Vector3 ComputeLocalTorque() => Steering.SteeringToLocalRotation(_steering * defaultSteeringForces);
+
+    /// <summary>
+    /// Force in the vehicle's local axes for the current movement and boost, given the body's
+    /// velocity in local axes. An axis already at its speed limit gets no more push that way, and one
+    /// past it (after boost ends, say) is braked back.
+    /// </summary>
+    public Vector3 ComputeLocalForce(Vector3 localVelocity)
+    {
+        var v = Steering.LocalToMovement(localVelocity);
+        var limits = CurrentMaxSpeedsWithBoost;
+        float boostForce = 1f + MathF.Max(0, _boost.Z) * (boostForceMultiplier - 1f);
+        var f = new Vector3(
+            AxisForce(_movement.X * defaultMovementForces.X, v.X, limits.X, defaultMovementForces.X),
+            AxisForce(_movement.Y * defaultMovementForces.Y, v.Y, limits.Y, defaultMovementForces.Y),
+            AxisForce(_movement.Z * defaultMovementForces.Z * boostForce, v.Z, limits.Z, defaultMovementForces.Z));
+        return Steering.MovementToLocal(f);
+    }
+
+    private static float AxisForce(float force, float speed, float limit, float brake)
+    {
+        limit = MathF.Abs(limit);
+        if (speed > limit) return MathF.Min(force, -MathF.Abs(brake));
+        if (speed < -limit) return MathF.Max(force, MathF.Abs(brake));
+        if (force > 0 && speed >= limit) return 0;
+        if (force < 0 && speed <= -limit) return 0;
+        return force;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!EnginesActivated) return;
+        var body = Vehicle?.Body ?? SceneObject.GetComponent<IVehicleBody>();
+        if (body == null || body.IsKinematic) return;
+        ApplyTo(body, Transform);
+    }
+
+    /// <summary>Adds this step's torque and force to <paramref name="body"/>, whose orientation is <paramref name="bodyTransform"/>.</summary>
+    public void ApplyTo(IVehicleBody body, Transform bodyTransform)
+    {
+        var rot = bodyTransform.Rotation;
+        body.AddTorque(Vector3.Transform(ComputeLocalTorque(), rot));
+        var localVelocity = Vector3.Transform(body.Velocity, Quaternion.Inverse(rot));
+        body.AddForce(Vector3.Transform(ComputeLocalForce(localVelocity), rot));
+    }
+
+    private static Vector3 Clamp(Vector3 v, Vector3 min, Vector3 max) => new(
+        ClampAxis(v.X, min.X, max.X), ClampAxis(v.Y, min.Y, max.Y), ClampAxis(v.Z, min.Z, max.Z));
+
+    private static float ClampAxis(float v, float min, float max)
+    {
+        if (float.IsNaN(v)) return 0;
+        if (min > max) (min, max) = (max, min);
+        return v < min ? min : v > max ? max : v;
+    }
+}

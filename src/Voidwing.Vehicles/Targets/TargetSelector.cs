@@ -1,0 +1,155 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Vehicles.Targets;
+
+public enum TargetSelectionMode
+{
+    /// <summary>The closest selectable target.</summary>
+    Nearest = 0,
+    /// <summary>The selectable target nearest to the reference's forward direction.</summary>
+    InFront = 1,
+}
+
+/// <summary>
+/// Picks a target among the radar's trackables: nearest, most in front, or the next in turn,
+/// filtered by team hostility. A lost target (deactivated, destroyed) is dropped, and a new one is
+/// chosen at once when auto-selection is on.
+/// </summary>
+public class TargetSelector : Component
+{
+    /// <summary>Own team; when empty, the team of the vehicle's pilot.</summary>
+    public Team? team;
+    public bool selectHostileOnly = true;
+    /// <summary>When not empty, only targets of these teams are selectable.</summary>
+    public readonly List<Team> selectableTeams = new();
+    public float maxSelectionDistance = float.PositiveInfinity;
+    /// <summary>Position and forward direction used for "nearest" and "in front"; the own transform when empty.</summary>
+    public Transform? referenceTransform;
+    public bool autoSelect = true;
+    public TargetSelectionMode autoSelectMode = TargetSelectionMode.Nearest;
+
+    private Trackable? _selected;
+
+    public Trackable? SelectedTarget => _selected;
+    public Vehicle? Vehicle { get; private set; }
+
+    public Team? Team => team ?? Vehicle?.Occupant?.Team;
+
+    public event Action<Trackable?>? OnSelectedTargetChanged;
+
+    protected override void Awake() => Vehicle = SceneObject.GetComponentInParent<Vehicle>();
+
+    private Transform Reference => referenceTransform ?? Transform;
+
+    public bool CanSelect(Trackable? t)
+    {
+        if (t == null || !t.IsTrackable) return false;
+        if (t.RootObject == Transform.Root.SceneObject) return false;
+        var theirs = t.Team;
+        if (selectableTeams.Count > 0 && (theirs == null || !selectableTeams.Contains(theirs))) return false;
+        if (selectHostileOnly)
+        {
+            var ours = Team;
+            if (ours == null || !ours.IsHostileTo(theirs)) return false;
+        }
+        if (!float.IsPositiveInfinity(maxSelectionDistance) &&
+            Vector3.DistanceSquared(t.Position, Reference.Position) > maxSelectionDistance * maxSelectionDistance) return false;
+        return true;
+    }
+
+    /// <summary>Selects <paramref name="target"/> (or nothing); raises the change notification only on a change.</summary>
+    public void Select(Trackable? target)
+    {
+        if (target != null && !CanSelect(target)) target = null;
+        if (_selected == target) return;
+        _selected = target;
+        OnSelectedTargetChanged?.Invoke(target);
+    }
+
+    public Trackable? SelectNearest()
+    {
+        var list = RadarRegistry.For(Runtime).Trackables;
+        var p = Reference.Position;
+        Trackable? best = null;
+        float bestSq = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!CanSelect(t)) continue;
+            float sq = Vector3.DistanceSquared(t.Position, p);
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = t;
+            }
+        }
+        Select(best);
+        return best;
+    }
+
+    public Trackable? SelectInFront()
+    {
+        var list = RadarRegistry.For(Runtime).Trackables;
+        var r = Reference;
+        var p = r.Position;
+        var f = r.Forward;
+        Trackable? best = null;
+        float bestAngle = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!CanSelect(t)) continue;
+            float a = MathX.Angle(f, t.Position - p);
+            if (a < bestAngle)
+            {
+                bestAngle = a;
+                best = t;
+            }
+        }
+        Select(best);
+        return best;
+    }
+
+    /// <summary>Selects the next (or previous) selectable target in radar order, wrapping around.</summary>
+    public Trackable? CycleNext(bool forward = true)
+    {
+        var list = RadarRegistry.For(Runtime).Trackables;
+        int n = list.Count;
+        if (n == 0)
+        {
+            Select(null);
+            return null;
+        }
+        int start = _selected != null ? IndexOf(list, _selected) : -1;
+        if (start < 0) start = forward ? -1 : n;
+        for (int step = 1; step <= n; step++)
+        {
+            int i = ((start + (forward ? step : -step)) % n + n) % n;
+            if (CanSelect(list[i]))
+            {
+                Select(list[i]);
+                return list[i];
+            }
+        }
+        Select(null);
+        return null;
+    }
+
+    private static int IndexOf(IReadOnlyList<Trackable> list, Trackable t)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == t) return i;
+        return -1;
+    }
+
+    protected override void Update()
+    {
+        if (_selected != null && !CanSelect(_selected)) Select(null);
+        if (_selected == null && autoSelect)
+        {
+            if (autoSelectMode == TargetSelectionMode.Nearest) SelectNearest();
+            else SelectInFront();
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Voidwing.Vehicles.Targets;
+
+/// <summary>
+/// A side in the fight. Teams are compared by identity; each lists the teams it is hostile to and
+/// has a default colour (RGBA, 0..1) for radar and HUD.
+/// </summary>
+public sealed class Team(string name)
+{
+    public string name = name;
+    public Vector4 defaultColor = Vector4.One;
+    public readonly List<Team> hostileTeams = new();
+
+    public string Name => name;
+    public Vector4 DefaultColor => defaultColor;
+
+    public bool IsHostileTo(Team? other) => other != null && other != this && hostileTeams.Contains(other);
+
+    /// <summary>Makes two teams hostile to each other.</summary>
+    public static void MakeHostile(Team a, Team b)
+    {
+        if (!a.hostileTeams.Contains(b)) a.hostileTeams.Add(b);
+        if (!b.hostileTeams.Contains(a)) b.hostileTeams.Add(a);
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>A colour chosen for a team by a HUD element.</summary>
+public sealed class TeamColor(Team? team, Vector4 color)
+{
+    public Team? team = team;
+    public Vector4 color = color;
+}

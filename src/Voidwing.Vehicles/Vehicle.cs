@@ -1,0 +1,149 @@
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Cameras;
+using Voidwing.Vehicles.Health;
+using Voidwing.Vehicles.Modules;
+
+namespace Voidwing.Vehicles;
+
+/// <summary>
+/// The root component of a ship. It names the ship, knows its modules, its camera view targets (in
+/// hierarchy order), its physics body and its pilot, and carries the destroyed flag that ends a
+/// pilot's life.
+/// </summary>
+public class Vehicle : Component
+{
+    /// <summary>Display name of this ship.</summary>
+    public string identifier = "Vehicle";
+    /// <summary>Kind of ship; camera controllers may accept only some classes.</summary>
+    public VehicleClass? vehicleClass;
+    /// <summary>Seconds after destruction at which the ship's object is deactivated (for pooled enemies); negative keeps the wreck.</summary>
+    public float deactivateDelayOnDestroyed = -1f;
+    /// <summary>The view markers of this ship, in a fixed order. Filled from the hierarchy when left empty.</summary>
+    public readonly List<CameraViewTarget> cameraViewTargets = new();
+
+    private readonly List<Module> _modules = new();
+    private IVehicleBody? _body;
+    private bool _bodyLooked;
+
+    public string Identifier => identifier;
+    public VehicleClass? VehicleClass => vehicleClass;
+    public bool Destroyed { get; private set; }
+    public Pilot? Occupant { get; private set; }
+    public IReadOnlyList<CameraViewTarget> CameraViewTargets => cameraViewTargets;
+    /// <summary>Every module that has been mounted on this ship at least once.</summary>
+    public IReadOnlyList<Module> Modules => _modules;
+    /// <summary>Bumped whenever a module is mounted or unmounted, so caches (trigger manager, weapons) know to refresh.</summary>
+    public int ModulesVersion { get; private set; }
+
+    /// <summary>The ship's physics body, when it has one.</summary>
+    public IVehicleBody? Body
+    {
+        get
+        {
+            if (!_bodyLooked || _body is Component { IsDestroyed: true })
+            {
+                _body = SceneObject.GetComponent<IVehicleBody>();
+                _bodyLooked = _body != null;
+            }
+            return _body;
+        }
+        set
+        {
+            _body = value;
+            _bodyLooked = value != null;
+        }
+    }
+
+    public VehicleHealth? Health => SceneObject.GetComponent<VehicleHealth>();
+
+    public event Action? OnDestroyed;
+    public event Action? OnRestored;
+    public event Action<Pilot>? OnOccupantEntered;
+    public event Action<Pilot>? OnOccupantExited;
+    public event Action<Module>? OnModuleMounted;
+    public event Action<Module>? OnModuleUnmounted;
+
+    protected override void Awake()
+    {
+        if (cameraViewTargets.Count == 0) SceneObject.GetComponentsInChildren(cameraViewTargets, includeInactive: true);
+    }
+
+    /// <summary>Marks the ship destroyed (normally because its hull health reached zero). Raised once until restored.</summary>
+    public virtual void DestroyVehicle()
+    {
+        if (Destroyed) return;
+        Destroyed = true;
+        OnDestroyed?.Invoke();
+        if (deactivateDelayOnDestroyed >= 0)
+        {
+            if (deactivateDelayOnDestroyed == 0) SceneObject.SetActive(false);
+            else Invoke(DeactivateIfStillDestroyed, deactivateDelayOnDestroyed);
+        }
+    }
+
+    private void DeactivateIfStillDestroyed()
+    {
+        if (Destroyed) SceneObject.SetActive(false);
+    }
+
+    /// <summary>Returns the ship to its undamaged, working condition: all health full, not destroyed, object active.</summary>
+    public virtual void Restore()
+    {
+        Health?.RestoreAll();
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        var body = Body;
+        if (body != null)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+        }
+        bool was = Destroyed;
+        Destroyed = false;
+        if (was) OnRestored?.Invoke();
+    }
+
+    /// <summary>The module mounts of this ship in hierarchy order, stable-sorted by their sorting index.</summary>
+    public void GetModuleMounts(List<IModuleMount> results)
+    {
+        results.Clear();
+        SceneObject.GetComponentsInChildren(results, includeInactive: true);
+        // Insertion sort keeps hierarchy order among equal indices (List.Sort is not stable).
+        for (int i = 1; i < results.Count; i++)
+        {
+            var m = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].SortingIndex > m.SortingIndex)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = m;
+        }
+    }
+
+    internal void SetOccupant(Pilot pilot)
+    {
+        Occupant = pilot;
+        OnOccupantEntered?.Invoke(pilot);
+    }
+
+    internal void ClearOccupant(Pilot pilot)
+    {
+        if (Occupant != pilot) return;
+        Occupant = null;
+        OnOccupantExited?.Invoke(pilot);
+    }
+
+    internal void NotifyModuleMounted(Module module)
+    {
+        if (!_modules.Contains(module)) _modules.Add(module);
+        ModulesVersion++;
+        OnModuleMounted?.Invoke(module);
+    }
+
+    internal void NotifyModuleUnmounted(Module module)
+    {
+        ModulesVersion++;
+        OnModuleUnmounted?.Invoke(module);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Targets;
+
+namespace Voidwing.Vehicles.Weapons;
+
+/// <summary>
+/// Bends a weapon's aim onto its target (at the lead point for the shot speed) while the target lies
+/// within the aim-assist angle of the weapon's straight-ahead direction; otherwise the aim points
+/// straight ahead. The target is set explicitly or taken from the vehicle's weapons component.
+/// </summary>
+public class AimAssist : Component
+{
+    public float aimAssistAngle = 3f;
+    /// <summary>The transform that turns (the muzzles are its children); the own transform when empty.</summary>
+    public Transform? aimTransform;
+    public bool aimAtLeadPosition = true;
+    /// <summary>Shot speed used for the lead; taken from the launcher's projectile when left at 0.</summary>
+    public float projectileSpeed;
+    public Trackable? target;
+
+    private Quaternion _restLocalRotation = Quaternion.Identity;
+    private VehicleWeapons? _weapons;
+
+    public float AimAssistAngle
+    {
+        get => aimAssistAngle;
+        set => aimAssistAngle = value;
+    }
+
+    public bool Assisting { get; private set; }
+
+    private Transform Aim => aimTransform ?? Transform;
+
+    protected override void Awake() => _restLocalRotation = Aim.LocalRotation;
+
+    protected override void OnDisable() => ResetAim();
+
+    /// <summary>The straight-ahead direction of the weapon in world space.</summary>
+    public Vector3 StraightAhead
+    {
+        get
+        {
+            var parent = Aim.Parent;
+            var rest = parent != null ? parent.Rotation * _restLocalRotation : _restLocalRotation;
+            return Vector3.Transform(MathX.Forward, rest);
+        }
+    }
+
+    public Trackable? CurrentTarget
+    {
+        get
+        {
+            if (target != null) return target;
+            if (_weapons == null || _weapons.IsDestroyed) _weapons = SceneObject.GetComponentInParent<VehicleWeapons>();
+            return _weapons?.SelectedTarget;
+        }
+    }
+
+    protected override void LateUpdate() => UpdateAim();
+
+    public void UpdateAim()
+    {
+        var t = CurrentTarget;
+        var aim = Aim;
+        if (t == null || !t.IsTrackable)
+        {
+            ResetAim();
+            return;
+        }
+        var point = t.Position;
+        if (aimAtLeadPosition)
+        {
+            float speed = projectileSpeed > 0 ? projectileSpeed : 0;
+            if (speed > 0) point = TargetLeader.ComputeLeadPosition(aim.Position, t.Position, t.Velocity, speed);
+        }
+        var to = point - aim.Position;
+        var ahead = StraightAhead;
+        if (MathX.Angle(ahead, to) <= aimAssistAngle)
+        {
+            var parent = aim.Parent;
+            var up = parent != null ? parent.Up : aim.Up;
+            aim.Rotation = MathX.LookRotation(to, up);
+            Assisting = true;
+        }
+        else ResetAim();
+    }
+
+    private void ResetAim()
+    {
+        Assisting = false;
+        Aim.LocalRotation = _restLocalRotation;
+    }
+}

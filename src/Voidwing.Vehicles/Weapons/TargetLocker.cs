@@ -1,0 +1,86 @@
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Targets;
+
+namespace Voidwing.Vehicles.Weapons;
+
+public enum LockState
+{
+    NoLock = 0,
+    Locking = 1,
+    Locked = 2,
+}
+
+/// <summary>
+/// Locks onto a target held within its lock cone and range for the lock time: no lock → locking →
+/// locked. Losing the target, the cone or the range drops it back to no lock.
+/// </summary>
+public class TargetLocker : Component
+{
+    public float lockingTime = 2f;
+    /// <summary>Half-angle in degrees of the cone around the reference's forward direction.</summary>
+    public float lockingAngle = 15f;
+    public float maxLockingDistance = 2000f;
+    /// <summary>Position and forward of the lock cone; the own transform when empty.</summary>
+    public Transform? referenceTransform;
+
+    private Trackable? _target;
+
+    public Trackable? Target => _target;
+    public LockState LockState { get; private set; }
+    public float LockStartTime { get; private set; }
+
+    /// <summary>0..1 through the locking time; 1 when locked.</summary>
+    public float LockProgress => LockState switch
+    {
+        LockState.Locked => 1f,
+        LockState.Locking => lockingTime > 0 ? MathX.Clamp01((Time.Time - LockStartTime) / lockingTime) : 1f,
+        _ => 0f,
+    };
+
+    public event Action<LockState>? OnLockStateChanged;
+
+    public void SetTarget(Trackable? target)
+    {
+        if (_target == target) return;
+        _target = target;
+        SetState(LockState.NoLock);
+    }
+
+    protected override void OnDisable() => SetState(LockState.NoLock);
+
+    protected override void Update() => UpdateLock();
+
+    /// <summary>Advances the lock to the current game time.</summary>
+    public void UpdateLock()
+    {
+        if (!InLockCone())
+        {
+            SetState(LockState.NoLock);
+            return;
+        }
+        float now = Time.Time;
+        if (LockState == LockState.NoLock)
+        {
+            LockStartTime = now;
+            SetState(LockState.Locking);
+        }
+        if (LockState == LockState.Locking && now - LockStartTime >= lockingTime) SetState(LockState.Locked);
+    }
+
+    public bool InLockCone()
+    {
+        if (_target == null || !_target.IsTrackable) return false;
+        var r = referenceTransform ?? Transform;
+        var to = _target.Position - r.Position;
+        if (to.LengthSquared() > maxLockingDistance * maxLockingDistance) return false;
+        return MathX.Angle(r.Forward, to) <= lockingAngle;
+    }
+
+    private void SetState(LockState s)
+    {
+        if (LockState == s) return;
+        LockState = s;
+        OnLockStateChanged?.Invoke(s);
+    }
+}

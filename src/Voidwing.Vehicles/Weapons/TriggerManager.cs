@@ -1,0 +1,106 @@
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Vehicles.Weapons;
+
+/// <summary>Something fired by a trigger index: 0 the primary weapons (guns), 1 the secondary (missiles), ...</summary>
+public interface ITriggerable
+{
+    int TriggerIndex { get; }
+    bool Triggering { get; }
+    void StartTriggering();
+    void StopTriggering();
+    void TriggerOnce();
+}
+
+/// <summary>
+/// Fires a vehicle's weapons by trigger index. It knows which indices are held, so a weapon
+/// mounted while its trigger is held starts firing, and one unmounted stops.
+/// </summary>
+public class TriggerManager : Component
+{
+    private readonly List<ITriggerable> _triggerables = new();
+    private readonly List<bool> _held = new();
+    private int _version = -1;
+
+    public Vehicle? Vehicle { get; private set; }
+    public IReadOnlyList<ITriggerable> Triggerables
+    {
+        get
+        {
+            RefreshIfNeeded();
+            return _triggerables;
+        }
+    }
+
+    protected override void Awake() => Vehicle = SceneObject.GetComponentInParent<Vehicle>();
+
+    public bool IsTriggering(int triggerIndex) => triggerIndex >= 0 && triggerIndex < _held.Count && _held[triggerIndex];
+
+    public void StartTriggeringAtIndex(int triggerIndex)
+    {
+        if (triggerIndex < 0) return;
+        while (_held.Count <= triggerIndex) _held.Add(false);
+        _held[triggerIndex] = true;
+        RefreshIfNeeded();
+        for (int i = 0; i < _triggerables.Count; i++)
+        {
+            var t = _triggerables[i];
+            if (t.TriggerIndex == triggerIndex && IsLive(t) && !t.Triggering) t.StartTriggering();
+        }
+    }
+
+    public void StopTriggeringAtIndex(int triggerIndex)
+    {
+        if (triggerIndex < 0) return;
+        if (triggerIndex < _held.Count) _held[triggerIndex] = false;
+        RefreshIfNeeded();
+        for (int i = 0; i < _triggerables.Count; i++)
+        {
+            var t = _triggerables[i];
+            if (t.TriggerIndex == triggerIndex && t.Triggering) t.StopTriggering();
+        }
+    }
+
+    /// <summary>Fires every live weapon of the index once (a missile).</summary>
+    public void TriggerOnce(int triggerIndex)
+    {
+        RefreshIfNeeded();
+        for (int i = 0; i < _triggerables.Count; i++)
+        {
+            var t = _triggerables[i];
+            if (t.TriggerIndex == triggerIndex && IsLive(t)) t.TriggerOnce();
+        }
+    }
+
+    public void StopTriggeringAll()
+    {
+        for (int i = 0; i < _held.Count; i++) _held[i] = false;
+        RefreshIfNeeded();
+        for (int i = 0; i < _triggerables.Count; i++)
+            if (_triggerables[i].Triggering) _triggerables[i].StopTriggering();
+    }
+
+    /// <summary>Gathers the triggerables again at the next call (after the ship's modules changed outside the mount path).</summary>
+    public void MarkDirty() => _version = int.MinValue;
+
+    protected override void Update() => RefreshIfNeeded();
+
+    private void RefreshIfNeeded()
+    {
+        var root = Vehicle != null ? Vehicle.SceneObject : SceneObject;
+        int v = Vehicle?.ModulesVersion ?? 0;
+        if (v == _version) return;
+        _version = v;
+        _triggerables.Clear();
+        root.GetComponentsInChildren(_triggerables, includeInactive: true);
+        for (int i = 0; i < _triggerables.Count; i++)
+        {
+            var t = _triggerables[i];
+            bool held = IsTriggering(t.TriggerIndex);
+            if (held && IsLive(t) && !t.Triggering) t.StartTriggering();
+            else if ((!held || !IsLive(t)) && t.Triggering) t.StopTriggering();
+        }
+    }
+
+    private static bool IsLive(ITriggerable t) => t is not Component c || c.IsActiveAndEnabled;
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Pooling;
+using Voidwing.Vehicles.Targets;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Vehicles.Tests;
+
+public class WeaponTests
+{
+    private sealed class HitRecorder : Component, IProjectileHitHandler, IDamageStatTarget
+    {
+        public readonly List<WeaponHit> Hits = new();
+        public float DamageStat = -1;
+        public void OnProjectileHit(Projectile projectile, in WeaponHit hit) => Hits.Add(hit);
+        public void SetDamageStat(float damage) => DamageStat = damage;
+    }
+
+    private static Template ShotTemplate(float speed, float radius = 0) => new("Shot", scene =>
+    {
+        var o = scene.Create("Shot");
+        o.AddComponent<Projectile>(p => { p.speed = speed; p.radius = radius; p.maxLifetime = 2; });
+        o.AddComponent<HitRecorder>();
+        return o;
+    });
+
+    [Theory]
+    [InlineData(20000f, 0f)]   // 400 units per physics step through a 0.1-unit slab
+    [InlineData(20000f, 2f)]
+    [InlineData(50f, 0f)]
+    public void Projectiles_hit_a_thin_target_however_fast_they_fly(float speed, float radius)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var scanner = new SlabScanner();
+        HitScanning.SetScanner(rt, scanner);
+        var target = rt.Create("Target");
+        scanner.Slabs.Add((target, -100f, 10f));
+
+        var shot = ShotTemplate(speed, radius).Instantiate(rt.Scenes.Active);
+        var projectile = shot.GetComponent<Projectile>()!;
+        projectile.Launch(Vector3.Zero, MathX.Forward, Vector3.Zero, senderRoot: null);
+        rt.StepSeconds(2.5f);
+
+        var hits = shot.GetComponent<HitRecorder>()!.Hits;
+        Assert.Single(hits);
+        Assert.Same(target, hits[0].HitObject);
+        Assert.Equal(-100f + radius, hits[0].Point.Z, 3);
+        Assert.False(shot.ActiveSelf); // spent and back in its pool
+    }
+
+    [Fact]
+    public void A_shot_passes_through_its_own_ship()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var scanner = new SlabScanner();
+        HitScanning.SetScanner(rt, scanner);
+        var own = rt.Create("Own");
+        var other = rt.Create("Other");
+        scanner.Slabs.Add((own, -5f, 10f));
+        scanner.Slabs.Add((other, -300f, 10f));
+
+        var shot = ShotTemplate(5000).Instantiate(rt.Scenes.Active);
+        shot.GetComponent<Projectile>()!.Launch(Vector3.Zero, MathX.Forward, Vector3.Zero, own);
+        rt.StepSeconds(0.5f);
+        Assert.Same(other, Assert.Single(shot.GetComponent<HitRecorder>()!.Hits).HitObject);
+    }
+
+    [Fact]
+    public void Triggered_launcher_fires_at_its_rate_from_a_pool_that_reuses_spent_shots()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var template = ShotTemplate(1000);
+        var ship = Build.Ship(rt);
+        var launcher = ship.SceneObject.AddComponent<ProjectileLauncher>(l =>
+        {
+            l.projectilePrefab = template;
+            l.fireRate = 10;
+            l.isPlayerWeapon = true;
+            l.damageStat = 37.5f;
+        });
+        var triggers = ship.SceneObject.AddComponent<TriggerManager>();
+        var launched = new List<Projectile>();
+        launcher.OnProjectileLaunched += launched.Add;
+
+        triggers.StartTriggeringAtIndex(0);
+        rt.StepSeconds(5f);
+        triggers.StopTriggeringAtIndex(0);
+        int fired = launched.Count;
+        rt.StepSeconds(1f);
+
+        Assert.InRange(fired, 49, 51);
+        Assert.Equal(fired, launched.Count);
+        // Shots live 2 s, so about 20 are in flight at once; the rest are reused instances.
+        Assert.InRange(ObjectPool.For(rt).CountOf(template), 20, 22);
+        Assert.All(launched, p => Assert.Equal(37.5f, p.GetComponent<HitRecorder>()!.DamageStat));
+
+        triggers.TriggerOnce(0);
+        Assert.Equal(fired + 1, launched.Count);
+    }
+
+    [Fact]
+    public void Pool_reuses_free_instances_grows_when_busy_and_drops_destroyed_ones()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var template = new Template("Thing", s => s.Create("Thing"));
+        var pool = ObjectPool.For(rt);
+        var a = pool.Get(template, Vector3.Zero, Quaternion.Identity);
+        var b = pool.Get(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        ObjectPool.Return(a);
+        var c = pool.Get(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Same(a, c);
+        Assert.True(c.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), c.Transform.Position);
+
+        ObjectPool.Return(b);
+        rt.DestroyImmediate(b);
+        var d = pool.Get(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(b, d);
+        Assert.Equal(2, pool.CountOf(template));
+    }
+
+    [Fact]
+    public void Lead_point_meets_a_constant_velocity_target_at_the_same_time_as_the_shot()
+    {
+        var shooter = Vector3.Zero;
+        var target = new Vector3(0, 0, -1000);
+        var velocity = new Vector3(100, 20, 0);
+        const float speed = 500;
+        var lead = TargetLeader.ComputeLeadPosition(shooter, target, velocity, speed);
+        float shotTime = Vector3.Distance(shooter, lead) / speed;
+        float targetTime = Vector3.Distance(target, lead) / velocity.Length();
+        Assert.Equal(shotTime, targetTime, 3);
+        Assert.True(lead.X > 0);
+
+        // A target that outruns the shot has no intercept: aim at it directly.
+        var fleeing = TargetLeader.ComputeLeadPosition(shooter, target, new Vector3(0, 0, -900), speed);
+        Assert.Equal(target, fleeing);
+        // A still target is its own lead point.
+        Assert.Equal(target, TargetLeader.ComputeLeadPosition(shooter, target, Vector3.Zero, speed));
+    }
+
+    [Fact]
+    public void Locker_goes_from_no_lock_through_locking_to_locked_and_drops_out_of_the_cone()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var ship = Build.Ship(rt);
+        var locker = ship.SceneObject.AddComponent<TargetLocker>(l => { l.lockingTime = 1f; l.lockingAngle = 10f; });
+        var enemy = Build.Ship(rt, "Enemy", new Vector3(0, 0, -500));
+        var trackable = enemy.SceneObject.AddComponent<Trackable>();
+        var states = new List<LockState>();
+        locker.OnLockStateChanged += states.Add;
+
+        locker.SetTarget(trackable);
+        rt.Step(1f / 60);
+        Assert.Equal(LockState.Locking, locker.LockState);
+        rt.StepSeconds(0.5f);
+        Assert.Equal(LockState.Locking, locker.LockState);
+        rt.StepSeconds(0.6f);
+        Assert.Equal(LockState.Locked, locker.LockState);
+
+        enemy.Transform.Position = new Vector3(500, 0, -500); // 45 degrees off the nose
+        rt.Step(1f / 60);
+        Assert.Equal(LockState.NoLock, locker.LockState);
+        Assert.Equal(new[] { LockState.Locking, LockState.Locked, LockState.NoLock }, states);
+    }
+
+    [Fact]
+    public void Aim_assist_bends_the_aim_only_inside_its_angle()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var ship = Build.Ship(rt);
+        var gun = ship.SceneObject.CreateChild("Gun");
+        var aim = gun.AddComponent<AimAssist>(a => a.aimAssistAngle = 5f);
+        var enemy = Build.Ship(rt, "Enemy", new Vector3(30, 0, -1000)); // about 1.7 degrees off
+        aim.target = enemy.SceneObject.AddComponent<Trackable>();
+        rt.Step(1f / 60);
+        Assert.True(aim.Assisting);
+        Assert.True(Build.AngleTo(gun.Transform, enemy.Transform.Position) < 0.01f);
+
+        enemy.Transform.Position = new Vector3(300, 0, -1000); // about 17 degrees off
+        rt.Step(1f / 60);
+        Assert.False(aim.Assisting);
+        Assert.Equal(MathX.Forward.Z, gun.Transform.Forward.Z, 4);
+    }
+
+    [Fact]
+    public void Gimbal_tracks_without_snapping_within_its_limits()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var baseObj = rt.Create("Turret");
+        var yaw = baseObj.CreateChild("Yaw");
+        var pitch = yaw.CreateChild("Pitch");
+        var g = baseObj.AddComponent<Gimbal>(x =>
+        {
+            x.horizontalPivot = yaw.Transform;
+            x.verticalPivot = pitch.Transform;
+            x.trackingSpeed = 90;
+            x.minVerticalAngle = -45;
+        });
+        var target = new Vector3(100, 0, 0); // 90 degrees to the right
+        float first = g.TrackPosition(target, 0.5f);
+        Assert.Equal(45f, first, 1);  // 45 degrees turned, 45 to go
+        float second = g.TrackPosition(target, 0.5f);
+        Assert.Equal(0f, second, 1);
+        Assert.Equal(90f, g.HorizontalAngle, 1);
+
+        // Straight up is beyond the 45-degree upward limit.
+        float up = g.TrackPosition(new Vector3(0, 100, 0), 10f);
+        Assert.Equal(-45f, g.VerticalAngle, 1);
+        Assert.Equal(45f, up, 1);
+
+        g.ResetGimbal(snap: true);
+        Assert.Equal((0f, 0f), (g.HorizontalAngle, g.VerticalAngle));
+    }
+}
