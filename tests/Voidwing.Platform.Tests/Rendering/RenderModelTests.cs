@@ -138,3 +138,24 @@ public class RenderModelTests
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Color.Lerp(Color.Black, Color.White, 0.5f));
     }
 }
+
+public class SpriteLibraryTests
+{
+    [Fact]
+    public void A_painted_icon_is_drawn_once_on_first_use_and_unknown_keys_miss()
+    {
+        var lib = new SpriteLibrary();
+        int painted = 0;
+        lib.Register("icon/shield", () => { painted++; return new Texture2D(4, 4); });
+        Assert.Equal(0, painted);
+        Assert.True(lib.TryGet("icon/shield", out var a));
+        Assert.True(lib.TryGet("icon/shield", out var b));
+        Assert.Same(a, b);
+        Assert.Equal(1, painted);
+        Assert.False(lib.TryGet("icon/Shield", out _));
+        var replacement = new Texture2D(2, 2);
+        lib.Register("icon/shield", replacement);
+        Assert.True(lib.TryGet("icon/shield", out var c));
+        Assert.Same(replacement, c);
+    }
+}
