@@ -47,7 +47,7 @@ internal sealed class Overlay
         pos.Y += lineHeight;
 
         w = new LineWriter(_line);
-        w.Add("lines ").Add(s.Lines).Add("  billboards ").Add(s.Billboards);
+        w.Add("lines ").Add(s.Lines).Add("  billboards ").Add(s.Billboards).Add("  ui ").Add(s.Ui);
         fonts.Draw(w.Text, pos, size, white);
         pos.Y += lineHeight;
 

@@ -15,7 +15,7 @@ namespace Voidwing.Desktop;
 /// <summary>Counts of one frame's drawing, for the F3 overlay.</summary>
 internal struct DrawStats
 {
-    public int Meshes, Culled, Triangles, Lines, Billboards;
+    public int Meshes, Culled, Triangles, Lines, Billboards, Ui;
 }
 
 /// <summary>
