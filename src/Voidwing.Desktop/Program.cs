@@ -49,6 +49,7 @@ public static class Program
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Headless = options.Headless,
+            HubTab = options.Tab,
         });
         if (!runtime.Scenes.Exists(startScene))
         {

@@ -8,13 +8,13 @@ using Voidwing.Platform.UI;
 namespace Voidwing.Game.Scenes;
 
 /// <summary>
-/// Stand-in for the hub until its menus exist: a camera, a sun, a lit spinning cube and a sphere,
+/// A renderer check scene ("RenderTest"): a camera, a sun, a lit spinning cube and a sphere,
 /// so the whole window path (scene, lighting, background, screenshot) can be seen end to end.
 /// </summary>
-public static class MenuTestScene
+public static class RenderTestScene
 {
-    public const string Name = "MenuTest";
-    public const int BuildIndex = 1;
+    public const string Name = "RenderTest";
+    public const int BuildIndex = 90;
 
     public static void Register(SceneManager scenes)
     {
