@@ -11,8 +11,9 @@ internal static class RuntimeService<T> where T : class
 {
     private static readonly ConditionalWeakTable<Runtime, T> Table = new();
 
+    // The lookup comes first so that the per-shot path (the pool, the hit scanner) allocates no closure.
     public static T Get(Runtime runtime, Func<Runtime, T> create) =>
-        Table.GetValue(runtime, r => create(r));
+        Table.TryGetValue(runtime, out var value) ? value : Table.GetValue(runtime, r => create(r));
 
     public static bool TryGet(Runtime runtime, out T? value) => Table.TryGetValue(runtime, out value);
 

@@ -81,6 +81,18 @@ public class FlowTests
     }
 
     [Fact]
+    public void Item_store_reads_and_writes_the_runtime_preference_store_by_default()
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Prefs.SetInt("SelectedVehicleIndex", 1);
+        var store = t.Runtime.Create("Store").AddComponent<PlayerItemManager>();
+        for (int i = 0; i < 3; i++) store.vehicles.Add(ShipTemplate("Ship" + i));
+        Assert.Equal(1, store.GetSelectedVehicleIndex());
+        store.SetSelectedVehicleIndex(9);
+        Assert.Equal(2, t.Runtime.Prefs.GetInt("SelectedVehicleIndex"));
+    }
+
+    [Fact]
     public void Stored_loadout_entries_that_name_no_module_become_empty_mounts()
     {
         using var t = new TestRuntime();

@@ -6,4 +6,6 @@ namespace Voidwing.Game.Progression;
 /// </summary>
 public class Mission
 {
+    /// <summary>The scene loaded to play the mission.</summary>
+    public string sceneName = "";
 }

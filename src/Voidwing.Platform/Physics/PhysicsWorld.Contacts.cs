@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Voidwing.Platform.Scenes;
 
@@ -19,7 +20,7 @@ public sealed partial class PhysicsWorld
     private struct SolverPoint
     {
         public Vector3 Point, RA, RB;
-        public float Separation, NormalMass, TangentMass1, TangentMass2, Bias, Pn, Pt1, Pt2;
+        public float Separation, NormalMass, TangentMass1, TangentMass2, Bias, PushBias, Pn, Pt1, Pt2, Pp;
     }
 
     private struct PairRecord
@@ -27,6 +28,10 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
         public bool Trigger;
         public int Stamp;
+        // Last step's impulses by contact point, to start the solver from (warm starting keeps stacks still).
+        public int WarmCount;
+        public ContactPoints4 WarmAnchor;
+        public ContactPoints4 WarmImpulse;
     }
 
     private enum ReportKind : byte { Enter, Stay, Exit }
@@ -38,7 +43,8 @@ public sealed partial class PhysicsWorld
     }
 
     private const float Slop = 0.005f;
-    private const float Baumgarte = 0.2f;
+    private const float Baumgarte = 0.3f;
+    private const float WarmMatchDistanceSq = 0.05f * 0.05f;
     private const float MaxCorrectionSpeed = 4f;
 
     private Manifold[] _manifolds = new Manifold[64];
@@ -182,13 +188,38 @@ public sealed partial class PhysicsWorld
                     // Not touching yet: allow closing the gap this step, and bounce if the gap closes within it.
                     p.Bias = -p.Separation * invDt;
                     if (bounce > 0 && -vn * dt > p.Separation) p.Bias = MathF.Max(p.Bias, bounce);
+                    p.PushBias = 0;
                 }
                 else
                 {
-                    float push = MathF.Min(Baumgarte * MathF.Max(-p.Separation - Slop, 0f) * invDt, MaxCorrectionSpeed);
-                    p.Bias = MathF.Max(push, bounce);
+                    // Overlap is undone by a separate push that moves the bodies without adding to their
+                    // velocities, so a correction never turns into a bounce.
+                    p.Bias = bounce;
+                    p.PushBias = MathF.Min(Baumgarte * MathF.Max(-p.Separation - Slop, 0f) * invDt, MaxCorrectionSpeed);
                 }
-                p.Pn = p.Pt1 = p.Pt2 = 0;
+                p.Pn = p.Pt1 = p.Pt2 = p.Pp = 0;
+            }
+            WarmStart(ref m);
+        }
+    }
+
+    private void WarmStart(ref Manifold m)
+    {
+        ref var rec = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(m.A, m.B, false));
+        if (Unsafe.IsNullRef(ref rec) || rec.A != m.A || rec.WarmCount == 0) return;
+        for (int i = m.First; i < m.First + m.Count; i++)
+        {
+            ref var p = ref _points[i];
+            var anchor = m.BodyA != null ? p.RA : p.Point;
+            for (int k = 0; k < rec.WarmCount; k++)
+            {
+                if (Vector3.DistanceSquared(rec.WarmAnchor[k], anchor) > WarmMatchDistanceSq) continue;
+                var imp = rec.WarmImpulse[k];
+                p.Pn = imp.X;
+                p.Pt1 = imp.Y;
+                p.Pt2 = imp.Z;
+                ApplyImpulse(m.BodyA, m.BodyB, m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2, p.RA, p.RB);
+                break;
             }
         }
     }
@@ -257,6 +288,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void SolvePushes()
+    {
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            var ba = m.BodyA;
+            var bb = m.BodyB;
+            for (int i = m.First; i < m.First + m.Count; i++)
+            {
+                ref var p = ref _points[i];
+                if (p.PushBias <= 0 && p.Pp <= 0) continue;
+                var rel = PushAt(bb, p.RB) - PushAt(ba, p.RA);
+                float lambda = p.NormalMass * (p.PushBias - Vector3.Dot(rel, m.Normal));
+                float newP = MathF.Max(p.Pp + lambda, 0f);
+                lambda = newP - p.Pp;
+                p.Pp = newP;
+                var impulse = m.Normal * lambda;
+                if (ba != null && ba.InvMass > 0)
+                {
+                    ba.PushVelocity -= impulse * ba.InvMass;
+                    ba.PushAngular -= Vector3.TransformNormal(Vector3.Cross(p.RA, impulse), ba.InvInertiaWorld);
+                }
+                if (bb != null && bb.InvMass > 0)
+                {
+                    bb.PushVelocity += impulse * bb.InvMass;
+                    bb.PushAngular += Vector3.TransformNormal(Vector3.Cross(p.RB, impulse), bb.InvInertiaWorld);
+                }
+            }
+        }
+    }
+
+    private static Vector3 PushAt(RigidBody? b, Vector3 r) =>
+        b == null ? Vector3.Zero : b.PushVelocity + Vector3.Cross(b.PushAngular, r);
+
     private static long PairKey(Collider a, Collider b, bool trigger)
     {
         long lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
@@ -286,6 +351,16 @@ public sealed partial class PhysicsWorld
                 rec.A = m.A;
                 rec.B = m.B;
                 rec.Trigger = false;
+            }
+            if (rec.A == m.A)
+            {
+                rec.WarmCount = m.Count;
+                for (int i = 0; i < m.Count; i++)
+                {
+                    ref var p = ref _points[m.First + i];
+                    rec.WarmAnchor[i] = m.BodyA != null ? p.RA : p.Point;
+                    rec.WarmImpulse[i] = new Vector3(p.Pn, p.Pt1, p.Pt2);
+                }
             }
             _reports.Add(new ContactReport { Manifold = mi, Kind = existed ? ReportKind.Stay : ReportKind.Enter });
         }

@@ -7,11 +7,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _candidates = new();
     private int _queryStamp;
 
-    private sealed class HitByDistance : IComparer<RaycastHit>
-    {
-        public static readonly HitByDistance Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
-    }
+    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The nearest collider along a ray. A collider the ray starts inside is not hit.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -64,7 +61,7 @@ public sealed partial class PhysicsWorld
             results.Add(new RaycastHit { Point = origin + dir * t, Normal = n, Distance = t, Collider = c });
         }
         _candidates.Clear();
-        if (results.Count > 1) results.Sort(HitByDistance.Instance);
+        if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
     }
 
@@ -128,7 +125,7 @@ public sealed partial class PhysicsWorld
             results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
         }
         _candidates.Clear();
-        if (results.Count > 1) results.Sort(HitByDistance.Instance);
+        if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
     }
 

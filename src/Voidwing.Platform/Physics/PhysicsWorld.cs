@@ -286,6 +286,8 @@ public sealed partial class PhysicsWorld
             }
             b.ForceAccum = Vector3.Zero;
             b.TorqueAccum = Vector3.Zero;
+            b.PushVelocity = Vector3.Zero;
+            b.PushAngular = Vector3.Zero;
             b.RefreshWorldInertia();
             if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
         }
@@ -298,6 +300,7 @@ public sealed partial class PhysicsWorld
         PrepareContacts(invDt);
         int iterations = Math.Max(1, SolverIterations);
         for (int it = 0; it < iterations; it++) SolveContacts();
+        for (int it = 0; it < iterations; it++) SolvePushes();
 
         // 4. Move the bodies and write their transforms.
         for (int i = 0; i < _bodies.Count; i++)
@@ -311,8 +314,8 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                b.Position += b.LinearVelocity * dt;
-                var w = b.AngularVel;
+                b.Position += (b.LinearVelocity + b.PushVelocity) * dt;
+                var w = b.AngularVel + b.PushAngular;
                 if (w != Vector3.Zero)
                 {
                     var spin = new Quaternion(w * (0.5f * dt), 0) * b.Rotation;

@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     internal Vector3 AngularVel;
     internal Vector3 ForceAccum;
     internal Vector3 TorqueAccum;
+    internal Vector3 PushVelocity, PushAngular; // overlap correction of the current step only
     internal Vector3 Position;
     internal Quaternion Rotation = Quaternion.Identity;
     internal float InvMass = 1f;
@@ -91,7 +92,7 @@ public sealed class RigidBody : Component
         get => LinearVelocity;
         set
         {
-            if (!_isKinematic) LinearVelocity = value;
+            if (!_isKinematic && IsFinite(value)) LinearVelocity = value;
         }
     }
 
@@ -101,7 +102,7 @@ public sealed class RigidBody : Component
         get => AngularVel;
         set
         {
-            if (!_isKinematic) AngularVel = ClampSpin(value);
+            if (!_isKinematic && IsFinite(value)) AngularVel = ClampSpin(value);
         }
     }
 
@@ -200,6 +201,8 @@ public sealed class RigidBody : Component
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step; a dynamic body is set to it.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        float sq = rotation.LengthSquared();
+        if (!(sq > 1e-12f) || float.IsInfinity(sq)) return;
         RotateTarget = Quaternion.Normalize(rotation);
         HasRotateTarget = true;
     }

@@ -25,7 +25,6 @@ public sealed class EventSystem
 
     // Raycast targets of the last walk, back to front.
     private readonly List<HitEntry> _targets = new();
-    private readonly List<UiDrawItem>? _noDraw = null;
 
     private readonly PointerState _mouse;
     private readonly PointerEventData _mouseRight;
@@ -297,7 +296,7 @@ public sealed class EventSystem
         try
         {
             _targets.Clear();
-            WalkAll(_noDraw, _targets);
+            WalkAll(null, _targets);
             if (CurrentSelected != null && (CurrentSelected.IsDestroyed || !CurrentSelected.ActiveInHierarchy)) SetSelected(null);
             ProcessMouse();
             ProcessTouches();

@@ -52,7 +52,6 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 {
     private bool _interactable = true;
     private SelectionState _shownState = (SelectionState)(-1);
-    private Color _shownTint;
 
     public bool Interactable
     {
@@ -133,13 +132,15 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Applies the tint of the current state; the event system calls it every frame, so group changes show.</summary>
     public void RefreshVisual()
     {
-        if (TargetGraphic == null) return;
+        // Resolved late too, for widgets added before their graphic.
+        var target = TargetGraphic ??= GetComponent<Graphic>();
+        if (target == null) return;
         var state = CurrentState;
         var c = Colors;
-        if (state == _shownState && _shownTint == c.Normal && TargetGraphic.Tint == TintFor(state, c)) return;
+        var tint = TintFor(state, c);
+        if (state == _shownState && target.Tint == tint) return;
         _shownState = state;
-        _shownTint = c.Normal;
-        TargetGraphic.Tint = TintFor(state, c);
+        target.Tint = tint;
     }
 
     private static Color TintFor(SelectionState s, ColorBlock c)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Voidwing.Platform.Rendering;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Cameras;
 
@@ -33,11 +34,11 @@ public abstract class HUDComponent : Component
     /// <summary>Deactivate the element's object while the element is off.</summary>
     public bool deactivateObjectWhenOff = true;
 
-    public SceneObject? HUDCamera { get; private set; }
+    public Camera? HUDCamera { get; private set; }
     public bool Activated { get; private set; }
     public IReadOnlyList<HUDCameraViewSettings> CameraViewSettings => cameraViewSettings;
 
-    public virtual void SetCamera(SceneObject? hudCamera) => HUDCamera = hudCamera;
+    public virtual void SetCamera(Camera? hudCamera) => HUDCamera = hudCamera;
 
     public virtual void Activate()
     {

@@ -1,3 +1,5 @@
+using Voidwing.Platform.Storage;
+
 namespace Voidwing.Vehicles.Loadout;
 
 /// <summary>The integer preference store as the item store uses it; the game hands in the platform's store.</summary>
@@ -16,4 +18,12 @@ public sealed class MemoryPreferences : IIntPreferences
     public bool HasKey(string key) => _values.ContainsKey(key);
     public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
     public void SetInt(string key, int value) => _values[key] = value;
+}
+
+/// <summary>The platform's preference store (saved at the end of the frame in which it changed).</summary>
+public sealed class PlatformPreferences(PreferenceStore store) : IIntPreferences
+{
+    public bool HasKey(string key) => store.HasKey(key);
+    public int GetInt(string key, int defaultValue) => store.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => store.SetInt(key, value);
 }

@@ -15,14 +15,14 @@ public class PlayerItemManager : Component
     public readonly List<Template> modules = new();
     /// <summary>Per ship, in ship order: module template index per module mount, -1 for an empty mount.</summary>
     public readonly List<List<int>> moduleLoadouts = new();
+    /// <summary>Where the selection is kept; the runtime's preference store when left empty.</summary>
     public IIntPreferences? preferences;
 
     private readonly List<int> _loadoutScratch = new();
-    private MemoryPreferences? _fallback;
 
     public int VehicleCount => vehicles.Count;
 
-    private IIntPreferences Preferences => preferences ??= _fallback ??= new MemoryPreferences();
+    private IIntPreferences Preferences => preferences ??= new PlatformPreferences(Runtime.Prefs);
 
     /// <summary>The stored selection (0 when absent) clamped to the ships; -1 when there are none.</summary>
     public int GetSelectedVehicleIndex()

@@ -1,19 +1,19 @@
-using System.Numerics;
+using Voidwing.Platform;
 
 namespace Voidwing.Vehicles.Targets;
 
 /// <summary>
 /// A side in the fight. Teams are compared by identity; each lists the teams it is hostile to and
-/// has a default colour (RGBA, 0..1) for radar and HUD.
+/// has a default colour for radar and HUD.
 /// </summary>
 public sealed class Team(string name)
 {
     public string name = name;
-    public Vector4 defaultColor = Vector4.One;
+    public Color defaultColor = Color.White;
     public readonly List<Team> hostileTeams = new();
 
     public string Name => name;
-    public Vector4 DefaultColor => defaultColor;
+    public Color DefaultColor => defaultColor;
 
     public bool IsHostileTo(Team? other) => other != null && other != this && hostileTeams.Contains(other);
 
@@ -28,8 +28,8 @@ public sealed class Team(string name)
 }
 
 /// <summary>A colour chosen for a team by a HUD element.</summary>
-public sealed class TeamColor(Team? team, Vector4 color)
+public sealed class TeamColor(Team? team, Color color)
 {
     public Team? team = team;
-    public Vector4 color = color;
+    public Color color = color;
 }

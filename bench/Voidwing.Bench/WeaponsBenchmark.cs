@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Numerics;
+using Voidwing.Platform;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Control;
+using Voidwing.Vehicles.Propulsion;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Bench;
+
+/// <summary>
+/// Ships firing pooled, swept projectiles while turning toward a point: frame time and heap bytes
+/// per frame once the pools are warm.
+/// </summary>
+public sealed class WeaponsBenchmark : IBenchmark
+{
+    public string Name => "weapons";
+    public string Description => "ships firing pooled swept projectiles: ms and heap bytes per frame";
+
+    private sealed class NoHits : IHitScanner
+    {
+        public bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, SceneObject? ignoreRoot, out WeaponHit hit)
+        {
+            hit = default;
+            return false;
+        }
+    }
+
+    private sealed class Turner : Component
+    {
+        public readonly PIDController3D Pid = new();
+        public VehicleEngines Engines = null!;
+
+        protected override void Update()
+        {
+            Steering.TurnToward(Transform, new Vector3(500, 200, 0), new Vector3(360), Pid);
+            Engines.SetSteeringInputs(Pid.ControlValues);
+        }
+    }
+
+    /// <summary>"--no-fire" measures the same ships with their guns silent, to separate the cost of shooting.</summary>
+    public void Run(string[] args)
+    {
+        bool fire = !args.Contains("--no-fire");
+        foreach (int ships in new[] { 10, 50, 200 })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try { Measure(ships, dir, fire); }
+            finally { Directory.Delete(dir, true); }
+        }
+    }
+
+    private static void Measure(int ships, string dir, bool fire)
+    {
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+        HitScanning.SetScanner(rt, new NoHits());
+        var shot = new Template("Shot", s => s.Create("Shot").AddComponent<Projectile>(p => p.maxLifetime = 1).SceneObject);
+        for (int i = 0; i < ships; i++)
+        {
+            rt.Lifecycle.Batch(() =>
+            {
+                var o = rt.Create("Ship" + i);
+                o.Transform.Position = new Vector3(i * 30, 0, 0);
+                o.AddComponent<Vehicle>();
+                var engines = o.AddComponent<VehicleEngines>();
+                o.AddComponent<Turner>(t => t.Engines = engines);
+                o.AddComponent<ProjectileLauncher>(l => { l.projectilePrefab = shot; l.fireRate = 10; });
+                o.AddComponent<TriggerManager>();
+            });
+        }
+        foreach (var tm in rt.Scenes.Active.RootObjects.Select(o => o.GetComponent<TriggerManager>()).OfType<TriggerManager>().ToList())
+            if (fire) tm.StartTriggeringAtIndex(0);
+
+        for (int i = 0; i < 180; i++) rt.Step(1f / 60); // warm the pools and the JIT
+        const int frames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Step(1f / 60);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{ships,4} ships (~{ships * 10} shots in flight): {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame, {bytes / (double)frames:F1} heap bytes/frame");
+    }
+}

@@ -1,0 +1,35 @@
+using Voidwing.Game.Combat;
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Game.Scenes;
+
+/// <summary>
+/// The game-flow manager every scene carries. Only the first one created lives on (it survives scene
+/// loads); the copies in later scenes remove themselves, so the states configured here are the game's.
+/// </summary>
+public static class GameFlow
+{
+    public static GameStateManager AddManager(Scene scene, GameState startingState = GameState.Gameplay)
+    {
+        var o = scene.Create("GameStateManager");
+        return o.AddComponent<GameStateManager>(m =>
+        {
+            m.startingGameState = startingState;
+            m.gameStates.AddRange(StandardStates());
+        });
+    }
+
+    /// <summary>The states of a mission: flying, the pause and in-flight menus that freeze time, and the two outcomes.</summary>
+    public static IEnumerable<GameStateInstance> StandardStates()
+    {
+        yield return new GameStateInstance { gameState = GameState.Gameplay, showCursor = true, centerCursorAtStart = false };
+        yield return new GameStateInstance { gameState = GameState.Pause, freezeTimeOnEntry = true, showCursor = true, centerCursorAtStart = false };
+        yield return new GameStateInstance { gameState = GameState.Restart, showCursor = true, centerCursorAtStart = false };
+        foreach (var menu in new[] { GameState.TriggerGroupsMenu, GameState.ControlsMenu, GameState.PowerManagementMenu, GameState.LoadoutMenu })
+            yield return new GameStateInstance { gameState = menu, freezeTimeOnEntry = true, showCursor = true, centerCursorAtStart = false };
+        // A mission ends once: neither outcome can follow the other.
+        var fromPlay = new List<GameState> { GameState.Gameplay, GameState.Pause };
+        yield return new GameStateInstance { gameState = GameState.MissionWon, showCursor = true, centerCursorAtStart = false, restrictEntryStates = true, allowedEntryStates = new List<GameState>(fromPlay) };
+        yield return new GameStateInstance { gameState = GameState.MissionLost, showCursor = true, centerCursorAtStart = false, restrictEntryStates = true, allowedEntryStates = new List<GameState>(fromPlay) };
+    }
+}

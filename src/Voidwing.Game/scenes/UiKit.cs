@@ -1,0 +1,117 @@
+using System.Numerics;
+using Voidwing.Platform;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+
+namespace Voidwing.Game.Scenes;
+
+/// <summary>The hub's colours, kept in one place so every screen reads as one game.</summary>
+public static class Theme
+{
+    public static readonly Color Backdrop = Color.FromHex("#070B16E6");
+    public static readonly Color Panel = Color.FromHex("#0E1628F0");
+    public static readonly Color PanelLight = Color.FromHex("#16223AF0");
+    public static readonly Color Border = Color.FromHex("#2D4C7A");
+    public static readonly Color Accent = Color.FromHex("#3FA9FF");
+    public static readonly Color AccentDim = Color.FromHex("#1D4F7E");
+    public static readonly Color Text = Color.FromHex("#E4ECF7");
+    public static readonly Color TextDim = Color.FromHex("#8CA0BD");
+    public static readonly Color Warning = Color.FromHex("#FFB347");
+    public static readonly Color Good = Color.FromHex("#5CE08A");
+    public static readonly Color Bad = Color.FromHex("#FF5D5D");
+    public static readonly Color Standard = Color.FromHex("#B9C4D3");
+    public static readonly Color Rare = Color.FromHex("#4DA6FF");
+    public static readonly Color Legendary = Color.FromHex("#FFB02E");
+}
+
+/// <summary>Small builders for user-interface objects, so scene code reads as layout, not plumbing.</summary>
+public static class UiKit
+{
+    /// <summary>A child box stretched over its parent, inset by <paramref name="inset"/> reference units on every side.</summary>
+    public static RectTransform Stretch(SceneObject parent, string name, float inset = 0)
+    {
+        var rt = parent.CreateUiChild(name);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.OffsetMin = new Vector2(inset, inset);
+        rt.OffsetMax = new Vector2(-inset, -inset);
+        return rt;
+    }
+
+    /// <summary>A child box with its pivot and anchor at <paramref name="anchor"/> (0..1 of the parent, Y down).</summary>
+    public static RectTransform Place(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = parent.CreateUiChild(name);
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A box spanning the anchors <paramref name="min"/>..<paramref name="max"/> with pixel offsets.</summary>
+    public static RectTransform Span(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 offsetMin = default, Vector2 offsetMax = default)
+    {
+        var rt = parent.CreateUiChild(name);
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        return rt;
+    }
+
+    public static Image Fill(RectTransform rt, Color color, bool raycast = false) =>
+        rt.SceneObject.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = raycast; });
+
+    /// <summary>A panel: a filled box with a thin border.</summary>
+    public static Image Panel(RectTransform rt, Color? color = null, Color? border = null)
+    {
+        var img = Fill(rt, color ?? Theme.Panel, raycast: true);
+        rt.SceneObject.AddComponent<Outline>(o => { o.EffectColor = border ?? Theme.Border; o.Thickness = 1f; });
+        return img;
+    }
+
+    public static Text Label(SceneObject parent, string name, string value, float size, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null, bool bold = false)
+    {
+        var rt = Stretch(parent, name);
+        return rt.SceneObject.AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = size;
+            t.Alignment = align;
+            t.Color = color ?? Theme.Text;
+            t.Bold = bold;
+        });
+    }
+
+    public static Text Label(RectTransform rt, string value, float size, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null, bool bold = false) =>
+        rt.SceneObject.AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = size;
+            t.Alignment = align;
+            t.Color = color ?? Theme.Text;
+            t.Bold = bold;
+        });
+
+    /// <summary>A button with a caption; <paramref name="onClick"/> is bound to its click.</summary>
+    public static Button Button(RectTransform rt, string caption, Action? onClick, float fontSize = 20, Color? color = null)
+    {
+        var bg = Panel(rt, color ?? Theme.PanelLight, Theme.Border);
+        var button = rt.SceneObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = bg;
+            b.Colors = new ColorBlock(
+                Normal: Color.White,
+                Highlighted: new Color(1.35f, 1.35f, 1.5f),
+                Pressed: new Color(0.75f, 0.8f, 0.9f),
+                Selected: new Color(1.2f, 1.25f, 1.4f),
+                Disabled: new Color(0.5f, 0.5f, 0.5f, 0.6f));
+        });
+        Label(rt.SceneObject, "Caption", caption, fontSize, TextAnchor.MiddleCenter, Theme.Text, bold: true);
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Voidwing.Platform.Physics;
+
+namespace Voidwing.Platform.Tests.Physics;
+
+public class QueryTests
+{
+    [Fact]
+    public void Ray_through_a_row_returns_every_hit_nearest_first_with_surface_points()
+    {
+        using var f = new PhysicsFixture();
+        // Created out of order so that sorting, not creation order, decides the result.
+        f.Box(new Vector3(0, 0, -30), new Vector3(2, 2, 2), name: "box30");
+        f.Sphere(new Vector3(0, 0, -10), 1f, name: "sphere10");
+        f.Capsule(new Vector3(0, 0, -20), 0.5f, 3f, CapsuleDirection.X, body: true, name: "capsule20");
+        f.Sphere(new Vector3(0, 5, -15), 1f, name: "off-line");
+        var hits = new List<RaycastHit>();
+
+        int n = f.World.RaycastAll(Vector3.Zero, -Vector3.UnitZ, 100f, LayerMask.All, hits);
+
+        Assert.Equal(3, n);
+        Assert.Equal(new[] { "sphere10", "capsule20", "box30" }, hits.Select(h => h.Collider.Name));
+        Assert.Equal(new[] { 9f, 19.5f, 29f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+        Assert.All(hits, h => Assert.True(Vector3.Distance(h.Normal, Vector3.UnitZ) < 1e-4f));
+        Assert.Equal(new Vector3(0, 0, -29), hits[2].Point);
+        Assert.NotNull(hits[1].RigidBody);
+        Assert.Null(hits[0].RigidBody);
+
+        Assert.True(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, out var first, 100f));
+        Assert.Equal("sphere10", first.Collider.Name);
+        Assert.Equal(2, f.World.RaycastAll(Vector3.Zero, -Vector3.UnitZ, 25f, LayerMask.All, hits));
+    }
+
+    [Fact]
+    public void Ray_starting_inside_a_collider_passes_out_of_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Sphere(Vector3.Zero, 2f, name: "hull");
+        f.Box(new Vector3(10, 0, 0), Vector3.One, name: "target");
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal("target", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void Sphere_sweep_finds_what_a_thin_ray_misses_and_reports_first_touch()
+    {
+        using var f = new PhysicsFixture();
+        f.Sphere(new Vector3(0.8f, 0, -10), 0.5f, name: "beside");
+        f.Box(new Vector3(0, -0.9f, -20), new Vector3(2, 1, 2), name: "below"); // top face at y = -0.4
+        var hits = new List<RaycastHit>();
+
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, 50f));
+        int n = f.World.SphereCastAll(Vector3.Zero, 0.5f, -Vector3.UnitZ, 50f, LayerMask.All, hits);
+
+        Assert.Equal(2, n);
+        Assert.Equal("beside", hits[0].Collider.Name);
+        // Centres 1.0 apart at first touch: dz = sqrt(1 - 0.8^2) = 0.6 before the sphere's centre.
+        Assert.Equal(10f - 0.6f, hits[0].Distance, 3);
+        Assert.Equal(0.5f, Vector3.Distance(hits[0].Point, new Vector3(0.8f, 0, -10)), 3);
+        Assert.Equal("below", hits[1].Collider.Name);
+        Assert.True(hits[1].Normal.Y > 0.5f, $"normal {hits[1].Normal}");
+
+        Assert.True(f.World.SphereCast(Vector3.Zero, 0.5f, -Vector3.UnitZ, out var first, 50f));
+        Assert.Equal("beside", first.Collider.Name);
+    }
+
+    [Fact]
+    public void Sweep_against_a_box_edge_uses_the_rounded_corner()
+    {
+        using var f = new PhysicsFixture();
+        f.Box(new Vector3(0, 0, -10), new Vector3(2, 2, 2));
+        // Passing diagonally past the edge at x = 1, y = 1: the flat grown box would report z = -8.5.
+        Assert.True(f.World.SphereCast(new Vector3(1.3f, 1.3f, 0), 0.5f, -Vector3.UnitZ, out var hit));
+        float gap = 0.3f * MathF.Sqrt(2);
+        float expected = 9f - MathF.Sqrt(0.25f - gap * gap);
+        Assert.Equal(expected, hit.Distance, 3);
+        Assert.False(f.World.SphereCast(new Vector3(1.4f, 1.4f, 0), 0.5f, -Vector3.UnitZ, out _));
+    }
+
+    [Fact]
+    public void Sweep_starting_in_overlap_hits_at_distance_zero()
+    {
+        using var f = new PhysicsFixture();
+        f.Sphere(new Vector3(0.6f, 0, 0), 0.5f);
+        Assert.True(f.World.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal(0f, hit.Distance);
+        Assert.True(Vector3.Distance(new Vector3(0.1f, 0, 0), hit.Point) < 1e-5f);
+    }
+
+    public static TheoryData<int, QueryTriggerInteraction, string[]> MaskCases => new()
+    {
+        { LayerMask.All, QueryTriggerInteraction.Collide, new[] { "l0", "l3trigger", "l5" } },
+        { LayerMask.All, QueryTriggerInteraction.Ignore, new[] { "l0", "l5" } },
+        { LayerMask.Of(5), QueryTriggerInteraction.Collide, new[] { "l5" } },
+        { LayerMask.Of(0, 3), QueryTriggerInteraction.Collide, new[] { "l0", "l3trigger" } },
+        { ~LayerMask.Of(0), QueryTriggerInteraction.Ignore, new[] { "l5" } },
+        { 0, QueryTriggerInteraction.Collide, Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaskCases))]
+    public void Layer_masks_and_trigger_choice_filter_every_query(int mask, QueryTriggerInteraction triggers, string[] expected)
+    {
+        using var f = new PhysicsFixture();
+        f.Sphere(new Vector3(0, 0, -5), 0.5f, layer: 0, name: "l0");
+        f.Sphere(new Vector3(0, 0, -10), 0.5f, layer: 3, name: "l3trigger").IsTrigger = true;
+        f.Sphere(new Vector3(0, 0, -15), 0.5f, layer: 5, name: "l5");
+        var hits = new List<RaycastHit>();
+        var overlaps = new List<Collider>();
+
+        f.World.RaycastAll(Vector3.Zero, -Vector3.UnitZ, 100f, mask, hits, triggers);
+        Assert.Equal(expected, hits.Select(h => h.Collider.Name));
+
+        f.World.SphereCastAll(new Vector3(0.7f, 0, 0), 0.5f, -Vector3.UnitZ, 100f, mask, hits, triggers);
+        Assert.Equal(expected, hits.Select(h => h.Collider.Name));
+
+        f.World.OverlapSphere(new Vector3(0, 0, -10), 6f, overlaps, mask, triggers);
+        Assert.Equal(expected.Order(), overlaps.Select(c => c.Name).Order());
+
+        Assert.Equal(expected.Length > 0, f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, 100f, mask, triggers));
+    }
+
+    [Fact]
+    public void Overlap_sphere_reports_touching_and_enclosing_shapes_only()
+    {
+        using var f = new PhysicsFixture();
+        f.Box(new Vector3(3, 0, 0), new Vector3(2, 2, 2), name: "touching");   // nearest point x = 2
+        f.Sphere(new Vector3(0, 3.1f, 0), 1f, name: "just-out");               // gap of 0.1
+        f.Capsule(Vector3.Zero, 0.2f, 1f, name: "inside");
+        var found = new List<Collider>();
+        f.World.OverlapSphere(Vector3.Zero, 2f, found);
+        Assert.Equal(new[] { "inside", "touching" }, found.Select(c => c.Name).Order());
+        Assert.True(f.World.CheckSphere(new Vector3(0, 2, 0), 0.15f));
+        Assert.False(f.World.CheckSphere(new Vector3(0, 2, 0), 0.05f));
+    }
+
+    [Fact]
+    public void Queries_see_objects_moved_created_and_disabled_by_code()
+    {
+        using var f = new PhysicsFixture();
+        var s = f.Sphere(new Vector3(0, 0, -10), 1f, name: "mover");
+        f.Steps(1);
+        Assert.True(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ));
+
+        s.Transform.Position = new Vector3(50, 0, -10);
+        f.Steps(1);
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ));
+
+        // Within one frame: a new collider is seen at once; a moved one after SyncTransforms.
+        var late = f.Sphere(new Vector3(0, 0, -20), 1f, name: "late");
+        Assert.True(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit));
+        Assert.Equal("late", hit.Collider.Name);
+        s.Transform.Position = new Vector3(0, 0, -5);
+        f.World.SyncTransforms();
+        Assert.True(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, out hit));
+        Assert.Equal("mover", hit.Collider.Name);
+
+        s.Enabled = false;
+        late.SceneObject.SetActive(false);
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Grid_pruned_queries_match_a_test_of_every_collider()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(7);
+        var all = new List<Collider>();
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        for (int i = 0; i < 400; i++)
+        {
+            var p = new Vector3(R(), R(), R()) * 60f;
+            all.Add((i % 3) switch
+            {
+                0 => f.Sphere(p, 0.3f + (float)rng.NextDouble() * 2f, name: "s" + i),
+                1 => f.Box(p, new Vector3(1 + R(), 1.5f, 0.5f) * 2f, rotation: Quaternion.Normalize(new Quaternion(R(), R(), R(), 1)), name: "b" + i),
+                _ => f.Capsule(p, 0.5f, 3f, (CapsuleDirection)(i / 3 % 3), name: "c" + i),
+            });
+        }
+        all.Add(f.Box(Vector3.Zero, new Vector3(200, 1, 200), name: "deck")); // much larger than a cell
+        f.Steps(1);
+        var hits = new List<RaycastHit>();
+        var overlaps = new List<Collider>();
+
+        for (int q = 0; q < 60; q++)
+        {
+            var origin = new Vector3(R(), R(), R()) * 80f;
+            var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
+            float radius = q % 2 == 0 ? 0f : 1.5f;
+
+            var expected = new List<(string, float)>();
+            foreach (var c in all)
+            {
+                if (radius == 0)
+                {
+                    if (c.Raycast(origin, dir, out var h, 150f)) expected.Add((c.Name, h.Distance));
+                }
+                else if (c.Shape.SphereCast(origin, radius, dir, 150f, out float t, out _, out _)) expected.Add((c.Name, t));
+            }
+            if (radius == 0) f.World.RaycastAll(origin, dir, 150f, LayerMask.All, hits);
+            else f.World.SphereCastAll(origin, radius, dir, 150f, LayerMask.All, hits);
+            Assert.Equal(expected.OrderBy(e => e.Item2).Select(e => e.Item1), hits.Select(h => h.Collider.Name));
+
+            var center = new Vector3(R(), R(), R()) * 60f;
+            f.World.OverlapSphere(center, 8f, overlaps);
+            var inside = all.Where(c => Vector3.Distance(c.ClosestPoint(center), center) <= 8f).Select(c => c.Name).Order();
+            Assert.Equal(inside, overlaps.Select(c => c.Name).Order());
+        }
+    }
+}
