@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidwing.Game.Save;
 using Voidwing.Platform;
+using Voidwing.Platform.Animation;
 using Voidwing.Platform.UI;
 
 namespace Voidwing.Game.Progression;
@@ -12,6 +13,7 @@ public sealed record LevelBarParts(LevelWindow Window, xpSaveManager SaveManager
 public static class LevelBar
 {
     public const string DefaultIdentifier = "PlayerLevel";
+    public const string PopInState = "PopIn";
 
     public static readonly Color BarBackground = new(0.06f, 0.09f, 0.16f, 0.85f);
     public static readonly Color BarFill = Color.FromBytes(64, 200, 255);
@@ -108,6 +110,9 @@ public static class LevelBar
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 260));
         panel.SceneObject.AddComponent<Image>(i => i.Color = PanelColor);
         panel.SceneObject.AddComponent<Outline>(o => { o.EffectColor = Accent; o.Thickness = 2; });
+        // Plays from the start each time the popup opens: the animator restarts when re-enabled.
+        panel.SceneObject.AddComponent<Animator>(a => a.BaseLayer.AddState(PopInState, 0.25f)
+            .AddTrack(Tracks.Scale(panel, new Vector2(0.6f, 0.6f), Vector2.One, Ease.OutBack)));
 
         AddText(panel, "Title", 0, 20, 420, 40, "LEVEL UP!", 30, Accent);
         var oldLevel = AddText(panel, "OldLevel", 60, 80, 120, 80, "1", 54, new Color(0.7f, 0.75f, 0.85f));

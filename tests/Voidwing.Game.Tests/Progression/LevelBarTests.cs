@@ -133,6 +133,24 @@ public class LevelBarTests
     }
 
     [Fact]
+    public void PopupPopsInEachTimeItOpens()
+    {
+        using var t = new TestRuntime();
+        var (parts, _, _, _) = BuildHub(t);
+        var panel = Popup(parts).Transform.Find("Panel")!.SceneObject.GetComponent<RectTransform>()!;
+        for (int open = 0; open < 2; open++)
+        {
+            parts.LevelupWindow.EnableWindow();
+            t.Runtime.Step(1f / 60f);
+            Assert.True(panel.Scale.X < 0.9f, $"opening {open}: {panel.Scale}");
+            t.Runtime.StepSeconds(0.4f);
+            Assert.Equal(1f, panel.Scale.X, 3);
+            parts.LevelupWindow.DisableWindow();
+            t.Runtime.Step(1f / 60f);
+        }
+    }
+
+    [Fact]
     public void UnlinkedPopupIsReported()
     {
         using var t = new TestRuntime();
