@@ -210,6 +210,10 @@ public class ItemSaveManager : Component
             if (plain == null) Runtime.Log.Warning($"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
             return plain;
         }
+        // The inventory also holds usable items (repair kits, boosters): those come back as they are
+        // instead of being dropped because they are not equippable.
+        if (kind == Rebuild.InventoryItem && itemDatabase.GetItemReference(itemId) is { } other and not EquippableItem)
+            return other.GetCopy();
         var copy = itemDatabase.GetEquippableItemCopy(itemId);
         if (copy != null)
         {
@@ -220,10 +224,6 @@ public class ItemSaveManager : Component
             copy.CalculatePurity(copy);
             return copy;
         }
-        // The inventory also holds usable items (repair kits, boosters): those come back as they are
-        // instead of being dropped because they are not equippable.
-        if (kind == Rebuild.InventoryItem && itemDatabase.GetItemCopy(itemId) is { } other and not EquippableItem)
-            return other;
         Runtime.Log.Warning(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
             ? $"Stored {what} slot {index}: item '{itemId}' is not equippable; the slot stays empty."
             : $"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
