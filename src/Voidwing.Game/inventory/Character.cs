@@ -90,7 +90,8 @@ public class Character : Component
         int selected = SelectedShipIndex;
         if (selected >= 0 && selected < equipmentPanels.Length) EquipmentPanel = equipmentPanels[selected];
 
-        if (GameStateManager.Instance is { IsDestroyed: false } manager) gameStateManager = manager;
+        // Only a manager of this runtime: a second runtime (a test host) must not reach into another's game flow.
+        if (GameStateManager.Instance is { IsDestroyed: false } manager && ReferenceEquals(manager.Runtime, Runtime)) gameStateManager = manager;
 
         levelWindow?.SetUpLevelSystem(this);
 
