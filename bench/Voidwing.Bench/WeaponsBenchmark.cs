@@ -75,8 +75,9 @@ public sealed class WeaponsBenchmark : IBenchmark
 
         for (int i = 0; i < 180; i++) rt.Step(1f / 60); // warm the pools and the JIT
         const int frames = 600;
+        var sw = new Stopwatch(); // made before the count starts, so the figure is the frames' alone
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) rt.Step(1f / 60);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
