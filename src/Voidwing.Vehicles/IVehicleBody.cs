@@ -5,7 +5,9 @@ namespace Voidwing.Vehicles;
 /// <summary>
 /// What the framework needs of a ship's physics body: velocities, forces and torques in world
 /// space, and the kinematic switch used while a ship is animated (warp-in, landing).
-/// Angular velocity is in radians per second about world axes.
+/// Angular velocity is in radians per second about world axes. A ship on the platform physics needs
+/// no implementation of its own (<see cref="Vehicle.Body"/> wraps its rigid body in a
+/// <see cref="RigidBodyVehicleBody"/>); a component implementing this takes precedence, for stand-ins.
 /// </summary>
 public interface IVehicleBody
 {

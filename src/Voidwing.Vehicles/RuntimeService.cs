@@ -11,9 +11,13 @@ internal static class RuntimeService<T> where T : class
 {
     private static readonly ConditionalWeakTable<Runtime, T> Table = new();
 
-    // The lookup comes first so that the per-shot path (the pool, the hit scanner) allocates no closure.
+    // Called on per-shot paths (the pool, the hit scanner), so the hit must not allocate. The factory
+    // lambda lives in its own method: a lambda capturing a parameter makes the compiler allocate its
+    // closure at the top of the method that declares it, on every call, whichever branch then runs.
     public static T Get(Runtime runtime, Func<Runtime, T> create) =>
-        Table.TryGetValue(runtime, out var value) ? value : Table.GetValue(runtime, r => create(r));
+        Table.TryGetValue(runtime, out var value) ? value : Add(runtime, create);
+
+    private static T Add(Runtime runtime, Func<Runtime, T> create) => Table.GetValue(runtime, r => create(r));
 
     public static bool TryGet(Runtime runtime, out T? value) => Table.TryGetValue(runtime, out value);
 

@@ -35,14 +35,18 @@ public class Vehicle : Component
     /// <summary>Bumped whenever a module is mounted or unmounted, so caches (trigger manager, weapons) know to refresh.</summary>
     public int ModulesVersion { get; private set; }
 
-    /// <summary>The ship's physics body, when it has one.</summary>
+    /// <summary>
+    /// The ship's physics body, when it has one: a component on the ship's object implementing
+    /// <see cref="IVehicleBody"/>, else the object's <see cref="Platform.Physics.RigidBody"/> (through a
+    /// <see cref="RigidBodyVehicleBody"/>).
+    /// </summary>
     public IVehicleBody? Body
     {
         get
         {
-            if (!_bodyLooked || _body is Component { IsDestroyed: true })
+            if (!_bodyLooked || RigidBodyVehicleBody.IsGone(_body))
             {
-                _body = SceneObject.GetComponent<IVehicleBody>();
+                _body = RigidBodyVehicleBody.Find(SceneObject);
                 _bodyLooked = _body != null;
             }
             return _body;

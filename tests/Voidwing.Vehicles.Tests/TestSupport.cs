@@ -80,7 +80,7 @@ public sealed class SlabScanner : IHitScanner
             var p = origin + direction * t;
             if (MathF.Abs(p.X) > half || MathF.Abs(p.Y) > half) continue;
             best = t;
-            hit = new WeaponHit(p, new Vector3(0, 0, -MathF.Sign(direction.Z)), t, owner);
+            hit = new WeaponHit(new Vector3(p.X, p.Y, z), new Vector3(0, 0, -MathF.Sign(direction.Z)), t, owner);
         }
         return best < float.PositiveInfinity;
     }

@@ -46,7 +46,7 @@ public class WeaponTests
         var hits = shot.GetComponent<HitRecorder>()!.Hits;
         Assert.Single(hits);
         Assert.Same(target, hits[0].HitObject);
-        Assert.Equal(-100f + radius, hits[0].Point.Z, 3);
+        Assert.Equal(-100f, hits[0].Point.Z, 3);
         Assert.False(shot.ActiveSelf); // spent and back in its pool
     }
 

@@ -1,11 +1,16 @@
+using System.Numerics;
+using Voidwing.Game.Combat;
 using Voidwing.Game.Items;
+using Voidwing.Platform.Animation;
 using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
 
 namespace Voidwing.Game.Inventory;
 
 /// <summary>
-/// The player's loadout in the hub. This holds the stat block that items, ships and the game-flow
-/// manager work on; the containers, equipment panels and slot handling are built on top of it.
+/// The player's loadout in the hub: the four combat stats, the item and currency containers and one
+/// equipment panel per ship. Containers and panels only report slot events; this is the one place
+/// where item moves are decided (equip, use, drag and drop, transfers) and where saves are started.
 /// </summary>
 public class Character : Component
 {
@@ -17,6 +22,38 @@ public class Character : Component
     public ModifiableStat Speed = new();
     public ModifiableStat Shield = new();
 
+    public Component? missionTooltip;
+    /// <summary>The mission-won screen; its object is shown after a won mission.</summary>
+    public Component? missionOutcome;
+    public SceneObject? missionOutcomeLost;
+    public Inventory? Inventory;
+    public Inventory? CurrencyInventory;
+    /// <summary>The selected ship's panel.</summary>
+    public EquipmentPanel? EquipmentPanel;
+    public EquipmentPanel[] equipmentPanels = Array.Empty<EquipmentPanel>();
+    /// <summary>The hub's level bar; the level system is handed to it when the character is created.</summary>
+    public ILevelBar? levelWindow;
+    public SceneObject? soundObject;
+    public GameStateManager? gameStateManager;
+    public PlayerShipStore? playerItemManager;
+    public Component? craftingWindow;
+    public Component? shipManager;
+    public StatPanel? statPanel;
+    public ItemTooltip? itemTooltip;
+    public ItemTooltip? equipmentTooltip;
+    public Image? draggableItem;
+    public IItemSaves? itemSaveManager;
+    public BaseItemSlot? dragItemSlot;
+    public ItemContainer? openItemContainer;
+
+    public const string SavingEquipmentMessage = "Saving current equipment!";
+    public const string EquipEffectName = "EquipEffect";
+    public const string EquipEffectState = "EquipItemEffect";
+
+    private bool _inventoryLoadRequested;
+    private bool _savedOnQuit;
+    private IItemSoundCues? _sounds;
+
     public Character()
     {
         Health = 50;
@@ -24,9 +61,103 @@ public class Character : Component
 
     /// <summary>
     /// Raised by <see cref="UpdateStatValues"/> so the stat display can show the current final
-    /// values; the stat panel subscribes here.
+    /// values; the stat panel is refreshed directly, other read-outs subscribe here.
     /// </summary>
     public event Action<Character>? StatValuesUpdated;
+
+    /// <summary>The selected ship index from the player item store (0 without one).</summary>
+    public int SelectedShipIndex => playerItemManager?.SelectedShipIndex ?? 0;
+
+    /// <summary>The selected ship, or null without a store or ship list.</summary>
+    public IShipStats? SelectedShip => playerItemManager?.ShipAt(SelectedShipIndex);
+
+    protected override void Awake()
+    {
+        Runtime.Time.TargetFrameRate = 60;
+
+        for (int i = 0; i < equipmentPanels.Length; i++)
+        {
+            var panel = equipmentPanels[i];
+            if (panel == null) continue;
+            panel.OnLeftClickEvent += ShowEQTooltip;
+            panel.OnRightClickEvent += EquipmentPanelRightClick;
+            panel.OnBeginDragEvent += BeginDrag;
+            panel.OnEndDragEvent += EndDrag;
+            panel.OnDragEvent += Drag;
+            panel.OnDropEvent += Drop;
+        }
+
+        int selected = SelectedShipIndex;
+        if (selected >= 0 && selected < equipmentPanels.Length) EquipmentPanel = equipmentPanels[selected];
+
+        // Only a manager of this runtime: a second runtime (a test host) must not reach into another's game flow.
+        if (GameStateManager.Instance is { IsDestroyed: false } manager && ReferenceEquals(manager.Runtime, Runtime)) gameStateManager = manager;
+
+        levelWindow?.SetUpLevelSystem(this);
+
+        statPanel?.SetStats([Damage, Accuracy, Speed, Shield]);
+        UpdateStatValues();
+
+        if (Inventory != null)
+        {
+            Inventory.OnLeftClickEvent += ShowTooltip;
+            Inventory.OnRightClickEvent += InventoryRightClick;
+            Inventory.OnBeginDragEvent += BeginDrag;
+            Inventory.OnEndDragEvent += EndDrag;
+            Inventory.OnDragEvent += Drag;
+            Inventory.OnDropEvent += Drop;
+        }
+
+        if (itemSaveManager != null) itemSaveManager.EquipmentLoaded += OnEquipmentLoaded;
+    }
+
+    protected override void Start()
+    {
+        LoadCurrency();
+        // The item inventory is loaded once, up front, even while its page is hidden: items granted to
+        // it before it is first shown must land on the stored contents, not on the starting items.
+        LoadInventory();
+        if (gameStateManager != null)
+        {
+            var state = gameStateManager.CurrentGameState;
+            if (state == GameState.MissionWon || state == GameState.MissionLost)
+            {
+                MissionConclusion(state);
+                gameStateManager.ResetStats();
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_savedOnQuit && Runtime.QuitRequested)
+        {
+            _savedOnQuit = true;
+            SaveCurrency();
+            SaveInventory();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (itemSaveManager != null) itemSaveManager.EquipmentLoaded -= OnEquipmentLoaded;
+        if (_savedOnQuit) return;
+        SaveCurrency();
+        // A hidden inventory does not save when the hub goes; changes made to it since must not be lost.
+        SaveInventory();
+    }
+
+    // ------------------------------------------------------------------ stats
+
+    /// <summary>Rebuilds the stats for a mission: reset, the selected ship, then its stored equipment.</summary>
+    public void LoadStatsAndShip()
+    {
+        ResetStats();
+        if (SelectedShip is { } ship) LoadShipStats(ship);
+        LoadEquipment();
+        int selected = SelectedShipIndex;
+        if (selected >= 0 && selected < equipmentPanels.Length) EquipAllItems(equipmentPanels[selected]);
+    }
 
     /// <summary>Drops every modifier of the four combat stats, before they are rebuilt from ship and equipment.</summary>
     public void ResetStats()
@@ -37,6 +168,400 @@ public class Character : Component
         Shield.RemoveAllModifiers();
     }
 
+    /// <summary>Stats from scratch: reset, the selected ship, and every item of the current panel.</summary>
+    public void RebuildStats()
+    {
+        ResetStats();
+        if (SelectedShip is { } ship) LoadShipStats(ship);
+        if (EquipmentPanel != null) EquipAllItems(EquipmentPanel);
+        else UpdateStatValues();
+    }
+
+    // A stored loadout arrives after the screen applied whatever the panel held, as new item objects
+    // whose modifiers are not on the stats yet; rebuild so the stats match the panel.
+    private void OnEquipmentLoaded(Character character)
+    {
+        if (ReferenceEquals(character, this) && !IsDestroyed) RebuildStats();
+    }
+
+    public void LoadShipStats(IShipStats ship)
+    {
+        ship.LoadStats(this);
+        UpdateStatValues();
+    }
+
+    public void UnloadShipStats(IShipStats ship)
+    {
+        ship.UnloadStats(this);
+        UpdateStatValues();
+    }
+
+    public void EquipAllItems(EquipmentPanel equipmentPanel)
+    {
+        var slots = equipmentPanel.EquipmentSlots;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var item = slots[i]?.Item;
+            if (item == null) continue;
+            item.Equip(this);
+            UpdateStatValues();
+        }
+    }
+
+    public void UnequipAllItems(EquipmentPanel equipmentPanel)
+    {
+        var slots = equipmentPanel.EquipmentSlots;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var item = slots[i]?.Item;
+            if (item == null) continue;
+            item.Unequip(this);
+            UpdateStatValues();
+        }
+    }
+
     /// <summary>Refreshes the stat display after any change of modifiers.</summary>
-    public void UpdateStatValues() => StatValuesUpdated?.Invoke(this);
+    public void UpdateStatValues()
+    {
+        statPanel?.UpdateStatValues();
+        StatValuesUpdated?.Invoke(this);
+    }
+
+    // ------------------------------------------------------------------ mission outcome
+
+    public void MissionConclusion(GameState gameState)
+    {
+        if (gameStateManager == null) return;
+        if (gameStateManager.CurrentMission != null)
+        {
+            if (gameState == GameState.MissionLost) missionOutcomeLost?.SetActive(true);
+            else if (gameState == GameState.MissionWon) missionOutcome?.SceneObject.SetActive(true);
+        }
+        gameStateManager.gameManager = this;
+    }
+
+    public void closeMissionResultScreen()
+    {
+        missionOutcome?.SceneObject.SetActive(false);
+        missionOutcomeLost?.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ clicks
+
+    public void InventoryRightClick(BaseItemSlot itemSlot)
+    {
+        var item = itemSlot.Item;
+        if (item == null) return;
+        if (item is EquippableItem equippable)
+        {
+            Equip(equippable);
+        }
+        else if (item is UsableItem usable)
+        {
+            usable.Use(this);
+            if (usable.IsConsumable)
+            {
+                Inventory?.RemoveItem(usable);
+                usable.Destroy();
+            }
+        }
+    }
+
+    public void EquipmentPanelRightClick(BaseItemSlot itemSlot)
+    {
+        if (itemSlot.Item is EquippableItem equippable) Unequip(equippable);
+    }
+
+    public void ShowTooltip(BaseItemSlot itemSlot)
+    {
+        if (itemSlot.Item != null) itemTooltip?.ShowTooltip(itemSlot.Item);
+    }
+
+    public void HideTooltip(BaseItemSlot itemSlot)
+    {
+        if (itemTooltip != null && itemTooltip.SceneObject.ActiveSelf) itemTooltip.HideTooltip();
+    }
+
+    public void ShowEQTooltip(BaseItemSlot itemSlot)
+    {
+        if (itemSlot.Item != null) equipmentTooltip?.ShowTooltip(itemSlot.Item);
+    }
+
+    public void HideEQTooltip(BaseItemSlot itemSlot)
+    {
+        if (equipmentTooltip != null && equipmentTooltip.SceneObject.ActiveSelf) equipmentTooltip.HideTooltip();
+    }
+
+    // ------------------------------------------------------------------ equip and unequip
+
+    /// <summary>
+    /// Moves an item from the inventory into its slot of the current panel; whatever that slot held
+    /// goes back to the inventory (the slot the item left makes room for it).
+    /// </summary>
+    public void Equip(EquippableItem item)
+    {
+        if (Inventory == null || !Inventory.RemoveItem(item)) return;
+        if (EquipmentPanel == null || !EquipmentPanel.AddItem(item, out var previousItem))
+        {
+            Inventory.AddItem(item);
+            return;
+        }
+        if (previousItem != null)
+        {
+            Inventory.AddItem(previousItem);
+            previousItem.Unequip(this);
+            UpdateStatValues();
+        }
+        item.Equip(this);
+        UpdateStatValues();
+        SaveEquipment();
+    }
+
+    /// <summary>Moves an equipped item back to the inventory; with a full inventory it stays equipped.</summary>
+    public void Unequip(EquippableItem item)
+    {
+        if (Inventory == null || EquipmentPanel == null) return;
+        if (!Inventory.CanAddItem(item, 1) || !EquipmentPanel.RemoveItem(item)) return;
+        item.Unequip(this);
+        UpdateStatValues();
+        Inventory.AddItem(item);
+        SaveEquipment();
+    }
+
+    public void UnequipSelectedItem(ItemTooltip equipmentTooltip)
+    {
+        var item = equipmentTooltip?.selectedItem;
+        if (item == null || Inventory == null || EquipmentPanel == null) return;
+        if (!Inventory.CanAddItem(item, 1)) return;
+        if (item is EquippableItem equippable && EquipmentPanel.RemoveItem(equippable))
+        {
+            item.Unequip(this);
+            UpdateStatValues();
+            Inventory.AddItem(item);
+            SaveEquipment();
+        }
+    }
+
+    /// <summary>Ends the slot's item (unequipping it first when it sits in an equipment slot) and empties the slot; saves nothing.</summary>
+    public void DestroyItemInSlot(BaseItemSlot itemSlot)
+    {
+        var item = itemSlot.Item;
+        if (item == null) return;
+        if (itemSlot is EquipmentSlot) item.Unequip(this);
+        item.Destroy();
+        itemSlot.Item = null;
+    }
+
+    // ------------------------------------------------------------------ drag and drop
+
+    public void BeginDrag(BaseItemSlot itemSlot)
+    {
+        var item = itemSlot.Item;
+        if (item == null) return;
+        dragItemSlot = itemSlot;
+        statPanel?.ShowAvailableSlot(item);
+        if (draggableItem != null)
+        {
+            draggableItem.Sprite = IconSprites.Get(item.Icon);
+            MoveDraggableToPointer();
+            draggableItem.SceneObject.SetActive(true);
+        }
+        Sounds?.ItemGrabSound();
+    }
+
+    public void Drag(BaseItemSlot itemSlot) => MoveDraggableToPointer();
+
+    public void EndDrag(BaseItemSlot itemSlot)
+    {
+        dragItemSlot = null;
+        draggableItem?.SceneObject.SetActive(false);
+        statPanel?.ShowAvailableSlotDisable();
+        Sounds?.ItemDropSound();
+    }
+
+    /// <summary>A drag released over <paramref name="dropItemSlot"/>: merge stacks, swap, or nothing.</summary>
+    public void Drop(BaseItemSlot dropItemSlot)
+    {
+        var dragSlot = dragItemSlot;
+        if (dragSlot == null) return;
+        PlayEquipEffect(dropItemSlot);
+        // Letting go where the drag began is not a move; swapping a slot with itself would only
+        // churn modifiers and write the equipment again.
+        if (ReferenceEquals(dropItemSlot, dragSlot)) return;
+        var dragged = dragSlot.Item;
+        if (dragged == null) return;
+
+        if (dropItemSlot.CanAddStack(dragged, 1))
+            AddStacks(dropItemSlot);
+        else if (dropItemSlot.CanReceiveItem(dragged) && dragSlot.CanReceiveItem(dropItemSlot.Item))
+            SwapItems(dropItemSlot);
+    }
+
+    private void PlayEquipEffect(BaseItemSlot dropItemSlot)
+    {
+        var children = dropItemSlot.Transform.Children;
+        if (children.Count == 0) return;
+        var first = children[0].SceneObject;
+        if (first.Name != EquipEffectName) return;
+        first.GetComponent<Animator>()?.Play(EquipEffectState, 0, 0f);
+        Sounds?.CategoryClick();
+    }
+
+    /// <summary>Moves as many units of the dragged stack onto the drop stack as it has room for.</summary>
+    public void AddStacks(BaseItemSlot dropItemSlot)
+    {
+        var dragSlot = dragItemSlot;
+        var dropItem = dropItemSlot.Item;
+        if (dragSlot == null || dropItem == null) return;
+        int numAddableStacks = dropItem.MaximumStacks - dropItemSlot.Amount;
+        int stacksToAdd = Math.Min(numAddableStacks, dragSlot.Amount);
+        if (stacksToAdd <= 0) return;
+        dropItemSlot.Amount += stacksToAdd;
+        dragSlot.Amount -= stacksToAdd;
+    }
+
+    /// <summary>Exchanges the two slots' contents, moving modifiers for whichever side is an equipment slot.</summary>
+    public void SwapItems(BaseItemSlot dropItemSlot)
+    {
+        var dragSlot = dragItemSlot;
+        if (dragSlot == null) return;
+        var dragItem = dragSlot.Item as EquippableItem;
+        var dropItem = dropItemSlot.Item as EquippableItem;
+
+        if (dropItemSlot is EquipmentSlot)
+        {
+            dragItem?.Equip(this);
+            dropItem?.Unequip(this);
+        }
+        if (dragSlot is EquipmentSlot)
+        {
+            dragItem?.Unequip(this);
+            dropItem?.Equip(this);
+        }
+        UpdateStatValues();
+
+        var draggedItem = dragSlot.Item;
+        int draggedItemAmount = dragSlot.Amount;
+        dragSlot.Item = dropItemSlot.Item;
+        dragSlot.Amount = dropItemSlot.Amount;
+        dropItemSlot.Item = draggedItem;
+        dropItemSlot.Amount = draggedItemAmount;
+
+        if (dragSlot is EquipmentSlot || dropItemSlot is EquipmentSlot)
+        {
+            Runtime.Log.Info(SavingEquipmentMessage);
+            SaveEquipment();
+        }
+    }
+
+    private void MoveDraggableToPointer()
+    {
+        if (draggableItem == null) return;
+        var rt = draggableItem.RectTransform;
+        var input = Runtime.Input;
+        var pointer = input.TouchCount > 0 ? input.Touches[0].Position : input.MousePosition;
+        var parent = rt.ParentRect;
+        var origin = parent?.Rect.Min ?? Vector2.Zero;
+        var scale = parent?.PixelScale ?? Vector2.One;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(
+            scale.X != 0 ? (pointer.X - origin.X) / scale.X : 0,
+            scale.Y != 0 ? (pointer.Y - origin.Y) / scale.Y : 0);
+    }
+
+    private IItemSoundCues? Sounds => _sounds ??= soundObject?.GetComponent<IItemSoundCues>();
+
+    // ------------------------------------------------------------------ world containers
+
+    public void OpenItemContainer(ItemContainer itemContainer)
+    {
+        if (itemContainer == null || ReferenceEquals(openItemContainer, itemContainer)) return;
+        if (openItemContainer != null) CloseItemContainer(openItemContainer);
+        openItemContainer = itemContainer;
+        if (Inventory != null)
+        {
+            Inventory.OnRightClickEvent -= InventoryRightClick;
+            Inventory.OnRightClickEvent += TransferToItemContainer;
+        }
+        itemContainer.OnRightClickEvent += TransferToInventory;
+        itemContainer.OnLeftClickEvent += ShowTooltip;
+        itemContainer.OnPointerEnterEvent += ShowTooltip;
+        itemContainer.OnBeginDragEvent += BeginDrag;
+        itemContainer.OnEndDragEvent += EndDrag;
+        itemContainer.OnDragEvent += Drag;
+        itemContainer.OnDropEvent += Drop;
+    }
+
+    /// <summary>Undoes what opening did; closing a container that is not the open one changes nothing.</summary>
+    public void CloseItemContainer(ItemContainer itemContainer)
+    {
+        if (itemContainer == null || !ReferenceEquals(openItemContainer, itemContainer)) return;
+        openItemContainer = null;
+        if (Inventory != null)
+        {
+            Inventory.OnRightClickEvent -= TransferToItemContainer;
+            Inventory.OnRightClickEvent += InventoryRightClick;
+        }
+        itemContainer.OnRightClickEvent -= TransferToInventory;
+        itemContainer.OnLeftClickEvent -= ShowTooltip;
+        itemContainer.OnPointerEnterEvent -= ShowTooltip;
+        itemContainer.OnBeginDragEvent -= BeginDrag;
+        itemContainer.OnEndDragEvent -= EndDrag;
+        itemContainer.OnDragEvent -= Drag;
+        itemContainer.OnDropEvent -= Drop;
+    }
+
+    public void TransferToItemContainer(BaseItemSlot itemSlot)
+    {
+        var item = itemSlot.Item;
+        if (item == null || Inventory == null || openItemContainer == null) return;
+        if (!openItemContainer.CanAddItem(item, 1)) return;
+        if (Inventory.RemoveItem(item)) openItemContainer.AddItem(item);
+    }
+
+    public void TransferToInventory(BaseItemSlot itemSlot)
+    {
+        var item = itemSlot.Item;
+        if (item == null || Inventory == null || openItemContainer == null) return;
+        if (!Inventory.CanAddItem(item, 1)) return;
+        if (openItemContainer.RemoveItem(item)) Inventory.AddItem(item);
+    }
+
+    // ------------------------------------------------------------------ saves
+
+    /// <summary>Saves the item inventory; skipped until it has been loaded, so starting items never overwrite a stored inventory.</summary>
+    public void SaveInventory()
+    {
+        if (_inventoryLoadRequested) itemSaveManager?.SaveInventory(this);
+    }
+
+    /// <summary>
+    /// Loads the item inventory, once per hub visit: afterwards the live contents are the truth, and
+    /// reloading on every reopening would throw away whatever reached the inventory while it was hidden.
+    /// </summary>
+    public void LoadInventory()
+    {
+        if (itemSaveManager == null || _inventoryLoadRequested) return;
+        _inventoryLoadRequested = true;
+        itemSaveManager.LoadInventory(this);
+    }
+
+    public void SaveEquipment() => itemSaveManager?.SaveEquipment(this);
+    public void LoadEquipment() => itemSaveManager?.LoadEquipment(this);
+    public void SaveCurrency() => itemSaveManager?.SaveCurrency(this);
+    public void LoadCurrency() => itemSaveManager?.LoadCurrency(this);
+}
+
+/// <summary>Drives the pilot figure's animator from menu buttons and animation events.</summary>
+public class CharacterAnimations : Component
+{
+    public SceneObject? character;
+    public Animator? m_Animator;
+
+    protected override void Start() => m_Animator = character?.GetComponent<Animator>();
+
+    public void standStill() => m_Animator?.SetTrigger("StandStill");
+
+    public void walk() => m_Animator?.SetTrigger("Walk");
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Voidwing.Game.Inventory;
+using Voidwing.Platform.Diagnostics;
 
 namespace Voidwing.Game.Items;
 
@@ -89,6 +90,41 @@ public class Item
     public virtual string GetItemType() => "";
 
     public virtual string GetDescription() => "";
+
+    public const string InventoryFullMessage = "Your inventory is full.";
+
+    /// <summary>
+    /// Turns one unit of <paramref name="item"/> back into its salvage materials: the item leaves
+    /// <paramref name="resultContainer"/> (by instance; it is not destroyed) and each material with an
+    /// amount of 1 or more goes into <paramref name="itemContainer"/>, one unit per add.
+    /// Nothing happens for an item that is not salvageable, one that <paramref name="resultContainer"/>
+    /// does not hold (salvaging an equipped item would otherwise mint materials and keep the item),
+    /// or when a material would not fit (it would be lost with the item gone); the last is logged.
+    /// </summary>
+    /// <returns>Whether the item was salvaged.</returns>
+    public virtual bool Salvage(IItemContainer itemContainer, IItemContainer resultContainer, Item item, Log? log = null)
+    {
+        if (item == null || !item.isSalvageable || itemContainer == null || resultContainer == null) return false;
+        var materials = item.salvageMaterials;
+        for (int i = 0; i < materials.Count; i++)
+        {
+            var material = materials[i];
+            if (material.Item == null || material.Amount < 1) continue;
+            if (!itemContainer.CanAddItem(material.Item, material.Amount))
+            {
+                log?.Warning(InventoryFullMessage);
+                return false;
+            }
+        }
+        if (!resultContainer.RemoveItem(item)) return false;
+        for (int i = 0; i < materials.Count; i++)
+        {
+            var material = materials[i];
+            if (material.Item == null) continue;
+            for (int k = 0; k < material.Amount; k++) itemContainer.AddItem(material.Item.GetCopy());
+        }
+        return true;
+    }
 
     public override string ToString() => string.IsNullOrEmpty(ItemName) ? id : ItemName;
 }

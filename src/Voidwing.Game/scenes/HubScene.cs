@@ -4,6 +4,7 @@ using Voidwing.Platform.Maths;
 using Voidwing.Platform.Rendering;
 using Voidwing.Platform.Scenes;
 using Voidwing.Platform.UI;
+using Voidwing.Game.UI;
 
 namespace Voidwing.Game.Scenes;
 
@@ -42,6 +43,7 @@ public static class HubScene
     {
         GameFlow.AddManager(scene);
         BuildBackdrop(scene);
+        var sounds = MenuSoundBank.AddTo(scene.Create("Sound"));
 
         var canvas = scene.CreateCanvas("Hub Canvas");
         var root = canvas.SceneObject;
@@ -70,6 +72,7 @@ public static class HubScene
         var content = UiKit.Span(root, "Content", new Vector2(0, 0), new Vector2(1, 1), new Vector2(16, 136), new Vector2(-16, -16));
 
         var tabs = root.AddComponent<HubTabs>();
+        tabs.TabChanged += _ => sounds.CategoryClick();
         tabs.startingTab = Math.Max(0, TabIndex(GameBootstrap.Options.HubTab));
         for (int i = 0; i < TabNames.Length; i++)
         {

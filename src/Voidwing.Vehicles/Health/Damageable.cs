@@ -1,4 +1,5 @@
 using System.Numerics;
+using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Vehicles.Health;
@@ -107,6 +108,20 @@ public class Damageable : Component
         float damage = relativeSpeed * collisionDamageFactor;
         for (int i = 0; i < contactPoints.Length; i++)
             Damage(damage, contactPoints[i], DamageSourceType.Collision, null);
+    }
+
+    /// <summary>
+    /// Collision damage from a physics report: the relative speed of the two bodies at the contact,
+    /// dealt at each of the report's contact points, as <see cref="OnCollision(float, ReadOnlySpan{Vector3})"/>.
+    /// </summary>
+    public void OnCollision(Collision collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+        var contacts = collision.Contacts;
+        // Reports carry a handful of points; they are copied to the stack, so handling a collision allocates nothing.
+        Span<Vector3> points = contacts.Length <= 32 ? stackalloc Vector3[contacts.Length] : new Vector3[contacts.Length];
+        for (int i = 0; i < contacts.Length; i++) points[i] = contacts[i].Point;
+        OnCollision(collision.RelativeVelocity.Length(), points);
     }
 
     /// <summary>Back to full capacity, not destroyed; raises the restored notification.</summary>

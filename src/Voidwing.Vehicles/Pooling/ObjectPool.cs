@@ -83,6 +83,9 @@ public sealed class ObjectPool
         var o = template.Instantiate(_runtime.Scenes.Active, position, rotation);
         o.AddComponent<PooledObject>(p => p.Init(entry.Free));
         entry.All.Add(o);
+        // Every instance may be free at once; growing the free list now, while the pool grows anyway,
+        // keeps a later burst of returns from resizing it in the middle of a fight.
+        entry.Free.EnsureCapacity(entry.All.Count);
         return o;
     }
 

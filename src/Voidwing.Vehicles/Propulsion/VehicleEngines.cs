@@ -29,6 +29,7 @@ public class VehicleEngines : Component
     private Vector3 _steering;
     private Vector3 _movement;
     private Vector3 _boost;
+    private IVehicleBody? _ownBody; // for engines used without a Vehicle
 
     public Vehicle? Vehicle { get; private set; }
     public bool EnginesActivated { get; private set; }
@@ -117,9 +118,23 @@ public class VehicleEngines : Component
     protected override void FixedUpdate()
     {
         if (!EnginesActivated) return;
-        var body = Vehicle?.Body ?? SceneObject.GetComponent<IVehicleBody>();
+        // The body sits on the ship's root, whose axes (not those of a child mount carrying the
+        // engines) say where forward is.
+        IVehicleBody? body = null;
+        var bodyTransform = Transform;
+        if (Vehicle != null && !Vehicle.IsDestroyed)
+        {
+            body = Vehicle.Body;
+            bodyTransform = Vehicle.Transform;
+        }
+        if (body == null)
+        {
+            if (_ownBody == null || RigidBodyVehicleBody.IsGone(_ownBody)) _ownBody = RigidBodyVehicleBody.Find(SceneObject);
+            body = _ownBody;
+            bodyTransform = Transform;
+        }
         if (body == null || body.IsKinematic) return;
-        ApplyTo(body, Transform);
+        ApplyTo(body, bodyTransform);
     }
 
     /// <summary>Adds this step's torque and force to <paramref name="body"/>, whose orientation is <paramref name="bodyTransform"/>.</summary>

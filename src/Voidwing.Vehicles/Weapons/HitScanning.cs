@@ -4,7 +4,10 @@ using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Vehicles.Weapons;
 
-/// <summary>Where a ray or sphere sweep hit something.</summary>
+/// <summary>
+/// Where a ray or sphere sweep hit something: <see cref="Point"/> lies on the surface that was hit,
+/// <see cref="Distance"/> is how far along the cast the ray or the sphere's centre travelled before the touch.
+/// </summary>
 public readonly record struct WeaponHit(Vector3 Point, Vector3 Normal, float Distance, SceneObject HitObject, object? Collider = null);
 
 /// <summary>
@@ -17,17 +20,30 @@ public interface IHitScanner
     bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, SceneObject? ignoreRoot, out WeaponHit hit);
 }
 
-/// <summary>The hit scanner of each runtime; set by whoever provides collision (the physics world or a test).</summary>
+/// <summary>
+/// The hit scanner of each runtime: the runtime's physics world (<see cref="PhysicsHitScanner"/>)
+/// unless another one is set (a test's, or a game mode with its own collision).
+/// </summary>
 public static class HitScanning
 {
-    private sealed class Holder
+    private sealed class Holder(Runtime runtime)
     {
         public IHitScanner? Scanner;
+        public readonly PhysicsHitScanner Physics = new(runtime.Physics);
     }
 
-    public static IHitScanner? GetScanner(Runtime runtime) =>
-        RuntimeService<Holder>.TryGet(runtime, out var h) ? h!.Scanner : null;
+    private static readonly Func<Runtime, Holder> NewHolder = static r => new Holder(r);
 
-    public static void SetScanner(Runtime runtime, IHitScanner? scanner) =>
-        RuntimeService<Holder>.Get(runtime, _ => new Holder()).Scanner = scanner;
+    /// <summary>The scanner set for <paramref name="runtime"/>, else its physics scanner.</summary>
+    public static IHitScanner GetScanner(Runtime runtime)
+    {
+        var h = RuntimeService<Holder>.Get(runtime, NewHolder);
+        return h.Scanner ?? h.Physics;
+    }
+
+    /// <summary>The physics scanner of <paramref name="runtime"/>, to choose its layers and whether it stops at triggers.</summary>
+    public static PhysicsHitScanner GetPhysicsScanner(Runtime runtime) => RuntimeService<Holder>.Get(runtime, NewHolder).Physics;
+
+    /// <summary>Replaces the scanner of <paramref name="runtime"/>; null goes back to the physics scanner.</summary>
+    public static void SetScanner(Runtime runtime, IHitScanner? scanner) => RuntimeService<Holder>.Get(runtime, NewHolder).Scanner = scanner;
 }

@@ -77,7 +77,7 @@ public class Projectile : Component
         if (distance > 0)
         {
             var scanner = HitScanning.GetScanner(Runtime);
-            if (scanner != null && scanner.Cast(origin, step / distance, radius, distance, SenderRoot, out var hit))
+            if (scanner.Cast(origin, step / distance, radius, distance, SenderRoot, out var hit))
             {
                 Transform.Position = hit.Point;
                 ReportHit(hit);
