@@ -7,7 +7,6 @@ using Voidwing.Vehicles;
 using Voidwing.Vehicles.Health;
 using Voidwing.Vehicles.Loadout;
 using Voidwing.Vehicles.Modules;
-using Voidwing.Vehicles.Physics;
 
 namespace Voidwing.Game.Tests.Combat;
 
@@ -24,7 +23,6 @@ public class SpawningTests
     {
         var o = scene.Create(name);
         o.AddComponent<RigidBody>(b => b.UseGravity = false);
-        o.AddComponent<RigidBodyVehicleBody>();
         o.AddComponent<Vehicle>();
         o.AddComponent<VehicleHealth>();
         o.AddComponent<Damageable>();

@@ -32,7 +32,6 @@ public class DamageReceiver : Component, ICollisionListener
     private OnDamageReceiverDamagedEventHandler? _damageHandler;
     private OnDamageReceiverHealedEventHandler? _healHandler;
     private Action<Collision>? _collisionHandler;
-    private Vector3[] _contactPoints = new Vector3[4];
 
     public SceneObject? RootTransform => rootTransform;
     public HealthType? HealthType => damageable?.HealthType;
@@ -85,16 +84,7 @@ public class DamageReceiver : Component, ICollisionListener
     private void SwitchOff() => SetActivation(false);
     private void SwitchOn() => SetActivation(true);
 
-    private void ForwardCollision(Collision collision)
-    {
-        var target = _connected;
-        if (target == null) return;
-        int n = collision.ContactCount;
-        if (_contactPoints.Length < n) _contactPoints = new Vector3[n];
-        var contacts = collision.Contacts;
-        for (int i = 0; i < n; i++) _contactPoints[i] = contacts[i].Point;
-        target.OnCollision(collision.RelativeVelocity.Length(), _contactPoints.AsSpan(0, n));
-    }
+    private void ForwardCollision(Collision collision) => _connected?.OnCollision(collision);
 
     void ICollisionListener.OnCollisionEnter(Collision collision) => OnCollision(collision);
 

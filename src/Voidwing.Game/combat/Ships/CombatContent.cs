@@ -12,7 +12,6 @@ using Voidwing.Vehicles.Cameras;
 using Voidwing.Vehicles.Health;
 using Voidwing.Vehicles.Loadout;
 using Voidwing.Vehicles.Modules;
-using Voidwing.Vehicles.Physics;
 using Voidwing.Vehicles.Propulsion;
 using Voidwing.Vehicles.Spawning;
 using Voidwing.Vehicles.Targets;
@@ -250,7 +249,6 @@ public static class CombatContent
             b.AngularDrag = 3f;
             b.InertiaTensor = Vector3.One;
         });
-        root.AddComponent<RigidBodyVehicleBody>();
         root.AddComponent<Vehicle>(v =>
         {
             v.identifier = spec.Name;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles;
 using Voidwing.Vehicles.Loadout;
-using Voidwing.Vehicles.Physics;
 using Voidwing.Vehicles.Spawning;
 
 namespace Voidwing.Game.Combat.Ships;
@@ -11,12 +9,6 @@ namespace Voidwing.Game.Combat.Ships;
 /// <summary>What a combat scene builder calls to put the fight together: the player, the enemies, the scenery.</summary>
 public static class CombatSetup
 {
-    /// <summary>Lets shots hit the physics world of <paramref name="runtime"/>; once per runtime is enough.</summary>
-    public static void InstallHitScanner(Runtime runtime)
-    {
-        if (Vehicles.Weapons.HitScanning.GetScanner(runtime) == null) PhysicsHitScanner.Install(runtime);
-    }
-
     /// <summary>The player's ship list and module templates, with the selection kept in <paramref name="preferences"/> (the platform's store when null).</summary>
     public static PlayerItemManager CreatePlayerItems(Scene scene, IIntPreferences? preferences = null)
     {
@@ -36,7 +28,6 @@ public static class CombatSetup
     /// </summary>
     public static LoadoutVehicleSpawner SpawnPlayer(Scene scene, PlayerItemManager items, Vector3 position, Quaternion rotation)
     {
-        InstallHitScanner(scene.Runtime);
         var point = scene.Create("PlayerSpawn");
         point.Transform.SetPositionAndRotation(position, rotation);
         var pilot = CombatContent.CreatePlayerPilot(scene);
@@ -57,7 +48,6 @@ public static class CombatSetup
     public static EnemyWaveSpawner AddEnemyWaves(Scene scene, int menuSceneIndex, SceneObject? uiParent, Template pilot, Template ship,
         float waitBetweenWaves, params int[] waveSizes)
     {
-        InstallHitScanner(scene.Runtime);
         var o = scene.Create("EnemyWaves");
         return o.AddComponent<EnemyWaveSpawner>(s =>
         {
@@ -82,7 +72,6 @@ public static class CombatSetup
     public static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
         IReadOnlyList<Template> ships, Vector3 centre, float radius, float waitBetweenWaves, params int[] groupSizes)
     {
-        InstallHitScanner(scene.Runtime);
         var root = scene.Create("WaveGroups");
         var groups = new List<WaveGroup>();
         var rng = scene.Runtime.Random;
