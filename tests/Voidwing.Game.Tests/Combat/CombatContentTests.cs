@@ -44,7 +44,7 @@ public class CombatContentTests
         Assert.Equal(2, mounts[0].MountedModuleIndex);
         Assert.Equal(35f, gun.GetComponent<ProjectileLauncher>()!.DamageStat);
         Assert.Equal(150f, mounts[1].Module()!.GetComponent<Damageable>()!.HealthCapacity);
-        Assert.Equal(CombatContent.Falcon.MovementForces + new Vector3(20), player.GetComponent<Voidwing.Vehicles.Propulsion.VehicleEngines>()!.DefaultMovementForces);
+        Assert.Equal(CombatContent.Viper.MovementForces + new Vector3(20), player.GetComponent<Voidwing.Vehicles.Propulsion.VehicleEngines>()!.DefaultMovementForces);
 
         var enemy = enemySpawner.vehicle!;
         var enemyShield = enemy.SceneObject.GetComponentsInChildren<ModuleMount>(true)[1].Module()!.GetComponent<Damageable>()!;
@@ -76,6 +76,7 @@ public class CombatContentTests
             Assert.Equal(2, v.CameraViewTargets.Count);
             rt.DestroyImmediate(o);
         }
+        Assert.Equal([0, 1, 2, -1], new[] { "viper", "hammerhead", "bastion", "x" }.Select(CombatContent.PlayerShipIndex));
         Assert.All(ShipMeshes.Rocks, r => Assert.True(r.TriangleCount >= 320));
     }
 }

@@ -21,7 +21,7 @@ namespace Voidwing.Game.Combat.Ships;
 
 /// <summary>How one kind of ship flies, fights and looks.</summary>
 public sealed record ShipSpec(
-    string Name, ShipModel Model, float Hull, float Shield,
+    string Id, string Name, ShipModel Model, float Hull, float Shield,
     Vector3 MovementForces, Vector3 MaxSpeeds, Vector3 SteeringForces,
     float GunFireRate, float GunDamage, Color BoltColor);
 
@@ -40,15 +40,23 @@ public static class CombatContent
     /// <summary>Damage-stat bands of the player's four gun variants (upper bounds of variants 0, 1, 2).</summary>
     public static readonly float[] WeaponThresholds = [15f, 30f, 50f];
 
-    public static readonly ShipSpec Falcon = new("Falcon", ShipMeshes.Falcon, 120, 100, new(60, 60, 160), new(40, 40, 170), new(7, 6, 9), 6, 8, new(0.3f, 0.8f, 1f));
-    public static readonly ShipSpec Lancer = new("Lancer", ShipMeshes.Lancer, 200, 140, new(45, 45, 130), new(30, 30, 140), new(5, 4.5f, 6), 4, 14, new(1f, 0.6f, 0.2f));
-    public static readonly ShipSpec Warden = new("Warden", ShipMeshes.Warden, 100, 120, new(70, 70, 190), new(45, 45, 200), new(8, 7, 10), 7, 7, new(0.3f, 1f, 0.6f));
-    public static readonly ShipSpec Raider = new("Raider", ShipMeshes.Raider, 60, 40, new(55, 55, 150), new(35, 35, 150), new(6, 5, 8), 3, 5, new(1f, 0.25f, 0.2f));
-    public static readonly ShipSpec Hornet = new("Hornet", ShipMeshes.Hornet, 40, 60, new(70, 70, 180), new(45, 45, 185), new(8, 7, 10), 4, 4, new(1f, 0.85f, 0.2f));
-    public static readonly ShipSpec Frigate = new("Frigate", ShipMeshes.Frigate, 2500, 1500, new(20, 20, 40), new(10, 10, 45), new(1.2f, 1.2f, 1.5f), 1.5f, 30, new(1f, 0.35f, 0.9f));
+    public static readonly ShipSpec Viper = new("viper", "Viper", ShipMeshes.Falcon, 120, 100, new(60, 60, 160), new(40, 40, 170), new(7, 6, 9), 6, 8, new(0.3f, 0.8f, 1f));
+    public static readonly ShipSpec Hammerhead = new("hammerhead", "Hammerhead", ShipMeshes.Lancer, 200, 140, new(45, 45, 130), new(30, 30, 140), new(5, 4.5f, 6), 4, 14, new(1f, 0.6f, 0.2f));
+    public static readonly ShipSpec Bastion = new("bastion", "Bastion", ShipMeshes.Warden, 220, 180, new(70, 70, 190), new(45, 45, 200), new(8, 7, 10), 7, 7, new(0.3f, 1f, 0.6f));
+    public static readonly ShipSpec Raider = new("raider", "Raider", ShipMeshes.Raider, 60, 40, new(55, 55, 150), new(35, 35, 150), new(6, 5, 8), 3, 5, new(1f, 0.25f, 0.2f));
+    public static readonly ShipSpec Hornet = new("hornet", "Hornet", ShipMeshes.Hornet, 40, 60, new(70, 70, 180), new(45, 45, 185), new(8, 7, 10), 4, 4, new(1f, 0.85f, 0.2f));
+    public static readonly ShipSpec Frigate = new("frigate", "Frigate", ShipMeshes.Frigate, 2500, 1500, new(20, 20, 40), new(10, 10, 45), new(1.2f, 1.2f, 1.5f), 1.5f, 30, new(1f, 0.35f, 0.9f));
 
-    /// <summary>The player's ships in the hub's ship-list order.</summary>
-    public static IReadOnlyList<ShipSpec> PlayerShips { get; } = [Falcon, Lancer, Warden];
+    /// <summary>The player's ships in the hub's ship-list order (ids as in the ship content).</summary>
+    public static IReadOnlyList<ShipSpec> PlayerShips { get; } = [Viper, Hammerhead, Bastion];
+
+    /// <summary>The position of the player's ship <paramref name="id"/> in the ship list, -1 for an unknown id.</summary>
+    public static int PlayerShipIndex(string id)
+    {
+        for (int i = 0; i < PlayerShips.Count; i++)
+            if (string.Equals(PlayerShips[i].Id, id, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     private static readonly Dictionary<string, Template> s_templates = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
@@ -105,6 +113,7 @@ public static class CombatContent
             b.Color = Color.Lerp(color, Color.White, 0.5f);
             b.Size = 2.2f;
         });
+        o.AddComponent<EffectLifetime>(e => e.lifetime = 0.06f);
         return o;
     }));
 
@@ -163,6 +172,7 @@ public static class CombatContent
                 {
                     s.muzzleParticle = muzzle;
                     s.particleLifetime = 0.06f;
+                    s.usePoolManager = true;
                 });
                 launcher.spawnPoints.Add(m.Transform);
             }

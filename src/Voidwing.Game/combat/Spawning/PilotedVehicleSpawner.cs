@@ -45,6 +45,13 @@ public class PilotedVehicleSpawner : Spawner
             position -= Transform.Forward * warpDistance;
             StartAnimation();
         }
+        // A dead pilot stays active (nothing else switches it off), so the pool would never see it
+        // free and every respawn would add another one; hand it back before drawing a new pilot.
+        if (usePoolManager && pilot != null && pilot.IsDead && !pilot.IsDestroyed)
+        {
+            pilot.ExitVehicle();
+            pilot.SceneObject.SetActive(false);
+        }
         var rng = Runtime.Random;
         var pilotTemplate = pilotPrefabs[rng.Range(0, pilotPrefabs.Count)];
         var vehicleTemplate = vehiclePrefabs[rng.Range(0, vehiclePrefabs.Count)];
