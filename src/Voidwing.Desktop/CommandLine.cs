@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     /// <summary>Game-time limit in seconds; 0 = none.</summary>
     public double MaxSeconds { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The hub tab to open first.</summary>
+    public string? Tab { get; init; }
     public bool Help { get; init; }
 }
 
@@ -35,6 +37,7 @@ public static class CommandLine
           --headless           no window: run the game loop at a fixed 1/60 s step
           --max-seconds S      stop after S seconds of game time (exit code 3)
           --autoplay           the player's ship is flown by the AI
+          --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
           --help               show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line or no display, 3 time limit reached.
@@ -77,6 +80,7 @@ public static class CommandLine
                 case "--seed":
                 case "--frames":
                 case "--max-seconds":
+                case "--tab":
                     string? value = inline;
                     if (value == null)
                     {
@@ -105,6 +109,10 @@ public static class CommandLine
         {
             case "--scene": return (o with { Scene = value }, null);
             case "--data-dir": return (o with { DataDirectory = value }, null);
+            case "--tab":
+                if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)
+                    return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4), not '{value}'");
+                return (o with { Tab = value }, null);
             case "--screenshot":
                 if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes a PNG: '{value}' should end in .png");
                 return (o with { ScreenshotPath = value }, null);

@@ -8,7 +8,7 @@ namespace Voidwing.Desktop;
 /// The game's typeface at a few pixel sizes (a system TrueType font when one is installed, else raylib's
 /// own), and text drawing that goes through a reused UTF-8 buffer so drawing text allocates nothing.
 /// </summary>
-internal sealed unsafe class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable, Voidwing.Platform.UI.ITextMeasurer
 {
     private static readonly string[] Candidates =
     [
@@ -24,7 +24,9 @@ internal sealed unsafe class Fonts : IDisposable
     private static readonly int[] Sizes = [14, 20, 28, 40, 64];
 
     private readonly Font[] _fonts = new Font[Sizes.Length];
+    private readonly Font[] _bold = new Font[Sizes.Length];
     private readonly bool _ownsFonts;
+    private readonly bool _haveBold;
     private byte[] _utf8 = new byte[512];
 
     public Fonts()
@@ -35,14 +37,25 @@ internal sealed unsafe class Fonts : IDisposable
         {
             var def = Raylib.GetFontDefault();
             Array.Fill(_fonts, def);
+            Array.Fill(_bold, def);
             return;
         }
+        // DejaVu and Liberation ship a bold face beside the regular one; without it bold is drawn regular.
+        string boldPath = path.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf").Replace("-Regular.ttf", "-Bold.ttf");
+        bool haveBold = boldPath != path && File.Exists(boldPath);
         var codepoints = Codepoints();
         for (int i = 0; i < Sizes.Length; i++)
         {
             _fonts[i] = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
             Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+            if (haveBold)
+            {
+                _bold[i] = Raylib.LoadFontEx(boldPath, Sizes[i], codepoints, codepoints.Length);
+                Raylib.SetTextureFilter(_bold[i].Texture, TextureFilter.Bilinear);
+            }
+            else _bold[i] = _fonts[i];
         }
+        _haveBold = haveBold;
         _ownsFonts = true;
     }
 
@@ -59,27 +72,30 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>The smallest loaded size at least as big as asked (text is drawn scaled down from it).</summary>
-    public Font For(float pixelSize)
+    public Font For(float pixelSize, bool bold = false)
     {
-        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize) return _fonts[i];
-        return _fonts[^1];
+        var set = bold ? _bold : _fonts;
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize) return set[i];
+        return set[^1];
     }
 
     public static float Spacing(float size) => size * 0.02f;
 
-    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false)
     {
         if (text.IsEmpty) return;
         Encode(text);
-        fixed (byte* p = _utf8) Raylib.DrawTextEx(For(size), (sbyte*)p, position, size, Spacing(size), color);
+        fixed (byte* p = _utf8) Raylib.DrawTextEx(For(size, bold), (sbyte*)p, position, size, Spacing(size), color);
     }
 
-    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold = false)
     {
         if (text.IsEmpty) return new Vector2(0, size);
         Encode(text);
-        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(For(size), (sbyte*)p, size, Spacing(size));
+        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(For(size, bold), (sbyte*)p, size, Spacing(size));
     }
+
+    Vector2 Voidwing.Platform.UI.ITextMeasurer.Measure(string text, float fontPixels, bool bold) => Measure(text, fontPixels, bold);
 
     private void Encode(ReadOnlySpan<char> text)
     {
@@ -93,5 +109,6 @@ internal sealed unsafe class Fonts : IDisposable
     {
         if (!_ownsFonts) return;
         foreach (var f in _fonts) Raylib.UnloadFont(f);
+        if (_haveBold) foreach (var f in _bold) Raylib.UnloadFont(f);
     }
 }

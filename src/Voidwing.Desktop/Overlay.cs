@@ -6,7 +6,7 @@ namespace Voidwing.Desktop;
 /// <summary>The F3 panel: frames per second, smoothed frame time and what was drawn.</summary>
 internal sealed class Overlay
 {
-    private readonly char[] _line = new char[128];
+    private readonly LineWriter _w = new();
     private double _smoothedMs = 16.7;
     private int _fps;
     private double _fpsWindowStart;
@@ -36,32 +36,39 @@ internal sealed class Overlay
         var pos = new Vector2(6 + pad, 6 + pad);
         var white = new Color(235, 240, 255, 255);
 
-        var w = new LineWriter(_line);
+        var w = _w.Reset();
         w.Add("FPS ").Add(_fps).Add("   frame ").Add(_smoothedMs, "0.00").Add(" ms");
         fonts.Draw(w.Text, pos, size, white);
         pos.Y += lineHeight;
 
-        w = new LineWriter(_line);
+        w.Reset();
         w.Add("meshes ").Add(s.Meshes).Add("  culled ").Add(s.Culled).Add("  tris ").Add(s.Triangles);
         fonts.Draw(w.Text, pos, size, white);
         pos.Y += lineHeight;
 
-        w = new LineWriter(_line);
-        w.Add("lines ").Add(s.Lines).Add("  billboards ").Add(s.Billboards);
+        w.Reset();
+        w.Add("lines ").Add(s.Lines).Add("  billboards ").Add(s.Billboards).Add("  ui ").Add(s.Ui);
         fonts.Draw(w.Text, pos, size, white);
         pos.Y += lineHeight;
 
-        w = new LineWriter(_line);
+        w.Reset();
         w.Add("gpu meshes ").Add(gpu.MeshCount).Add("  textures ").Add(gpu.TextureCount);
         fonts.Draw(w.Text, pos, size, white);
     }
 
     /// <summary>Formats numbers into a fixed buffer so the panel allocates nothing.</summary>
-    private ref struct LineWriter(char[] buffer)
+    private sealed class LineWriter
     {
+        private readonly char[] buffer = new char[128];
         private int _n;
 
-        public readonly ReadOnlySpan<char> Text => buffer.AsSpan(0, _n);
+        public ReadOnlySpan<char> Text => buffer.AsSpan(0, _n);
+
+        public LineWriter Reset()
+        {
+            _n = 0;
+            return this;
+        }
 
         public LineWriter Add(string s)
         {

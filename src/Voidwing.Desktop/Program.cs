@@ -1,5 +1,6 @@
 using Voidwing.Game;
 using Voidwing.Platform;
+using Voidwing.Platform.Diagnostics;
 
 namespace Voidwing.Desktop;
 
@@ -40,12 +41,15 @@ public static class Program
         }
 
         var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = options.Seed });
+        // Warnings and errors go to standard error; information stays in the in-game log only.
+        runtime.Log.AddSink(static e => { if (e.Level != LogLevel.Info) Log.ConsoleSink(e); });
         string startScene = GameBootstrap.Configure(runtime, new GameOptions
         {
             Scene = options.Scene,
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Headless = options.Headless,
+            HubTab = options.Tab,
         });
         if (!runtime.Scenes.Exists(startScene))
         {

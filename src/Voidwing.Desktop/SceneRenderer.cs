@@ -15,7 +15,7 @@ namespace Voidwing.Desktop;
 /// <summary>Counts of one frame's drawing, for the F3 overlay.</summary>
 internal struct DrawStats
 {
-    public int Meshes, Culled, Triangles, Lines, Billboards;
+    public int Meshes, Culled, Triangles, Lines, Billboards, Ui;
 }
 
 /// <summary>
@@ -227,6 +227,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             var blend = (BlendMode)(-1);
             bool batched = false;
+            uint boundTexture = uint.MaxValue;
+            // Ribbons and sprites face the camera from either side; blended meshes switch culling back on for themselves.
+            Rlgl.DisableBackfaceCulling();
             foreach (var item in _blended)
             {
                 switch (item.Kind)
@@ -237,13 +240,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         var mat = r.SharedMaterial ?? _defaultMaterial;
                         if (batched) { Rlgl.DrawRenderBatchActive(); batched = false; }
                         SetBlend(ref blend, mat.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                        boundTexture = uint.MaxValue;
+                        if (!mat.DoubleSided) Rlgl.EnableBackfaceCulling();
                         DrawMesh(r, r.Mesh!, mat, ref stats);
+                        Rlgl.DisableBackfaceCulling();
                         break;
                     }
                     case BlendKind.Line:
                     {
                         var l = lines[item.Index];
-                        SetBlend(ref blend, l.Material?.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                        if (SetBlend(ref blend, l.Material?.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha)) boundTexture = uint.MaxValue;
+                        Bind(ref boundTexture, Rlgl.GetTextureIdDefault());
                         DrawLine(l, camPos);
                         batched = true;
                         stats.Lines++;
@@ -252,7 +259,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     default:
                     {
                         var bb = boards[item.Index];
-                        SetBlend(ref blend, bb.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                        if (SetBlend(ref blend, bb.Additive ? BlendMode.Additive : BlendMode.Alpha)) boundTexture = uint.MaxValue;
+                        Bind(ref boundTexture, _gpu.GetTexture(bb.Texture ?? _softDisc).Id);
                         DrawBillboard(bb, right, up);
                         batched = true;
                         stats.Billboards++;
@@ -270,11 +278,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private static void SetBlend(ref BlendMode current, BlendMode wanted)
+    private static void Bind(ref uint current, uint id)
     {
-        if (current == wanted) return;
+        if (current == id) return;
+        Rlgl.SetTexture(id);
+        current = id;
+    }
+
+    /// <summary>True when the mode changed, which flushed the batch (and with it the bound texture).</summary>
+    private static bool SetBlend(ref BlendMode current, BlendMode wanted)
+    {
+        if (current == wanted) return false;
         Raylib.BeginBlendMode(wanted); // flushes what was batched under the previous mode
         current = wanted;
+        return true;
     }
 
     private void DrawMesh(MeshRenderer r, PMesh mesh, PMaterial mat, ref DrawStats stats)
@@ -333,10 +350,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLine(LineRenderer l, Vector3 camPos)
+    private static void DrawLine(LineRenderer l, Vector3 camPos)
     {
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         var tint = l.Material?.EffectiveColor ?? PColor.White;
         int n = l.PositionCount;
         int segments = l.Loop ? n : n - 1;
@@ -361,11 +376,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    private void DrawBillboard(Billboard b, Vector3 right, Vector3 up)
+    private static void DrawBillboard(Billboard b, Vector3 right, Vector3 up)
     {
-        Rlgl.DisableBackfaceCulling();
-        var tex = b.Texture ?? _softDisc;
-        Rlgl.SetTexture(_gpu.GetTexture(tex).Id);
         float half = b.WorldSize * 0.5f;
         float rad = b.Rotation * MathF.PI / 180f;
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);

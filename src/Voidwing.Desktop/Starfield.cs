@@ -11,7 +11,7 @@ namespace Voidwing.Desktop;
 internal static class Starfield
 {
     public const int StarCount = 2600;
-    public const int CloudsPerTint = 14;
+    public const int CloudsPerTint = 6;
 
     public static Mesh Build(int seed, IReadOnlyList<Color> tints)
     {
@@ -24,8 +24,8 @@ internal static class Starfield
             for (int i = 0; i < CloudsPerTint; i++)
             {
                 var d = Vector3.Normalize(centre + RandomDirection(rng) * 0.45f);
-                float size = 0.25f + (float)rng.NextDouble() * 0.45f;
-                float alpha = 0.05f + (float)rng.NextDouble() * 0.09f;
+                float size = 0.2f + (float)rng.NextDouble() * 0.3f;
+                float alpha = 0.07f + (float)rng.NextDouble() * 0.1f;
                 b.Sprite(d, size, tints[t].WithAlpha(alpha), (float)rng.NextDouble() * MathF.Tau);
             }
         }

@@ -33,6 +33,8 @@ public static class WindowHost
         var scene = new SceneRenderer(gpu);
         var fonts = new Fonts();
         var audio = new RaylibAudio(runtime);
+        var ui = new UiRenderer(gpu, fonts);
+        runtime.Events.TextMeasurer = fonts; // layout measures with the font that draws
         var overlay = new Overlay();
         var clock = Stopwatch.StartNew();
         double lastFrame = 0;
@@ -61,7 +63,6 @@ public static class WindowHost
                 input.Feed(runtime.Input);
                 runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
                 input.ApplyCursor(runtime.Cursor);
-                audio.Update();
                 if (runtime.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = runtime.Time.TargetFrameRate;
@@ -72,6 +73,7 @@ public static class WindowHost
                 var stats = new DrawStats();
                 Raylib.BeginDrawing();
                 scene.Draw(runtime, ref stats);
+                stats.Ui = ui.Draw(runtime);
                 overlay.Draw(fonts, stats, gpu);
                 frames++;
                 if (options.Frames > 0 && frames >= options.Frames)

@@ -14,12 +14,14 @@ public sealed class GameOptions
     public bool Autoplay { get; init; }
     /// <summary>No window: nothing is drawn and nobody is at the controls.</summary>
     public bool Headless { get; init; }
+    /// <summary>The hub tab to open first ("missions", "ship", "crafting", "shop" or 1-4); null for the default.</summary>
+    public string? HubTab { get; init; }
 }
 
 /// <summary>The one place a host hands its runtime to the game.</summary>
 public static class GameBootstrap
 {
-    public const string LoadingScreenScene = "LoadingScreen";
+    public const string StartScene = "LoadingScreen";
 
     /// <summary>Registers the game's scenes and returns the scene to start in.</summary>
     public static string Configure(Runtime runtime, GameOptions options)
@@ -27,10 +29,10 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
-        MenuTestScene.Register(runtime.Scenes);
-        if (options.Scene != null) return options.Scene;
-        // Until the loading screen exists the hub is the way in.
-        return runtime.Scenes.Exists(LoadingScreenScene) ? LoadingScreenScene : MenuTestScene.Name;
+        LoadingScreenScene.Register(runtime.Scenes);
+        HubScene.Register(runtime.Scenes);
+        RenderTestScene.Register(runtime.Scenes);
+        return options.Scene ?? StartScene;
     }
 
     /// <summary>The options of the last <see cref="Configure"/> call (the game's components read Autoplay from here).</summary>

@@ -21,6 +21,9 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>Pictures for user-interface sprites, by key.</summary>
+    public SpriteLibrary Sprites { get; } = new();
+
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.16f, 0.17f, 0.22f);
     /// <summary>Seed of the star field, so each scene can have its own sky.</summary>

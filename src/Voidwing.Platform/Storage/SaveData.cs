@@ -155,6 +155,23 @@ public sealed class SaveData
         });
     }
 
+    /// <summary>
+    /// Reads the record of type <typeparamref name="T"/> stored under <paramref name="id"/> on the calling
+    /// thread, after the queued operations have finished their file work (so it sees an earlier save).
+    /// For the few small records a screen must show in its first frame; everything else uses
+    /// <see cref="Load{T}(string, Action{LoadResult{T}})"/>. Damaged files are set aside and logged as there.
+    /// </summary>
+    public LoadResult<T> LoadNow<T>(string id)
+    {
+        if (!CheckId(id, "load")) return LoadResult<T>.NotFound;
+        Task tail;
+        lock (_gate) tail = _tail;
+        tail.Wait();
+        var status = Read(FileNameFor(id), RecordType<T>.Name, out T? value, out string? warning);
+        if (warning != null) _runtime.Log.Write(status == LoadStatus.Failed ? Diagnostics.LogLevel.Error : Diagnostics.LogLevel.Warning, warning);
+        return new LoadResult<T>(status, value);
+    }
+
     /// <summary>Removes what is stored under <paramref name="id"/>; <paramref name="done"/> receives true when nothing is left.</summary>
     public void Delete(string id, Action<bool>? done = null)
     {

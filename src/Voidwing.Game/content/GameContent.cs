@@ -1,0 +1,43 @@
+using Voidwing.Game.Items;
+using Voidwing.Game.Shop;
+
+namespace Voidwing.Game.Content;
+
+/// <summary>Everything the content files define, checked and with references resolved.</summary>
+public sealed class GameContent
+{
+    internal GameContent(ItemDatabase items, List<CurrencyItem> currencies, List<UsableItem> usables,
+        List<EquippableItem> equippables, Item[] startingInventory, Item[] startingCurrency, List<Ship> ships,
+        IReadOnlyList<string> iconKeys)
+    {
+        Items = items;
+        Currencies = currencies;
+        Usables = usables;
+        Equippables = equippables;
+        StartingInventory = startingInventory;
+        StartingCurrency = startingCurrency;
+        Ships = ships;
+        IconKeys = iconKeys;
+    }
+
+    /// <summary>Every item in <c>items</c> (currencies, usables, equippables), the equippables again in <c>equippableItems</c>.</summary>
+    public ItemDatabase Items { get; }
+    public IReadOnlyList<CurrencyItem> Currencies { get; }
+    public IReadOnlyList<UsableItem> Usables { get; }
+    public IReadOnlyList<EquippableItem> Equippables { get; }
+    /// <summary>The item inventory's starting items: one entry per unit, as a container adds them.</summary>
+    public Item[] StartingInventory { get; }
+    /// <summary>The currency container's starting units, one entry per unit.</summary>
+    public Item[] StartingCurrency { get; }
+    /// <summary>The ship list in ship order; the first is owned. Owned flags are written at run time.</summary>
+    public List<Ship> Ships { get; }
+    /// <summary>Every sprite key the content names (item icons and glows, ship icons), sorted, for the renderer to prepare.</summary>
+    public IReadOnlyList<string> IconKeys { get; }
+
+    public Ship? FindShip(string id)
+    {
+        foreach (var ship in Ships)
+            if (ship.id == id) return ship;
+        return null;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+using Voidwing.Game.Items;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Storage;
+using Voidwing.Vehicles.Loadout;
+
+namespace Voidwing.Game.Save;
+
+/// <summary>
+/// Stores and restores the player's item inventory, currency container and the equipment of the
+/// selected ship. Saves build their record from the live slots at the moment of the call; loads write
+/// fresh item copies from the database into the same slots when the data arrives. Nothing waits.
+/// </summary>
+public class ItemSaveManager : Component
+{
+    public ItemDatabase? itemDatabase;
+    public PlayerItemManager? itemManager;
+    public ItemContainerSaveData defaultItemData;
+    public ShipEquipmentSaveData defaultShipData;
+    public SaveSettingsPreset? settings;
+    /// <summary>Suffix of every identifier (the store itself adds ".dat" to the file name).</summary>
+    public string extentionName = "";
+    public string InventoryFileName = "";
+    public string CurrencyFileName = "";
+    public string EquipmentFileName = "";
+
+    // Identifiers whose load has not been applied yet, with the save asked for meanwhile (if any).
+    private readonly Dictionary<string, Action?> _pendingLoads = new(StringComparer.Ordinal);
+
+    public ItemSaveManager()
+    {
+        defaultItemData = new ItemContainerSaveData(0);
+        defaultShipData = new ShipEquipmentSaveData(0);
+    }
+
+    /// <summary>Raised once a stored inventory has been written into the character's inventory.</summary>
+    public event Action<ISavedCharacter>? InventoryLoaded;
+    /// <summary>Raised once a stored currency record has been written into the currency container.</summary>
+    public event Action<ISavedCharacter>? CurrencyLoaded;
+    /// <summary>
+    /// Raised once stored equipment is in the panel's slots. The loaded items are new objects, so the
+    /// character's stats must be rebuilt (reset, ship, equip all) from here.
+    /// </summary>
+    public event Action<ISavedCharacter>? EquipmentLoaded;
+
+    public string InventoryIdentifier => InventoryFileName + extentionName;
+    public string CurrencyIdentifier => CurrencyFileName + extentionName;
+    public string EquipmentIdentifier(int shipIndex) =>
+        EquipmentFileName + shipIndex.ToString(CultureInfo.InvariantCulture) + extentionName;
+
+    /// <summary>The selected ship index of the item store, read anew at every operation; 0 without a store or ships.</summary>
+    public int SelectedShipIndex => Math.Max(0, itemManager?.GetSelectedVehicleIndex() ?? 0);
+
+    protected override void Awake()
+    {
+        if (settings != null) SaveLibrary.Apply(Runtime, settings);
+    }
+
+    private SaveData Library => SaveLibrary.Default(Runtime);
+
+    public void SaveInventory(ISavedCharacter character)
+    {
+        if (character.SavedInventory is { } inventory) SaveItems(inventory.SavedSlots, InventoryIdentifier);
+    }
+
+    public void SaveCurrency(ISavedCharacter character)
+    {
+        if (character.SavedCurrency is { } currency) SaveItems(currency.SavedSlots, CurrencyIdentifier);
+    }
+
+    public void SaveEquipment(ISavedCharacter character)
+    {
+        if (character.SavedEquipment is { } slots) SaveEquipment(slots, EquipmentIdentifier(SelectedShipIndex));
+    }
+
+    /// <summary>Stores the slots as an <see cref="ItemContainerSaveData"/> under <paramref name="fileName"/>.</summary>
+    public void SaveItems(IReadOnlyList<ISavedSlot> itemSlots, string fileName)
+    {
+        if (DeferWhileLoading(fileName, () => SaveItems(itemSlots, fileName))) return;
+        var record = new ItemContainerSaveData(itemSlots.Count);
+        for (int i = 0; i < itemSlots.Count; i++)
+            record.SavedSlots[i] = ToRecord(itemSlots[i]);
+        Library.Save(fileName, record);
+    }
+
+    /// <summary>Stores the slots as a <see cref="ShipEquipmentSaveData"/> of the selected ship under <paramref name="fileName"/>.</summary>
+    public void SaveEquipment(IReadOnlyList<ISavedSlot> itemSlots, string fileName)
+    {
+        if (DeferWhileLoading(fileName, () => SaveEquipment(itemSlots, fileName))) return;
+        var record = new ShipEquipmentSaveData(itemSlots.Count) { ShipID = SelectedShipIndex };
+        for (int i = 0; i < itemSlots.Count; i++)
+            record.SavedSlots[i] = ToRecord(itemSlots[i]);
+        Library.Save(fileName, record);
+    }
+
+    /// <summary>One slot as stored: null when empty; an equippable instance keeps its four rolled bonuses.</summary>
+    public static ItemSlotSaveData? ToRecord(ISavedSlot slot)
+    {
+        var item = slot.Item;
+        if (item == null) return null;
+        // Exactly the equippable kind: only its instances carry rolled bonuses.
+        if (item.GetType() == typeof(EquippableItem))
+        {
+            var e = (EquippableItem)item;
+            return new ItemSlotSaveData(item.id, slot.Amount, e.DamageBonus, e.AccuracyBonus, e.SpeedBonus, e.ShieldBonus);
+        }
+        return new ItemSlotSaveData(item.id, slot.Amount, 0, 0, 0, 0);
+    }
+
+    public void LoadInventory(ISavedCharacter character)
+    {
+        string id = InventoryIdentifier;
+        BeginLoad<ItemContainerSaveData>(id, record =>
+        {
+            if (character.SavedInventory is not { } inventory) return;
+            inventory.Clear();
+            FillSlots(inventory.SavedSlots, record.SavedSlots, "inventory", Rebuild.InventoryItem, null);
+            InventoryLoaded?.Invoke(character);
+        });
+    }
+
+    public void LoadCurrency(ISavedCharacter character)
+    {
+        string id = CurrencyIdentifier;
+        BeginLoad<ItemContainerSaveData>(id, record =>
+        {
+            if (character.SavedCurrency is not { } currency) return;
+            currency.Clear();
+            FillSlots(currency.SavedSlots, record.SavedSlots, "currency", Rebuild.Plain, null);
+            CurrencyLoaded?.Invoke(character);
+        });
+    }
+
+    public void LoadEquipment(ISavedCharacter character)
+    {
+        string id = EquipmentIdentifier(SelectedShipIndex);
+        BeginLoad<ShipEquipmentSaveData>(id, record =>
+        {
+            if (character.SavedEquipment is not { } slots) return;
+            // The panel is not cleared: slots past the end of the record keep what they hold.
+            FillSlots(slots, record.SavedSlots, "equipment", Rebuild.Equippable, character);
+            EquipmentLoaded?.Invoke(character);
+        });
+    }
+
+    private enum Rebuild { Plain, Equippable, InventoryItem }
+
+    private void BeginLoad<T>(string id, Action<T> apply) where T : class
+    {
+        if (!_pendingLoads.ContainsKey(id)) _pendingLoads.Add(id, null);
+        Library.Load<T>(id, result =>
+        {
+            try
+            {
+                if (result.Found && result.Value != null) apply(result.Value);
+            }
+            finally
+            {
+                // A save asked for while the load was on its way runs now, on the loaded contents,
+                // so it can never replace the stored record with what the slots held before the load.
+                if (_pendingLoads.Remove(id, out var deferred)) deferred?.Invoke();
+            }
+        });
+    }
+
+    private bool DeferWhileLoading(string id, Action save)
+    {
+        if (!_pendingLoads.ContainsKey(id)) return false;
+        _pendingLoads[id] = save;
+        return true;
+    }
+
+    private void FillSlots(IReadOnlyList<ISavedSlot> slots, ItemSlotSaveData?[]? saved, string what, Rebuild kind, ISavedCharacter? equipOn)
+    {
+        if (saved == null) return;
+        int n = Math.Min(slots.Count, saved.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var slot = slots[i];
+            var element = saved[i];
+            Item? item = element == null ? null : MakeItem(element, kind, what, i);
+            if (item == null)
+            {
+                slot.Item = null;
+                slot.Amount = 0;
+                continue;
+            }
+            slot.Item = item;
+            slot.Amount = element!.Amount;
+            if (equipOn != null && item is EquippableItem equippable) equipOn.Equip(equippable);
+        }
+    }
+
+    private Item? MakeItem(ItemSlotSaveData element, Rebuild kind, string what, int index)
+    {
+        string itemId = element.ItemID ?? "";
+        if (element.Amount < 1)
+        {
+            Runtime.Log.Warning($"Stored {what} slot {index} holds {element.Amount} of '{itemId}'; the slot stays empty.");
+            return null;
+        }
+        if (itemDatabase == null)
+        {
+            Runtime.Log.Warning($"No item database is linked: stored {what} slot {index} ('{itemId}') stays empty.");
+            return null;
+        }
+        if (kind == Rebuild.Plain)
+        {
+            var plain = itemDatabase.GetItemCopy(itemId);
+            if (plain == null) Runtime.Log.Warning($"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
+            return plain;
+        }
+        // The inventory also holds usable items (repair kits, boosters): those come back as they are
+        // instead of being dropped because they are not equippable.
+        if (kind == Rebuild.InventoryItem && itemDatabase.GetItemReference(itemId) is { } other and not EquippableItem)
+            return other.GetCopy();
+        var copy = itemDatabase.GetEquippableItemCopy(itemId);
+        if (copy != null)
+        {
+            copy.DamageBonus = element.Damage;
+            copy.AccuracyBonus = element.Accuracy;
+            copy.SpeedBonus = element.Speed;
+            copy.ShieldBonus = element.Shield;
+            copy.CalculatePurity(copy);
+            return copy;
+        }
+        Runtime.Log.Warning(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
+            ? $"Stored {what} slot {index}: item '{itemId}' is not equippable; the slot stays empty."
+            : $"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
+        return null;
+    }
+}

@@ -1,0 +1,73 @@
+using Voidwing.Game.Combat;
+using Voidwing.Game.Progression;
+using Voidwing.Game.Scenes;
+using Voidwing.Platform.Diagnostics;
+
+namespace Voidwing.Playtests;
+
+[Collection("Game")]
+public class ShellPlaytests
+{
+    [Fact]
+    public void Hub_tabs_switch_pages_by_click_and_by_key()
+    {
+        using var game = new GameHarness();
+        game.Load(HubScene.Name);
+        var tabs = game.Runtime.Scenes.FindFirst<HubTabs>()!;
+        Assert.Equal(HubScene.MissionsTab, tabs.CurrentTab);
+
+        game.Click("Tab SHOP");
+        Assert.Equal(HubScene.ShopTab, tabs.CurrentTab);
+        Assert.True(tabs.pages[HubScene.ShopTab].ActiveSelf);
+        Assert.False(tabs.pages[HubScene.MissionsTab].ActiveSelf);
+
+        game.Runtime.Input.TapKey(Voidwing.Platform.Input.Key.Alpha2);
+        game.Frames(1);
+        Assert.Equal(HubScene.ShipTab, tabs.CurrentTab);
+        Assert.Single(tabs.pages, p => p.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hub_can_open_on_a_chosen_tab()
+    {
+        using var game = new GameHarness(hubTab: "ship");
+        game.Load(HubScene.Name);
+        Assert.Equal(HubScene.ShipTab, game.Runtime.Scenes.FindFirst<HubTabs>()!.CurrentTab);
+    }
+
+    [Fact]
+    public void Loading_screen_routes_a_returning_player_to_the_hub_and_keeps_one_manager()
+    {
+        using var game = new GameHarness();
+        game.Runtime.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+        Assert.Equal(LoadingScreenScene.Name, game.StartScene);
+        game.Load(game.StartScene);
+        var manager = GameStateManager.Instance;
+        Assert.NotNull(manager);
+        Assert.True(game.Runtime.StepUntil(() => game.Runtime.Scenes.Active.Name == HubScene.Name, 600));
+        game.Frames(2);
+        Assert.Same(manager, GameStateManager.Instance);
+        var all = new List<GameStateManager>();
+        game.Runtime.Scenes.FindAll(all, includeInactive: true);
+        Assert.Single(all);
+    }
+
+    [Fact]
+    public void Loading_screen_sends_a_new_player_to_the_hub_when_the_tutorial_is_not_built()
+    {
+        using var game = new GameHarness();
+        game.Runtime.Scenes.LoadImmediately(LoadingScreenScene.Name);
+        var loader = game.Runtime.Scenes.FindFirst<LevelLoader>()!;
+        game.Frames(2);
+        if (game.Runtime.Scenes.Exists(LevelLoader.TutorialScene))
+        {
+            Assert.Equal(LevelLoader.TutorialScene, loader.ChosenScene);
+            return;
+        }
+        Assert.Equal(HubScene.Name, loader.ChosenScene);
+        Assert.True(game.Runtime.Log.ContainsFragment(LogLevel.Warning, "'Tutorial'"));
+    }
+}
+
+[CollectionDefinition("Game", DisableParallelization = true)]
+public sealed class GameCollection;
