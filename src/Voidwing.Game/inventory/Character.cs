@@ -115,8 +115,6 @@ public class Character : Component, ISavedCharacter
             Inventory.OnDragEvent += Drag;
             Inventory.OnDropEvent += Drop;
         }
-
-        if (itemSaveManager != null) itemSaveManager.EquipmentLoaded += OnEquipmentLoaded;
     }
 
     protected override void Start()
@@ -148,7 +146,6 @@ public class Character : Component, ISavedCharacter
 
     protected override void OnDestroy()
     {
-        if (itemSaveManager != null) itemSaveManager.EquipmentLoaded -= OnEquipmentLoaded;
         if (_savedOnQuit) return;
         SaveCurrency();
         // A hidden inventory does not save when the hub goes; changes made to it since must not be lost.
@@ -187,9 +184,9 @@ public class Character : Component, ISavedCharacter
 
     // A stored loadout arrives after the screen applied whatever the panel held, as new item objects
     // whose modifiers are not on the stats yet; rebuild so the stats match the panel.
-    private void OnEquipmentLoaded(Character character)
+    internal void OnEquipmentLoaded()
     {
-        if (ReferenceEquals(character, this) && !IsDestroyed) RebuildStats();
+        if (!IsDestroyed) RebuildStats();
     }
 
     public void LoadShipStats(Ship ship)

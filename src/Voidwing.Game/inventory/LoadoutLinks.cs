@@ -22,10 +22,11 @@ public abstract class ItemSaves
     public abstract void SaveCurrency(Character character);
     public abstract void LoadCurrency(Character character);
 
-    /// <summary>Raised once an equipment load has put its items into the character's current panel.</summary>
-    public event Action<Character>? EquipmentLoaded;
-
-    protected void RaiseEquipmentLoaded(Character character) => EquipmentLoaded?.Invoke(character);
+    /// <summary>
+    /// To be called once an equipment load has put its items into the character's current panel: the
+    /// character then rebuilds its stats. Told directly, so it works whenever the link was made.
+    /// </summary>
+    protected static void EquipmentLoadFinished(Character character) => character.OnEquipmentLoaded();
 
     public static implicit operator ItemSaves?(ItemSaveManager? manager) => manager == null ? null : new ManagerSaves(manager);
 
@@ -38,7 +39,7 @@ public abstract class ItemSaves
             _manager = manager;
             manager.EquipmentLoaded += c =>
             {
-                if (c is Character character) RaiseEquipmentLoaded(character);
+                if (c is Character character) EquipmentLoadFinished(character);
             };
         }
 

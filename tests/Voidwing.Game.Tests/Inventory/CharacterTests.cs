@@ -4,6 +4,7 @@ using Voidwing.Game.Items;
 using Voidwing.Game.Progression;
 using Voidwing.Platform.Diagnostics;
 using Voidwing.Platform.Scenes;
+using Voidwing.Game.Tests.Save;
 
 namespace Voidwing.Game.Tests.Inventory;
 
@@ -332,4 +333,38 @@ public class CharacterTests
     }
 
     private sealed class Marker : Component { }
+}
+
+[Collection("GameStateManager")]
+public class CharacterWithStoredEquipmentTests
+{
+    [Fact]
+    public void Stored_equipment_comes_back_into_the_panel_and_its_bonuses_reach_the_stats()
+    {
+        using var l = new Loadout(shipDamage: [3]);
+        var definition = new EquippableItem { id = "laser", ItemName = "Laser", EquipmentType = EquipmentType.Weapon };
+        var manager = l.Runtime.Create("Saves").AddComponent<Voidwing.Game.Save.ItemSaveManager>(m =>
+        {
+            m.itemDatabase = new ItemDatabase([definition], [definition]);
+            m.itemManager = l.Store;
+            m.settings = new Voidwing.Game.Save.SaveSettingsPreset();
+            m.EquipmentFileName = "Equipment";
+            m.extentionName = "_test";
+        });
+        l.Character.itemSaveManager = manager;   // the component converts to the character's save link
+        var equipped = definition.GetEquippableCopy();
+        equipped.DamageBonus = 7;
+        l.Equip(equipped);   // saves the equipment
+        l.Runtime.Settle();
+
+        l.Panel.RemoveItem(equipped);
+        l.Character.ResetStats();
+        l.Character.LoadEquipment();
+        l.Runtime.Settle();
+
+        var loaded = (EquippableItem)l.SlotOf(EquipmentType.Weapon).Item!;
+        Assert.NotSame(equipped, loaded);
+        Assert.Equal(7, loaded.DamageBonus);
+        Assert.Equal(10 + 3 + 7, l.Character.Damage.Value);
+    }
 }

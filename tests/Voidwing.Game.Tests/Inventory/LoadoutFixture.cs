@@ -51,7 +51,7 @@ internal sealed class RecordingSaves : ItemSaves
 
     public int Count(string call) => Calls.Count(c => c == call);
 
-    public void FinishEquipmentLoad(Character character) => RaiseEquipmentLoaded(character);
+    public void FinishEquipmentLoad(Character character) => EquipmentLoadFinished(character);
 }
 
 internal static class SlotBuilder
