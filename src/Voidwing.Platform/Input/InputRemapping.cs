@@ -249,7 +249,8 @@ public sealed class InputPlayer
         {
             var s = _samples[name];
             float v = action.Evaluate(input, this, out int tapped);
-            s.Previous = consecutive && s.Frame >= 0 ? s.Value : v;
+            // A freshly mapped action starts released; after a gap in sampling no edge is invented.
+            s.Previous = s.Frame < 0 ? 0f : consecutive ? s.Value : v;
             s.Value = v;
             s.Tapped = tapped;
             s.Frame = frame;
