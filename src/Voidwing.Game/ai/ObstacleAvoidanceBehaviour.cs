@@ -36,7 +36,12 @@ public sealed class ObstacleData
     public float riskFactor;
     public float movingAwaySpeed;
 
-    public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body)
+    // Set on records the avoidance made from its own sweeps, so that it may reuse them once dropped.
+    internal bool recyclable;
+
+    public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body) => Set(hit, detectionTime, body);
+
+    internal ObstacleData Set(RaycastHit hit, float detectionTime, RigidBody? body)
     {
         raycastHit = hit;
         raycastHitTime = detectionTime;
@@ -44,6 +49,9 @@ public sealed class ObstacleData
         hasRigidbody = body != null;
         rigidBody = body;
         obstacleVelocity = body != null ? body.Velocity : Vector3.Zero;
+        currentAvoidanceDirection = default;
+        directionalityFactor = timeToImpactFactor = proximityFactor = memoryFadeFactor = riskFactor = movingAwaySpeed = 0;
+        return this;
     }
 }
 
@@ -79,6 +87,8 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     protected VehicleEngines? engines;
 
     private readonly List<RaycastHit> _hits = new();
+    // Sighting records are reused so that a ship scanning an asteroid field allocates nothing per frame.
+    private readonly Stack<ObstacleData> _free = new();
     private RigidBody? _ownBody;
 
     public List<ObstacleData> ObstacleDataList => obstacleDataList;
@@ -139,7 +149,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
     {
-        if (!useMemory) obstacleDataList.Clear();
+        if (!useMemory)
+        {
+            for (int i = 0; i < obstacleDataList.Count; i++) Recycle(obstacleDataList[i]);
+            obstacleDataList.Clear();
+        }
         for (int i = 0; i < obstacleDataList.Count; i++) UpdateRiskFactor(obstacleDataList[i], false);
 
         float now = Time.Time;
@@ -147,7 +161,8 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         {
             var hit = hits[i];
             if (IsOwn(hit)) continue;
-            var data = new ObstacleData(hit, now, hit.RigidBody);
+            var data = _free.Count > 0 ? _free.Pop().Set(hit, now, hit.RigidBody) : new ObstacleData(hit, now, hit.RigidBody);
+            data.recyclable = true;
             UpdateRiskFactor(data, false);
             AddObstacleData(data);
         }
@@ -184,14 +199,20 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     public virtual void AddObstacleData(ObstacleData data)
     {
-        if (_ownBody != null && data.rigidBody == _ownBody) return;
+        if (_ownBody != null && data.rigidBody == _ownBody)
+        {
+            Recycle(data);
+            return;
+        }
 
         float mergeSq = obstacleMergeDistance * obstacleMergeDistance;
         for (int i = 0; i < obstacleDataList.Count; i++)
         {
             if (Vector3.DistanceSquared(obstacleDataList[i].currentPos, data.currentPos) < mergeSq)
             {
+                var old = obstacleDataList[i];
                 obstacleDataList[i] = data;
+                Recycle(old);
                 return;
             }
         }
@@ -204,10 +225,22 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         {
             if (obstacleDataList[i].riskFactor < data.riskFactor)
             {
+                var old = obstacleDataList[i];
                 obstacleDataList[i] = data;
+                Recycle(old);
                 return;
             }
         }
+        Recycle(data);
+    }
+
+    private void Recycle(ObstacleData data)
+    {
+        if (!data.recyclable || obstacleDataList.Contains(data)) return;
+        data.recyclable = false;
+        data.rigidBody = null;
+        data.raycastHit = default;
+        _free.Push(data);
     }
 
     /// <summary>Recomputes the factors and risk of <paramref name="data"/> for now; <paramref name="show"/> is for debug drawing.</summary>
