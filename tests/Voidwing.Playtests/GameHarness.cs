@@ -59,9 +59,12 @@ public sealed class GameHarness : IDisposable
         Runtime.Step(Frame);
     }
 
+    /// <summary>Ends the game as closing the window does: objects destroyed, saves written.</summary>
+    public void Shutdown() => Assert.True(Runtime.Shutdown(TimeSpan.FromSeconds(10)), "saves did not finish");
+
     public void Dispose()
     {
-        Runtime.SaveData.WaitForPendingWrites(TimeSpan.FromSeconds(5));
+        Shutdown();
         GameStateManager.ResetInstance();
         if (OwnsDirectory)
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }

@@ -49,7 +49,13 @@ public class ItemSaveManager : Component
         EquipmentFileName + shipIndex.ToString(CultureInfo.InvariantCulture) + extentionName;
 
     /// <summary>The selected ship index of the item store, read anew at every operation; 0 without a store or ships.</summary>
-    public int SelectedShipIndex => Math.Max(0, itemManager?.GetSelectedVehicleIndex() ?? 0);
+    public int SelectedShipIndex => itemManager switch
+    {
+        // The game's store also knows its ship assets when no vehicle templates are linked (the hub).
+        Inventory.PlayerShipStore store => store.SelectedShipIndex,
+        null => 0,
+        _ => Math.Max(0, itemManager.GetSelectedVehicleIndex()),
+    };
 
     protected override void Awake()
     {

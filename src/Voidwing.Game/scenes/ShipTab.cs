@@ -17,8 +17,7 @@ public sealed record ShipTabParts(
     StatTooltip StatTooltip,
     ItemTooltip ItemTooltip,
     ItemTooltip EquipmentTooltip,
-    Image DraggableItem,
-    RectTransform LevelBarAnchor);
+    Image DraggableItem);
 
 /// <summary>
 /// The ship tab of the hub: the selected ship's equipment slots, its four stats, the cargo grid,
@@ -30,7 +29,6 @@ public static class ShipTab
 {
     public const float SlotSize = 76;
     public const float SlotSpacing = 8;
-    public const string LevelBarAnchorName = "LevelBarAnchor";
 
     public static readonly Color SlotFrame = Color.FromHex("#16223AFF");
     public static readonly Color SlotHighlight = Color.FromHex("#3FA9FFFF");
@@ -61,11 +59,8 @@ public static class ShipTab
         var root = page.SceneObject;
         if (shipCount <= 0) shipCount = Math.Max(1, character.playerItemManager?.ships.Count ?? 1);
 
-        // ---- the level bar's place (its builder belongs to the level system) ----
-        var levelBarAnchor = UiKit.Place(root, LevelBarAnchorName, Vector2.Zero, new Vector2(24, 16), new Vector2(320, 60));
-
         // ---- stat panel (built first: the equipment panels read its drag type) ----
-        var loadout = UiKit.Span(root, "Loadout", new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 92), new Vector2(424, -24));
+        var loadout = UiKit.Span(root, "Loadout", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(400, 0));
         UiKit.Panel(loadout);
         var title = UiKit.Place(loadout.SceneObject, "Title", Vector2.Zero, new Vector2(16, 10), new Vector2(368, 30));
         UiKit.Label(title, "SHIP EQUIPMENT", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
@@ -85,7 +80,7 @@ public static class ShipTab
         });
 
         // ---- cargo grid ----
-        var cargo = UiKit.Span(root, "Cargo", new Vector2(0, 0), new Vector2(1, 1), new Vector2(448, 92), new Vector2(-24, -24));
+        var cargo = UiKit.Span(root, "Cargo", new Vector2(0, 0), new Vector2(1, 1), new Vector2(416, 0), new Vector2(0, 0));
         UiKit.Panel(cargo);
         var cargoTitle = UiKit.Place(cargo.SceneObject, "Title", Vector2.Zero, new Vector2(16, 10), new Vector2(400, 30));
         UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
@@ -128,7 +123,7 @@ public static class ShipTab
         character.equipmentTooltip = equipmentTooltip;
         character.draggableItem = draggable;
 
-        return new ShipTabParts(inventory, panels, linker, statPanel, statTooltip, itemTooltip, equipmentTooltip, draggable, levelBarAnchor);
+        return new ShipTabParts(inventory, panels, linker, statPanel, statTooltip, itemTooltip, equipmentTooltip, draggable);
     }
 
     /// <summary>

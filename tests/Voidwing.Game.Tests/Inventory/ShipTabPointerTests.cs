@@ -105,7 +105,6 @@ public sealed class ShipTabPointerTests : IDisposable
         Assert.Equal(12, _character.Damage.Value);
         Assert.Equal("12", _tab.StatPanel.statDisplays[0].valueText!.Value);
         Assert.Equal("damage", _tab.StatPanel.statDisplays[0].nameText!.Value);
-        Assert.NotNull(_tab.LevelBarAnchor);
         Assert.False(_tab.ItemTooltip.SceneObject.ActiveSelf);
     }
 
