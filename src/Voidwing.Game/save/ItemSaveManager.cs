@@ -108,7 +108,11 @@ public class ItemSaveManager : Component
         if (item.GetType() == typeof(EquippableItem))
         {
             var e = (EquippableItem)item;
-            return new ItemSlotSaveData(item.id, slot.Amount, e.DamageBonus, e.AccuracyBonus, e.SpeedBonus, e.ShieldBonus);
+            return new ItemSlotSaveData(item.id, slot.Amount, e.DamageBonus, e.AccuracyBonus, e.SpeedBonus, e.ShieldBonus)
+            {
+                Purity = e.purityPercentage,
+                Rarity = e.Rarity,
+            };
         }
         return new ItemSlotSaveData(item.id, slot.Amount, 0, 0, 0, 0);
     }
@@ -228,6 +232,8 @@ public class ItemSaveManager : Component
             copy.SpeedBonus = element.Speed;
             copy.ShieldBonus = element.Shield;
             copy.CalculatePurity(copy);
+            if (element.Purity is { } purity && float.IsFinite(purity)) copy.purityPercentage = purity;
+            if (element.Rarity is { } rarity) copy.Rarity = rarity;
             return copy;
         }
         Runtime.Log.Warning(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
