@@ -92,6 +92,10 @@ public static class HubScene
             else BuildEmptyPage(page, TabNames[i]);
         }
         popups.Transform.SetAsLastSibling();
+
+        // Every other button of the hub clicks when pressed.
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+            if (!tabs.tabButtons.Contains(button)) button.OnClick.AddListener(sounds.BasicClick);
     }
 
     /// <summary>A page whose screen is not part of this build yet: says so plainly.</summary>
