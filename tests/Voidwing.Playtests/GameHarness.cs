@@ -37,6 +37,17 @@ public sealed class GameHarness : IDisposable
         Runtime.Step(Frame);
     }
 
+    /// <summary>Lets background file work finish and delivers its completions, a few rounds deep.</summary>
+    public void Settle(int rounds = 4)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            Voidwing.Game.Save.SaveLibrary.Default(Runtime).Flush();
+            Runtime.SaveData.Flush();
+            Runtime.Step(Frame);
+        }
+    }
+
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) Runtime.Step(Frame);

@@ -31,7 +31,7 @@ public class ShipTabPlaytests
     private static Character OpenShipTab(GameHarness game)
     {
         game.Load(HubScene.Name);
-        game.Frames(10); // the stored records arrive a frame or two after the hub wakes
+        game.Settle(); // the stored records arrive a frame or two after the hub wakes
         return game.Runtime.Scenes.FindFirst<Character>()!;
     }
 
