@@ -25,7 +25,7 @@ public static class EquipmentIcons
     public static void Weapon(IconCanvas c, WeaponStyle style, Color energy)
     {
         // Guns are long and thin: tilted and enlarged, they use the square's diagonal.
-        c.Transform = Matrix3x2.CreateScale(1.2f, Centre) * Matrix3x2.CreateRotation(-32f * MathF.PI / 180f, Centre);
+        c.Transform = Matrix3x2.CreateScale(1.1f, Centre) * Matrix3x2.CreateRotation(-32f * MathF.PI / 180f, Centre) * Matrix3x2.CreateTranslation(-1f, 2f);
         switch (style)
         {
             case WeaponStyle.MissilePod: MissilePod(c, energy); break;
@@ -49,8 +49,8 @@ public static class EquipmentIcons
         };
 
         // Grip and stock sit behind the receiver.
-        c.Fill(Polygon(22, 58, 34, 58, 30, 78, 18, 78).Grown(1.5f), Metal(SteelDark, 58, 78));
-        c.Fill(Polygon(4, 46, 14, 44, 14, 60, 6, 62).Grown(1f), Metal(SteelDark, 44, 62));
+        c.Fill(Polygon(22, 58, 34, 58, 31, 76, 19, 76).Grown(1.5f), Metal(SteelDark, 58, 76));
+        c.Fill(Polygon(6, 46, 14, 44, 14, 60, 8, 61).Grown(1f), Metal(SteelDark, 44, 61));
         float top = heavy ? 38 : 42;
         c.Fill(Rect(12, top, 42, 60 - top, 4), Metal(body, top, 60));
         c.Fill(Rect(18, top + 3, 26, 2.2f, 1), Lighter(body, 0.55f).WithAlpha(0.8f));
@@ -87,12 +87,12 @@ public static class EquipmentIcons
             }
             case WeaponStyle.Railgun:
             {
-                c.Fill(Rect(46, 41, 52, 5, 1.5f), Metal(SteelLight, 41, 46));
-                c.Fill(Rect(46, 54, 52, 5, 1.5f), Metal(SteelLight, 54, 59));
+                c.Fill(Rect(46, 41, 48, 5, 1.5f), Metal(SteelLight, 41, 46));
+                c.Fill(Rect(46, 54, 48, 5, 1.5f), Metal(SteelLight, 54, 59));
                 for (int i = 0; i < 4; i++)
-                    c.Fill(Rect(50 + i * 11, 39, 3.5f, 22, 1), Metal(SteelDark, 39, 61));
-                c.Glow(Line(48, 50, 98, 50, 2.4f), 5, energy);
-                c.Fill(Line(48, 50, 98, 50, 1f), White);
+                    c.Fill(Rect(50 + i * 10.5f, 39, 3.5f, 22, 1), Metal(SteelDark, 39, 61));
+                c.Glow(Line(48, 50, 96, 50, 2.4f), 5, energy);
+                c.Fill(Line(48, 50, 96, 50, 1f), White);
                 break;
             }
             case WeaponStyle.PlasmaLance:
@@ -134,7 +134,7 @@ public static class EquipmentIcons
 
     private static void MissilePod(IconCanvas c, Color energy)
     {
-        c.Fill(Polygon(24, 66, 36, 66, 32, 80, 20, 80).Grown(1.5f), Metal(SteelDark, 66, 80));
+        c.Fill(Polygon(26, 66, 38, 66, 35, 77, 23, 77).Grown(1.5f), Metal(SteelDark, 66, 77));
         c.Fill(Rect(12, 30, 50, 38, 5), Metal(Color.FromHex("#5E6B58"), 30, 68));
         c.Fill(Rect(16, 34, 24, 3, 1.2f), Warning.WithAlpha(0.9f));
         for (int i = 0; i < 3; i++)
@@ -183,11 +183,13 @@ public static class EquipmentIcons
         };
         float flameWidth = style switch { ThrusterStyle.Fusion => 22, ThrusterStyle.Ion => 13, ThrusterStyle.Afterburner => 11, _ => 16 };
         float mouth = 60;
-        var tip = new Vector2(50, mouth + flameLength);
-        var plume = Polygon(50 - flameWidth, mouth, 50 + flameWidth, mouth, tip.X, tip.Y).Grown(2f) | Ellipse(new Vector2(50, mouth + 2), flameWidth, 6);
-        c.Glow(plume, 8, flame.WithAlpha(0.85f));
-        c.Fill(Polygon(50 - flameWidth * 0.55f, mouth, 50 + flameWidth * 0.55f, mouth, 50, mouth + flameLength * 0.7f).Grown(1.5f),
-            Paint.Vertical(mouth, mouth + flameLength * 0.7f, White, Lighter(flame, 0.4f)));
+        float tipY = mouth + flameLength;
+        // The plume fades along its length; the white core is the hottest part, just out of the nozzle.
+        var plume = Polygon(50 - flameWidth, mouth, 50 + flameWidth, mouth, 50 + 2, tipY, 50 - 2, tipY).Grown(2f) | Ellipse(new Vector2(50, mouth + 2), flameWidth + 1, 6);
+        c.Glow(plume, 8, Paint.Vertical(mouth, tipY + 8, flame.WithAlpha(0.7f), flame.WithAlpha(0f)));
+        c.Fill(plume, Paint.Vertical(mouth, tipY, Lighter(flame, 0.3f), flame, flame.WithAlpha(0.15f)));
+        c.Fill(Polygon(50 - flameWidth * 0.5f, mouth, 50 + flameWidth * 0.5f, mouth, 51, mouth + flameLength * 0.65f, 49, mouth + flameLength * 0.65f).Grown(1.5f),
+            Paint.Vertical(mouth, mouth + flameLength * 0.65f, White, Lighter(flame, 0.5f).WithAlpha(0.6f)));
         if (style == ThrusterStyle.Afterburner)
             for (int i = 0; i < 3; i++)
                 c.Fill(RegularPolygon(new Vector2(50, mouth + 9 + i * 9), 3.4f - i * 0.6f, 4), White);

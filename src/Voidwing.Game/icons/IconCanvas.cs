@@ -65,7 +65,7 @@ public sealed class IconCanvas
     /// The shape filled and light falling off around it over <paramref name="radius"/>, as a lit part or a
     /// rarity halo would glow.
     /// </summary>
-    public void Glow(Shape shape, float radius, Color color, float opacity = 1f) => Cover(shape, color, opacity, MathF.Max(radius, 1e-3f));
+    public void Glow(Shape shape, float radius, Paint paint, float opacity = 1f) => Cover(shape, paint, opacity, MathF.Max(radius, 1e-3f));
 
     /// <summary>Cuts the shape out of what is drawn so far (partially, for <paramref name="amount"/> below 1).</summary>
     public void Erase(Shape shape, float amount = 1f)
