@@ -30,7 +30,9 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
         // Content first: a broken file stops the start with a message naming it, not mid-game.
-        Content.GameAssets.For(runtime);
+        var content = Content.GameAssets.For(runtime);
+        // Pictures are painted on first sight; registering them costs nothing.
+        Icons.IconPainter.RegisterAll(runtime, content.IconKeys);
         LoadingScreenScene.Register(runtime.Scenes);
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);

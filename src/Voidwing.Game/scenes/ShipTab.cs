@@ -143,6 +143,7 @@ public static class ShipTab
         }
         var glow = Picture("Glow", 2);
         var lines = Picture("Lines", 2);
+        lines.Sprite = IconSprites.Get(Icons.IconPainter.LinesKey);
         var icon = Picture("Icon", 10);
         var star = UiKit.Place(o, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(16, 16), new Vector2(1, 0))
             .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
@@ -272,6 +273,7 @@ public static class ShipTab
             .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
         var outline = Picture("Outline", 2);
         var lines = Picture("Lines", 2);
+        lines.Sprite = IconSprites.Get(Icons.IconPainter.LinesKey);
         var icon = Picture("Icon", 10);
         var star = UiKit.Place(iconFrame.SceneObject, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18), new Vector2(1, 0))
             .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
