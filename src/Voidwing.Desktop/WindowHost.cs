@@ -59,6 +59,7 @@ public static class WindowHost
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                bool snapshot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 input.Feed(runtime.Input);
                 runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
@@ -76,6 +77,13 @@ public static class WindowHost
                 stats.Ui = ui.Draw(runtime);
                 overlay.Draw(fonts, stats, gpu);
                 frames++;
+                if (snapshot)
+                {
+                    // F12: a picture of this frame into the data folder's screenshots.
+                    string name = "voidwing-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+                    string path = Path.Combine(runtime.Options.DataDirectory, "screenshots", name);
+                    if (SaveScreenshot(path)) runtime.Log.Info($"Screenshot saved as '{path}'.");
+                }
                 if (options.Frames > 0 && frames >= options.Frames)
                 {
                     if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = Program.ExitFailure;

@@ -262,13 +262,16 @@ public static class ShipTab
         var rt = salvage
             ? UiKit.Place(root, name, new Vector2(1, 0.5f), new Vector2(-40, 30), new Vector2(330, 470), new Vector2(1, 0.5f))
             : UiKit.Place(root, name, new Vector2(0, 0.5f), new Vector2(436, 30), new Vector2(330, 470), new Vector2(0, 0.5f));
+        // The tooltip takes the item's rarity colour on its frame, header strip and icon backdrop; the
+        // body stays dark so the text on it reads whatever the rarity.
         var window = UiKit.Panel(rt, Theme.Panel, Theme.Border);
-        var background = UiKit.Fill(UiKit.Stretch(rt.SceneObject, "Background", 1), Theme.Panel);
+        UiKit.Fill(UiKit.Stretch(rt.SceneObject, "Body", 2), Theme.Panel, raycast: true);
         var headerRt = UiKit.Span(rt.SceneObject, "Header", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6));
         var header = UiKit.Fill(headerRt, Theme.Accent);
 
         var iconFrame = UiKit.Place(rt.SceneObject, "IconFrame", Vector2.Zero, new Vector2(16, 20), new Vector2(84, 84));
-        UiKit.Fill(iconFrame, SlotFrame);
+        var background = UiKit.Fill(iconFrame, SlotFrame);
+        UiKit.Fill(UiKit.Stretch(iconFrame.SceneObject, "Backdrop", 3), SlotFrame.WithAlpha(0.85f));
         Image Picture(string n, float inset) => UiKit.Stretch(iconFrame.SceneObject, n, inset).SceneObject
             .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
         var outline = Picture("Outline", 2);
