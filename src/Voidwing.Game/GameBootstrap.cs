@@ -30,6 +30,7 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
         LoadingScreenScene.Register(runtime.Scenes);
+        MissionsTab.Register();
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         return options.Scene ?? StartScene;

@@ -19,6 +19,8 @@ public class UILineRenderer : Component
     public float thickness = 4f;
     /// <summary>Distance between dot centres along the line.</summary>
     public float spacing = 12f;
+    /// <summary>Where the dots go: a box laid over this one, placed before the tiles so the dots run beneath them; this object when unset.</summary>
+    public RectTransform? dotParent;
 
     private readonly List<Image> _dots = new();
     private bool _dirty = true;
@@ -72,7 +74,7 @@ public class UILineRenderer : Component
         if (index < _dots.Count) dot = _dots[index];
         else
         {
-            var rt = SceneObject.CreateUiChild("Dot");
+            var rt = (dotParent != null ? dotParent.SceneObject : SceneObject).CreateUiChild("Dot");
             rt.AnchorMin = Vector2.Zero;
             rt.AnchorMax = Vector2.Zero;
             rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -22,3 +22,22 @@ public class MissionContainer : Component
         missionTooltip?.SetMission(currentMission);
     }
 }
+
+/// <summary>The name of whatever item its slot shows, under the slot (updated only when the item changes).</summary>
+public class SlotCaption : Component
+{
+    public Inventory.BaseItemSlot? slot;
+    public Text? caption;
+    private Items.Item? _shown;
+    private bool _drawn;
+
+    protected override void LateUpdate()
+    {
+        if (slot == null || caption == null) return;
+        var item = slot.Item;
+        if (_drawn && ReferenceEquals(item, _shown)) return;
+        _drawn = true;
+        _shown = item;
+        caption.Value = item?.ItemName ?? "";
+    }
+}

@@ -132,6 +132,7 @@ public class MissionOutcome : Component
             countUnlockedRewards--;
         }
         for (int i = m; i < itemSlotsPremium.Length; i++) itemSlotsPremium[i]?.SceneObject.SetActive(false);
+        if (missionName != null) missionName.Value = mission.missionName;
         SceneObject.SetActive(true);
     }
 

@@ -39,6 +39,8 @@ public class MissionTooltip : Component
     public ItemSlot[] rewardSlots = Array.Empty<ItemSlot>();
     public Animator? animator;
     private Mission? mission;
+    /// <summary>The briefing's group, faded in by the opening animation.</summary>
+    public CanvasGroup? briefingGroup;
 
     /// <summary>The mission shown; setting it fills the panel.</summary>
     public Mission? Mission
