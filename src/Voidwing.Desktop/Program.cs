@@ -43,14 +43,24 @@ public static class Program
         var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = options.Seed });
         // Warnings and errors go to standard error; information stays in the in-game log only.
         runtime.Log.AddSink(static e => { if (e.Level != LogLevel.Info) Log.ConsoleSink(e); });
-        string startScene = GameBootstrap.Configure(runtime, new GameOptions
+        string startScene;
+        try
         {
-            Scene = options.Scene,
-            Seed = options.Seed,
-            Autoplay = options.Autoplay,
-            Headless = options.Headless,
-            HubTab = options.Tab,
-        });
+            startScene = GameBootstrap.Configure(runtime, new GameOptions
+            {
+                Scene = options.Scene,
+                Seed = options.Seed,
+                Autoplay = options.Autoplay,
+                Headless = options.Headless,
+                HubTab = options.Tab,
+            });
+        }
+        catch (Voidwing.Game.Content.ContentException e)
+        {
+            Console.Error.WriteLine("voidwing: the game's content files are broken:");
+            foreach (var problem in e.Errors) Console.Error.WriteLine("  " + problem);
+            return ExitFailure;
+        }
         if (!runtime.Scenes.Exists(startScene))
         {
             var known = string.Join(", ", runtime.Scenes.Definitions.Select(d => d.Name).Order(StringComparer.Ordinal));
@@ -59,6 +69,10 @@ public static class Program
         }
         runtime.Scenes.LoadImmediately(startScene);
 
-        return options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
+        int exit = options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
+        // Let the game store what it keeps on the way out, and make sure it reached the disk.
+        if (!runtime.Shutdown(TimeSpan.FromSeconds(10)))
+            Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
+        return exit;
     }
 }

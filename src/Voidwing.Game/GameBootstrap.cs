@@ -29,6 +29,8 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
+        // Content first: a broken file stops the start with a message naming it, not mid-game.
+        Content.GameAssets.For(runtime);
         LoadingScreenScene.Register(runtime.Scenes);
         MissionsTab.Register();
         HubScene.Register(runtime.Scenes);

@@ -111,6 +111,23 @@ public sealed class Runtime
         if (c != null) Lifecycle.DestroyComponent(c);
     }
 
+    /// <summary>
+    /// Ends the game the way a scene change would: every object is destroyed (so components store
+    /// what they keep on the way out), then preferences and pending saves are written to disk.
+    /// </summary>
+    /// <returns>False when the saves did not finish within <paramref name="timeout"/>.</returns>
+    public bool Shutdown(TimeSpan timeout)
+    {
+        if (IsShutDown) return true;
+        IsShutDown = true;
+        Scenes.UnloadAll();
+        DrainMainThreadQueue();
+        _prefs?.Save();
+        return _saveData?.WaitForPendingWrites(timeout) ?? true;
+    }
+
+    public bool IsShutDown { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {

@@ -59,9 +59,31 @@ public sealed class GameHarness : IDisposable
         Runtime.Step(Frame);
     }
 
+    /// <summary>Ends the game as closing the window does: objects destroyed, saves written.</summary>
+    public void Shutdown() => Assert.True(Runtime.Shutdown(TimeSpan.FromSeconds(10)), "saves did not finish");
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over several frames and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8)
+    {
+        Runtime.Input.SetMousePosition(from);
+        Runtime.Step(Frame);
+        Runtime.Input.SetMouseButton(MouseButton.Left, true);
+        Runtime.Step(Frame);
+        for (int i = 1; i <= steps; i++)
+        {
+            Runtime.Input.SetMousePosition(Vector2.Lerp(from, to, i / (float)steps));
+            Runtime.Step(Frame);
+        }
+        Runtime.Input.SetMouseButton(MouseButton.Left, false);
+        Runtime.Step(Frame);
+    }
+
+    public static Vector2 CentreOf(Voidwing.Platform.Scenes.Component c) =>
+        c.SceneObject.GetComponent<RectTransform>()!.Rect.Center;
+
     public void Dispose()
     {
-        Runtime.SaveData.WaitForPendingWrites(TimeSpan.FromSeconds(5));
+        Shutdown();
         GameStateManager.ResetInstance();
         if (OwnsDirectory)
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }

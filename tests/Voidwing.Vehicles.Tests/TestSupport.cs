@@ -7,25 +7,6 @@ using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Vehicles.Tests;
 
-/// <summary>A runtime on a fresh temporary data folder, removed when the test ends.</summary>
-public sealed class TestRuntime : IDisposable
-{
-    public TestRuntime(ulong seed = 1)
-    {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "voidwing-vtest-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed, RethrowComponentExceptions = true });
-    }
-
-    public string DataDirectory { get; }
-    public Runtime Runtime { get; }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
-    }
-}
-
 /// <summary>
 /// A plain rigid body for tests: unit mass and inertia, explicit Euler, with linear and angular
 /// damping so that steering settles.

@@ -1,4 +1,5 @@
 using Voidwing.Game.Items;
+using Voidwing.Game.Save;
 using Voidwing.Platform;
 using Voidwing.Platform.Input;
 using Voidwing.Platform.Scenes;
@@ -11,7 +12,7 @@ namespace Voidwing.Game.Inventory;
 /// A slot is either empty (no item, amount 0) or holds an item with amount 1 or more; the two
 /// property setters keep that in both directions. What a click means is for the owner to decide.
 /// </summary>
-public class BaseItemSlot : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+public class BaseItemSlot : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISavedSlot
 {
     public Image? image;
     public Image? imageGlow;

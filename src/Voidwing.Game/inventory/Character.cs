@@ -1,6 +1,9 @@
 using System.Numerics;
 using Voidwing.Game.Combat;
 using Voidwing.Game.Items;
+using Voidwing.Game.Progression;
+using Voidwing.Game.Save;
+using Voidwing.Game.Shop;
 using Voidwing.Platform.Animation;
 using Voidwing.Platform.Scenes;
 using Voidwing.Platform.UI;
@@ -12,7 +15,7 @@ namespace Voidwing.Game.Inventory;
 /// equipment panel per ship. Containers and panels only report slot events; this is the one place
 /// where item moves are decided (equip, use, drag and drop, transfers) and where saves are started.
 /// </summary>
-public class Character : Component
+public class Character : Component, ISavedCharacter
 {
     /// <summary>Raised by heal effects; nothing else reads it.</summary>
     public int Health;
@@ -31,8 +34,10 @@ public class Character : Component
     /// <summary>The selected ship's panel.</summary>
     public EquipmentPanel? EquipmentPanel;
     public EquipmentPanel[] equipmentPanels = Array.Empty<EquipmentPanel>();
-    /// <summary>The hub's level bar; the level system is handed to it when the character is created.</summary>
-    public ILevelBar? levelWindow;
+    /// <summary>The hub's level bar; the level systems are handed to it when the character is created.</summary>
+    public LevelWindow? levelWindow;
+    public LevelSystem? levelSystem;
+    public LevelSystemAnimated? levelSystemAnimated;
     public SceneObject? soundObject;
     public GameStateManager? gameStateManager;
     public PlayerShipStore? playerItemManager;
@@ -42,7 +47,7 @@ public class Character : Component
     public ItemTooltip? itemTooltip;
     public ItemTooltip? equipmentTooltip;
     public Image? draggableItem;
-    public IItemSaves? itemSaveManager;
+    public ItemSaves? itemSaveManager;
     public BaseItemSlot? dragItemSlot;
     public ItemContainer? openItemContainer;
 
@@ -69,7 +74,7 @@ public class Character : Component
     public int SelectedShipIndex => playerItemManager?.SelectedShipIndex ?? 0;
 
     /// <summary>The selected ship, or null without a store or ship list.</summary>
-    public IShipStats? SelectedShip => playerItemManager?.ShipAt(SelectedShipIndex);
+    public Ship? SelectedShip => playerItemManager?.ShipAt(SelectedShipIndex);
 
     protected override void Awake()
     {
@@ -93,7 +98,10 @@ public class Character : Component
         // Only a manager of this runtime: a second runtime (a test host) must not reach into another's game flow.
         if (GameStateManager.Instance is { IsDestroyed: false } manager && ReferenceEquals(manager.Runtime, Runtime)) gameStateManager = manager;
 
-        levelWindow?.SetUpLevelSystem(this);
+        levelSystem = new LevelSystem { Log = Runtime.Log };
+        levelWindow?.SetLevelSystem(levelSystem);
+        levelSystemAnimated = new LevelSystemAnimated(levelSystem);
+        levelWindow?.SetLevelSystemAnimated(levelSystemAnimated);
 
         statPanel?.SetStats([Damage, Accuracy, Speed, Shield]);
         UpdateStatValues();
@@ -107,8 +115,6 @@ public class Character : Component
             Inventory.OnDragEvent += Drag;
             Inventory.OnDropEvent += Drop;
         }
-
-        if (itemSaveManager != null) itemSaveManager.EquipmentLoaded += OnEquipmentLoaded;
     }
 
     protected override void Start()
@@ -140,7 +146,6 @@ public class Character : Component
 
     protected override void OnDestroy()
     {
-        if (itemSaveManager != null) itemSaveManager.EquipmentLoaded -= OnEquipmentLoaded;
         if (_savedOnQuit) return;
         SaveCurrency();
         // A hidden inventory does not save when the hub goes; changes made to it since must not be lost.
@@ -179,20 +184,20 @@ public class Character : Component
 
     // A stored loadout arrives after the screen applied whatever the panel held, as new item objects
     // whose modifiers are not on the stats yet; rebuild so the stats match the panel.
-    private void OnEquipmentLoaded(Character character)
+    internal void OnEquipmentLoaded()
     {
-        if (ReferenceEquals(character, this) && !IsDestroyed) RebuildStats();
+        if (!IsDestroyed) RebuildStats();
     }
 
-    public void LoadShipStats(IShipStats ship)
+    public void LoadShipStats(Ship ship)
     {
-        ship.LoadStats(this);
+        ShipStats.Load(ship, this);
         UpdateStatValues();
     }
 
-    public void UnloadShipStats(IShipStats ship)
+    public void UnloadShipStats(Ship ship)
     {
-        ship.UnloadStats(this);
+        ShipStats.Unload(ship, this);
         UpdateStatValues();
     }
 
@@ -546,6 +551,11 @@ public class Character : Component
         _inventoryLoadRequested = true;
         itemSaveManager.LoadInventory(this);
     }
+
+    // What the item saves read and write.
+    ISavedContainer? ISavedCharacter.SavedInventory => Inventory;
+    ISavedContainer? ISavedCharacter.SavedCurrency => CurrencyInventory;
+    IReadOnlyList<ISavedSlot>? ISavedCharacter.SavedEquipment => EquipmentPanel?.EquipmentSlots;
 
     public void SaveEquipment() => itemSaveManager?.SaveEquipment(this);
     public void LoadEquipment() => itemSaveManager?.LoadEquipment(this);

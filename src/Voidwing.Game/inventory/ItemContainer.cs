@@ -1,4 +1,5 @@
 using Voidwing.Game.Items;
+using Voidwing.Game.Save;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Game.Inventory;
@@ -8,9 +9,11 @@ namespace Voidwing.Game.Inventory;
 /// again as the container's own, with the slot, and the owner (the character) acts on it.
 /// All loops walk the slots from the first to the last.
 /// </summary>
-public class ItemContainer : Component, IItemContainer
+public class ItemContainer : Component, IItemContainer, ISavedContainer
 {
     public List<ItemSlot> ItemSlots = new();
+
+    IReadOnlyList<ISavedSlot> ISavedContainer.SavedSlots => ItemSlots;
 
     public event Action<BaseItemSlot>? OnPointerEnterEvent;
     public event Action<BaseItemSlot>? OnPointerExitEvent;

@@ -1,4 +1,6 @@
 using Voidwing.Game.Items;
+using Voidwing.Game.Save;
+using Voidwing.Game.Shop;
 using Voidwing.Vehicles.Loadout;
 
 namespace Voidwing.Game.Inventory;
@@ -6,28 +8,74 @@ namespace Voidwing.Game.Inventory;
 // What the loadout needs of neighbouring subsystems, kept to the few operations it calls, so the
 // hub can link whatever implements them (and tests can link small fakes).
 
-/// <summary>A ship's own contribution to the character's stats (flat modifiers with the ship as source).</summary>
-public interface IShipStats
-{
-    void LoadStats(Character c);
-    void UnloadStats(Character c);
-}
-
 /// <summary>
 /// Stores and restores the character's item inventory, currency and current equipment. Every
-/// operation returns at once; the work finishes later on the main thread.
+/// operation returns at once; the work finishes later on the main thread. The hub links its
+/// <see cref="ItemSaveManager"/> (it converts implicitly); tests link a recorder.
 /// </summary>
-public interface IItemSaves
+public abstract class ItemSaves
 {
-    void SaveInventory(Character character);
-    void LoadInventory(Character character);
-    void SaveEquipment(Character character);
-    void LoadEquipment(Character character);
-    void SaveCurrency(Character character);
-    void LoadCurrency(Character character);
+    public abstract void SaveInventory(Character character);
+    public abstract void LoadInventory(Character character);
+    public abstract void SaveEquipment(Character character);
+    public abstract void LoadEquipment(Character character);
+    public abstract void SaveCurrency(Character character);
+    public abstract void LoadCurrency(Character character);
 
-    /// <summary>Raised once an equipment load has put its items into the character's current panel.</summary>
-    event Action<Character>? EquipmentLoaded;
+    /// <summary>
+    /// To be called once an equipment load has put its items into the character's current panel: the
+    /// character then rebuilds its stats. Told directly, so it works whenever the link was made.
+    /// </summary>
+    protected static void EquipmentLoadFinished(Character character) => character.OnEquipmentLoaded();
+
+    public static implicit operator ItemSaves?(ItemSaveManager? manager) => manager == null ? null : new ManagerSaves(manager);
+
+    private sealed class ManagerSaves : ItemSaves
+    {
+        private readonly ItemSaveManager _manager;
+
+        public ManagerSaves(ItemSaveManager manager)
+        {
+            _manager = manager;
+            manager.EquipmentLoaded += c =>
+            {
+                if (c is Character character) EquipmentLoadFinished(character);
+            };
+        }
+
+        public override void SaveInventory(Character character) => _manager.SaveInventory(character);
+        public override void LoadInventory(Character character) => _manager.LoadInventory(character);
+        public override void SaveEquipment(Character character) => _manager.SaveEquipment(character);
+        public override void LoadEquipment(Character character) => _manager.LoadEquipment(character);
+        public override void SaveCurrency(Character character) => _manager.SaveCurrency(character);
+        public override void LoadCurrency(Character character) => _manager.LoadCurrency(character);
+    }
+}
+
+/// <summary>A ship's base stats on the character: flat modifiers with the ship asset itself as their source.</summary>
+public static class ShipStats
+{
+    /// <summary>Damage, accuracy and speed feed their stats and the hull feeds the shield; a value of 0 adds nothing.</summary>
+    public static void Load(Ship ship, Character c)
+    {
+        Add(c.Damage, ship.Damage, ship);
+        Add(c.Accuracy, ship.Accuracy, ship);
+        Add(c.Speed, ship.Speed, ship);
+        Add(c.Shield, ship.Hull, ship);
+    }
+
+    public static void Unload(Ship ship, Character c)
+    {
+        c.Damage.RemoveAllModifiersFromSource(ship);
+        c.Accuracy.RemoveAllModifiersFromSource(ship);
+        c.Speed.RemoveAllModifiersFromSource(ship);
+        c.Shield.RemoveAllModifiersFromSource(ship);
+    }
+
+    private static void Add(ModifiableStat stat, int value, Ship ship)
+    {
+        if (value != 0) stat.AddModifier(new StatModifier(value, StatModType.Flat, ship));
+    }
 }
 
 /// <summary>The menu's sound cues that item handling plays.</summary>
@@ -51,7 +99,7 @@ public interface IOneTimeHint
 /// </summary>
 public class PlayerShipStore : PlayerItemManager
 {
-    public readonly List<IShipStats> ships = new();
+    public readonly List<Ship> ships = new();
 
     /// <summary>
     /// The selected ship index: the framework's stored selection, clamped to the vehicles, or to the
@@ -69,7 +117,7 @@ public class PlayerShipStore : PlayerItemManager
         }
     }
 
-    public IShipStats? ShipAt(int index) => index >= 0 && index < ships.Count ? ships[index] : null;
+    public Ship? ShipAt(int index) => index >= 0 && index < ships.Count ? ships[index] : null;
 }
 
 internal static class EquipmentTypeNames
@@ -86,11 +134,3 @@ internal static class EquipmentTypeNames
     };
 }
 
-/// <summary>
-/// The hub's level bar. The character hands it the level systems when it is created; until the
-/// level system lands on this branch the bar makes them itself from the character it is given.
-/// </summary>
-public interface ILevelBar
-{
-    void SetUpLevelSystem(Character character);
-}

@@ -15,7 +15,7 @@ public static class LevelBar
     public const string DefaultIdentifier = "PlayerLevel";
     public const string PopInState = "PopIn";
 
-    public static readonly Color BarBackground = new(0.06f, 0.09f, 0.16f, 0.85f);
+    public static readonly Color BarBackground = Color.FromHex("#22344FE6");
     public static readonly Color BarFill = Color.FromBytes(64, 200, 255);
     public static readonly Color PanelColor = new(0.07f, 0.1f, 0.18f, 0.96f);
     public static readonly Color Accent = Color.FromBytes(255, 200, 64);

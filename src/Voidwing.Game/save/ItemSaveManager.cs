@@ -49,7 +49,13 @@ public class ItemSaveManager : Component
         EquipmentFileName + shipIndex.ToString(CultureInfo.InvariantCulture) + extentionName;
 
     /// <summary>The selected ship index of the item store, read anew at every operation; 0 without a store or ships.</summary>
-    public int SelectedShipIndex => Math.Max(0, itemManager?.GetSelectedVehicleIndex() ?? 0);
+    public int SelectedShipIndex => itemManager switch
+    {
+        // The game's store also knows its ship assets when no vehicle templates are linked (the hub).
+        Inventory.PlayerShipStore store => store.SelectedShipIndex,
+        null => 0,
+        _ => Math.Max(0, itemManager.GetSelectedVehicleIndex()),
+    };
 
     protected override void Awake()
     {
@@ -102,7 +108,11 @@ public class ItemSaveManager : Component
         if (item.GetType() == typeof(EquippableItem))
         {
             var e = (EquippableItem)item;
-            return new ItemSlotSaveData(item.id, slot.Amount, e.DamageBonus, e.AccuracyBonus, e.SpeedBonus, e.ShieldBonus);
+            return new ItemSlotSaveData(item.id, slot.Amount, e.DamageBonus, e.AccuracyBonus, e.SpeedBonus, e.ShieldBonus)
+            {
+                Purity = e.purityPercentage,
+                Rarity = e.Rarity,
+            };
         }
         return new ItemSlotSaveData(item.id, slot.Amount, 0, 0, 0, 0);
     }
@@ -222,6 +232,8 @@ public class ItemSaveManager : Component
             copy.SpeedBonus = element.Speed;
             copy.ShieldBonus = element.Shield;
             copy.CalculatePurity(copy);
+            if (element.Purity is { } purity && float.IsFinite(purity)) copy.purityPercentage = purity;
+            if (element.Rarity is { } rarity) copy.Rarity = rarity;
             return copy;
         }
         Runtime.Log.Warning(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null

@@ -12,6 +12,13 @@ public sealed class ItemSlotSaveData
     public int Accuracy;
     public int Speed;
     public int Shield;
+    /// <summary>
+    /// The instance's purity and rarity as the player last saw them. Only a crafted item's purity follows
+    /// from its bonuses; starting items, rewards and goods carry their definition's, so recomputing on load
+    /// would change them behind the player's back. Absent in older files: then purity is recomputed.
+    /// </summary>
+    public float? Purity;
+    public int? Rarity;
 
     public ItemSlotSaveData(string id, int amount, int damage, int accuracy, int speed, int shield)
     {

@@ -23,9 +23,6 @@ public static class HubScene
     /// <summary>Page builders per tab; each subsystem fills its own page. Called with the page's box.</summary>
     public static readonly Action<Scene, RectTransform>?[] PageBuilders = new Action<Scene, RectTransform>?[4];
 
-    /// <summary>Builders for the top bar's middle (the level bar) and right end (currency).</summary>
-    public static Action<Scene, RectTransform>? TopBarCentre;
-    public static Action<Scene, RectTransform>? TopBarRight;
 
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(Name, BuildIndex, Build));
 
@@ -53,10 +50,8 @@ public static class HubScene
         UiKit.Fill(top, Theme.Panel);
         UiKit.Label(UiKit.Span(top.SceneObject, "Title", new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 0), new Vector2(300, 0)),
             "VOIDWING", 30, TextAnchor.MiddleLeft, Theme.Accent, bold: true);
-        var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 8), new Vector2(230, -8));
-        TopBarCentre?.Invoke(scene, centre);
-        var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-320, 8), new Vector2(-20, -8));
-        TopBarRight?.Invoke(scene, right);
+        var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 2), new Vector2(230, -2));
+        var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-300, 9), new Vector2(-16, -9));
 
         // Tab bar.
         var bar = UiKit.Span(root, "Tab Bar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(16, 76), new Vector2(-16, 124));
@@ -83,9 +78,24 @@ public static class HubScene
 
             var page = UiKit.Stretch(content.SceneObject, TabNames[i] + " Page");
             tabs.pages.Add(page.SceneObject);
+        }
+
+        // The player's ship, cargo, purse and level live across the tabs; the ship page is theirs.
+        var popups = UiKit.Stretch(root, "Popups");
+        HubLoadout.Build(scene, tabs.pages[ShipTab].GetComponent<RectTransform>()!, centre, right, popups, sounds.SceneObject);
+
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            if (i == ShipTab) continue;
+            var page = tabs.pages[i].GetComponent<RectTransform>()!;
             if (PageBuilders[i] is { } build) build(scene, page);
             else BuildEmptyPage(page, TabNames[i]);
         }
+        popups.Transform.SetAsLastSibling();
+
+        // Every other button of the hub clicks when pressed.
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+            if (!tabs.tabButtons.Contains(button)) button.OnClick.AddListener(sounds.BasicClick);
     }
 
     /// <summary>A page whose screen is not part of this build yet: says so plainly.</summary>

@@ -7,7 +7,7 @@ namespace Voidwing.Game.UI;
 /// The menu's sound cues and music. The object carries thirteen audio sources; each cue plays one of
 /// them from its start. Buttons and animation events call the cue operations.
 /// </summary>
-public class PlayAudio : Component
+public class PlayAudio : Component, Voidwing.Game.Inventory.IItemSoundCues
 {
     public AudioSource[]? audios;
     public AudioSource? ButtonClick;

@@ -189,6 +189,21 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(scene);
     }
 
+    /// <summary>Destroys every object of the active scene and of the persistent scene (the program is ending).</summary>
+    internal void UnloadAll()
+    {
+        _pendingLoad = null;
+        _asyncLoad = null;
+        foreach (var scene in new[] { Active, Persistent })
+        {
+            for (int i = scene.Roots.Count - 1; i >= 0; i--)
+                if (i < scene.Roots.Count) _runtime.Lifecycle.DestroyNow(scene.Roots[i]);
+            scene.Roots.Clear();
+        }
+        Active.IsLoaded = false;
+        SceneUnloaded?.Invoke(Active);
+    }
+
     /// <summary>The first component of a type on an active object in the loaded scenes (active scene first).</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {

@@ -1,5 +1,6 @@
 using Voidwing.Game.Inventory;
 using Voidwing.Game.Items;
+using Voidwing.Game.Shop;
 using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
 using Voidwing.Platform.UI;
@@ -37,37 +38,20 @@ internal static class Items
 }
 
 /// <summary>Records what the character asked to save or load; raises the end of an equipment load on demand.</summary>
-internal sealed class RecordingSaves : IItemSaves
+internal sealed class RecordingSaves : ItemSaves
 {
     public List<string> Calls { get; } = new();
-    public event Action<Character>? EquipmentLoaded;
 
-    public void SaveInventory(Character character) => Calls.Add("SaveInventory");
-    public void LoadInventory(Character character) => Calls.Add("LoadInventory");
-    public void SaveEquipment(Character character) => Calls.Add("SaveEquipment");
-    public void LoadEquipment(Character character) => Calls.Add("LoadEquipment");
-    public void SaveCurrency(Character character) => Calls.Add("SaveCurrency");
-    public void LoadCurrency(Character character) => Calls.Add("LoadCurrency");
+    public override void SaveInventory(Character character) => Calls.Add("SaveInventory");
+    public override void LoadInventory(Character character) => Calls.Add("LoadInventory");
+    public override void SaveEquipment(Character character) => Calls.Add("SaveEquipment");
+    public override void LoadEquipment(Character character) => Calls.Add("LoadEquipment");
+    public override void SaveCurrency(Character character) => Calls.Add("SaveCurrency");
+    public override void LoadCurrency(Character character) => Calls.Add("LoadCurrency");
 
     public int Count(string call) => Calls.Count(c => c == call);
 
-    public void FinishEquipmentLoad(Character character) => EquipmentLoaded?.Invoke(character);
-}
-
-/// <summary>A ship that adds flat modifiers with itself as the source, as ship assets do.</summary>
-internal sealed class TestShip(int damage, int shield = 0) : IShipStats
-{
-    public void LoadStats(Character c)
-    {
-        if (damage != 0) c.Damage.AddModifier(new StatModifier(damage, StatModType.Flat, this));
-        if (shield != 0) c.Shield.AddModifier(new StatModifier(shield, StatModType.Flat, this));
-    }
-
-    public void UnloadStats(Character c)
-    {
-        c.Damage.RemoveAllModifiersFromSource(this);
-        c.Shield.RemoveAllModifiersFromSource(this);
-    }
+    public void FinishEquipmentLoad(Character character) => EquipmentLoadFinished(character);
 }
 
 internal static class SlotBuilder
@@ -121,7 +105,7 @@ internal sealed class Loadout : IDisposable
     {
         Voidwing.Game.Combat.GameStateManager.ResetInstance();
         slotTypes ??= AllTypes;
-        foreach (var d in shipDamage ?? [0]) Ships.Add(new TestShip(d));
+        foreach (var d in shipDamage ?? [0]) Ships.Add(new Ship { shipName = "Ship" + Ships.Count, Damage = d });
         int ships = Ships.Count;
         Runtime.Lifecycle.Batch(() =>
         {
@@ -187,7 +171,7 @@ internal sealed class Loadout : IDisposable
     public Runtime Runtime => _test.Runtime;
     public MemoryPreferences Prefs { get; } = new();
     public PlayerShipStore Store { get; private set; } = null!;
-    public List<TestShip> Ships { get; } = new();
+    public List<Ship> Ships { get; } = new();
     public StatPanel StatPanel { get; private set; } = null!;
     public InventoryContainer Inventory { get; private set; } = null!;
     public List<EquipmentPanel> Panels { get; } = new();

@@ -94,7 +94,7 @@ public class ItemSaveManagerTests
     }
 
     [Fact]
-    public void LoadingRebuildsFreshCopiesWithStoredBonusesAndRecomputedPurity()
+    public void LoadingRebuildsFreshCopiesWithStoredBonusesPurityAndRarity()
     {
         using var hub = new Hub();
         var original = hub.Laser(7, 4);
@@ -116,13 +116,31 @@ public class ItemSaveManagerTests
         Assert.NotSame(original, copy);
         Assert.NotSame(hub.Database.GetEquippableItemReference("laser"), copy);
         Assert.Equal((7, 4), (copy.DamageBonus, copy.AccuracyBonus));
-        // (1 + 7/10 + 4/8 - 1) / 2
-        Assert.Equal(0.6f, copy.purityPercentage, 5);
-        Assert.Equal(1, copy.Rarity);
+        // Not recomputed: an uncrafted copy keeps the purity and rarity the player saw.
+        Assert.Equal(original.purityPercentage, copy.purityPercentage);
+        Assert.Equal(original.Rarity, copy.Rarity);
         // Usable items live in the inventory too and come back as themselves.
         Assert.Same(hub.Database.GetItemReference("repair_kit"), fresh.Inventory.Slots[3].Item);
         Assert.Equal(2, fresh.Inventory.Slots[3].Amount);
         Assert.Null(fresh.Inventory.Slots[7].Item);
+    }
+
+    [Fact]
+    public void AnOlderRecordWithoutPurityHasItRecomputedFromTheBonuses()
+    {
+        using var hub = new Hub();
+        var record = new ItemContainerSaveData(1);
+        record.SavedSlots[0] = new ItemSlotSaveData("laser", 1, 7, 4, 0, 0);
+        hub.Runtime.SaveData.Save(hub.Manager.InventoryIdentifier, record);
+        hub.Settle();
+
+        hub.Manager.LoadInventory(hub.Character);
+        hub.Settle();
+
+        var copy = Assert.IsType<EquippableItem>(hub.Character.Inventory.Slots[0].Item);
+        // (1 + 7/10 + 4/8 - 1) / 2
+        Assert.Equal(0.6f, copy.purityPercentage, 5);
+        Assert.Equal(1, copy.Rarity);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Voidwing.Platform;
 
-namespace Voidwing.Platform.Tests;
+namespace Voidwing.Testing;
 
 /// <summary>A runtime on a fresh temporary data folder, removed when the test ends.</summary>
 public sealed class TestRuntime : IDisposable

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Physics;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.AI;
+using Voidwing.Vehicles.Propulsion;
+
+namespace Voidwing.Game.AI;
+
+/// <summary>One sweep of the obstacle scan: a sphere of this radius swept along the flight path.</summary>
+public sealed class ObstacleSphereCast
+{
+    /// <summary>World units.</summary>
+    public float radius = 20f;
+
+    public ObstacleSphereCast() { }
+    public ObstacleSphereCast(float radius) => this.radius = radius;
+}
+
+/// <summary>Something a sweep found ahead of the ship, with the factors that make up its risk.</summary>
+public sealed class ObstacleData
+{
+    public bool hasRigidbody;
+    public RigidBody? rigidBody;
+    public RaycastHit raycastHit;
+    /// <summary>Game time of the sighting.</summary>
+    public float raycastHitTime;
+    public Vector3 obstacleVelocity;
+    /// <summary>The sighted point carried forward by the obstacle's velocity to now.</summary>
+    public Vector3 currentPos;
+    public Vector3 currentAvoidanceDirection;
+    public float directionalityFactor;
+    public float timeToImpactFactor;
+    public float proximityFactor;
+    public float memoryFadeFactor;
+    public float riskFactor;
+    public float movingAwaySpeed;
+
+    // Set on records the avoidance made from its own sweeps, so that it may reuse them once dropped.
+    internal bool recyclable;
+
+    public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body) => Set(hit, detectionTime, body);
+
+    internal ObstacleData Set(RaycastHit hit, float detectionTime, RigidBody? body)
+    {
+        raycastHit = hit;
+        raycastHitTime = detectionTime;
+        currentPos = hit.Point;
+        hasRigidbody = body != null;
+        rigidBody = body;
+        obstacleVelocity = body != null ? body.Velocity : Vector3.Zero;
+        currentAvoidanceDirection = default;
+        directionalityFactor = timeToImpactFactor = proximityFactor = memoryFadeFactor = riskFactor = movingAwaySpeed = 0;
+        return this;
+    }
+}
+
+/// <summary>
+/// Keeps an AI ship from flying into things. Each frame one sphere sweep looks along the flight path;
+/// every hit becomes an obstacle whose risk is the product of how much the ship heads at it, how
+/// close it will pass, how soon they meet and how fresh the sighting is. The few riskiest obstacles
+/// are remembered; while the highest risk is at or above the threshold this behaviour takes the
+/// steering and turns toward the risk-weighted avoidance direction.
+/// </summary>
+public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
+{
+    public List<ObstacleSphereCast> obstacleSphereCasts = new();
+    public int nextSphereCastIndex = -1;
+    public float riskFactorThreshold = 0.1f;
+    public float defaultObstacleScanDistance = 100f;
+    public float minObstacleScanDistance = 30f;
+    public float obstacleAvoidanceMargin = 50f;
+    public float obstacleMergeDistance = 15f;
+    public int maxObstacleDataPoints = 3;
+    public bool includeTimeToImpactFactor = true;
+    public float zeroRiskTimeToImpact = 3f;
+    public float fullRiskTimeToImpact = 1f;
+    public bool includeProximityFactor = true;
+    public float zeroRiskProximity = 100f;
+    public float fullRiskProximity = 30f;
+    public bool useMemory = true;
+    public float obstacleMemoryTime = 3f;
+    protected List<ObstacleData> obstacleDataList = new();
+    protected float obstacleAvoidanceStrength;
+    protected Vector3 obstacleAvoidanceDirection = new(0, 0, 1);
+    protected float obstacleMovingAwaySpeed;
+    protected VehicleEngines? engines;
+
+    private readonly List<RaycastHit> _hits = new();
+    // Sighting records are reused so that a ship scanning an asteroid field allocates nothing per frame.
+    private readonly Stack<ObstacleData> _free = new();
+    private RigidBody? _ownBody;
+
+    public List<ObstacleData> ObstacleDataList => obstacleDataList;
+    public float ObstacleAvoidanceStrength => obstacleAvoidanceStrength;
+    /// <summary>Where to steer, relative to the ship's position.</summary>
+    public Vector3 ObstacleAvoidanceDirection => obstacleAvoidanceDirection;
+    public float ObstacleMovingAwaySpeed => obstacleMovingAwaySpeed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (obstacleSphereCasts.Count > 0 && nextSphereCastIndex < 0) nextSphereCastIndex = 0;
+    }
+
+    public override bool Initialize(Vehicle? newVehicle)
+    {
+        if (!base.Initialize(newVehicle)) return false;
+        engines = newVehicle!.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
+        _ownBody = newVehicle.SceneObject.GetComponent<RigidBody>();
+        // The sweep list may have been filled after creation (a builder adding sweeps later).
+        if (nextSphereCastIndex < 0 && obstacleSphereCasts.Count > 0) nextSphereCastIndex = 0;
+        return engines != null;
+    }
+
+    private Vector3 ShipVelocity => vehicle?.Body?.Velocity ?? Vector3.Zero;
+
+    /// <summary>How far this frame's sweep reaches.</summary>
+    public float ScanDistance
+    {
+        get
+        {
+            float d = includeTimeToImpactFactor ? ShipVelocity.Length() * zeroRiskTimeToImpact : defaultObstacleScanDistance;
+            return MathF.Max(d, minObstacleScanDistance);
+        }
+    }
+
+    public override bool BehaviourUpdate()
+    {
+        if (!initialized || vehicle == null) return false;
+
+        float distance = ScanDistance;
+        if (nextSphereCastIndex >= obstacleSphereCasts.Count) nextSphereCastIndex = obstacleSphereCasts.Count > 0 ? 0 : -1;
+        if (nextSphereCastIndex != -1)
+        {
+            var v = ShipVelocity;
+            var dir = v.Length() < 0.0001f ? vehicle.Transform.Forward : Vector3.Normalize(v);
+            float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
+            Runtime.Physics.SphereCastAll(vehicle.Transform.Position, radius, dir, distance, LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
+            UpdateObstacleData(_hits);
+            nextSphereCastIndex = (nextSphereCastIndex + 1) % obstacleSphereCasts.Count;
+        }
+
+        if (obstacleAvoidanceStrength < riskFactorThreshold) return false;
+
+        SteerToward(engines, vehicle.Transform.Position + obstacleAvoidanceDirection);
+        return true;
+    }
+
+    public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
+    {
+        if (!useMemory)
+        {
+            for (int i = 0; i < obstacleDataList.Count; i++) Recycle(obstacleDataList[i]);
+            obstacleDataList.Clear();
+        }
+        for (int i = 0; i < obstacleDataList.Count; i++) UpdateRiskFactor(obstacleDataList[i], false);
+
+        float now = Time.Time;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var hit = hits[i];
+            if (IsOwn(hit)) continue;
+            var data = _free.Count > 0 ? _free.Pop().Set(hit, now, hit.RigidBody) : new ObstacleData(hit, now, hit.RigidBody);
+            data.recyclable = true;
+            UpdateRiskFactor(data, false);
+            AddObstacleData(data);
+        }
+
+        obstacleAvoidanceStrength = 0;
+        obstacleMovingAwaySpeed = 0;
+        // The weighted sum starts from nothing: a fixed world axis would lean every dodge one way.
+        obstacleAvoidanceDirection = Vector3.Zero;
+        float total = 0;
+        for (int i = 0; i < obstacleDataList.Count; i++)
+        {
+            var o = obstacleDataList[i];
+            if (o.riskFactor > obstacleAvoidanceStrength) obstacleAvoidanceStrength = o.riskFactor;
+            total += o.riskFactor;
+        }
+        if (total > 0.0001f)
+        {
+            for (int i = 0; i < obstacleDataList.Count; i++)
+            {
+                var o = obstacleDataList[i];
+                float w = o.riskFactor / total;
+                obstacleAvoidanceDirection += w * o.currentAvoidanceDirection;
+                obstacleMovingAwaySpeed += w * o.movingAwaySpeed;
+            }
+        }
+    }
+
+    private bool IsOwn(in RaycastHit hit)
+    {
+        if (hit.Collider == null) return true;
+        if (_ownBody != null && hit.RigidBody == _ownBody) return true;
+        return vehicle != null && hit.Collider.Transform.Root == vehicle.Transform.Root;
+    }
+
+    public virtual void AddObstacleData(ObstacleData data)
+    {
+        if (_ownBody != null && data.rigidBody == _ownBody)
+        {
+            Recycle(data);
+            return;
+        }
+
+        float mergeSq = obstacleMergeDistance * obstacleMergeDistance;
+        for (int i = 0; i < obstacleDataList.Count; i++)
+        {
+            if (Vector3.DistanceSquared(obstacleDataList[i].currentPos, data.currentPos) < mergeSq)
+            {
+                var old = obstacleDataList[i];
+                obstacleDataList[i] = data;
+                Recycle(old);
+                return;
+            }
+        }
+        if (obstacleDataList.Count < maxObstacleDataPoints)
+        {
+            obstacleDataList.Add(data);
+            return;
+        }
+        for (int i = 0; i < obstacleDataList.Count; i++)
+        {
+            if (obstacleDataList[i].riskFactor < data.riskFactor)
+            {
+                var old = obstacleDataList[i];
+                obstacleDataList[i] = data;
+                Recycle(old);
+                return;
+            }
+        }
+        Recycle(data);
+    }
+
+    private void Recycle(ObstacleData data)
+    {
+        if (!data.recyclable || obstacleDataList.Contains(data)) return;
+        data.recyclable = false;
+        data.rigidBody = null;
+        data.raycastHit = default;
+        _free.Push(data);
+    }
+
+    /// <summary>Recomputes the factors and risk of <paramref name="data"/> for now; <paramref name="show"/> is for debug drawing.</summary>
+    public virtual void UpdateRiskFactor(ObstacleData data, bool show)
+    {
+        if (vehicle == null) return;
+        float now = Time.Time;
+        var p = vehicle.Transform.Position;
+        var v = ShipVelocity;
+
+        data.currentPos = data.raycastHit.Point + data.obstacleVelocity * (now - data.raycastHitTime);
+        var rel = data.currentPos - p;
+        var relVel = data.obstacleVelocity - v;
+        float relLength = rel.Length();
+        var relDir = MathX.SafeNormalize(rel);
+        var relVelDir = MathX.SafeNormalize(relVel);
+
+        float closing = Vector3.Dot(relVelDir, -relDir);
+        var passPoint = data.currentPos + relVelDir * (closing * relLength);
+        float closingSpeed = MathF.Max(closing * relVel.Length(), 0.0001f);
+        float timeToImpact = relLength / closingSpeed;
+
+        data.movingAwaySpeed = Vector3.Dot(MathX.SafeNormalize(data.obstacleVelocity), relDir) * data.obstacleVelocity.Length();
+        // Aim beside the obstacle on the side the ship would pass it anyway; dead ahead, pick the
+        // ship's up side rather than no side at all.
+        var side = MathX.SafeNormalize(p - passPoint);
+        if (side == Vector3.Zero) side = MathX.SafeNormalize(MathX.ProjectOnPlane(vehicle.Transform.Up, relDir), vehicle.Transform.Up);
+        data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, vehicle.Transform.Forward);
+
+        var heading = v.Length() < 0.0001f ? vehicle.Transform.Forward : Vector3.Normalize(v);
+        data.directionalityFactor = Math.Clamp(Vector3.Dot(heading, relDir), 0f, 1f);
+        data.riskFactor = data.directionalityFactor;
+
+        float d = Vector3.Distance(p, passPoint);
+        data.proximityFactor = d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
+        if (includeProximityFactor) data.riskFactor *= data.proximityFactor;
+
+        data.timeToImpactFactor = timeToImpact < fullRiskTimeToImpact ? 1f
+            : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
+        if (includeTimeToImpactFactor) data.riskFactor *= data.timeToImpactFactor;
+
+        if (useMemory)
+        {
+            data.memoryFadeFactor = obstacleMemoryTime > 0 ? Math.Clamp(1f - (now - data.raycastHitTime) / obstacleMemoryTime, 0f, 1f) : 0f;
+            data.riskFactor *= data.memoryFadeFactor;
+        }
+    }
+}

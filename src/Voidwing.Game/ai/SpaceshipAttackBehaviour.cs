@@ -1,0 +1,96 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.AI;
+using Voidwing.Vehicles.Propulsion;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Game.AI;
+
+/// <summary>
+/// Turns onto the selected target and flies at it, firing the guns in bursts while the target sits
+/// in a narrow cone within range, and launching a missile now and then while a lock is held.
+/// </summary>
+public class SpaceshipAttackBehaviour : SpaceshipAIBehaviour
+{
+    public float minPrimaryFiringPeriod = 1f;
+    public float maxPrimaryFiringPeriod = 3f;
+    public float minPrimaryFiringPause = 0.5f;
+    public float maxPrimaryFiringPause = 2f;
+    /// <summary>Half-angle in degrees of the firing cone.</summary>
+    public float maxFiringAngle = 15f;
+    public float maxFiringDistance = 600f;
+    public float primaryWeaponActionStartTime;
+    public float primaryWeaponActionPeriod;
+    public bool primaryWeaponFiring;
+    public Vector2 minMaxSecondaryFiringInterval = new(10f, 25f);
+    public float secondaryWeaponActionStartTime;
+    public float secondaryWeaponActionPeriod;
+    protected VehicleWeapons? weapons;
+    protected TriggerManager? triggerablesManager;
+    protected VehicleEngines? engines;
+    protected IVehicleBody? rBody;
+
+    public override bool Initialize(Vehicle? newVehicle)
+    {
+        if (!base.Initialize(newVehicle)) return false;
+        var root = newVehicle!.SceneObject;
+        weapons = root.GetComponentInChildren<VehicleWeapons>(includeInactive: true);
+        triggerablesManager = root.GetComponentInChildren<TriggerManager>(includeInactive: true);
+        engines = root.GetComponentInChildren<VehicleEngines>(includeInactive: true);
+        rBody = newVehicle.Body;
+        return weapons != null && triggerablesManager != null && engines != null && rBody != null;
+    }
+
+    public override void StopBehaviour()
+    {
+        // The phase state stays as it is: only the guns are let go.
+        if (initialized) triggerablesManager?.StopTriggeringAll();
+    }
+
+    public virtual void SetPrimaryWeaponAction(bool fire)
+    {
+        if (fire)
+        {
+            triggerablesManager?.StartTriggeringAtIndex(0);
+            primaryWeaponFiring = true;
+            primaryWeaponActionPeriod = Runtime.Random.Range(minPrimaryFiringPeriod, maxPrimaryFiringPeriod);
+        }
+        else
+        {
+            triggerablesManager?.StopTriggeringAtIndex(0);
+            primaryWeaponFiring = false;
+            primaryWeaponActionPeriod = Runtime.Random.Range(minPrimaryFiringPause, maxPrimaryFiringPause);
+        }
+        primaryWeaponActionStartTime = Time.Time;
+    }
+
+    public override bool BehaviourUpdate()
+    {
+        if (!base.BehaviourUpdate()) return false;
+        var target = weapons?.SelectedTarget;
+        if (target == null || vehicle == null) return false;
+
+        float now = Time.Time;
+        var toTarget = target.Position - vehicle.Transform.Position;
+        float angle = MathX.Angle(vehicle.Transform.Forward, toTarget);
+        if (angle < maxFiringAngle && toTarget.Length() < maxFiringDistance)
+        {
+            if (now - primaryWeaponActionStartTime > primaryWeaponActionPeriod) SetPrimaryWeaponAction(!primaryWeaponFiring);
+        }
+        else SetPrimaryWeaponAction(false);
+
+        var lockers = weapons!.TargetLockers;
+        if (lockers.Count > 0 && lockers[0].LockState == LockState.Locked &&
+            now - secondaryWeaponActionStartTime > secondaryWeaponActionPeriod)
+        {
+            triggerablesManager!.TriggerOnce(1);
+            secondaryWeaponActionPeriod = Runtime.Random.Range(minMaxSecondaryFiringInterval.X, minMaxSecondaryFiringInterval.Y);
+            secondaryWeaponActionStartTime = now;
+        }
+
+        engines!.SetSteeringInputs(TurnToward(target.Position));
+        engines.SetMovementInputs(TranslateToward(target.Position));
+        return true;
+    }
+}

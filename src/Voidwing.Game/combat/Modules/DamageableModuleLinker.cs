@@ -1,0 +1,147 @@
+using System.Numerics;
+using Voidwing.Platform.Rendering;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Health;
+using Voidwing.Vehicles.Modules;
+
+namespace Voidwing.Game.Combat;
+
+/// <summary>
+/// Connects the health of the mounted shield or armour module to the ship's damage receivers, and
+/// on the player's ship makes the shield stat that module's full health.
+/// </summary>
+public class DamageableModuleLinker : Component
+{
+    public ModuleMount? moduleMount;
+    public GameStateManager? gameStateManager;
+    public VehicleHealth? health;
+    public bool isPlayer;
+    public List<DamageReceiver> damageReceivers = new();
+    public event OnDamageReceiverDamagedEventHandler? onDamageableModuleDamaged;
+    public event OnDamageReceiverHealedEventHandler? onDamageableModuleHealed;
+    public event Action? onDamageableModuleDestroyed;
+    public event Action? onDamageableModuleRestored;
+
+    private ModuleMount? _subscribed;
+    private Damageable? _relayed;
+
+    public void Reset() => moduleMount = GetComponent<ModuleMount>();
+
+    protected override void Awake()
+    {
+        moduleMount ??= GetComponent<ModuleMount>();
+        gameStateManager ??= GameStateManager.Instance;
+        if (moduleMount != null)
+        {
+            _subscribed = moduleMount;
+            moduleMount.onModuleMounted += OnModuleMounted;
+            moduleMount.onModuleUnmounted += OnModuleUnmounted;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null)
+        {
+            _subscribed.onModuleMounted -= OnModuleMounted;
+            _subscribed.onModuleUnmounted -= OnModuleUnmounted;
+            _subscribed = null;
+        }
+        Unrelay();
+    }
+
+    public virtual void OnModuleMounted(Module module)
+    {
+        var damageable = module.SceneObject.GetComponentInChildren<Damageable>(includeInactive: true);
+        if (damageable != null && isPlayer && gameStateManager != null && gameStateManager.shield > 0)
+        {
+            float full = gameStateManager.shield * gameStateManager.shieldMultiplier;
+            damageable.StartingHealth = full;
+            damageable.HealthCapacity = full;
+            health?.RestoreAll();
+        }
+        if (damageable == null) return;
+        Unrelay();
+        _relayed = damageable;
+        damageable.OnDamaged += OnDamageableModuleDamaged;
+        damageable.OnHealed += OnDamageableModuleHealed;
+        damageable.OnDestroyed += OnDamageableModuleDestroyed;
+        damageable.OnRestored += OnDamageableModuleRestored;
+        for (int i = 0; i < damageReceivers.Count; i++) damageReceivers[i]?.SetDamageable(damageable);
+    }
+
+    public virtual void OnModuleUnmounted(Module module)
+    {
+        var damageable = module.SceneObject.GetComponentInChildren<Damageable>(includeInactive: true);
+        if (damageable == null) return;
+        if (_relayed == damageable) Unrelay();
+        for (int i = 0; i < damageReceivers.Count; i++) damageReceivers[i]?.SetDamageable(null);
+    }
+
+    private void Unrelay()
+    {
+        if (_relayed == null) return;
+        _relayed.OnDamaged -= OnDamageableModuleDamaged;
+        _relayed.OnHealed -= OnDamageableModuleHealed;
+        _relayed.OnDestroyed -= OnDamageableModuleDestroyed;
+        _relayed.OnRestored -= OnDamageableModuleRestored;
+        _relayed = null;
+    }
+
+    public virtual void OnDamageableModuleDamaged(float damage, Vector3 hitPoint, DamageSourceType damageSourceType, SceneObject? damageSourceRootTransform) =>
+        onDamageableModuleDamaged?.Invoke(damage, hitPoint, damageSourceType, damageSourceRootTransform);
+
+    public virtual void OnDamageableModuleHealed(float healing, Vector3 hitPoint, SceneObject? damageSourceRootTransform) =>
+        onDamageableModuleHealed?.Invoke(healing, hitPoint, damageSourceRootTransform);
+
+    public virtual void OnDamageableModuleDestroyed() => onDamageableModuleDestroyed?.Invoke();
+
+    public virtual void OnDamageableModuleRestored() => onDamageableModuleRestored?.Invoke();
+}
+
+/// <summary>The hit effect of a shield module: flashes the ship's shield bubble when the module's health is hit.</summary>
+public class ShieldHitEffectController : Component
+{
+    public FlashController? flash;
+
+    private Damageable? _damageable;
+
+    public MeshRenderer? ShieldRenderer { get; private set; }
+
+    public void SetShieldRenderer(MeshRenderer? shieldRenderer)
+    {
+        ShieldRenderer = shieldRenderer;
+        flash = shieldRenderer?.SceneObject.GetComponent<FlashController>();
+    }
+
+    protected override void Awake()
+    {
+        _damageable = SceneObject.GetComponentInChildren<Damageable>(includeInactive: true);
+        if (_damageable != null) _damageable.OnDamaged += OnDamaged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_damageable != null) _damageable.OnDamaged -= OnDamaged;
+    }
+
+    private void OnDamaged(float damage, Vector3 point, DamageSourceType type, SceneObject? source) => flash?.Flash();
+}
+
+/// <summary>A <see cref="DamageableModuleLinker"/> that also hands the mounted shield its bubble to flash.</summary>
+public class ShieldModuleLinker : DamageableModuleLinker
+{
+    public MeshRenderer? energyShieldMeshRenderer;
+
+    public override void OnModuleMounted(Module module)
+    {
+        base.OnModuleMounted(module);
+        module.SceneObject.GetComponentInChildren<ShieldHitEffectController>(includeInactive: true)?.SetShieldRenderer(energyShieldMeshRenderer);
+    }
+
+    public override void OnModuleUnmounted(Module module)
+    {
+        base.OnModuleUnmounted(module);
+        module.SceneObject.GetComponentInChildren<ShieldHitEffectController>(includeInactive: true)?.SetShieldRenderer(null);
+    }
+}

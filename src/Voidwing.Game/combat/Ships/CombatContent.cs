@@ -1,0 +1,500 @@
+using System.Numerics;
+using Voidwing.Game.Progression;
+using Voidwing.Platform;
+using Voidwing.Platform.Audio;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Physics;
+using Voidwing.Platform.Rendering;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Cameras;
+using Voidwing.Vehicles.Health;
+using Voidwing.Vehicles.Loadout;
+using Voidwing.Vehicles.Modules;
+using Voidwing.Vehicles.Propulsion;
+using Voidwing.Vehicles.Spawning;
+using Voidwing.Vehicles.Targets;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Game.Combat.Ships;
+
+/// <summary>How one kind of ship flies, fights and looks.</summary>
+public sealed record ShipSpec(
+    string Id, string Name, ShipModel Model, float Hull, float Shield,
+    Vector3 MovementForces, Vector3 MaxSpeeds, Vector3 SteeringForces,
+    float GunFireRate, float GunDamage, Color BoltColor);
+
+/// <summary>
+/// The fight's ready-made content: the player's three ships and their module templates, two enemy
+/// fighters, a frigate, asteroids, shots and effects, all assembled from the combat components.
+/// Templates are built once per process and shared (they are factories, each copy is fresh).
+/// </summary>
+public static class CombatContent
+{
+    public static readonly Team PlayerTeam = new("Player") { defaultColor = new Color(0.3f, 0.7f, 1f) };
+    public static readonly Team EnemyTeam = new("Enemy") { defaultColor = new Color(1f, 0.3f, 0.25f) };
+
+    static CombatContent() => Team.MakeHostile(PlayerTeam, EnemyTeam);
+
+    /// <summary>Damage-stat bands of the player's four gun variants (upper bounds of variants 0, 1, 2).</summary>
+    public static readonly float[] WeaponThresholds = [15f, 30f, 50f];
+
+    public static readonly ShipSpec Viper = new("viper", "Viper", ShipMeshes.Falcon, 120, 100, new(60, 60, 160), new(40, 40, 170), new(7, 6, 9), 6, 8, new(0.3f, 0.8f, 1f));
+    public static readonly ShipSpec Hammerhead = new("hammerhead", "Hammerhead", ShipMeshes.Lancer, 200, 140, new(45, 45, 130), new(30, 30, 140), new(5, 4.5f, 6), 4, 14, new(1f, 0.6f, 0.2f));
+    public static readonly ShipSpec Bastion = new("bastion", "Bastion", ShipMeshes.Warden, 220, 180, new(70, 70, 190), new(45, 45, 200), new(8, 7, 10), 7, 7, new(0.3f, 1f, 0.6f));
+    public static readonly ShipSpec Raider = new("raider", "Raider", ShipMeshes.Raider, 60, 40, new(55, 55, 150), new(35, 35, 150), new(6, 5, 8), 3, 5, new(1f, 0.25f, 0.2f));
+    public static readonly ShipSpec Hornet = new("hornet", "Hornet", ShipMeshes.Hornet, 40, 60, new(70, 70, 180), new(45, 45, 185), new(8, 7, 10), 4, 4, new(1f, 0.85f, 0.2f));
+    public static readonly ShipSpec Frigate = new("frigate", "Frigate", ShipMeshes.Frigate, 2500, 1500, new(20, 20, 40), new(10, 10, 45), new(1.2f, 1.2f, 1.5f), 1.5f, 30, new(1f, 0.35f, 0.9f));
+
+    /// <summary>The player's ships in the hub's ship-list order (ids as in the ship content).</summary>
+    public static IReadOnlyList<ShipSpec> PlayerShips { get; } = [Viper, Hammerhead, Bastion];
+
+    /// <summary>The position of the player's ship <paramref name="id"/> in the ship list, -1 for an unknown id.</summary>
+    public static int PlayerShipIndex(string id)
+    {
+        for (int i = 0; i < PlayerShips.Count; i++)
+            if (string.Equals(PlayerShips[i].Id, id, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    private static readonly Dictionary<string, Template> s_templates = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    private static Template Cached(string key, Func<Template> make)
+    {
+        lock (s_lock)
+        {
+            if (!s_templates.TryGetValue(key, out var t)) s_templates[key] = t = make();
+            return t;
+        }
+    }
+
+    // ---- shots and effects -------------------------------------------------------------------------
+
+    /// <summary>A glowing bolt. Player and enemy shots use separate templates: a pooled player shot carries the damage stat.</summary>
+    public static Template Bolt(Color color, float shieldDamage, float hullDamage, bool player, float speed = 900f) =>
+        Cached($"Bolt/{color}/{shieldDamage}/{hullDamage}/{player}/{speed}", () => new Template(player ? "PlayerBolt" : "Bolt", scene =>
+        {
+            var o = scene.Create(player ? "PlayerBolt" : "Bolt");
+            o.AddComponent<Projectile>(p =>
+            {
+                p.speed = speed;
+                p.maxLifetime = 2.2f;
+                p.radius = 0.4f;
+            });
+            o.AddComponent<DamageEmitter>(e =>
+            {
+                e.damageSourceType = DamageSourceType.EnergyProjectile;
+                e.maxDamageDistance = 2000f;
+                // The player's damage stat replaces the first value: shields take the brunt of the fight.
+                e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Shield, shieldDamage));
+                e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Hull, hullDamage));
+            });
+            var material = new Material(color, ShaderKind.Additive, "BoltGlow") { EmissionColor = color };
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = ShipMeshes.Bolt;
+                r.SharedMaterial = material;
+            });
+            o.CreateChild("Head").AddComponent<Billboard>(b =>
+            {
+                b.Color = color;
+                b.Size = 1.6f;
+            });
+            return o;
+        }));
+
+    public static Template MuzzleFlash(Color color) => Cached($"Muzzle/{color}", () => new Template("MuzzleFlash", scene =>
+    {
+        var o = scene.Create("MuzzleFlash");
+        o.AddComponent<Billboard>(b =>
+        {
+            b.Color = Color.Lerp(color, Color.White, 0.5f);
+            b.Size = 2.2f;
+        });
+        o.AddComponent<EffectLifetime>(e => e.lifetime = 0.06f);
+        return o;
+    }));
+
+    public static Template Explosion(float size) => Cached($"Explosion/{size}", () => new Template("Explosion", scene =>
+    {
+        var o = scene.Create("Explosion");
+        o.AddComponent<Explosion>(e =>
+        {
+            e.size = size;
+            e.sound = CombatSounds.Explosion;
+            e.duration = size > 20 ? 3f : 1.6f;
+            e.puffCount = size > 20 ? 14 : 7;
+            e.debrisCount = size > 20 ? 12 : 6;
+        });
+        return o;
+    }));
+
+    /// <summary>Distance ahead at which a ship's guns converge.</summary>
+    public const float ConvergenceDistance = 250f;
+
+    // ---- modules ----------------------------------------------------------------------------------
+
+    /// <summary>A gun module firing from the model's muzzles.</summary>
+    public static Template Gun(ShipSpec spec, int variant, bool player) => Cached($"Gun/{spec.Name}/{variant}/{player}", () =>
+    {
+        // Each variant is a notch hotter: faster fire, brighter and harder-hitting bolts.
+        float rate = spec.GunFireRate * (1 + 0.2f * variant);
+        var color = Color.Lerp(spec.BoltColor, Color.White, 0.12f * variant);
+        var bolt = Bolt(color, spec.GunDamage * (1 + 0.5f * variant), spec.GunDamage * (1 + 0.5f * variant), player);
+        var muzzle = MuzzleFlash(color);
+        string name = player ? $"{spec.Name} Gun Mk{variant + 1}" : $"{spec.Name} Gun";
+        return new Template(name, scene =>
+        {
+            var o = scene.Create(name);
+            o.AddComponent<Module>(m =>
+            {
+                m.moduleTypeId = (int)ModuleType.GunWeapon;
+                m.label = name;
+                m.description = $"{rate:0.#} shots per second";
+            });
+            var launcher = o.AddComponent<ProjectileLauncher>(l =>
+            {
+                l.projectilePrefab = bolt;
+                l.fireRate = rate;
+                l.isPlayerWeapon = player;
+                l.damageStat = spec.GunDamage;
+                l.maxSpreadAngle = player ? 0.3f : 1.2f;
+            });
+            foreach (var p in spec.Model.Muzzles)
+            {
+                var m = o.CreateChild("Muzzle");
+                m.Transform.LocalPosition = p;
+                // Wingtip guns toe in so their shots meet on the ship's axis at the usual fighting range.
+                m.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 0, -ConvergenceDistance) - p, Vector3.UnitY);
+                m.AddComponent<SimpleMuzzleSpawner>(s =>
+                {
+                    s.muzzleParticle = muzzle;
+                    s.particleLifetime = 0.06f;
+                    s.usePoolManager = true;
+                });
+                launcher.spawnPoints.Add(m.Transform);
+            }
+            o.AddComponent<AimAssist>(a =>
+            {
+                a.aimAssistAngle = player ? 3f : 6f;
+                a.projectileSpeed = 900f;
+            });
+            o.AddComponent<WeaponEffects>(w =>
+            {
+                w.shotSound = variant >= 2 || spec == Frigate ? CombatSounds.HeavyLaser : CombatSounds.Laser;
+                w.volume = player ? 0.5f : 0.35f;
+            });
+            return o;
+        });
+    });
+
+    public static Template ShieldModule(float capacity) => Cached($"Shield/{capacity}", () => new Template("Shield Generator", scene =>
+    {
+        var o = scene.Create("Shield Generator");
+        o.AddComponent<Module>(m =>
+        {
+            m.moduleTypeId = (int)ModuleType.ShieldModule;
+            m.label = "Shield Generator";
+        });
+        o.AddComponent<Damageable>(d =>
+        {
+            d.healthType = HealthType.Shield;
+            d.healthCapacity = d.startingHealth = capacity;
+            d.collisionDamageFactor = 0.5f;
+        });
+        o.AddComponent<ShieldHitEffectController>();
+        return o;
+    }));
+
+    public static Template Afterburner => Cached("Afterburner", () => new Template("Afterburner", scene =>
+    {
+        var o = scene.Create("Afterburner");
+        o.AddComponent<Module>(m =>
+        {
+            m.moduleTypeId = (int)ModuleType.SpeedModule;
+            m.label = "Afterburner";
+        });
+        o.AddComponent<SpeedModule>();
+        return o;
+    }));
+
+    // ---- ships ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One of the player's ships. Its mounts carry no modules until they are filled: the loadout
+    /// spawner fills them from the stored loadout, or lets them create their defaults (for the gun,
+    /// the variant the damage stat earns).
+    /// </summary>
+    public static Template PlayerShip(int index) => index >= 0 && index < PlayerShips.Count
+        ? Cached($"PlayerShip/{index}", () => ShipTemplate(PlayerShips[index], player: true, enemy: false))
+        : throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {PlayerShips.Count} player ships.");
+
+    public static Template RaiderShip => Cached("Enemy/Raider", () => ShipTemplate(Raider, player: false, enemy: true));
+    public static Template HornetShip => Cached("Enemy/Hornet", () => ShipTemplate(Hornet, player: false, enemy: true));
+    public static Template FrigateShip => Cached("Enemy/Frigate", () => ShipTemplate(Frigate, player: false, enemy: true));
+
+    /// <summary>The module templates the player's ships can carry, in the item store's order.</summary>
+    public static List<Template> PlayerModules()
+    {
+        var list = new List<Template>();
+        for (int s = 0; s < PlayerShips.Count; s++)
+            for (int v = 0; v < 4; v++) list.Add(Gun(PlayerShips[s], v, true));
+        list.Add(ShieldModule(100));
+        list.Add(Afterburner);
+        return list;
+    }
+
+    private static Template ShipTemplate(ShipSpec spec, bool player, bool enemy) => new(spec.Name, scene =>
+    {
+        var model = spec.Model;
+        var root = scene.Create(spec.Name);
+        if (player) root.Tag = RaceWarpGate.PlayerTag;
+        root.AddComponent<RigidBody>(b =>
+        {
+            b.UseGravity = false;
+            b.Mass = 1f;
+            b.Drag = 0.2f;
+            b.AngularDrag = 3f;
+            b.InertiaTensor = Vector3.One;
+        });
+        root.AddComponent<Vehicle>(v =>
+        {
+            v.identifier = spec.Name;
+            // Pooled enemies leave the scene at once (the explosion covers it) so the pool can reuse them.
+            v.deactivateDelayOnDestroyed = enemy ? 0f : 0.05f;
+        });
+        var engines = root.AddComponent<VehicleEngines>(e =>
+        {
+            e.defaultMovementForces = spec.MovementForces;
+            e.maxMovementSpeeds = spec.MaxSpeeds;
+            e.defaultSteeringForces = spec.SteeringForces;
+        });
+        var health = root.AddComponent<VehicleHealth>();
+        root.AddComponent<TriggerManager>();
+        root.AddComponent<TargetSelector>();
+        root.AddComponent<VehicleWeapons>();
+        root.AddComponent<Trackable>(t => t.label = spec.Name);
+        var audio = root.AddComponent<AudioSource>(a =>
+        {
+            a.playOnAwake = false;
+            a.spatialBlend = 1f;
+            a.minDistance = 25f;
+            a.maxDistance = 1200f;
+        });
+        root.AddComponent<ShipDestructionEffects>(d => d.explosion = Explosion(model.Radius * 1.6f));
+        if (player) root.AddComponent<BoostSound>(b => { b.engines = engines; b.source = audio; b.clip = CombatSounds.Boost; });
+
+        var renderer = root.CreateChild("Model").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = model.Hull;
+            r.SharedMaterial = HullMaterial;
+        });
+
+        // The hull: a capsule along the ship's length, serving the hull health.
+        var hullHealth = root.CreateChild("Hull").AddComponent<Damageable>(d =>
+        {
+            d.healthType = HealthType.Hull;
+            d.healthCapacity = d.startingHealth = spec.Hull;
+            d.collisionDamageFactor = 0.5f;
+        });
+        var hullPart = root.CreateChild("HullCollider");
+        hullPart.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Direction = CapsuleDirection.Z;
+            c.Radius = MathF.Max(0.8f, model.Radius * 0.45f);
+            c.Height = model.Length;
+        });
+        hullPart.AddComponent<DamageReceiver>(r => r.damageable = hullHealth);
+        hullPart.AddComponent<HitSound>(h => { h.clip = CombatSounds.HullHit; h.source = audio; });
+
+        // The shield bubble: invisible until hit, then it flashes.
+        var bubble = root.CreateChild("ShieldBubble");
+        float bubbleSize = model.Length * 1.25f;
+        bubble.Transform.LocalScale = new Vector3(bubbleSize);
+        bubble.AddComponent<SphereCollider>();
+        var shieldReceiver = bubble.AddComponent<DamageReceiver>();
+        bubble.AddComponent<HitSound>(h => { h.clip = CombatSounds.ShieldHit; h.source = audio; });
+        var bubbleMaterial = new Material(player ? new Color(0.4f, 0.75f, 1f) : new Color(1f, 0.45f, 0.35f), ShaderKind.Additive, "ShieldBubble");
+        bubbleMaterial.SetColor(Material.TintColorProperty, new Color(1, 1, 1, 0));
+        var bubbleRenderer = bubble.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = ShipMeshes.ShieldBubble;
+            r.SharedMaterial = bubbleMaterial;
+        });
+        bubble.AddComponent<FlashController>(f =>
+        {
+            f.flashPeriod = 0.35f;
+            f.vfxRenderers.Add(bubbleRenderer);
+        });
+
+        var gunMount = root.CreateChild("GunMount").AddComponent<ModuleMount>(m =>
+        {
+            m.label = "Guns";
+            m.mountableTypes.Add(ModuleType.GunWeapon);
+            m.isPlayerMount = player;
+            m.sortingIndex = 0;
+            m.createDefaultModulesAtStart = !player;
+            if (player) for (int v = 0; v < 4; v++) m.defaultModulePrefabs.Add(Gun(spec, v, true));
+            else m.defaultModulePrefabs.Add(Gun(spec, 0, false));
+        });
+        if (player) gunMount.SceneObject.AddComponent<WeaponModuleLinker>(l => l.weaponTresholds = WeaponThresholds);
+
+        var shieldMount = root.CreateChild("ShieldMount").AddComponent<ModuleMount>(m =>
+        {
+            m.label = "Shield";
+            m.mountableTypes.Add(ModuleType.ShieldModule);
+            m.sortingIndex = 1;
+            m.createDefaultModulesAtStart = !player;
+            m.defaultModulePrefabs.Add(ShieldModule(spec.Shield));
+        });
+        shieldMount.SceneObject.AddComponent<ShieldModuleLinker>(l =>
+        {
+            l.health = health;
+            l.isPlayer = player;
+            l.damageReceivers.Add(shieldReceiver);
+            l.energyShieldMeshRenderer = bubbleRenderer;
+        });
+
+        if (player)
+        {
+            var engineMount = root.CreateChild("EngineMount").AddComponent<ModuleMount>(m =>
+            {
+                m.label = "Engine";
+                m.mountableTypes.Add(ModuleType.SpeedModule);
+                m.sortingIndex = 2;
+                m.createDefaultModulesAtStart = false;
+                m.defaultModulePrefabs.Add(Afterburner);
+            });
+            engineMount.SceneObject.AddComponent<SpeedModuleLinker>(l => l.engines = engines);
+        }
+
+        foreach (var nozzle in model.Nozzles)
+        {
+            var glow = root.CreateChild("EngineGlow");
+            glow.Transform.LocalPosition = nozzle;
+            glow.AddComponent<Billboard>();
+            glow.AddComponent<EngineGlow>(g =>
+            {
+                g.engines = engines;
+                g.idleSize = model.Radius * 0.25f;
+                g.fullSize = model.Radius * 0.7f;
+                g.color = player ? new Color(0.35f, 0.7f, 1f) : new Color(1f, 0.45f, 0.2f);
+            });
+        }
+
+        var chase = root.CreateChild("ChaseView");
+        chase.Transform.LocalPosition = new Vector3(0, model.Radius * 0.6f, model.Length * 1.4f);
+        chase.AddComponent<CameraViewTarget>(c => c.cameraView = VehicleCameraView.Exterior);
+        var cockpit = root.CreateChild("CockpitView");
+        cockpit.Transform.LocalPosition = new Vector3(0, model.Radius * 0.15f, -model.Length * 0.15f);
+        cockpit.AddComponent<CameraViewTarget>(c =>
+        {
+            c.cameraView = VehicleCameraView.Interior;
+            c.parentCamera = true;
+        });
+        return root;
+    });
+
+    private static readonly Lazy<Material> s_hullMaterial = new(() => new Material(Color.White, ShaderKind.Lit, "Hull"));
+    /// <summary>White lit material: the hull meshes bring their own vertex colours.</summary>
+    public static Material HullMaterial => s_hullMaterial.Value;
+
+    // ---- pilots, asteroids, UI --------------------------------------------------------------------
+
+    /// <summary>An enemy pilot; <paramref name="addBehaviours"/> gives it its AI (the fighter behaviours live with the AI).</summary>
+    public static Template EnemyPilot(Action<SceneObject>? addBehaviours = null) => new("EnemyPilot", scene =>
+    {
+        var o = scene.Create("EnemyPilot");
+        o.AddComponent<Pilot>(p =>
+        {
+            p.team = EnemyTeam;
+            p.label = "Enemy";
+        });
+        addBehaviours?.Invoke(o);
+        return o;
+    });
+
+    /// <summary>Creates the player's pilot (flagged as the player, on the player's team).</summary>
+    public static Pilot CreatePlayerPilot(Scene scene)
+    {
+        var o = scene.Create("PlayerPilot");
+        return o.AddComponent<Pilot>(p =>
+        {
+            p.isPlayer = true;
+            p.team = PlayerTeam;
+            p.label = "Player";
+        });
+    }
+
+    private static int s_rockCounter;
+
+    /// <summary>A rock of about 12 units radius (before the field's random scale), one of four shapes.</summary>
+    public static Template Asteroid => Cached("Asteroid", () => new Template("Asteroid", scene =>
+    {
+        var o = scene.Create("Asteroid");
+        var rocks = ShipMeshes.Rocks;
+        int shape = Interlocked.Increment(ref s_rockCounter) % rocks.Count;
+        var model = o.CreateChild("Rock");
+        model.Transform.LocalScale = new Vector3(12f);
+        model.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = rocks[shape];
+            r.SharedMaterial = HullMaterial;
+        });
+        o.AddComponent<SphereCollider>(c => c.Radius = 10.5f);
+        return o;
+    }));
+
+    /// <summary>
+    /// The wave countdown display: a toast with a title, an optional description line and a timer,
+    /// sliding in from the right under a top-anchored container.
+    /// </summary>
+    public static Template WaveTimerToast(string title = "Next wave in") => Cached("WaveTimer/" + title, () => new Template("WaveTimer", scene =>
+    {
+        var o = scene.Create("WaveTimer");
+        var rect = o.AddComponent<RectTransform>();
+        rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 96), new Vector2(340, 96));
+        var group = o.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        o.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.08f, 0.14f, 0.8f));
+        var layout = o.AddComponent<VerticalLayoutGroup>(l =>
+        {
+            l.Padding = new RectOffset(16, 400, 10, 10);
+            l.Spacing = 4;
+            l.ChildControlWidth = true;
+            l.ChildForceExpandWidth = true;
+        });
+        Text Line(string name, float size, bool bold, Color color)
+        {
+            var line = o.CreateUiChild(name);
+            line.SizeDelta = new Vector2(300, size * 1.3f);
+            line.SceneObject.AddComponent<LayoutElement>(e => e.PreferredHeight = size * 1.3f);
+            return line.SceneObject.AddComponent<Text>(t =>
+            {
+                t.FontSize = size;
+                t.Bold = bold;
+                t.Color = color;
+            });
+        }
+        var titleText = Line("Title", 20, true, new Color(0.75f, 0.88f, 1f));
+        titleText.Value = title;
+        var description = Line("Description", 15, false, new Color(0.7f, 0.75f, 0.8f));
+        var timer = Line("Timer", 28, true, Color.White);
+        o.AddComponent<ObjectiveToast>(t =>
+        {
+            t.titleTextContent = titleText;
+            t.descriptionTextContent = description;
+            t.subTitleRect = description.RectTransform;
+            t.timerTextContent = timer;
+            t.canvasGroup = group;
+            t.layoutGroup = layout;
+            t.initSound = CombatSounds.ToastIn;
+            t.completedSound = CombatSounds.ToastDone;
+            t.fadeOutDuration = 0.8f;
+            t.moveOutDuration = 0.8f;
+        });
+        return o;
+    }));
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Voidwing.Platform;
+using Voidwing.Platform.Audio;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Rendering;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Health;
+using Voidwing.Vehicles.Pooling;
+using Voidwing.Vehicles.Propulsion;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Game.Combat.Ships;
+
+/// <summary>Switches a pooled effect off once it has played, so the pool can hand it out again.</summary>
+public sealed class EffectLifetime : Component
+{
+    public float lifetime = 1f;
+    private float _started;
+
+    protected override void OnEnable() => _started = Time.Time;
+
+    protected override void Update()
+    {
+        if (Time.Time - _started >= lifetime) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// A ship's death: fireball puffs that swell and fade, tumbling hull debris and a deep blast.
+/// Pooled: every activation replays it from the start with fresh directions.
+/// </summary>
+public sealed class Explosion : Component
+{
+    public int puffCount = 7;
+    public int debrisCount = 6;
+    public float size = 6f;
+    public float duration = 1.6f;
+    public Color fireColor = new(1f, 0.55f, 0.15f);
+    public Color debrisColor = Color.FromBytes(70, 66, 64);
+    public AudioClip? sound;
+
+    private readonly List<(Billboard Puff, Vector3 Velocity, float Delay)> _puffs = new();
+    private readonly List<(Transform Piece, Vector3 Velocity, Vector3 Spin)> _debris = new();
+    private float _started;
+    private AudioSource? _audio;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < puffCount; i++)
+            _puffs.Add((SceneObject.CreateChild("Puff").AddComponent<Billboard>(), default, 0));
+        var material = new Material(debrisColor) { Name = "Debris" };
+        for (int i = 0; i < debrisCount; i++)
+        {
+            var piece = SceneObject.CreateChild("Debris");
+            piece.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = ShipMeshes.Debris;
+                r.SharedMaterial = material;
+            });
+            _debris.Add((piece.Transform, default, default));
+        }
+        _audio = SceneObject.AddComponent<AudioSource>(a =>
+        {
+            a.playOnAwake = false;
+            a.spatialBlend = 1f;
+            a.minDistance = 30f;
+            a.maxDistance = 1500f;
+        });
+    }
+
+    protected override void OnEnable()
+    {
+        _started = Time.Time;
+        var rng = Runtime.Random;
+        for (int i = 0; i < _puffs.Count; i++)
+        {
+            var p = _puffs[i].Puff;
+            p.Transform.LocalPosition = rng.InsideUnitSphere() * size * 0.3f;
+            p.Rotation = rng.Range(0f, 360f);
+            _puffs[i] = (p, rng.OnUnitSphere() * size * rng.Range(0.4f, 1.2f), i == 0 ? 0 : rng.Range(0f, 0.25f));
+        }
+        for (int i = 0; i < _debris.Count; i++)
+        {
+            var d = _debris[i].Piece;
+            d.LocalPosition = Vector3.Zero;
+            d.LocalRotation = rng.RotationUniform();
+            d.LocalScale = new Vector3(size * rng.Range(0.08f, 0.2f));
+            _debris[i] = (d, rng.OnUnitSphere() * size * rng.Range(3f, 7f), rng.OnUnitSphere() * rng.Range(90f, 360f));
+        }
+        if (sound != null) _audio?.PlayOneShot(sound);
+        Step(0);
+    }
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    private void Step(float dt)
+    {
+        float t = Time.Time - _started;
+        if (t >= duration)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        for (int i = 0; i < _puffs.Count; i++)
+        {
+            var (puff, velocity, delay) = _puffs[i];
+            float u = MathX.Clamp01((t - delay) / (duration * 0.6f));
+            puff.Enabled = t >= delay && u < 1;
+            puff.Transform.LocalPosition += velocity * dt;
+            puff.Size = size * (0.6f + 1.8f * MathF.Sqrt(u));
+            // White-hot at first, then orange, then a dim red as it fades.
+            var c = u < 0.25f ? Color.Lerp(new Color(1f, 0.95f, 0.8f), fireColor, u * 4) : Color.Lerp(fireColor, new Color(0.4f, 0.08f, 0.02f), (u - 0.25f) / 0.75f);
+            puff.Color = c * (1 - u);
+        }
+        float shrink = 1 - MathX.Clamp01((t - duration * 0.7f) / (duration * 0.3f));
+        for (int i = 0; i < _debris.Count; i++)
+        {
+            var (piece, velocity, spin) = _debris[i];
+            piece.LocalPosition += velocity * dt;
+            piece.LocalRotation = MathX.Euler(spin * dt) * piece.LocalRotation;
+            if (shrink < 1) piece.LocalScale *= MathF.Max(0.8f, shrink);
+        }
+    }
+}
+
+/// <summary>Sets off a pooled explosion where the ship dies.</summary>
+public sealed class ShipDestructionEffects : Component
+{
+    public Template? explosion;
+
+    private Vehicle? _vehicle;
+
+    protected override void Awake()
+    {
+        _vehicle = GetComponent<Vehicle>();
+        if (_vehicle != null) _vehicle.OnDestroyed += Explode;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_vehicle != null) _vehicle.OnDestroyed -= Explode;
+    }
+
+    private void Explode()
+    {
+        if (explosion == null) return;
+        ObjectPool.For(Runtime).Get(explosion, Transform.Position, Transform.Rotation);
+    }
+}
+
+/// <summary>A hit sound for a receiver, played on the ship's own audio source.</summary>
+public sealed class HitSound : Component
+{
+    public AudioClip? clip;
+    public AudioSource? source;
+    /// <summary>Hits closer together than this share one sound, so a beam does not buzz.</summary>
+    public float minInterval = 0.06f;
+
+    private DamageReceiver? _receiver;
+    private float _last = float.NegativeInfinity;
+
+    protected override void Awake()
+    {
+        _receiver = GetComponent<DamageReceiver>();
+        if (_receiver != null) _receiver.onDamaged += OnDamaged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_receiver != null) _receiver.onDamaged -= OnDamaged;
+    }
+
+    private void OnDamaged(float damage, Vector3 point, DamageSourceType type, SceneObject? source_)
+    {
+        if (clip == null || source == null || Time.Time - _last < minInterval) return;
+        _last = Time.Time;
+        source.PlayOneShot(clip, MathX.Clamp01(0.4f + damage / 40f));
+    }
+}
+
+/// <summary>Plays a weapon's shot sound and its muzzle flash at the muzzle that fired.</summary>
+public sealed class WeaponEffects : Component
+{
+    public ProjectileLauncher? launcher;
+    public AudioClip? shotSound;
+    public float volume = 0.6f;
+
+    private readonly List<SimpleMuzzleSpawner> _muzzles = new();
+    private AudioSource? _audio;
+
+    protected override void Awake()
+    {
+        launcher ??= GetComponent<ProjectileLauncher>();
+        SceneObject.GetComponentsInChildren(_muzzles, includeInactive: true);
+        _audio = SceneObject.AddComponent<AudioSource>(a =>
+        {
+            a.playOnAwake = false;
+            a.spatialBlend = 1f;
+            a.minDistance = 20f;
+            a.maxDistance = 900f;
+        });
+        if (launcher != null) launcher.OnProjectileLaunched += OnLaunched;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (launcher != null) launcher.OnProjectileLaunched -= OnLaunched;
+    }
+
+    private void OnLaunched(Projectile p)
+    {
+        var at = p.Transform.Position;
+        SimpleMuzzleSpawner? nearest = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < _muzzles.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(_muzzles[i].Transform.Position, at);
+            if (d < best)
+            {
+                best = d;
+                nearest = _muzzles[i];
+            }
+        }
+        nearest?.SpawnMuzzleParticle();
+        if (shotSound != null) _audio?.PlayOneShot(shotSound, volume);
+    }
+}
+
+/// <summary>An engine nozzle's glow: grows and brightens with thrust, flares white-blue on boost.</summary>
+public sealed class EngineGlow : Component
+{
+    public VehicleEngines? engines;
+    public Billboard? glow;
+    public float idleSize = 0.8f;
+    public float fullSize = 2.2f;
+    public Color color = new(0.35f, 0.7f, 1f);
+    public Color boostColor = new(0.85f, 0.95f, 1f);
+
+    private float _level;
+
+    protected override void Awake() => glow ??= GetComponent<Billboard>();
+
+    protected override void LateUpdate()
+    {
+        if (glow == null) return;
+        float thrust = engines != null && engines.EnginesActivated ? MathF.Max(0, engines.MovementInputs.Z) : 0;
+        float boost = engines != null ? MathF.Max(0, engines.BoostInputs.Z) : 0;
+        float target = MathX.Clamp01(0.25f + 0.75f * thrust + 0.5f * boost);
+        _level = MathX.MoveTowards(_level, target, Time.DeltaTime * 4f);
+        glow.Size = idleSize + (fullSize - idleSize) * _level;
+        glow.Color = Color.Lerp(color, boostColor, boost) * (0.5f + 0.5f * _level);
+    }
+}
+
+/// <summary>Plays the boost rush once each time the ship's boost is engaged.</summary>
+public sealed class BoostSound : Component
+{
+    public VehicleEngines? engines;
+    public AudioSource? source;
+    public AudioClip? clip;
+
+    private bool _boosting;
+
+    protected override void Update()
+    {
+        if (engines == null) return;
+        bool now = engines.BoostInputs.Z > 0.5f;
+        if (now && !_boosting && clip != null) source?.PlayOneShot(clip, 0.7f);
+        _boosting = now;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Voidwing.Platform.Maths;
+using Voidwing.Game.Progression;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Pooling;
+
+namespace Voidwing.Game.Combat;
+
+/// <summary>
+/// A wave driver that places each wave itself: a fixed set of reusable enemy pilots, and per wave
+/// that many ships from the object pool lined up abreast 1000 units from the origin on a random
+/// bearing, facing in. A countdown on an objective toast runs before every wave; the mission is
+/// won after the last and lost when the player's pilot dies.
+/// </summary>
+public class EnemyWaveSpawner : Component
+{
+    public const float SpawnRadius = 1000f;
+    public const float MemberSpacing = 50f;
+
+    public GameState winState = GameState.Gameplay;
+    public GameState loseState = GameState.Gameplay;
+    public int menuSceneIndex;
+    public Template? waveTimerPrefab;
+    public SceneObject? waveTimerPosition;
+    public float waveTimerDelay;
+    public SceneObject? waveTimerUIInstance;
+    public ObjectiveToast? toast;
+    public GameStateManager? gameStateManager;
+    public List<Wave> waves = new();
+    public float waitBetweenWaves = 10f;
+    public float waitStartTime;
+    public int currentWaveIndex = -1;
+    public Template? pilotPrefab;
+    public List<Pilot> pilots = new();
+    public Template? shipPrefab;
+    public bool waitingForWave;
+
+    private GameStateManager? _listeningTo;
+    private PilotRegistry? _registry;
+
+    protected override void Awake()
+    {
+        gameStateManager ??= FindFirst<GameStateManager>();
+        int largest = 0;
+        for (int i = 0; i < waves.Count; i++) largest = Math.Max(largest, waves[i].numMembers);
+        if (pilotPrefab != null)
+        {
+            for (int i = 0; i < largest; i++)
+            {
+                var p = pilotPrefab.Instantiate(SceneObject.Scene, Vector3.Zero, Quaternion.Identity).GetComponent<Pilot>();
+                if (p != null) pilots.Add(p);
+            }
+        }
+        else if (largest > 0) Runtime.Log.Warning($"{SceneObject.Name} has waves but no pilot template.");
+        StartNextWave();
+    }
+
+    protected override void Start()
+    {
+        var manager = GameStateManager.Instance;
+        if (manager == null) return;
+        _listeningTo = manager;
+        manager.onEnteredGameState.AddListener(AllWavesCompleted);
+        manager.onEnteredGameState.AddListener(PlayerDeathState);
+        _registry = PilotRegistry.For(Runtime);
+        _registry.OnPlayerPilotDied += PlayerDeath;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listeningTo != null)
+        {
+            _listeningTo.onEnteredGameState.RemoveListener(AllWavesCompleted);
+            _listeningTo.onEnteredGameState.RemoveListener(PlayerDeathState);
+            _listeningTo = null;
+        }
+        if (_registry != null) _registry.OnPlayerPilotDied -= PlayerDeath;
+        _registry = null;
+    }
+
+    protected override void Update()
+    {
+        if (waves.Count == 0 || currentWaveIndex >= waves.Count)
+        {
+            GameStateManager.Instance?.EnterGameState(GameState.MissionWon);
+            return;
+        }
+        if (waitingForWave)
+        {
+            UpdateWaveText();
+            if (Time.Time - waitStartTime >= waitBetweenWaves)
+            {
+                toast?.Complete();
+                SpawnWave();
+            }
+            return;
+        }
+        int members = currentWaveIndex >= 0 ? waves[currentWaveIndex].numMembers : 0;
+        for (int i = 0; i < members && i < pilots.Count; i++)
+            if (!pilots[i].IsDead) return;
+        StartNextWave();
+    }
+
+    public void StartNextWave()
+    {
+        waitStartTime = Time.Time;
+        waveTimerUIInstance = null;
+        toast = null;
+        if (waveTimerPrefab != null)
+        {
+            waveTimerUIInstance = waveTimerPosition != null
+                ? waveTimerPrefab.Instantiate(waveTimerPosition.Transform)
+                : waveTimerPrefab.Instantiate(SceneObject.Scene);
+            toast = waveTimerUIInstance.GetComponentInChildren<ObjectiveToast>(includeInactive: true);
+            toast?.Initialize(waveTimerDelay);
+        }
+        waitingForWave = true;
+    }
+
+    public void UpdateWaveText()
+    {
+        if (toast == null || toast.IsDestroyed)
+            toast = waveTimerUIInstance != null && !waveTimerUIInstance.IsDestroyed ? waveTimerUIInstance.GetComponentInChildren<ObjectiveToast>(true) : null;
+        var text = WaveCountdown.Format(waitBetweenWaves - (Time.Time - waitStartTime));
+        if (toast?.timerTextContent != null) toast.timerTextContent.Value = text;
+    }
+
+    public void SpawnWave()
+    {
+        int degrees = Runtime.Random.Range(0, 360);
+        var centre = Vector3.Transform(Vector3.UnitX, MathX.AngleAxis(degrees, Vector3.UnitY)) * SpawnRadius;
+        var inward = MathX.SafeNormalize(-centre, MathX.Forward);
+        var facing = MathX.LookRotation(inward, Vector3.UnitY);
+        var line = Vector3.Transform(inward, MathX.AngleAxis(90, Vector3.UnitY));
+        currentWaveIndex++;
+        if (currentWaveIndex >= waves.Count) return;
+        int members = waves[currentWaveIndex].numMembers;
+        for (int b = 0; b < members && b < pilots.Count; b++)
+        {
+            var pilot = pilots[b];
+            pilot.Revive();
+            if (shipPrefab == null) continue;
+            var ship = ObjectPool.For(Runtime).Get(shipPrefab, centre + line * (b * MemberSpacing), facing).GetComponent<Vehicle>();
+            if (ship == null) continue;
+            ship.Restore();
+            pilot.EnterVehicle(ship);
+        }
+        waitingForWave = false;
+    }
+
+    public void AllWavesCompleted(GameState newGameState)
+    {
+        if (newGameState == winState) Runtime.Scenes.Load(menuSceneIndex);
+    }
+
+    public void PlayerDeathState(GameState newGameState)
+    {
+        if (newGameState == loseState) Runtime.Scenes.Load(menuSceneIndex);
+    }
+
+    public void PlayerDeath() => GameStateManager.Instance?.EnterGameState(GameState.MissionLost);
+}

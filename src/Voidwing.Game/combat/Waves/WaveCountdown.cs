@@ -1,0 +1,34 @@
+namespace Voidwing.Game.Combat;
+
+/// <summary>One enemy wave of an <see cref="EnemyWaveSpawner"/>.</summary>
+public class Wave
+{
+    public int numMembers;
+
+    public Wave() { }
+    public Wave(int numMembers) => this.numMembers = numMembers;
+}
+
+public delegate void WavesEventHandler();
+
+/// <summary>The "mm:ss" text of a wave countdown. Texts are cached per whole second so a running countdown allocates nothing.</summary>
+public static class WaveCountdown
+{
+    private const int Cached = 100 * 60;
+    private static readonly string?[] Texts = new string?[Cached];
+
+    public static string Format(float remainingSeconds)
+    {
+        // A countdown that ran past its end in the last frame still reads 00:00.
+        if (!(remainingSeconds > 0)) remainingSeconds = 0;
+        int minutes = (int)(remainingSeconds / 60);
+        int seconds = (int)(remainingSeconds - minutes * 60);
+        int key = minutes * 60 + seconds;
+        if (key < Cached) return Texts[key] ??= Build(minutes, seconds);
+        return Build(minutes, seconds);
+    }
+
+    private static string Build(int minutes, int seconds) => Two(minutes) + ":" + Two(seconds);
+
+    private static string Two(int n) => n <= 9 ? "0" + n : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Voidwing.Platform.Rendering;
+using Voidwing.Platform;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Hud;
+using Voidwing.Vehicles.Targets;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Game.Hud;
+
+/// <summary>
+/// Boxes around the targets the radar tracks, each with its distance, drawn on a screen-space canvas
+/// from the HUD camera's projection; the selected target gets a brighter box and a lead marker where
+/// to aim so a shot meets it. Targets behind the camera or off screen get no box. The boxes are a
+/// fixed pool made once, so a frame allocates nothing.
+/// </summary>
+public class HUDTargetBoxes : HUDComponent
+{
+    public int maxBoxes = 24;
+    /// <summary>Box edge in canvas units.</summary>
+    public float boxSize = 42f;
+    /// <summary>Speed of the guns' shots, for the lead marker.</summary>
+    public float leadProjectileSpeed = 600f;
+    public Color hostileColor = new(1f, 0.32f, 0.28f, 0.95f);
+    public Color friendlyColor = new(0.35f, 0.85f, 1f, 0.8f);
+    public Color selectedColor = new(1f, 0.85f, 0.3f, 1f);
+
+    public sealed class TargetBox
+    {
+        public RectTransform rect = null!;
+        public Image frame = null!;
+        public Text distance = null!;
+        public Trackable? target;
+    }
+
+    private readonly List<TargetBox> _boxes = new();
+    private Canvas? _canvas;
+    private RectTransform? _lead;
+    private Vehicle? _vehicle;
+    private VehicleWeapons? _weapons;
+
+    public IReadOnlyList<TargetBox> Boxes => _boxes;
+    public RectTransform? LeadIndicator => _lead;
+    /// <summary>The ship whose targets are shown; the one above the HUD when it is created.</summary>
+    public Vehicle? Vehicle
+    {
+        get => _vehicle;
+        set
+        {
+            _vehicle = value;
+            _weapons = value?.SceneObject.GetComponentInChildren<VehicleWeapons>(includeInactive: true);
+        }
+    }
+
+    protected override void Awake()
+    {
+        Vehicle ??= GetComponentInParent<Vehicle>();
+        _canvas = GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>(c => c.SortOrder = 10);
+        for (int i = 0; i < maxBoxes; i++) _boxes.Add(MakeBox(i));
+        var lead = SceneObject.CreateUiChild("Lead");
+        lead.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12));
+        lead.SceneObject.AddComponent<Image>(im => { im.Color = selectedColor; im.RaycastTarget = false; });
+        lead.SceneObject.SetActive(false);
+        _lead = lead;
+    }
+
+    private TargetBox MakeBox(int i)
+    {
+        var rt = SceneObject.CreateUiChild("Target Box " + i);
+        rt.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(boxSize, boxSize));
+        var frame = rt.SceneObject.AddComponent<Image>(im => { im.Color = hostileColor.WithAlpha(0.08f); im.RaycastTarget = false; });
+        rt.SceneObject.AddComponent<Outline>(o => { o.EffectColor = hostileColor; o.Thickness = 2f; });
+        var label = rt.SceneObject.CreateUiChild("Distance");
+        label.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(120, 20));
+        var text = label.SceneObject.AddComponent<Text>(t => { t.FontSize = 14; t.Alignment = TextAnchor.UpperCenter; t.Wrap = false; t.Color = hostileColor; });
+        rt.SceneObject.SetActive(false);
+        return new TargetBox { rect = rt, frame = frame, distance = text };
+    }
+
+    public override void Deactivate()
+    {
+        base.Deactivate();
+        HideAll();
+    }
+
+    private void HideAll()
+    {
+        for (int i = 0; i < _boxes.Count; i++)
+        {
+            _boxes[i].target = null;
+            if (_boxes[i].rect.SceneObject.ActiveSelf) _boxes[i].rect.SceneObject.SetActive(false);
+        }
+        if (_lead != null && _lead.SceneObject.ActiveSelf) _lead.SceneObject.SetActive(false);
+    }
+
+    public override void HUDUpdate()
+    {
+        var cam = HUDCamera;
+        if (cam == null || _canvas == null)
+        {
+            HideAll();
+            return;
+        }
+        var screenSize = Runtime.Input.ScreenSize;
+        float scale = _canvas.ScaleFactor;
+        var own = _vehicle != null ? _vehicle.Transform.Root.SceneObject : null;
+        var ownTeam = _vehicle?.Occupant?.Team;
+        var selected = _weapons?.SelectedTarget;
+        var camPos = cam.Transform.Position;
+        var list = RadarRegistry.For(Runtime).Trackables;
+        int used = 0;
+        bool leadShown = false;
+
+        for (int i = 0; i < list.Count && used < _boxes.Count; i++)
+        {
+            var t = list[i];
+            if (!t.IsTrackable || t.RootObject == own) continue;
+            if (!HudProjection.TryWorldToScreen(cam, t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize)) continue;
+
+            var box = _boxes[used++];
+            box.target = t;
+            bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
+            var colour = t == selected ? selectedColor : hostile ? hostileColor : friendlyColor;
+            box.frame.Color = colour.WithAlpha(0.08f);
+            box.distance.Color = colour;
+            var outline = box.rect.GetComponent<Outline>();
+            if (outline != null) outline.EffectColor = colour;
+            box.distance.Value = HUDDistanceLookup.Lookup(MathF.Round(Vector3.Distance(camPos, t.Position)));
+            HudProjection.PlaceAt(box.rect, screen, scale);
+            if (!box.rect.SceneObject.ActiveSelf) box.rect.SceneObject.SetActive(true);
+
+            if (t == selected && _lead != null && _vehicle != null)
+            {
+                var shooter = _vehicle.Transform.Position;
+                var velocity = t.Velocity - (_vehicle.Body?.Velocity ?? Vector3.Zero);
+                var lead = TargetLeader.ComputeLeadPosition(shooter, t.Position, velocity, leadProjectileSpeed);
+                if (HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize))
+                {
+                    HudProjection.PlaceAt(_lead, leadScreen, scale);
+                    leadShown = true;
+                }
+            }
+        }
+        for (int i = used; i < _boxes.Count; i++)
+        {
+            _boxes[i].target = null;
+            if (_boxes[i].rect.SceneObject.ActiveSelf) _boxes[i].rect.SceneObject.SetActive(false);
+        }
+        if (_lead != null && _lead.SceneObject.ActiveSelf != leadShown) _lead.SceneObject.SetActive(leadShown);
+    }
+
+    /// <summary>The box showing <paramref name="target"/> this frame, or none.</summary>
+    public TargetBox? BoxFor(Trackable target)
+    {
+        for (int i = 0; i < _boxes.Count; i++)
+            if (_boxes[i].target == target) return _boxes[i];
+        return null;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Voidwing.Game.Inventory;
+using Voidwing.Game.Items;
+using Voidwing.Platform;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+using InventoryContainer = Voidwing.Game.Inventory.Inventory;
+
+namespace Voidwing.Game.Scenes;
+
+/// <summary>What the ship tab made, for the hub to link further (sounds, the level bar, the currency tab).</summary>
+public sealed record ShipTabParts(
+    InfiniteInventory Inventory,
+    EquipmentPanel[] EquipmentPanels,
+    EquipmentLinker Linker,
+    StatPanel StatPanel,
+    StatTooltip StatTooltip,
+    ItemTooltip ItemTooltip,
+    ItemTooltip EquipmentTooltip,
+    Image DraggableItem);
+
+/// <summary>
+/// The ship tab of the hub: the selected ship's equipment slots, its four stats, the cargo grid,
+/// the item and stat tooltips and the icon that follows a drag. Right click equips or uses, a drag
+/// moves items between the grid and the ship (the matching slot lights up), a click opens the item
+/// tooltip with its salvage yield.
+/// </summary>
+public static class ShipTab
+{
+    public const float SlotSize = 76;
+    public const float SlotSpacing = 8;
+
+    public static readonly Color SlotFrame = Color.FromHex("#16223AFF");
+    public static readonly Color SlotHighlight = Color.FromHex("#3FA9FFFF");
+
+    private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
+    // Where each kind of equipment sits in the ship's cross of slots, as (column, row) of a 3x3 grid.
+    private static readonly (EquipmentType Type, int Column, int Row)[] SlotPlaces =
+    [
+        (EquipmentType.Weapon, 1, 0),
+        (EquipmentType.Systems, 0, 1),
+        (EquipmentType.Hull, 1, 1),
+        (EquipmentType.Thruster, 2, 1),
+        (EquipmentType.Avatar, 1, 2),
+    ];
+
+    /// <summary>
+    /// Lays the tab out on <paramref name="page"/> (filling the hub's content area, 1280x720 reference
+    /// units) and links the parts into <paramref name="character"/>: its inventory, equipment panels,
+    /// stat panel, tooltips and drag icon. Call inside the hub's scene build, before the character
+    /// wakes, with the character's <see cref="Character.playerItemManager"/> (ships) and, for salvage,
+    /// its <see cref="Character.CurrencyInventory"/> already set.
+    /// </summary>
+    /// <param name="shipCount">Equipment panels to make, one per ship in ship order; the ship store's count when 0.</param>
+    public static ShipTabParts Build(RectTransform page, Character character, int inventorySlots = 36, int shipCount = 0)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(character);
+        var root = page.SceneObject;
+        if (shipCount <= 0) shipCount = Math.Max(1, character.playerItemManager?.ships.Count ?? 1);
+
+        // ---- stat panel (built first: the equipment panels read its drag type) ----
+        var loadout = UiKit.Span(root, "Loadout", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(400, 0));
+        UiKit.Panel(loadout);
+        var title = UiKit.Place(loadout.SceneObject, "Title", Vector2.Zero, new Vector2(16, 10), new Vector2(368, 30));
+        UiKit.Label(title, "SHIP EQUIPMENT", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
+
+        var statTooltip = BuildStatTooltip(root);
+        var statPanel = BuildStatPanel(loadout.SceneObject, statTooltip);
+
+        // ---- one equipment panel per ship, under the screen that picks the selected one ----
+        var panelsArea = UiKit.Place(loadout.SceneObject, "EquipmentPanels", Vector2.Zero, new Vector2(16, 48), new Vector2(368, 3 * SlotSize + 2 * 20));
+        var panels = new EquipmentPanel[shipCount];
+        for (int p = 0; p < shipCount; p++) panels[p] = BuildEquipmentPanel(panelsArea.SceneObject, "Ship" + p, character, statPanel);
+        var linker = panelsArea.SceneObject.AddComponent<EquipmentLinker>(l =>
+        {
+            l.gameManager = character;
+            l.playerItemManager = character.playerItemManager;
+            l.equipmentPanels = panels;
+        });
+
+        // ---- cargo grid ----
+        var cargo = UiKit.Span(root, "Cargo", new Vector2(0, 0), new Vector2(1, 1), new Vector2(416, 0), new Vector2(0, 0));
+        UiKit.Panel(cargo);
+        var cargoTitle = UiKit.Place(cargo.SceneObject, "Title", Vector2.Zero, new Vector2(16, 10), new Vector2(400, 30));
+        UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
+        var hint = UiKit.Span(cargo.SceneObject, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -34), new Vector2(-16, -8));
+        UiKit.Label(hint, "Right click: equip or use    Drag: move or equip    Click: details", 15, TextAnchor.MiddleLeft, Theme.TextDim);
+        var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -40));
+        grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.CellSize = new Vector2(SlotSize, SlotSize);
+            g.Spacing = new Vector2(SlotSpacing, SlotSpacing);
+        });
+        var slotTemplate = new Template("CargoSlot", scene =>
+        {
+            var cell = scene.Create("CargoSlot");
+            cell.AddComponent<RectTransform>();
+            AddSlot<ItemSlot>(cell, SlotSize);
+            return cell;
+        });
+        var inventory = root.AddComponent<InfiniteInventory>(i =>
+        {
+            i.gameManager = character;
+            i.itemsParent = grid.Transform;
+            i.itemSlotPrefab = slotTemplate;
+            i.maxSlots = inventorySlots;
+        });
+
+        // ---- tooltips over everything else, then the drag icon on top ----
+        var itemTooltip = BuildItemTooltip(root, "ItemTooltip", salvage: true, character, inventory);
+        var equipmentTooltip = BuildItemTooltip(root, "EquipmentTooltip", salvage: false, character, inventory);
+
+        var drag = root.CreateUiChild("DraggedItem");
+        drag.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SlotSize - 12, SlotSize - 12));
+        var draggable = drag.SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        drag.SceneObject.SetActive(false);
+
+        character.Inventory = inventory;
+        character.equipmentPanels = panels;
+        character.statPanel = statPanel;
+        character.itemTooltip = itemTooltip;
+        character.equipmentTooltip = equipmentTooltip;
+        character.draggableItem = draggable;
+
+        return new ShipTabParts(inventory, panels, linker, statPanel, statTooltip, itemTooltip, equipmentTooltip, draggable);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="o"/> a slot of the hub's look: a frame that catches the pointer, the icon,
+    /// rarity glow, legendary star, rare lines and the stack count.
+    /// </summary>
+    public static T AddSlot<T>(SceneObject o, float size, Action<T>? configure = null) where T : BaseItemSlot, new()
+    {
+        var rt = UiObjects.EnsureRect(o);
+        rt.SizeDelta = new Vector2(size, size);
+        o.AddComponent<Image>(i => i.Color = SlotFrame);
+        o.AddComponent<Outline>(ol => { ol.EffectColor = Theme.Border; ol.Thickness = 1; });
+        Image Picture(string name, float inset)
+        {
+            var p = UiKit.Stretch(o, name, inset);
+            return p.SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        }
+        var glow = Picture("Glow", 2);
+        var lines = Picture("Lines", 2);
+        var icon = Picture("Icon", 10);
+        var star = UiKit.Place(o, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(16, 16), new Vector2(1, 0))
+            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
+        var amountBg = UiKit.Place(o, "AmountBG", Vector2.One, new Vector2(-2, -2), new Vector2(30, 20), Vector2.One);
+        var bg = amountBg.SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Color = Theme.Backdrop; });
+        var amountText = UiKit.Label(amountBg.SceneObject, "Amount", "", 14, TextAnchor.MiddleCenter, Theme.Text, bold: true);
+        bg.Enabled = false;
+        amountText.Enabled = false;
+        return o.AddComponent<T>(s =>
+        {
+            s.image = icon;
+            s.imageGlow = glow;
+            s.imageStar = star;
+            s.imageLines = lines;
+            s.amountBG = bg;
+            s.amountText = amountText;
+            s.standardColor = Theme.Standard;
+            s.rareColor = Theme.Rare;
+            s.legendaryColor = Theme.Legendary;
+            // Empty until an item arrives.
+            icon.Color = glow.Color = star.Color = lines.Color = s.disabledColor;
+            configure?.Invoke(s);
+        });
+    }
+
+    private static EquipmentPanel BuildEquipmentPanel(SceneObject parent, string name, Character character, StatPanel statPanel)
+    {
+        var panelRt = UiKit.Stretch(parent, name);
+        var slotsParent = UiKit.Stretch(panelRt.SceneObject, "Slots");
+        float gap = 20;
+        float width = 3 * SlotSize + 2 * gap;
+        float left = (368 - width) / 2;
+        var typeIcons = new[] { IconSprites.Get("type-weapon"), IconSprites.Get("type-systems"), IconSprites.Get("type-thruster"), IconSprites.Get("type-hull") };
+        foreach (var (type, column, row) in SlotPlaces)
+        {
+            var slotRt = UiKit.Place(slotsParent.SceneObject, type.ToString(), Vector2.Zero,
+                new Vector2(left + column * (SlotSize + gap), row * (SlotSize + gap)), new Vector2(SlotSize, SlotSize));
+            var typeIcon = UiKit.Stretch(slotRt.SceneObject, "TypeIcon", 18).SceneObject
+                .AddComponent<Image>(i => { i.RaycastTarget = false; i.Color = Theme.TextDim.WithAlpha(0.6f); i.PreserveAspect = true; });
+            var caption = UiKit.Place(slotRt.SceneObject, "Caption", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(SlotSize + gap, 16), new Vector2(0.5f, 0));
+            UiKit.Label(caption, EquipmentTypeLabel(type), 12, TextAnchor.MiddleCenter, Theme.TextDim);
+            AddSlot<EquipmentSlot>(slotRt.SceneObject, SlotSize, s =>
+            {
+                s.EquipmentType = type;
+                s.typeIcon = typeIcon;
+                s.typeIcons = typeIcons;
+            });
+        }
+        return panelRt.SceneObject.AddComponent<EquipmentPanel>(e =>
+        {
+            e.gameManager = character;
+            e.equipmentSlotsParent = slotsParent.Transform;
+            e.statPanel = statPanel;
+            e.normalColor = SlotFrame;
+            e.highlightColor = SlotHighlight;
+        });
+    }
+
+    private static string EquipmentTypeLabel(EquipmentType type) => type switch
+    {
+        EquipmentType.Weapon => "WEAPON",
+        EquipmentType.Systems => "SYSTEMS",
+        EquipmentType.Hull => "HULL",
+        EquipmentType.Thruster => "THRUSTER",
+        _ => "PILOT",
+    };
+
+    private static StatPanel BuildStatPanel(SceneObject parent, StatTooltip tooltip)
+    {
+        var area = UiKit.Place(parent, "Stats", Vector2.Zero, new Vector2(16, 48 + 3 * SlotSize + 40 + 24), new Vector2(368, 4 * 40));
+        for (int i = 0; i < StatNames.Length; i++)
+        {
+            var row = UiKit.Place(area.SceneObject, "Stat" + i, Vector2.Zero, new Vector2(0, i * 40), new Vector2(368, 34));
+            // The row catches the pointer so hovering it explains the stat.
+            UiKit.Fill(row, Theme.PanelLight, raycast: true);
+            var nameRt = UiKit.Span(row.SceneObject, "Name", Vector2.Zero, new Vector2(0.6f, 1), new Vector2(12, 0), Vector2.Zero);
+            var nameText = UiKit.Label(nameRt, "", 18, TextAnchor.MiddleLeft, Theme.TextDim);
+            var valueRt = UiKit.Span(row.SceneObject, "Value", new Vector2(0.6f, 0), Vector2.One, Vector2.Zero, new Vector2(-12, 0));
+            var valueText = UiKit.Label(valueRt, "", 20, TextAnchor.MiddleRight, Theme.Text, bold: true);
+            row.SceneObject.AddComponent<StatDisplay>(d =>
+            {
+                d.nameText = nameText;
+                d.valueText = valueText;
+                d.tooltip = tooltip;
+            });
+        }
+        var panel = area.SceneObject.AddComponent<StatPanel>(p => p.statNames = StatNames);
+        panel.FindDisplays();
+        panel.UpdateStatNames();
+        return panel;
+    }
+
+    private static StatTooltip BuildStatTooltip(SceneObject root)
+    {
+        var rt = UiKit.Place(root, "StatTooltip", Vector2.Zero, new Vector2(436, 420), new Vector2(320, 170));
+        UiKit.Panel(rt, Theme.Backdrop, Theme.Accent);
+        var top = UiKit.Place(rt.SceneObject, "Top", Vector2.Zero, new Vector2(12, 8), new Vector2(296, 30));
+        var topText = UiKit.Label(top, "", 19, TextAnchor.MiddleLeft, Theme.Text, bold: true);
+        var label = UiKit.Place(rt.SceneObject, "ModifiersLabel", Vector2.Zero, new Vector2(12, 40), new Vector2(296, 20));
+        var labelText = UiKit.Label(label, "Modifiers", 14, TextAnchor.MiddleLeft, Theme.TextDim);
+        var mods = UiKit.Span(rt.SceneObject, "Modifiers", Vector2.Zero, Vector2.One, new Vector2(12, 62), new Vector2(-12, -8));
+        var modsText = UiKit.Label(mods, "", 16, TextAnchor.UpperLeft, Theme.Text);
+        // Explanations only: the pointer stays on the stat row underneath.
+        rt.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        return rt.SceneObject.AddComponent<StatTooltip>(t =>
+        {
+            t.StatNameText = topText;
+            t.StatModifiersLabelText = labelText;
+            t.StatModifiersText = modsText;
+        });
+    }
+
+    private static ItemTooltip BuildItemTooltip(SceneObject root, string name, bool salvage, Character character, InventoryContainer inventory)
+    {
+        // The item tooltip opens over the right of the cargo hold, the equipment tooltip beside the ship.
+        var rt = salvage
+            ? UiKit.Place(root, name, new Vector2(1, 0.5f), new Vector2(-40, 30), new Vector2(330, 470), new Vector2(1, 0.5f))
+            : UiKit.Place(root, name, new Vector2(0, 0.5f), new Vector2(436, 30), new Vector2(330, 470), new Vector2(0, 0.5f));
+        var window = UiKit.Panel(rt, Theme.Panel, Theme.Border);
+        var background = UiKit.Fill(UiKit.Stretch(rt.SceneObject, "Background", 1), Theme.Panel);
+        var headerRt = UiKit.Span(rt.SceneObject, "Header", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6));
+        var header = UiKit.Fill(headerRt, Theme.Accent);
+
+        var iconFrame = UiKit.Place(rt.SceneObject, "IconFrame", Vector2.Zero, new Vector2(16, 20), new Vector2(84, 84));
+        UiKit.Fill(iconFrame, SlotFrame);
+        Image Picture(string n, float inset) => UiKit.Stretch(iconFrame.SceneObject, n, inset).SceneObject
+            .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        var outline = Picture("Outline", 2);
+        var lines = Picture("Lines", 2);
+        var icon = Picture("Icon", 10);
+        var star = UiKit.Place(iconFrame.SceneObject, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18), new Vector2(1, 0))
+            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
+
+        var nameText = UiKit.Label(UiKit.Place(rt.SceneObject, "Name", Vector2.Zero, new Vector2(112, 22), new Vector2(200, 28)), "", 20, TextAnchor.MiddleLeft, Theme.Text, bold: true);
+        var typeText = UiKit.Label(UiKit.Place(rt.SceneObject, "Type", Vector2.Zero, new Vector2(112, 52), new Vector2(200, 22)), "", 16, TextAnchor.MiddleLeft, Theme.TextDim);
+
+        var gaugeRt = UiKit.Place(rt.SceneObject, "Purity", Vector2.Zero, new Vector2(112, 76), new Vector2(30, 30));
+        UiKit.Fill(UiKit.Stretch(gaugeRt.SceneObject, "Track"), Theme.Backdrop);
+        var gauge = UiKit.Stretch(gaugeRt.SceneObject, "Fill").SceneObject.AddComponent<Image>(i =>
+        {
+            i.RaycastTarget = false;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillOrigin = Image.RadialTop;
+            i.FillAmount = 0;
+        });
+        var purityText = UiKit.Label(UiKit.Place(rt.SceneObject, "PurityText", Vector2.Zero, new Vector2(150, 76), new Vector2(160, 30)), "", 16, TextAnchor.MiddleLeft, Theme.Text);
+
+        var tiles = new List<SceneObject>();
+        var values = new List<SceneObject>();
+        for (int i = 0; i < StatNames.Length; i++)
+        {
+            var tile = UiKit.Place(rt.SceneObject, "Row" + i, Vector2.Zero, new Vector2(16, 120 + i * 36), new Vector2(298, 30));
+            UiKit.Fill(tile, Theme.PanelLight);
+            UiKit.Label(UiKit.Span(tile.SceneObject, "Label", Vector2.Zero, Vector2.One, new Vector2(10, 0), Vector2.Zero), StatNames[i], 16, TextAnchor.MiddleLeft, Theme.Text);
+            var value = UiKit.Place(rt.SceneObject, "Value" + i, Vector2.Zero, new Vector2(214, 120 + i * 36), new Vector2(90, 30));
+            UiKit.Label(value, "", 18, TextAnchor.MiddleRight, Theme.Good, bold: true);
+            tiles.Add(tile.SceneObject);
+            values.Add(value.SceneObject);
+        }
+
+        var rewards = new List<ItemSlot>();
+        SceneObject? salvageButton = null;
+        if (salvage)
+        {
+            UiKit.Label(UiKit.Place(rt.SceneObject, "YieldLabel", Vector2.Zero, new Vector2(16, 268), new Vector2(298, 20)), "SALVAGE YIELD", 14, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
+            for (int i = 0; i < 4; i++)
+            {
+                var cell = UiKit.Place(rt.SceneObject, "Yield" + i, Vector2.Zero, new Vector2(16 + i * 64, 292), new Vector2(56, 56));
+                // Display only: a reward slot is never wired to a container, so it moves nothing.
+                rewards.Add(AddSlot<ItemSlot>(cell.SceneObject, 56));
+            }
+            var buttonRt = UiKit.Place(rt.SceneObject, "SalvageButton", Vector2.Zero, new Vector2(16, 362), new Vector2(298, 40));
+            salvageButton = buttonRt.SceneObject;
+        }
+        else
+        {
+            var unequip = UiKit.Place(rt.SceneObject, "UnequipButton", Vector2.Zero, new Vector2(16, 362), new Vector2(298, 40));
+            ItemTooltip? self = null;
+            UiKit.Button(unequip, "UNEQUIP", () => { if (self != null) character.UnequipSelectedItem(self); }, 18);
+            var tooltipForUnequip = rt.SceneObject.AddComponent<ItemTooltip>(t => Configure(t));
+            self = tooltipForUnequip;
+            AddClose(rt, tooltipForUnequip);
+            return tooltipForUnequip;
+        }
+
+        var tooltip = rt.SceneObject.AddComponent<ItemTooltip>(t => Configure(t));
+        UiKit.Button(salvageButton.GetComponent<RectTransform>()!, "SALVAGE", tooltip.SalvageItem, 18, Theme.AccentDim);
+        AddClose(rt, tooltip);
+        return tooltip;
+
+        void Configure(ItemTooltip t)
+        {
+            t.ItemContainer = inventory;
+            t.ResultContainer = character.CurrencyInventory;
+            t.isItemtooltip = salvage;
+            t.rewardSlots = rewards.ToArray();
+            t.standardColor = Theme.Standard;
+            t.rareColor = Theme.Rare;
+            t.legendaryColor = Theme.Legendary;
+            t.ItemTooltipWindow = window;
+            t.ItemTooltipHeader = header;
+            t.BackgroundObject = background;
+            t.statistics_Tile = tiles;
+            t.statistics_Value = values;
+            t.ItemIcon = icon;
+            t.ItemOutline = outline;
+            t.ItemStar = star;
+            t.ItemLines = lines;
+            t.ItemPurity = gauge;
+            t.ItemNameText = nameText;
+            t.ItemTypeText = typeText;
+            t.ItemPurityText = purityText;
+            t.ItemSalvageButton = salvageButton;
+        }
+    }
+
+    private static void AddClose(RectTransform tooltipRect, ItemTooltip tooltip)
+    {
+        var close = UiKit.Place(tooltipRect.SceneObject, "Close", new Vector2(1, 0), new Vector2(-8, 12), new Vector2(28, 28), new Vector2(1, 0));
+        UiKit.Button(close, "X", tooltip.HideTooltip, 16);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Voidwing.Game.AI;
+using Voidwing.Platform.Physics;
+using Voidwing.Vehicles.AI;
+using static Voidwing.Game.Tests.AI.Fighters;
+
+namespace Voidwing.Game.Tests.AI;
+
+public class ObstacleAvoidanceTests
+{
+    private static (Ship Ship, ObstacleAvoidanceBehaviour Avoid) Scout(TestRuntime t, Action<ObstacleAvoidanceBehaviour>? configure = null)
+    {
+        var ship = Create(t.Runtime, "Scout", Vector3.Zero, Red);
+        var avoid = ship.Pilot.SceneObject.AddComponent<ObstacleAvoidanceBehaviour>(a =>
+        {
+            a.obstacleSphereCasts.Add(new ObstacleSphereCast(5f));
+            configure?.Invoke(a);
+        });
+        Fly(ship, avoid);
+        t.Runtime.Step(1f / 60f);
+        return (ship, avoid);
+    }
+
+    private static RaycastHit HitAt(TestRuntime t, Vector3 point)
+    {
+        var rock = Asteroid(t.Runtime, point, 1f);
+        return new RaycastHit { Point = point, Distance = point.Length(), Collider = rock.GetComponent<SphereCollider>()! };
+    }
+
+    [Theory]
+    [InlineData(100f, 300f)]
+    [InlineData(5f, 30f)]
+    public void Sweep_reaches_as_far_as_three_seconds_of_flight_but_never_less_than_the_minimum(float speed, float expected)
+    {
+        using var t = new TestRuntime();
+        var (ship, avoid) = Scout(t);
+        ship.Body.Velocity = new Vector3(0, 0, -speed);
+        Assert.Equal(expected, avoid.ScanDistance, 3);
+    }
+
+    [Theory]
+    [InlineData(-50f, 1f)]
+    [InlineData(-250f, 0.25f)]
+    [InlineData(50f, 0f)]
+    public void Risk_of_a_static_obstacle_on_the_flight_path(float z, float risk)
+    {
+        using var t = new TestRuntime();
+        var (ship, avoid) = Scout(t);
+        ship.Body.Velocity = new Vector3(0, 0, -100);
+        var data = new ObstacleData(HitAt(t, new Vector3(0, 0, z)), t.Runtime.Time.Time, null);
+        avoid.UpdateRiskFactor(data, false);
+        Assert.Equal(risk, data.riskFactor, 3);
+        // Dead ahead the dodge still points away from the rock, not into it.
+        if (z < 0) Assert.True(Vector3.Dot(data.currentAvoidanceDirection, Vector3.Normalize(data.currentPos)) < 0.99f);
+    }
+
+    [Fact]
+    public void A_remembered_obstacle_fades_over_the_memory_time()
+    {
+        using var t = new TestRuntime();
+        var (ship, avoid) = Scout(t, a => a.includeTimeToImpactFactor = a.includeProximityFactor = false);
+        var data = new ObstacleData(HitAt(t, new Vector3(0, 0, -200)), t.Runtime.Time.Time, null);
+        t.Runtime.StepSeconds(1.5f);
+        ship.Vehicle.Transform.Position = Vector3.Zero;
+        ship.Body.Velocity = Vector3.Zero;
+        avoid.UpdateRiskFactor(data, false);
+        Assert.Equal(0.5f, data.memoryFadeFactor, 1);
+        t.Runtime.StepSeconds(1.6f);
+        avoid.UpdateRiskFactor(data, false);
+        Assert.Equal(0f, data.memoryFadeFactor);
+    }
+
+    [Fact]
+    public void The_list_keeps_the_riskiest_and_merges_close_sightings()
+    {
+        using var t = new TestRuntime();
+        var (_, avoid) = Scout(t);
+        ObstacleData Make(Vector3 p, float risk) => new(HitAt(t, p), 0, null) { riskFactor = risk };
+        var a = Make(new Vector3(0, 0, -100), 0.9f);
+        var b = Make(new Vector3(100, 0, -100), 0.3f);
+        var c = Make(new Vector3(-100, 0, -100), 0.6f);
+        avoid.AddObstacleData(a);
+        avoid.AddObstacleData(b);
+        avoid.AddObstacleData(c);
+        var d = Make(new Vector3(0, 100, -100), 0.5f);
+        avoid.AddObstacleData(d);
+        Assert.Equal([a, d, c], avoid.ObstacleDataList);
+        avoid.AddObstacleData(Make(new Vector3(0, -100, -100), 0.1f));
+        Assert.Equal([a, d, c], avoid.ObstacleDataList);
+        var near = Make(new Vector3(10, 0, -100), 0.05f);
+        avoid.AddObstacleData(near);
+        Assert.Same(near, avoid.ObstacleDataList[0]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fighter_chasing_a_target_behind_an_asteroid_goes_around_it_only_with_avoidance(bool avoidance)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var ship = Create(rt, "Hunter", Vector3.Zero, Red);
+        var prey = Create(rt, "Prey", new Vector3(0, 0, -1500), Blue);
+        prey.Pilot.EnterVehicle(prey.Vehicle);
+        var rockCentre = new Vector3(0, 0, -500);
+        const float rockRadius = 40f;
+        Asteroid(rt, rockCentre, rockRadius);
+        var host = ship.Pilot.SceneObject;
+        var behaviours = new List<AIBehaviour>();
+        if (avoidance)
+            behaviours.Add(host.AddComponent<ObstacleAvoidanceBehaviour>(a =>
+            {
+                a.obstacleSphereCasts.Add(new ObstacleSphereCast(5f));
+                a.obstacleSphereCasts.Add(new ObstacleSphereCast(20f));
+            }));
+        behaviours.Add(host.AddComponent<SpaceshipAttackBehaviour>());
+        Fly(ship, [.. behaviours]);
+
+        float closest = float.PositiveInfinity;
+        for (int i = 0; i < 60 * 14; i++)
+        {
+            rt.Step(1f / 60f);
+            closest = MathF.Min(closest, Vector3.Distance(ship.Vehicle.Transform.Position, rockCentre));
+        }
+
+        bool hit = closest < rockRadius + 3f + 0.5f;
+        Assert.Equal(!avoidance, hit);
+        if (avoidance) Assert.True(ship.Vehicle.Transform.Position.Z < rockCentre.Z, "it should get past the rock");
+    }
+}

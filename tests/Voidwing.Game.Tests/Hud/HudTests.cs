@@ -1,0 +1,146 @@
+using System.Numerics;
+using Voidwing.Game.Controls;
+using Voidwing.Game.Hud;
+using Voidwing.Game.Tests.AI;
+using Voidwing.Platform;
+using Voidwing.Vehicles.Cameras;
+using Voidwing.Vehicles.Hud;
+using Voidwing.Vehicles.Targets;
+
+namespace Voidwing.Game.Tests.Hud;
+
+[Collection("HUDDistanceLookup")]
+public class HudTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static (Runtime Rt, Fighters.Ship Player, VehicleCamera Rig, HUDManager Hud) Setup(TestRuntime t)
+    {
+        var rt = t.Runtime;
+        var player = Fighters.Create(rt, "Player", Vector3.Zero, Fighters.Blue);
+        PlayerControls.EnsureViewTargets(player.Vehicle);
+        var rig = PlayerControls.CreateCamera(rt.Scenes.Active, player.Vehicle);
+        var hud = PlayerControls.AddHud(player.Vehicle);
+        player.Pilot.isPlayer = true;
+        player.Pilot.EnterVehicle(player.Vehicle);
+        rt.Step(Frame);
+        rig.SetView(VehicleCameraView.Interior);
+        rt.Step(Frame);
+        return (rt, player, rig, hud);
+    }
+
+    [Fact]
+    public void A_target_ahead_is_boxed_near_the_screen_centre_with_its_distance_and_one_behind_is_not()
+    {
+        using var t = new TestRuntime();
+        var (rt, player, _, hud) = Setup(t);
+        Assert.True(hud.Activated);
+        var ahead = Fighters.Create(rt, "Ahead", new Vector3(0, 0.8f, -350), Fighters.Red);
+        var behind = Fighters.Create(rt, "Behind", new Vector3(0, 0, 400), Fighters.Red);
+        ahead.Pilot.EnterVehicle(ahead.Vehicle);
+        behind.Pilot.EnterVehicle(behind.Vehicle);
+        rt.Step(Frame);
+        rt.Step(Frame);
+
+        var boxes = hud.hudComponents.OfType<HUDTargetBoxes>().Single();
+        var box = boxes.BoxFor(ahead.Vehicle.GetComponent<Trackable>()!);
+        Assert.NotNull(box);
+        Assert.Null(boxes.BoxFor(behind.Vehicle.GetComponent<Trackable>()!));
+        var centre = rt.Input.ScreenSize / 2;
+        Assert.True(Vector2.Distance(box!.rect.Rect.Center, centre) < 20f, $"box at {box.rect.Rect.Center}");
+        Assert.Equal("0.3 KM", box.distance.Value);
+        Assert.True(box.rect.SceneObject.ActiveInHierarchy);
+
+        // The selected target (the nearest hostile) gets a lead marker; a still target is led where it is.
+        Assert.Same(ahead.Vehicle.GetComponent<Trackable>(), player.Weapons.SelectedTarget);
+        Assert.True(boxes.LeadIndicator!.SceneObject.ActiveSelf);
+        Assert.True(Vector2.Distance(boxes.LeadIndicator.Rect.Center, box.rect.Rect.Center) < 2f);
+
+        // Turning around swaps which one is boxed.
+        player.Vehicle.Transform.Rotation = Platform.Maths.MathX.AngleAxis(180, Vector3.UnitY);
+        rt.Step(Frame);
+        Assert.Null(boxes.BoxFor(ahead.Vehicle.GetComponent<Trackable>()!));
+        Assert.NotNull(boxes.BoxFor(behind.Vehicle.GetComponent<Trackable>()!));
+    }
+
+    [Fact]
+    public void Views_without_settings_hide_a_component_and_switching_back_shows_it_again()
+    {
+        using var t = new TestRuntime();
+        var (rt, _, rig, hud) = Setup(t);
+        var status = hud.hudComponents.OfType<HUDShipStatus>().Single();
+        status.cameraViewSettings.RemoveAll(s => s.cameraView == VehicleCameraView.Exterior);
+        rig.SetView(VehicleCameraView.Exterior);
+        Assert.False(status.Activated);
+        rig.SetView(VehicleCameraView.Interior);
+        Assert.True(status.Activated);
+
+        hud.DeactivateHUD();
+        rig.SetView(VehicleCameraView.Exterior);
+        rig.SetView(VehicleCameraView.Interior);
+        Assert.False(status.Activated);
+        hud.ActivateHUD();
+        Assert.True(status.Activated);
+        rt.Step(Frame);
+    }
+
+    [Fact]
+    public void Ship_status_shows_hull_shield_and_speed()
+    {
+        using var t = new TestRuntime();
+        var (rt, player, _, hud) = Setup(t);
+        player.Vehicle.SceneObject.AddComponent<Voidwing.Vehicles.Health.VehicleHealth>();
+        var hull = player.Vehicle.SceneObject.CreateChild("Hull").AddComponent<Voidwing.Vehicles.Health.Damageable>(d => { d.healthCapacity = 200; d.startingHealth = 50; });
+        player.Vehicle.GetComponent<Voidwing.Vehicles.Health.VehicleHealth>()!.Refresh();
+        player.Body.Velocity = new Vector3(0, 0, -42);
+        rt.Step(Frame);
+        var status = hud.hudComponents.OfType<HUDShipStatus>().Single();
+        Assert.Equal(0.25f, status.HullBar!.FillAmount, 3);
+        Assert.Equal(0f, status.ShieldBar!.FillAmount);
+        Assert.Equal("42", status.SpeedText!.Value);
+        Assert.Equal(0.25f, hull.HealthFraction, 3);
+    }
+
+    [Fact]
+    public void Player_leaving_the_ship_switches_the_hud_off()
+    {
+        using var t = new TestRuntime();
+        var (_, player, _, hud) = Setup(t);
+        player.Pilot.ExitVehicle();
+        Assert.False(hud.Activated);
+        Assert.All(hud.hudComponents, c => Assert.False(c.Activated));
+    }
+
+    [Theory]
+    [InlineData(0f, "0 M")]
+    [InlineData(199.9f, "199 M")]
+    [InlineData(200f, "0.2 KM")]
+    [InlineData(999f, "0.9 KM")]
+    [InlineData(1000f, "1.0 KM")]
+    [InlineData(1300f, "1.2 KM")]
+    [InlineData(9999f, "9.9 KM")]
+    [InlineData(10000f, "OutOfRange")]
+    [InlineData(-5f, "OutOfRange")]
+    public void Distances_read_from_the_tables(float metres, string text)
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Create("Lookup").AddComponent<HUDDistanceLookup>();
+        Assert.Equal(text, HUDDistanceLookup.Lookup(metres));
+        Assert.Same(HUDDistanceLookup.Lookup(metres), HUDDistanceLookup.Lookup(metres));
+        Assert.Equal(100, HUDDistanceLookup.s_DistanceLookupKilometres.Count);
+        t.Runtime.DestroyImmediate(HUDDistanceLookup.Instance!.SceneObject);
+    }
+
+    [Fact]
+    public void Below_a_kilometre_of_range_only_metre_distances_are_known()
+    {
+        using var t = new TestRuntime();
+        var lookup = t.Runtime.Create("Lookup").AddComponent<HUDDistanceLookup>(l => l.maxRangeInMetres = 900);
+        Assert.Equal("150 M", HUDDistanceLookup.Lookup(150));
+        Assert.Equal("OutOfRange", HUDDistanceLookup.Lookup(250));
+        t.Runtime.DestroyImmediate(lookup.SceneObject);
+    }
+}
+
+[CollectionDefinition("HUDDistanceLookup", DisableParallelization = true)]
+public sealed class HudDistanceLookupCollection { }

@@ -1,0 +1,175 @@
+using Voidwing.Game.Inventory;
+using Voidwing.Game.Items;
+using Voidwing.Game.Progression;
+using Voidwing.Game.Scenes;
+using Voidwing.Platform.Diagnostics;
+using Voidwing.Platform.Input;
+
+namespace Voidwing.Playtests;
+
+[Collection("Game")]
+public class ShipTabPlaytests
+{
+    private sealed record Snapshot(string[] Equipment, string[] Cargo, string[] Purse, int Level, int Experience, float[] Stats);
+
+    private static string Describe(BaseItemSlot slot) => slot.Item switch
+    {
+        null => "-",
+        EquippableItem e => $"{e.id} d{e.DamageBonus} a{e.AccuracyBonus} s{e.SpeedBonus} h{e.ShieldBonus} " +
+                            $"%{e.DamagePercentBonus}/{e.AccuracyPercentBonus}/{e.SpeedPercentBonus}/{e.ShieldPercentBonus} p{e.purityPercentage} r{e.Rarity}",
+        var item => $"{item.id} x{slot.Amount}",
+    };
+
+    private static Snapshot Take(Character c, LevelWindow level) => new(
+        c.EquipmentPanel!.EquipmentSlots.Select(Describe).ToArray(),
+        c.Inventory!.ItemSlots.Select(Describe).ToArray(),
+        c.CurrencyInventory!.ItemSlots.Select(Describe).ToArray(),
+        level.levelSystem!.GetLevelNumber(),
+        level.levelSystem!.GetExperience(),
+        new[] { c.Damage.Value, c.Accuracy.Value, c.Speed.Value, c.Shield.Value });
+
+    private static Character OpenShipTab(GameHarness game)
+    {
+        game.Load(HubScene.Name);
+        game.Frames(10); // the stored records arrive a frame or two after the hub wakes
+        return game.Runtime.Scenes.FindFirst<Character>()!;
+    }
+
+    [Fact]
+    public void Equipping_by_click_and_by_drag_changes_the_stats_and_everything_survives_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Snapshot before;
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                var character = OpenShipTab(game);
+                var level = game.Runtime.Scenes.FindFirst<LevelWindow>()!;
+                var panel = character.EquipmentPanel!;
+                float damageBefore = character.Damage.Value;
+
+                // Right click the weapon in the hold: it goes into the weapon slot.
+                var weaponSlot = character.Inventory!.ItemSlots.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Weapon });
+                var weapon = (EquippableItem)weaponSlot.Item!;
+                game.ClickAt(GameHarness.CentreOf(weaponSlot), MouseButton.Right);
+                var weaponTarget = panel.EquipmentSlots.First(s => s.EquipmentType == EquipmentType.Weapon);
+                Assert.Same(weapon, weaponTarget.Item);
+                Assert.Null(weaponSlot.Item);
+                Assert.True(character.Damage.Value > damageBefore || weapon.DamageBonus == 0 && weapon.DamagePercentBonus == 0);
+
+                // Drag the thruster onto its slot.
+                var thrusterSlot = character.Inventory.ItemSlots.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Thruster });
+                var thruster = (EquippableItem)thrusterSlot.Item!;
+                float speedBefore = character.Speed.Value;
+                var thrusterTarget = panel.EquipmentSlots.First(s => s.EquipmentType == EquipmentType.Thruster);
+                game.Drag(GameHarness.CentreOf(thrusterSlot), GameHarness.CentreOf(thrusterTarget));
+                Assert.Same(thruster, thrusterTarget.Item);
+                Assert.True(character.Speed.Value >= speedBefore);
+                Assert.Equal(thruster.SpeedBonus, character.Speed.Value - speedBefore, 3);
+
+                level.AddExperience(250);
+                game.Frames(240);
+                before = Take(character, level);
+                game.Shutdown();
+            }
+
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                var character = OpenShipTab(game);
+                var level = game.Runtime.Scenes.FindFirst<LevelWindow>()!;
+                var after = Take(character, level);
+                Assert.Equal(before.Equipment, after.Equipment);
+                Assert.Equal(before.Cargo, after.Cargo);
+                Assert.Equal(before.Purse, after.Purse);
+                Assert.Equal(before.Level, after.Level);
+                Assert.Equal(before.Experience, after.Experience);
+                Assert.Equal(before.Stats, after.Stats);
+                Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains("corrupt", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "inventory.dat", "truncated" },
+        { "inventory.dat", "random" },
+        { "inventory.dat", "wrong-type" },
+        { "currency.dat", "truncated" },
+        { "currency.dat", "random" },
+        { "currency.dat", "wrong-type" },
+        { "equipment-ship0.dat", "truncated" },
+        { "equipment-ship0.dat", "random" },
+        { "equipment-ship0.dat", "wrong-type" },
+        { "PlayerLevel.dat", "truncated" },
+        { "PlayerLevel.dat", "random" },
+        { "PlayerLevel.dat", "wrong-type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_save_is_set_aside_and_reported_while_the_other_records_load(string file, string damage)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Snapshot before;
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                var character = OpenShipTab(game);
+                var level = game.Runtime.Scenes.FindFirst<LevelWindow>()!;
+                var weaponSlot = character.Inventory!.ItemSlots.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Weapon });
+                game.ClickAt(GameHarness.CentreOf(weaponSlot), MouseButton.Right);
+                level.AddExperience(120);
+                game.Frames(240);
+                before = Take(character, level);
+                game.Shutdown();
+            }
+
+            var path = Path.Combine(dir, file);
+            Assert.True(File.Exists(path), $"{file} was not written");
+            var text = File.ReadAllText(path);
+            switch (damage)
+            {
+                case "truncated": File.WriteAllText(path, text[..(text.Length / 2)]); break;
+                case "random": File.WriteAllBytes(path, Enumerable.Range(0, 300).Select(i => (byte)(i * 73 + 11)).ToArray()); break;
+                default:
+                    // A well-formed record of another kind under this name.
+                    var other = file == "PlayerLevel.dat" ? "inventory.dat" : "PlayerLevel.dat";
+                    File.Copy(Path.Combine(dir, other), path, overwrite: true);
+                    break;
+            }
+
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                var character = OpenShipTab(game);
+                var level = game.Runtime.Scenes.FindFirst<LevelWindow>()!;
+                var after = Take(character, level);
+
+                Assert.Contains(game.Runtime.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"'{file}'", StringComparison.Ordinal));
+                Assert.Single(Directory.GetFiles(dir, file + ".corrupt-*"));
+                if (file != "inventory.dat") Assert.Equal(before.Cargo, after.Cargo);
+                if (file != "currency.dat") Assert.Equal(before.Purse, after.Purse);
+                if (file != "equipment-ship0.dat") Assert.Equal(before.Equipment, after.Equipment);
+                if (file != "PlayerLevel.dat")
+                {
+                    Assert.Equal(before.Level, after.Level);
+                    Assert.Equal(before.Experience, after.Experience);
+                }
+                else
+                {
+                    Assert.Equal(1, after.Level);
+                    Assert.Equal(0, after.Experience);
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
