@@ -18,7 +18,7 @@ public class MissionUnlockManager : Component, IMissionUnlocker
     public Mission?[] galaxy = Array.Empty<Mission?>();
     public MissionUnlocker[] missionTiles = Array.Empty<MissionUnlocker>();
 
-    /// <summary>Where the displayed level comes from when the character is not one itself (the level bar it links).</summary>
+    /// <summary>Where the displayed level comes from when the character holds no display counter of its own.</summary>
     public ILevelSource? levelSource;
 
     protected override void Awake()
@@ -40,13 +40,10 @@ public class MissionUnlockManager : Component, IMissionUnlocker
     public int? DisplayedLevel()
     {
         if (gameManager == null || gameManager.IsDestroyed) return null;
-        var source = (object)gameManager as ILevelSource ?? (object?)gameManager.levelWindow as ILevelSource ?? levelSource;
-        if (source?.LevelSystemAnimated == null)
-        {
-            levelSource ??= FindFirst<ILevelSource>();
-            source = levelSource;
-        }
-        return source?.LevelSystemAnimated?.level;
+        if (gameManager.levelSystemAnimated is { } shown) return shown.level;
+        // A character built without its own counters (a test hub) still has the level bar's.
+        levelSource ??= gameManager.levelWindow as ILevelSource ?? FindFirst<ILevelSource>();
+        return levelSource?.LevelSystemAnimated?.level;
     }
 
     /// <summary>Unlocks what the displayed level allows (never locks again) and redraws every tile.</summary>

@@ -40,7 +40,7 @@ public static class MissionsTab
     public static MissionsTabParts? Build(Scene scene, RectTransform page)
     {
         GameContent content;
-        try { content = MissionCatalog.For(scene.Runtime); }
+        try { content = GameAssets.For(scene.Runtime); }
         catch (ContentException e)
         {
             scene.Runtime.Log.Error("The missions could not be loaded: " + e.Message);

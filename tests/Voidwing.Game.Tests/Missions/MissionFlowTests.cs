@@ -29,14 +29,6 @@ public class MissionFlowTests
         }
     }
 
-    private sealed class Hub
-    {
-        public Character? Character;
-        public Voidwing.Game.Inventory.Inventory? Currency;
-        public LevelSystem? Levels;
-        public int Loads;
-    }
-
     [Fact]
     public void FromTheMapIntoTheMissionAndBackToAWonScreenThatCountsUpAndPays()
     {
@@ -51,27 +43,11 @@ public class MissionFlowTests
             GameBootstrap.Configure(runtime, new GameOptions { Headless = true });
             runtime.Scenes.Register(new SceneDefinition("Mission_Dogfight", 20, scene => scene.Create("Stand-in").AddComponent<WinSoon>()));
 
-            // The loadout page is another team's: a character with a purse and the level bar stand in for it.
-            var hub = new Hub();
-            runtime.Scenes.SceneLoaded += scene =>
-            {
-                if (scene.Name != HubScene.Name) return;
-                hub.Loads++;
-                LevelBarParts? bar = null;
-                runtime.Lifecycle.Batch(() =>
-                {
-                    var canvas = scene.CreateCanvas("Loadout Stand-in", -1);
-                    bar = LevelBar.Build(canvas.RectTransform, canvas.RectTransform);
-                    var purse = canvas.SceneObject.CreateUiChild("Currency");
-                    for (int i = 0; i < 8; i++) purse.SceneObject.CreateUiChild("Slot").SceneObject.AddComponent<ItemSlot>();
-                    hub.Currency = purse.SceneObject.AddComponent<Voidwing.Game.Inventory.Inventory>();
-                    hub.Character = scene.Create("Character").AddComponent<Character>(c => c.CurrencyInventory = hub.Currency);
-                });
-                hub.Levels = LevelBar.ConnectNewLevelSystems(bar!.Window).LevelSystem;
-            };
+            int hubLoads = 0;
+            runtime.Scenes.SceneLoaded += scene => { if (scene.Name == HubScene.Name) hubLoads++; };
 
             runtime.Scenes.LoadImmediately(LoadingScreenScene.Name);
-            runtime.StepUntil(() => hub.Loads == 1);
+            runtime.StepUntil(() => hubLoads == 1);
             MissionRig.Click(runtime, Tile(runtime, 0));
             var panel = runtime.Scenes.FindFirst<MissionTooltip>()!;
             var mission = panel.Mission!;
@@ -84,7 +60,7 @@ public class MissionFlowTests
             runtime.StepUntil(() => WinSoon.Visits == 1);
             Assert.Equal("Mission_Dogfight", runtime.Scenes.Active.Name);
 
-            runtime.StepUntil(() => hub.Loads == 2);
+            runtime.StepUntil(() => hubLoads == 2);
             runtime.Step(MissionRig.Frame);
             var won = runtime.Scenes.FindFirst<MissionOutcome>()!;
             Assert.NotNull(won);
@@ -97,11 +73,14 @@ public class MissionFlowTests
             Assert.Equal("150 XP", won.experienceValue2!.Value);
             Assert.Equal(2, won.countUnlockedRewardsAmount); // two rewards, two slide sounds
 
-            int creditsBefore = hub.Currency!.ItemCount("credits");
+            var character = runtime.Scenes.FindFirst<Character>()!;
+            var purse = character.CurrencyInventory!;
+            int credits = purse.ItemCount("credits"), parts = purse.ItemCount("common_part");
+            int experience = character.levelSystem!.experience;
             MissionRig.Click(runtime, claim);
-            Assert.Equal(100, hub.Levels!.experience);
-            Assert.Equal(150, hub.Currency.ItemCount("credits") - creditsBefore);
-            Assert.Equal(2, hub.Currency.ItemCount("common_part"));
+            Assert.Equal(experience + 100, character.levelSystem.experience);
+            Assert.Equal(credits + 150, purse.ItemCount("credits"));
+            Assert.Equal(parts + 2, purse.ItemCount("common_part"));
             runtime.StepSeconds(1f, MissionRig.Frame);
             Assert.False(won.SceneObject.ActiveSelf);
         }

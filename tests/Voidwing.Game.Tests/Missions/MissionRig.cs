@@ -21,7 +21,7 @@ internal sealed class MissionRig : IDisposable
     public MissionRig(int storedLevel = 1, Action<GameContent>? edit = null, int currencySlots = 12)
     {
         GameStateManager.ResetInstance();
-        Content = MissionCatalog.For(Runtime);
+        Content = GameAssets.For(Runtime);
         edit?.Invoke(Content);
         Runtime.SaveData.Save(LevelBar.DefaultIdentifier, new LevelData { currentLevel = storedLevel, currentExp = 0 });
         Runtime.Lifecycle.Batch(() =>
@@ -33,13 +33,19 @@ internal sealed class MissionRig : IDisposable
             var purse = canvas.SceneObject.CreateUiChild("Currency");
             for (int i = 0; i < currencySlots; i++) purse.SceneObject.CreateUiChild("Slot " + i).SceneObject.AddComponent<ItemSlot>();
             Currency = purse.SceneObject.AddComponent<Voidwing.Game.Inventory.Inventory>();
-            Character = scene.Create("Character").AddComponent<Character>(c => c.CurrencyInventory = Currency);
+            Character = scene.Create("Character").AddComponent<Character>(c =>
+            {
+                c.CurrencyInventory = Currency;
+                c.levelWindow = Bar.Window;
+            });
             var page = UiKit.Stretch(canvas.SceneObject, "Missions Page");
             page.OffsetMin = new Vector2(16, 136);
             page.OffsetMax = new Vector2(-16, -16);
             Parts = MissionsTab.Build(scene, page)!;
         });
-        (Levels, Shown) = LevelBar.ConnectNewLevelSystems(Bar.Window);
+        // The character makes the level counters and hands them to the bar, as in the hub.
+        Levels = Character.levelSystem!;
+        Shown = Character.levelSystemAnimated!;
     }
 
     public Runtime Runtime => _test.Runtime;
