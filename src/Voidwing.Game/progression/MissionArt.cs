@@ -84,6 +84,7 @@ public static class MissionArt
         return t;
     }
 
+    // A dark rim keeps the padlock readable when it is tinted the same colour as the locked star under it.
     private static Texture2D PaintLock(int n)
     {
         var t = new Texture2D(n, n, LockKey);
@@ -92,14 +93,21 @@ public static class MissionArt
             for (int x = 0; x < n; x++)
             {
                 float fx = x / s, fy = y / s;
-                bool body = fx >= 10 && fx <= 38 && fy >= 21 && fy <= 42;
-                float dr = MathF.Sqrt((fx - 24) * (fx - 24) + (fy - 21) * (fy - 21));
-                bool shackle = fy <= 21 && dr >= 7.5f && dr <= 11.5f;
-                bool hole = MathF.Sqrt((fx - 24) * (fx - 24) + (fy - 30) * (fy - 30)) < 3f || (fx >= 23 && fx <= 25 && fy >= 30 && fy <= 36);
-                float a = (body && !hole) || shackle ? 1f : 0f;
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
+                bool inner = InLock(fx, fy, 0f), rim = InLock(fx, fy, 2.5f);
+                if (inner) t.SetPixel(x, y, Color.White);
+                else if (rim) t.SetPixel(x, y, new Color(0.05f, 0.07f, 0.12f, 1f));
+                else t.SetPixel(x, y, Color.Clear);
             }
         return t;
+    }
+
+    private static bool InLock(float fx, float fy, float grow)
+    {
+        bool body = fx >= 12 - grow && fx <= 36 + grow && fy >= 22 - grow && fy <= 40 + grow;
+        float dr = MathF.Sqrt((fx - 24) * (fx - 24) + (fy - 22) * (fy - 22));
+        bool shackle = fy <= 22 && dr >= 6.5f - grow && dr <= 10.5f + grow;
+        bool hole = grow == 0 && (MathF.Sqrt((fx - 24) * (fx - 24) + (fy - 29) * (fy - 29)) < 3f || (fx >= 23 && fx <= 25 && fy >= 29 && fy <= 35));
+        return (body || shackle) && !hole;
     }
 
     /// <summary>A bust in a round frame, tinted by the key: enough to tell the briefing characters apart.</summary>

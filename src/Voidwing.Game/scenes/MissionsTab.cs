@@ -197,11 +197,11 @@ public static class MissionsTab
         panel.MissionExperienceText = Text(o, "Experience", 300, 346, 200, 22, "", 18, Theme.Good, bold: true, TextAnchor.MiddleRight);
         panel.itemSlots = new BaseItemSlot[3];
         var rewardSlots = new ItemSlot[3];
-        for (int i = 0; i < 3; i++) rewardSlots[i] = (ItemSlot)(panel.itemSlots[i] = RewardSlot(o, "Reward " + i, 20 + i * 96, 372));
+        for (int i = 0; i < 3; i++) rewardSlots[i] = (ItemSlot)(panel.itemSlots[i] = RewardSlot(o, "Reward " + i, 20 + i * 104, 372, 64));
         panel.rewardSlots = rewardSlots;
 
         // The two cards: the mission itself and the side mission of the moment, joined by a short lane.
-        var lane = Box(o, "Side Lane", 112, 484, 64, 12);
+        var lane = Box(o, "Side Lane", 112, 494, 64, 12);
         var laneLine = lane.SceneObject.AddComponent<UILineRenderer>(l =>
         {
             l.Points = [Vector2.Zero, new Vector2(64, 0)];
@@ -212,9 +212,9 @@ public static class MissionsTab
         lane.SceneObject.AddComponent<SideMissionLineConnector>(c => { c.UILineRenderer = laneLine; c.sideMissionPos = lane; });
         laneLine.Points[0] = new Vector2(0, 6);
         laneLine.Points[1] = new Vector2(64, 6);
-        panel.missionContainers = [Card(o, panel, "Main Card", 20, 458, "MISSION"), Card(o, panel, "Side Card", 176, 458, "SIDE MISSION")];
+        panel.missionContainers = [Card(o, panel, "Main Card", 20, 466, "MISSION"), Card(o, panel, "Side Card", 176, 466, "SIDE MISSION")];
 
-        var startBox = Box(o, "Start", 340, 470, 170, 52);
+        var startBox = Box(o, "Start", 340, 478, 170, 56);
         var start = UiKit.Button(startBox, "LAUNCH", () =>
         {
             Click(a => a.KeepClick(), panel);
@@ -407,16 +407,16 @@ public static class MissionsTab
         return t;
     }
 
-    private static ItemSlot RewardSlot(SceneObject parent, string name, float x, float y)
+    private static ItemSlot RewardSlot(SceneObject parent, string name, float x, float y, float size = 84)
     {
-        var box = Box(parent, name, x, y, 84, 84);
+        var box = Box(parent, name, x, y, size, size);
         UiKit.Panel(box, Theme.PanelLight);
-        var icon = UiKit.Stretch(box.SceneObject, "Icon", 12);
+        var icon = UiKit.Stretch(box.SceneObject, "Icon", size / 7);
         var iconImage = icon.SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
         var amountBg = UiKit.Place(box.SceneObject, "Amount", new Vector2(1, 0), new Vector2(-2, 2), new Vector2(44, 20), new Vector2(1, 0));
         var amountImage = UiKit.Fill(amountBg, new Color(0, 0, 0, 0.6f));
         var amount = UiKit.Label(amountBg.SceneObject, "Text", "", 14, TextAnchor.MiddleRight, Theme.Text, bold: true);
-        var caption = UiKit.Place(box.SceneObject, "Caption", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(96, 30), new Vector2(0.5f, 0));
+        var caption = UiKit.Place(box.SceneObject, "Caption", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(100, 22), new Vector2(0.5f, 0));
         var captionText = UiKit.Label(caption, "", 12, TextAnchor.UpperCenter, Theme.TextDim);
         var slot = box.SceneObject.AddComponent<ItemSlot>(s =>
         {
