@@ -34,6 +34,7 @@ public static class GameBootstrap
         // Pictures are painted on first sight; registering them costs nothing.
         Icons.IconPainter.RegisterAll(runtime, content.IconKeys);
         LoadingScreenScene.Register(runtime.Scenes);
+        MissionsTab.Register();
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         return options.Scene ?? StartScene;

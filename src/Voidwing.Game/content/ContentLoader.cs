@@ -1,7 +1,11 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using System.Numerics;
+using Voidwing.Game.Inventory;
 using Voidwing.Game.Items;
+using Voidwing.Game.Progression;
 using Voidwing.Game.Shop;
+using Voidwing.Platform;
 
 namespace Voidwing.Game.Content;
 
@@ -16,7 +20,12 @@ public static partial class ContentLoader
     public const string ItemsFile = "items.json";
     public const string ShipsFile = "ships.json";
     public const string StartingItemsFile = "starting-items.json";
-    public static readonly string[] Files = [ItemsFile, ShipsFile, StartingItemsFile];
+    public const string MissionsFile = "missions.json";
+    public static readonly string[] Files = [ItemsFile, ShipsFile, StartingItemsFile, MissionsFile];
+
+    /// <summary>Reward entries a mission may have: the panel and the won screen show three reward slots.</summary>
+    public const int MaxMissionRewards = 3;
+    public const int MaxExperienceReward = 100_000;
 
     /// <summary>Upper bound of one stack and of a starting amount, far above any sane content.</summary>
     public const int MaxAmount = 100_000;
@@ -65,6 +74,12 @@ public static partial class ContentLoader
     [GeneratedRegex(@"^(icon|glow)(\.[a-z0-9_]+){1,3}$", RegexOptions.CultureInvariant)]
     private static partial Regex SpritePattern();
 
+    [GeneratedRegex(@"^(portrait|location)\.[a-z0-9_]{1,64}$", RegexOptions.CultureInvariant)]
+    private static partial Regex PicturePattern();
+
+    [GeneratedRegex("^#([0-9A-Fa-f]{6}|[0-9A-Fa-f]{8})$", RegexOptions.CultureInvariant)]
+    private static partial Regex ColorPattern();
+
     private sealed class Builder(List<string> errors)
     {
         private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
@@ -81,6 +96,9 @@ public static partial class ContentLoader
             var equippables = new List<EquippableItem>();
             var ships = new List<Ship>();
             Item[] startInventory = [], startCurrency = [];
+            var missions = new List<Mission>();
+            var pools = new List<GalaxyRandomMissionCollection>();
+            var galaxy = new List<GalaxyTile>();
 
             if (Root(files, ItemsFile) is { } items)
             {
@@ -106,6 +124,11 @@ public static partial class ContentLoader
                 startCurrency = ReadStartingList(start, "currency", currency: true);
                 start.CheckUnknownFields();
             }
+            if (Root(files, MissionsFile) is { } missionFile)
+            {
+                ReadMissionFile(missionFile, missions, pools, galaxy);
+                missionFile.CheckUnknownFields();
+            }
             if (errors.Count > 0) return null;
 
             var all = new List<Item>();
@@ -113,7 +136,8 @@ public static partial class ContentLoader
             all.AddRange(usables);
             all.AddRange(equippables);
             var database = new ItemDatabase(all, equippables);
-            return new GameContent(database, currencies, usables, equippables, startInventory, startCurrency, ships, _spriteKeys.ToArray());
+            return new GameContent(database, currencies, usables, equippables, startInventory, startCurrency, ships, _spriteKeys.ToArray(),
+                missions, pools, galaxy);
         }
 
         private static void Add<T>(T? item, List<T> list) where T : class
@@ -329,6 +353,142 @@ public static partial class ContentLoader
             e.CheckUnknownFields();
             return ship.id.Length > 0 ? ship : null;
         }
+
+        // ------------------------------------------------------------------ missions
+
+        private void ReadMissionFile(EntryReader root, List<Mission> missions, List<GalaxyRandomMissionCollection> pools, List<GalaxyTile> galaxy)
+        {
+            var poolEntries = root.Objects("randomMissionCollections", required: true);
+            var poolsById = new Dictionary<string, GalaxyRandomMissionCollection>(StringComparer.Ordinal);
+            var poolRefs = new List<(EntryReader Entry, GalaxyRandomMissionCollection Pool, List<string> Ids)>();
+            foreach (var e in poolEntries)
+            {
+                var pool = new GalaxyRandomMissionCollection { id = e.String("id", required: true) };
+                if (pool.id.Length > 0)
+                {
+                    e.Relabel($"{MissionsFile}: pool '{pool.id}'");
+                    if (!IdPattern().IsMatch(pool.id)) e.Error("id", "must be 1 to 64 characters of a-z, 0-9 and '_'");
+                    else if (!poolsById.TryAdd(pool.id, pool)) e.Error("id", "is already used by another pool");
+                }
+                pool.randomMissionInteger = e.Int("randomMissionInteger", 0, 0, 1000);
+                pool.previousMissionInteger = e.Int("previousMissionInteger", 0, 0, 1000);
+                var ids = new List<string>();
+                if (e.Has("randomMissionCollection")) ids = Strings(e, "randomMissionCollection");
+                else e.String("randomMissionCollection", required: true);
+                e.CheckUnknownFields();
+                pools.Add(pool);
+                poolRefs.Add((e, pool, ids));
+            }
+
+            var byId = new Dictionary<string, Mission>(StringComparer.Ordinal);
+            foreach (var e in root.Objects("missions", required: true))
+                if (ReadMission(e, byId, poolsById) is { } mission) missions.Add(mission);
+            if (missions.Count == 0 && root.Has("missions")) root.Error("missions", "must list at least one mission");
+
+            foreach (var (e, pool, ids) in poolRefs)
+            {
+                foreach (var id in ids)
+                {
+                    if (!byId.TryGetValue(id, out var mission)) e.Error("randomMissionCollection", $"names no mission ('{id}')");
+                    else if (pool.randomMissionCollection.Contains(mission)) e.Error("randomMissionCollection", $"names '{id}' twice");
+                    else pool.randomMissionCollection.Add(mission);
+                }
+                // A draw always picks another index than the last one, which needs a second mission.
+                if (ids.Count < 2 && e.Has("randomMissionCollection")) e.Error("randomMissionCollection", "must list at least two missions");
+                else if (pool.randomMissionCollection.Count == ids.Count)
+                {
+                    if (pool.randomMissionInteger >= ids.Count) e.Error("randomMissionInteger", $"must be below the pool size ({ids.Count})");
+                    if (pool.previousMissionInteger >= ids.Count) e.Error("previousMissionInteger", $"must be below the pool size ({ids.Count})");
+                }
+            }
+
+            var placed = new HashSet<string>(StringComparer.Ordinal);
+            var tiles = root.Objects("galaxy", required: true);
+            if (tiles.Count == 0 && root.Has("galaxy")) root.Error("galaxy", "must place at least one mission");
+            foreach (var t in tiles)
+            {
+                string id = t.String("mission", required: true);
+                float x = t.Float("x", 0.5f, 0f, 1f);
+                float y = t.Float("y", 0.5f, 0f, 1f);
+                if (!t.Has("x")) t.Error("x", "is required");
+                if (!t.Has("y")) t.Error("y", "is required");
+                t.CheckUnknownFields();
+                if (id.Length == 0) continue;
+                if (!byId.TryGetValue(id, out var mission)) t.Error("mission", $"names no mission ('{id}')");
+                else if (!placed.Add(id)) t.Error("mission", $"'{id}' already has a tile");
+                else galaxy.Add(new GalaxyTile(mission, new Vector2(x, y)));
+            }
+        }
+
+        private Mission? ReadMission(EntryReader e, Dictionary<string, Mission> byId, Dictionary<string, GalaxyRandomMissionCollection> pools)
+        {
+            var m = new Mission();
+            m.id = e.String("id", required: true);
+            if (m.id.Length > 0)
+            {
+                e.Relabel($"{MissionsFile}: mission '{m.id}'");
+                if (!IdPattern().IsMatch(m.id)) e.Error("id", "must be 1 to 64 characters of a-z, 0-9 and '_'");
+                else if (byId.ContainsKey(m.id)) e.Error("id", "is already used by another mission");
+            }
+            m.missionName = e.String("missionName", required: true);
+            m.sceneName = e.String("sceneName", required: true);
+            m.isNew = e.Bool("isNew", true);
+            m.isLocked = e.Bool("isLocked", false);
+            m.unlockLevel = e.Int("unlockLevel", 1, 1, Progression.LevelSystem.MaxLevel, required: true);
+            string pool = e.String("randomMissions", required: false);
+            if (pool.Length > 0)
+            {
+                if (pools.TryGetValue(pool, out var collection)) m.randomMissions = collection;
+                else e.Error("randomMissions", $"names no pool ('{pool}')");
+            }
+            m.isRandomMission = e.Bool("isRandomMission", false);
+            if (m.isRandomMission && pool.Length == 0) e.Error("randomMissions", "must name the pool to draw from when 'isRandomMission' is true");
+            m.characterName = e.String("characterName", required: true);
+            m.characterPortrait = Picture(e, "characterPortrait", "portrait");
+            m.profession = e.String("profession", required: true);
+            m.species = e.String("species", required: true);
+            m.alliance = e.String("alliance", required: true);
+            m.missionDescription = e.String("missionDescription", required: true);
+            m.locationSprite = Picture(e, "locationSprite", "location");
+            m.locationName = e.String("locationName", required: true);
+            m.missionType = e.Enum("missionType", MissionType.RACE, required: true);
+            string color = e.String("missionColor", required: true);
+            if (color.Length > 0)
+            {
+                if (ColorPattern().IsMatch(color)) m.missionColor = Color.FromHex(color);
+                else e.Error("missionColor", "must be a colour such as \"#3FA9FF\" (or \"#3FA9FFCC\" with alpha)");
+            }
+            var rewards = e.Objects("rewards", required: true);
+            if (rewards.Count == 0 && e.Has("rewards")) e.Error("rewards", "must list at least one reward");
+            if (rewards.Count > MaxMissionRewards) e.Error("rewards", $"must list at most {MaxMissionRewards} rewards (the reward screens show {MaxMissionRewards} slots)");
+            foreach (var r in rewards)
+            {
+                string id = r.String("item", required: true);
+                int amount = r.Int("Amount", 1, 1, MaxAmount);
+                r.CheckUnknownFields();
+                if (id.Length == 0 || !_itemsRead) continue;
+                if (!_items.TryGetValue(id, out var item)) r.Error("item", $"names no item ('{id}')");
+                else m.rewards.Add(new RewardAmount(item, amount));
+            }
+            m.experienceReward = e.Int("experienceReward", 0, 0, MaxExperienceReward, required: true);
+            e.CheckUnknownFields();
+            if (m.id.Length == 0 || !IdPattern().IsMatch(m.id) || !byId.TryAdd(m.id, m)) return null;
+            return m;
+        }
+
+        private static Voidwing.Platform.UI.Sprite? Picture(EntryReader e, string field, string kind)
+        {
+            string key = e.String(field, required: true);
+            if (key.Length == 0) return null;
+            if (!PicturePattern().IsMatch(key) || !key.StartsWith(kind + ".", StringComparison.Ordinal))
+            {
+                e.Error(field, $"must be a picture key such as \"{kind}.name\" (a-z, 0-9 and '_' after the dot)");
+                return null;
+            }
+            return IconSprites.Get(key);
+        }
+
+        private static List<string> Strings(EntryReader e, string field) => e.StringList(field);
 
         private Item[] ReadStartingList(EntryReader root, string field, bool currency)
         {

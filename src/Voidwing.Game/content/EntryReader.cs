@@ -134,6 +134,26 @@ internal sealed class EntryReader
         return list;
     }
 
+    /// <summary>A list of texts; an entry that is not a text is reported and skipped.</summary>
+    public List<string> StringList(string field)
+    {
+        var list = new List<string>();
+        if (!TryGet(field, out var v)) return list;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Error(field, "must be a list of texts");
+            return list;
+        }
+        int i = 0;
+        foreach (var element in v.EnumerateArray())
+        {
+            i++;
+            if (element.ValueKind == JsonValueKind.String && element.GetString()!.Length > 0) list.Add(element.GetString()!);
+            else Error(field, $"entry #{i} must be a text");
+        }
+        return list;
+    }
+
     /// <summary>Reports every field of the object that was never read.</summary>
     public void CheckUnknownFields()
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Voidwing.Game.Items;
+using Voidwing.Game.Progression;
 using Voidwing.Game.Shop;
 
 namespace Voidwing.Game.Content;
@@ -8,8 +10,12 @@ public sealed class GameContent
 {
     internal GameContent(ItemDatabase items, List<CurrencyItem> currencies, List<UsableItem> usables,
         List<EquippableItem> equippables, Item[] startingInventory, Item[] startingCurrency, List<Ship> ships,
-        IReadOnlyList<string> iconKeys)
+        IReadOnlyList<string> iconKeys, List<Mission> missions, List<GalaxyRandomMissionCollection> randomMissionCollections,
+        List<GalaxyTile> galaxy)
     {
+        Missions = missions;
+        RandomMissionCollections = randomMissionCollections;
+        Galaxy = galaxy;
         Items = items;
         Currencies = currencies;
         Usables = usables;
@@ -34,6 +40,20 @@ public sealed class GameContent
     /// <summary>Every sprite key the content names (item icons and glows, ship icons), sorted, for the renderer to prepare.</summary>
     public IReadOnlyList<string> IconKeys { get; }
 
+    /// <summary>Every mission, galaxy missions and side missions alike. Lock and "new" flags are written at run time.</summary>
+    public List<Mission> Missions { get; }
+    /// <summary>The side-mission pools; their indices change at run time.</summary>
+    public List<GalaxyRandomMissionCollection> RandomMissionCollections { get; }
+    /// <summary>The galaxy map's tiles in tile order: tile 0 is the mission the panel opens on.</summary>
+    public List<GalaxyTile> Galaxy { get; }
+
+    public Mission? FindMission(string id)
+    {
+        foreach (var mission in Missions)
+            if (mission.id == id) return mission;
+        return null;
+    }
+
     public Ship? FindShip(string id)
     {
         foreach (var ship in Ships)
@@ -41,3 +61,6 @@ public sealed class GameContent
         return null;
     }
 }
+
+/// <summary>A mission's place on the galaxy map: 0..1 across and down the map.</summary>
+public readonly record struct GalaxyTile(Mission Mission, Vector2 Position);

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Voidwing.Platform;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+
+namespace Voidwing.Game.Progression;
+
+/// <summary>
+/// One galaxy tile. A locked tile shows the level it needs and cannot be pressed; an unlocked tile
+/// takes its mission's colour and opens the mission panel when pressed (bound in the scene).
+/// </summary>
+public class MissionUnlocker : Component
+{
+    public const string LevelPrefix = "LVL ";
+
+    public Mission? mission;
+    public Image? missionTile;
+    public Button? missionButton;
+    /// <summary>The lock icon.</summary>
+    public Image? missionIcon;
+    public Text? levelUnlockNumber;
+    public Sprite? LockedIcon;
+    public Color lockedColor;
+    /// <summary>Shown on an unlocked tile whose mission has not been played yet.</summary>
+    public SceneObject? newBadge;
+
+    private static readonly Dictionary<int, string> LevelLabels = new();
+
+    protected override void Start() => UpdateMissionTile();
+
+    public void Init() => UpdateMissionTile();
+
+    public void UpdateMissionTile()
+    {
+        if (mission == null) return;
+        if (mission.isLocked)
+        {
+            if (levelUnlockNumber != null) levelUnlockNumber.Value = LevelLabel(mission.unlockLevel);
+            if (missionIcon != null)
+            {
+                missionIcon.Enabled = true;
+                missionIcon.Sprite = LockedIcon;
+                missionIcon.Color = lockedColor;
+            }
+            if (missionButton != null) missionButton.Interactable = false;
+            if (missionTile != null) missionTile.Color = lockedColor;
+            newBadge?.SetActive(false);
+        }
+        else
+        {
+            if (missionButton != null) missionButton.Interactable = true;
+            if (missionIcon != null) missionIcon.Enabled = false;
+            if (missionTile != null)
+            {
+                missionTile.Enabled = true;
+                missionTile.Color = mission.missionColor;
+            }
+            if (levelUnlockNumber != null) levelUnlockNumber.Value = "";
+            newBadge?.SetActive(mission.isNew);
+        }
+    }
+
+    /// <summary>"LVL " and the level (made once per level).</summary>
+    public static string LevelLabel(int level)
+    {
+        lock (LevelLabels)
+        {
+            if (!LevelLabels.TryGetValue(level, out var label))
+                LevelLabels[level] = label = LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
+            return label;
+        }
+    }
+}
