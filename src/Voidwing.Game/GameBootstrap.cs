@@ -32,6 +32,7 @@ public static class GameBootstrap
         LoadingScreenScene.Register(runtime.Scenes);
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
+        DogfightScene.Register(runtime.Scenes);
         return options.Scene ?? StartScene;
     }
 
