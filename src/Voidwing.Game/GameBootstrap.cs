@@ -37,6 +37,7 @@ public static class GameBootstrap
         MissionsTab.Register();
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
+        DogfightScene.Register(runtime.Scenes);
         return options.Scene ?? StartScene;
     }
 

@@ -15,7 +15,7 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(string? dataDirectory = null, ulong seed = 7, string? hubTab = null)
+    public GameHarness(string? dataDirectory = null, ulong seed = 7, string? hubTab = null, bool autoplay = false)
     {
         OwnsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
@@ -23,7 +23,7 @@ public sealed class GameHarness : IDisposable
         GameStateManager.ResetInstance();
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed, RethrowComponentExceptions = true });
         Runtime.Input.ScreenSize = new Vector2(1280, 720);
-        StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = seed, Headless = true, HubTab = hubTab });
+        StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = seed, Headless = true, HubTab = hubTab, Autoplay = autoplay });
     }
 
     public Runtime Runtime { get; }

@@ -192,6 +192,29 @@ public class WeaponTests
     }
 
     [Fact]
+    public void Aim_assist_leads_in_the_shooters_frame_so_a_drifting_ship_still_hits()
+    {
+        // Shots carry the ship's velocity: a ship sliding sideways must aim against its own drift,
+        // or every bolt at a still target lands beside it.
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var ship = Build.Ship(rt);
+        var body = ship.GetComponent<SimpleBody>()!;
+        body.linearDamping = 0;
+        var gun = ship.SceneObject.CreateChild("Gun");
+        var aim = gun.AddComponent<AimAssist>(a => { a.aimAssistAngle = 10f; a.projectileSpeed = 900f; });
+        var enemy = Build.Ship(rt, "Enemy", new Vector3(0, 0, -900), withBody: false);
+        aim.target = enemy.SceneObject.AddComponent<Trackable>();
+        rt.Step(1f / 60);
+        body.Velocity = new Vector3(90, 0, 0);
+        rt.Step(1f / 60);
+        Assert.True(aim.Assisting);
+        var shot = gun.Transform.Forward * 900f + body.Velocity;
+        Assert.True(MathX.Angle(shot, enemy.Transform.Position - gun.Transform.Position) < 0.3f);
+        Assert.True(gun.Transform.Forward.X < -0.09f); // turned against the drift
+    }
+
+    [Fact]
     public void Gimbal_tracks_without_snapping_within_its_limits()
     {
         using var t = new TestRuntime();

@@ -19,9 +19,15 @@ public class AimAssist : Component
     /// <summary>Shot speed used for the lead; taken from the launcher's projectile when left at 0.</summary>
     public float projectileSpeed;
     public Trackable? target;
+    /// <summary>
+    /// The shots carry the shooting ship's velocity (the launcher's default), so the lead is worked out
+    /// in the ship's frame: from the target's velocity relative to the ship.
+    /// </summary>
+    public bool leadFromShooterFrame = true;
 
     private Quaternion _restLocalRotation = Quaternion.Identity;
     private VehicleWeapons? _weapons;
+    private Vehicle? _shooter;
 
     public float AimAssistAngle
     {
@@ -73,7 +79,16 @@ public class AimAssist : Component
         if (aimAtLeadPosition)
         {
             float speed = projectileSpeed > 0 ? projectileSpeed : 0;
-            if (speed > 0) point = TargetLeader.ComputeLeadPosition(aim.Position, t.Position, t.Velocity, speed);
+            if (speed > 0)
+            {
+                var velocity = t.Velocity;
+                if (leadFromShooterFrame)
+                {
+                    if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
+                    if (_shooter?.Body != null) velocity -= _shooter.Body.Velocity;
+                }
+                point = TargetLeader.ComputeLeadPosition(aim.Position, t.Position, velocity, speed);
+            }
         }
         var to = point - aim.Position;
         var ahead = StraightAhead;

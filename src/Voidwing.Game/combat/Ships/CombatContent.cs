@@ -131,6 +131,12 @@ public static class CombatContent
         return o;
     }));
 
+    /// <summary>
+    /// Health lost per unit of closing speed at each contact point of a crash. Fighters meet at up to
+    /// 350 units a second: a crash should hurt, but not outdo a gun run.
+    /// </summary>
+    public const float CrashDamageFactor = 0.2f;
+
     /// <summary>Distance ahead at which a ship's guns converge.</summary>
     public const float ConvergenceDistance = 250f;
 
@@ -202,7 +208,7 @@ public static class CombatContent
         {
             d.healthType = HealthType.Shield;
             d.healthCapacity = d.startingHealth = capacity;
-            d.collisionDamageFactor = 0.5f;
+            d.collisionDamageFactor = CrashDamageFactor;
         });
         o.AddComponent<ShieldHitEffectController>();
         return o;
@@ -297,7 +303,7 @@ public static class CombatContent
         {
             d.healthType = HealthType.Hull;
             d.healthCapacity = d.startingHealth = spec.Hull;
-            d.collisionDamageFactor = 0.5f;
+            d.collisionDamageFactor = CrashDamageFactor;
         });
         var hullPart = root.CreateChild("HullCollider");
         hullPart.AddComponent<CapsuleCollider>(c =>

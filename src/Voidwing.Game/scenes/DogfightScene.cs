@@ -1,0 +1,293 @@
+using System.Numerics;
+using Voidwing.Game.AI;
+using Voidwing.Game.Combat;
+using Voidwing.Game.Combat.Ships;
+using Voidwing.Game.Controls;
+using Voidwing.Game.Hud;
+using Voidwing.Game.Progression;
+using Voidwing.Game.UI;
+using Voidwing.Platform;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Rendering;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Health;
+
+namespace Voidwing.Game.Scenes;
+
+/// <summary>
+/// "Mission_Dogfight": the player's fighter against waves of Raiders and Hornets in an asteroid
+/// belt. Clearing every wave wins, losing the ship loses; either way the game goes back to the hub
+/// through the loading screen.
+/// </summary>
+public static class DogfightScene
+{
+    public const string Name = "Mission_Dogfight";
+    public const int BuildIndex = 10;
+
+    /// <summary>Enemy ships per wave, in order.</summary>
+    public static readonly int[] DefaultWaves = [3, 4, 5];
+
+    /// <summary>Countdown before each wave, in seconds of game time.</summary>
+    public const float WaitBetweenWaves = 8f;
+
+    /// <summary>Where the player's ship starts: short of the origin the waves close on, facing it.</summary>
+    public static readonly Vector3 PlayerStart = new(0, 0, 350);
+
+    /// <summary>
+    /// The player's ship is the hero of the fight: it takes this factor more hull than its stock
+    /// value, so a mission is a contest the player usually wins, not a coin toss against a swarm.
+    /// </summary>
+    public const float PlayerHullFactor = 2.5f;
+
+    public static void Register(SceneManager scenes)
+    {
+        if (!scenes.Exists(Name)) scenes.Register(new SceneDefinition(Name, BuildIndex, Build));
+    }
+
+    private static void Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var manager = GameFlow.AddManager(scene);
+        runtime.Physics.Gravity = Vector3.Zero;
+        BuildLighting(scene);
+
+        var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
+        BuildObjectiveCard(scene, hud.SceneObject);
+
+        GiveStockStats(manager);
+        var items = CombatSetup.CreatePlayerItems(scene);
+        var spawner = CombatSetup.SpawnPlayer(scene, items, PlayerStart, MathX.LookRotation(-PlayerStart, Vector3.UnitY));
+        spawner.onLoadoutVehicleSpawned += vehicle => FitPlayer(scene, vehicle);
+
+        // A belt of rocks around the arena's edge, thin in the middle: cover to weave through
+        // without turning every chase into a collision course.
+        CombatSetup.AddAsteroidField(scene, new Vector3(0, 0, 0), radius: 1400f, spacing: 420f);
+        scene.Create("Arena Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = 380f);
+
+        var pilot = CombatContent.EnemyPilot(o =>
+        {
+            FighterBrain.AddTo(o);
+            TuneBrain(o);
+        });
+        CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, MixedSquadron(),
+            WaitBetweenWaves, DefaultWaves);
+
+        OptionsWindow.Create(scene);
+        scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
+    }
+
+    /// <summary>
+    /// A mission started straight from the command line has no stats from the hub: the player flies
+    /// with the stock Viper's damage and accuracy instead of the bare guns.
+    /// </summary>
+    private static void GiveStockStats(GameStateManager created)
+    {
+        // The manager built here removes itself when one already lives on from an earlier scene.
+        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+        if (manager.damage > 0 || manager.accuracy > 0 || manager.speed > 0 || manager.shield > 0) return;
+        manager.damage = StockDamage;
+        manager.accuracy = StockAccuracy;
+    }
+
+    /// <summary>Damage stat of a player without hub stats: the second gun variant.</summary>
+    public const float StockDamage = 20f;
+    /// <summary>Accuracy stat (the aim-assist cone, degrees) of a player without hub stats.</summary>
+    public const float StockAccuracy = 8f;
+
+    private static void BuildLighting(Scene scene)
+    {
+        var sun = scene.Create("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
+        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.93f, 0.82f); l.Intensity = 1.25f; });
+        scene.Create("Ambient Light").AddComponent<DogfightAmbientLight>(a => a.color = new Color(0.2f, 0.22f, 0.3f));
+    }
+
+    /// <summary>
+    /// The enemy ship template of the waves: Raiders and Hornets by turns. The pool keeps the ships it
+    /// made, so later waves reuse the same mixed squadron and grow it by turns too.
+    /// </summary>
+    public static Template MixedSquadron()
+    {
+        int made = 0;
+        return new Template("Squadron Fighter", scene =>
+            (made++ % 2 == 0 ? CombatContent.RaiderShip : CombatContent.HornetShip).Instantiate(scene, Vector3.Zero, Quaternion.Identity));
+    }
+
+    /// <summary>Gives the freshly spawned ship to the player (or to the autopilot) with its camera and HUD.</summary>
+    private static void FitPlayer(Scene scene, Vehicle vehicle)
+    {
+        var options = GameBootstrap.Options;
+        var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
+        var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
+        AddCursor(rig);
+        Toughen(vehicle);
+        if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
+    }
+
+    /// <summary>Distance from its target at which a fighter breaks off its attack run.</summary>
+    public const float BreakOffDistance = 200f;
+
+    /// <summary>
+    /// The fighters' tempo for this belt. Two fighters close at twice their top speed: with the stock
+    /// break-off distance head-on passes end in rams, and with the stock long evasions and firing
+    /// pauses a pass is over before the guns open up, so fights turn into jousts at two kilometres.
+    /// Here they break off earlier, turn back sooner and open fire as soon as the target is in the cone.
+    /// </summary>
+    public static void TuneBrain(SceneObject brain)
+    {
+        var combat = brain.GetComponent<SpaceshipCombatBehaviour>();
+        if (combat != null)
+        {
+            combat.minEngageDistance = BreakOffDistance;
+            combat.minEvadeTime = 1.5f;
+            combat.maxEvadeTime = 3.5f;
+        }
+        var avoid = brain.GetComponent<ObstacleAvoidanceBehaviour>();
+        if (avoid != null)
+        {
+            // Looks further ahead and gives a wider berth: a head-on pass closes at 350 units a second.
+            avoid.zeroRiskTimeToImpact = 4f;
+            avoid.fullRiskTimeToImpact = 1.5f;
+            avoid.obstacleAvoidanceMargin = 80f;
+        }
+        var attack = brain.GetComponent<SpaceshipAttackBehaviour>();
+        if (attack != null)
+        {
+            attack.maxFiringDistance = 800f;
+            attack.minPrimaryFiringPause = 0.15f;
+            attack.maxPrimaryFiringPause = 0.6f;
+            attack.minPrimaryFiringPeriod = 1.5f;
+            attack.maxPrimaryFiringPeriod = 3f;
+        }
+    }
+
+    private static void Toughen(Vehicle vehicle)
+    {
+        var hull = vehicle.Health?.Get(HealthType.Hull);
+        if (hull == null) return;
+        hull.HealthCapacity *= PlayerHullFactor;
+        hull.StartingHealth = hull.HealthCapacity;
+        hull.SetHealth(hull.HealthCapacity);
+    }
+
+    private static void AddCursor(PlayerRig rig)
+    {
+        var boxes = rig.Hud.SceneObject.GetComponentInChildren<HUDTargetBoxes>(includeInactive: true);
+        if (boxes == null) return;
+        var runtime = rig.Hud.Runtime;
+        runtime.Lifecycle.Batch(() =>
+        {
+            var cursor = runtime.Create("HUD Cursor");
+            var mark = cursor.CreateChild("Mark");
+            mark.AddComponent<Billboard>(b => { b.Color = new Color(0.6f, 0.95f, 1f, 0.9f); b.Size = 0.012f; });
+            cursor.AddComponent<HUDCursor>(c =>
+            {
+                c.parentHUDComponent = boxes;
+                c.cursorRectTransform = mark.Transform;
+            });
+        });
+    }
+
+    private static void BuildObjectiveCard(Scene scene, SceneObject canvas)
+    {
+        var card = UiKit.Place(canvas, "Objective", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 110));
+        var group = card.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
+        UiKit.Panel(card, Theme.Panel, Theme.Border);
+        var title = UiKit.Label(UiKit.Place(card.SceneObject, "Title", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(480, 40), new Vector2(0.5f, 0f)),
+            "", 30, TextAnchor.MiddleCenter, Theme.Accent, bold: true);
+        var message = UiKit.Label(UiKit.Place(card.SceneObject, "Message", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(480, 32), new Vector2(0.5f, 0f)),
+            "", 20, TextAnchor.MiddleCenter, Theme.Text);
+        var objective = card.SceneObject.AddComponent<Objective>(o =>
+        {
+            o.canvasGroup = group;
+            o.objectiveTitle = title;
+            o.objectiveMessage = message;
+            o.objTitle = "DOGFIGHT";
+            o.objContent = "Destroy all enemy waves";
+        });
+        scene.Create("Objective Manager").AddComponent<ObjectiveManager>(m =>
+        {
+            m.objective = objective;
+            m.fadeDelay = 0.5f;
+            m.fadeInTimer = 0.5f;
+            m.visibleTimer = 4f;
+            m.fadeOutTimer = 0.8f;
+        });
+    }
+}
+
+/// <summary>Sets the scene's ambient light while it lives and puts the previous one back after.</summary>
+public sealed class DogfightAmbientLight : Component
+{
+    public Color color = new(0.16f, 0.17f, 0.22f);
+    private Color _previous;
+
+    protected override void Awake()
+    {
+        _previous = Runtime.Rendering.AmbientColor;
+        Runtime.Rendering.AmbientColor = color;
+    }
+
+    protected override void OnDestroy() => Runtime.Rendering.AmbientColor = _previous;
+}
+
+/// <summary>Clears the rocks out of a sphere around the origin, where the waves meet the player.</summary>
+public sealed class DogfightArenaClearing : Component
+{
+    public float radius = 350f;
+
+    // The field places its rocks when it first runs; by the first frame's update they are all there.
+    protected override void Update()
+    {
+        Enabled = false;
+        var field = FindFirst<MassObjectSpawner>();
+        if (field == null) return;
+        var rocks = field.Created;
+        for (int i = rocks.Count - 1; i >= 0; i--)
+        {
+            var rock = rocks[i];
+            if (rock.IsDestroyed || rock.Transform.Position.LengthSquared() >= radius * radius) continue;
+            Runtime.DestroyImmediate(rock);
+            rocks.RemoveAt(i);
+        }
+    }
+}
+
+/// <summary>
+/// For unattended runs (--headless --autoplay): prints how the mission ended and how long it took in
+/// game time, as one line on standard output, and asks the host to quit.
+/// </summary>
+public sealed class DogfightOutcomeReport : Component
+{
+    public TextWriter? output;
+    private GameStateManager? _manager;
+
+    protected override void Start()
+    {
+        var options = GameBootstrap.Options;
+        if (!options.Autoplay || !options.Headless) return;
+        _manager = GameStateManager.Instance;
+        _manager?.onEnteredGameState.AddListener(OnEnteredState);
+    }
+
+    protected override void OnDestroy()
+    {
+        _manager?.onEnteredGameState.RemoveListener(OnEnteredState);
+        _manager = null;
+    }
+
+    private void OnEnteredState(GameState state)
+    {
+        if (state != GameState.MissionWon && state != GameState.MissionLost) return;
+        // The win is requested every frame until the scene changes: report the first entry only.
+        _manager?.onEnteredGameState.RemoveListener(OnEnteredState);
+        _manager = null;
+        (output ?? Console.Out).WriteLine(FormatLine(state, Runtime.Time.TimeAsDouble));
+        Runtime.Quit();
+    }
+
+    public static string FormatLine(GameState state, double seconds) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"outcome: {state} after {seconds:0.0} s");
+}
