@@ -120,6 +120,7 @@ public static class DogfightScene
     {
         var options = GameBootstrap.Options;
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
+        FrameChaseView(vehicle);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
         Toughen(vehicle);
@@ -163,6 +164,23 @@ public static class DogfightScene
         }
     }
 
+    /// <summary>
+    /// Pulls the chase view back and up: from the stock marker the fighter fills most of the screen
+    /// and hides what it shoots at. From here it takes about a quarter of the width, below the aim.
+    /// </summary>
+    private static void FrameChaseView(Vehicle vehicle)
+    {
+        var targets = vehicle.SceneObject.GetComponentsInChildren<Voidwing.Vehicles.Cameras.CameraViewTarget>(true);
+        var model = vehicle.GetComponentInChildren<MeshRenderer>()?.Mesh?.Bounds;
+        float length = model is { } b ? MathF.Max(b.Size.Z, 1f) : 8f;
+        float width = model is { } w ? MathF.Max(w.Size.X, 1f) : 8f;
+        foreach (var t in targets)
+        {
+            if (t.CameraView != Voidwing.Vehicles.Cameras.VehicleCameraView.Exterior) continue;
+            t.Transform.LocalPosition = new Vector3(0, width * 0.45f, length * 0.5f + width * 2.6f);
+        }
+    }
+
     private static void Toughen(Vehicle vehicle)
     {
         var hull = vehicle.Health?.Get(HealthType.Hull);
@@ -181,7 +199,7 @@ public static class DogfightScene
         {
             var cursor = runtime.Create("HUD Cursor");
             var mark = cursor.CreateChild("Mark");
-            mark.AddComponent<Billboard>(b => { b.Color = new Color(0.6f, 0.95f, 1f, 0.9f); b.Size = 0.012f; });
+            mark.AddComponent<Billboard>(b => { b.Color = new Color(0.6f, 0.95f, 1f, 0.9f); b.Size = 0.02f; });
             cursor.AddComponent<HUDCursor>(c =>
             {
                 c.parentHUDComponent = boxes;
