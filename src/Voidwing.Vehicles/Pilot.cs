@@ -14,6 +14,10 @@ public class Pilot : Component
     public string label = "Pilot";
 
     private Vehicle? _vehicle;
+    // One handler for the pilot's life: a method group made afresh on every seating would allocate each respawn.
+    private readonly Action _onVehicleDestroyed;
+
+    public Pilot() => _onVehicleDestroyed = OnVehicleDestroyed;
 
     public bool IsPlayer => isPlayer;
     public Team? Team => team;
@@ -49,7 +53,7 @@ public class Pilot : Component
         // A vehicle holds one pilot; a reused ship may still list the pilot that flew it last.
         if (vehicle.Occupant != null && vehicle.Occupant != this) vehicle.Occupant.ExitVehicle();
         _vehicle = vehicle;
-        vehicle.OnDestroyed += OnVehicleDestroyed;
+        vehicle.OnDestroyed += _onVehicleDestroyed;
         vehicle.SetOccupant(this);
         OnEnteredVehicle?.Invoke(vehicle);
         if (vehicle.Destroyed) Die();
@@ -60,7 +64,7 @@ public class Pilot : Component
         var v = _vehicle;
         if (v == null) return;
         _vehicle = null;
-        v.OnDestroyed -= OnVehicleDestroyed;
+        v.OnDestroyed -= _onVehicleDestroyed;
         v.ClearOccupant(this);
         OnExitedVehicle?.Invoke(v);
     }

@@ -48,6 +48,13 @@ public class DogfightPlaytests(ITestOutputHelper output)
             var log = Watch(rt, player);
 
             Assert.NotNull(player.GetComponent<HUDManager>());
+            // The shield module mounts after the ship wakes; the HUD must still find it full.
+            game.Frames(10);
+            var status = rt.Scenes.FindFirst<HUDShipStatus>()!;
+            Assert.NotNull(player.Health!.Get(HealthType.Shield));
+            Assert.True(status.Activated);
+            Assert.Equal(1f, status.ShieldBar!.FillAmount);
+            Assert.Equal(1f, status.HullBar!.FillAmount);
             Assert.NotNull(rt.Scenes.FindFirst<VehicleCamera>());
             Assert.NotNull(rt.Scenes.FindFirst<OptionsWindow>());
 

@@ -42,6 +42,26 @@ public class HUDShipStatus : HUDComponent
         var speed = panel.SceneObject.CreateUiChild("Speed");
         speed.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(160, 24));
         _speed = speed.SceneObject.AddComponent<Text>(t => { t.FontSize = 18; t.Alignment = TextAnchor.MiddleCenter; t.Wrap = false; t.Bold = true; });
+        // Captions, so the bars and the bare number read at a glance in the middle of a fight.
+        Caption(panel, "HULL", 0, hullColor);
+        Caption(panel, "SHIELD", 18, shieldColor);
+        Caption(panel, "SPEED", 44, new Color(0.8f, 0.85f, 0.9f, 0.9f), 128);
+    }
+
+    private static void Caption(RectTransform parent, string value, float y, Color colour, float x = -6)
+    {
+        var rt = parent.SceneObject.CreateUiChild(value + " Caption");
+        rt.Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(x, y - 3), new Vector2(80, 18));
+        rt.SceneObject.AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = 13;
+            t.Bold = true;
+            t.Alignment = TextAnchor.MiddleRight;
+            t.Wrap = false;
+            t.Color = colour;
+            t.RaycastTarget = false;
+        });
     }
 
     private static Image Bar(RectTransform parent, string name, float y, Color colour)

@@ -39,7 +39,7 @@ public static class DogfightScene
     /// The player's ship is the hero of the fight: it takes this factor more hull than its stock
     /// value, so a mission is a contest the player usually wins, not a coin toss against a swarm.
     /// </summary>
-    public const float PlayerHullFactor = 2.5f;
+    public const float PlayerHullFactor = 3.5f;
 
     public static void Register(SceneManager scenes)
     {
@@ -50,8 +50,7 @@ public static class DogfightScene
     {
         var runtime = scene.Runtime;
         var manager = GameFlow.AddManager(scene);
-        runtime.Physics.Gravity = Vector3.Zero;
-        BuildLighting(scene);
+        BuildSpace(scene);
 
         var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
         BuildObjectiveCard(scene, hud.SceneObject);
@@ -96,12 +95,23 @@ public static class DogfightScene
     /// <summary>Accuracy stat (the aim-assist cone, degrees) of a player without hub stats.</summary>
     public const float StockAccuracy = 8f;
 
-    private static void BuildLighting(Scene scene)
+    /// <summary>
+    /// Broadphase cell edge for this arena. The fighters' obstacle sweeps reach several hundred units
+    /// ahead; on the default cells (about twice a ship) each sweep walks hundreds of them, and the
+    /// avoidance grows faster than the number of ships. Cells of this size keep a sweep to a few dozen.
+    /// </summary>
+    public const float BroadphaseCellSize = 120f;
+
+    private static void BuildSpace(Scene scene)
     {
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
         sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.93f, 0.82f); l.Intensity = 1.25f; });
-        scene.Create("Ambient Light").AddComponent<DogfightAmbientLight>(a => a.color = new Color(0.2f, 0.22f, 0.3f));
+        scene.Create("Space").AddComponent<DogfightSpace>(a =>
+        {
+            a.ambientColor = new Color(0.2f, 0.22f, 0.3f);
+            a.cellSize = BroadphaseCellSize;
+        });
     }
 
     /// <summary>
@@ -120,6 +130,7 @@ public static class DogfightScene
     {
         var options = GameBootstrap.Options;
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
+        FrameChaseView(vehicle);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
         Toughen(vehicle);
@@ -163,6 +174,23 @@ public static class DogfightScene
         }
     }
 
+    /// <summary>
+    /// Pulls the chase view back and up: from the stock marker the fighter fills most of the screen
+    /// and hides what it shoots at. From here it takes about a quarter of the width, below the aim.
+    /// </summary>
+    private static void FrameChaseView(Vehicle vehicle)
+    {
+        var targets = vehicle.SceneObject.GetComponentsInChildren<Voidwing.Vehicles.Cameras.CameraViewTarget>(true);
+        var model = vehicle.GetComponentInChildren<MeshRenderer>()?.Mesh?.Bounds;
+        float length = model is { } b ? MathF.Max(b.Size.Z, 1f) : 8f;
+        float width = model is { } w ? MathF.Max(w.Size.X, 1f) : 8f;
+        foreach (var t in targets)
+        {
+            if (t.CameraView != Voidwing.Vehicles.Cameras.VehicleCameraView.Exterior) continue;
+            t.Transform.LocalPosition = new Vector3(0, width * 0.45f, length * 0.5f + width * 2.6f);
+        }
+    }
+
     private static void Toughen(Vehicle vehicle)
     {
         var hull = vehicle.Health?.Get(HealthType.Hull);
@@ -181,7 +209,7 @@ public static class DogfightScene
         {
             var cursor = runtime.Create("HUD Cursor");
             var mark = cursor.CreateChild("Mark");
-            mark.AddComponent<Billboard>(b => { b.Color = new Color(0.6f, 0.95f, 1f, 0.9f); b.Size = 0.012f; });
+            mark.AddComponent<Billboard>(b => { b.Color = new Color(0.6f, 0.95f, 1f, 0.9f); b.Size = 0.02f; });
             cursor.AddComponent<HUDCursor>(c =>
             {
                 c.parentHUDComponent = boxes;
@@ -218,19 +246,34 @@ public static class DogfightScene
     }
 }
 
-/// <summary>Sets the scene's ambient light while it lives and puts the previous one back after.</summary>
-public sealed class DogfightAmbientLight : Component
+/// <summary>
+/// The runtime-wide settings of open space (no gravity, the ambient light, the broadphase cells) while
+/// the mission lives; the previous ones come back when it is unloaded, so the hub is as it was.
+/// </summary>
+public sealed class DogfightSpace : Component
 {
-    public Color color = new(0.16f, 0.17f, 0.22f);
-    private Color _previous;
+    public Color ambientColor = new(0.16f, 0.17f, 0.22f);
+    public float cellSize;
+    private Color _ambient;
+    private Vector3 _gravity;
+    private float _cellSize;
 
     protected override void Awake()
     {
-        _previous = Runtime.Rendering.AmbientColor;
-        Runtime.Rendering.AmbientColor = color;
+        _ambient = Runtime.Rendering.AmbientColor;
+        _gravity = Runtime.Physics.Gravity;
+        _cellSize = Runtime.Physics.CellSize;
+        Runtime.Rendering.AmbientColor = ambientColor;
+        Runtime.Physics.Gravity = Vector3.Zero;
+        Runtime.Physics.CellSize = cellSize;
     }
 
-    protected override void OnDestroy() => Runtime.Rendering.AmbientColor = _previous;
+    protected override void OnDestroy()
+    {
+        Runtime.Rendering.AmbientColor = _ambient;
+        Runtime.Physics.Gravity = _gravity;
+        Runtime.Physics.CellSize = _cellSize;
+    }
 }
 
 /// <summary>Clears the rocks out of a sphere around the origin, where the waves meet the player.</summary>

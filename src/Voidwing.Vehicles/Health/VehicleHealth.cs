@@ -14,6 +14,10 @@ public class VehicleHealth : Component
 
     private readonly List<Damageable> _damageables = new();
     private readonly List<Damageable> _scratch = new();
+    // Cached so that restoring a pooled ship (which gathers its health again) allocates nothing.
+    private readonly Action _onDamageableDestroyed;
+
+    public VehicleHealth() => _onDamageableDestroyed = OnDamageableDestroyed;
 
     public IReadOnlyList<Damageable> Damageables => _damageables;
     public Vehicle? Vehicle { get; private set; }
@@ -26,7 +30,7 @@ public class VehicleHealth : Component
 
     protected override void OnDestroy()
     {
-        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= OnDamageableDestroyed;
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= _onDamageableDestroyed;
         _damageables.Clear();
     }
 
@@ -35,10 +39,10 @@ public class VehicleHealth : Component
     {
         _scratch.Clear();
         SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
-        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= OnDamageableDestroyed;
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= _onDamageableDestroyed;
         _damageables.Clear();
         _damageables.AddRange(_scratch);
-        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed += OnDamageableDestroyed;
+        for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed += _onDamageableDestroyed;
     }
 
     /// <summary>Every health component back to full capacity, clearing destroyed flags.</summary>

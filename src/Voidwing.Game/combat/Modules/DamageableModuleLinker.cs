@@ -61,6 +61,9 @@ public class DamageableModuleLinker : Component
             health?.RestoreAll();
         }
         if (damageable == null) return;
+        // The ship gathered its health components when it woke, before any module was mounted: a
+        // module that arrives later must be made known, or the HUD and restores would not see it.
+        if (health != null && !Contains(health.Damageables, damageable)) health.Refresh();
         Unrelay();
         _relayed = damageable;
         damageable.OnDamaged += OnDamageableModuleDamaged;
@@ -76,6 +79,12 @@ public class DamageableModuleLinker : Component
         if (damageable == null) return;
         if (_relayed == damageable) Unrelay();
         for (int i = 0; i < damageReceivers.Count; i++) damageReceivers[i]?.SetDamageable(null);
+    }
+
+    private static bool Contains(IReadOnlyList<Damageable> list, Damageable d)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == d) return true;
+        return false;
     }
 
     private void Unrelay()

@@ -100,7 +100,8 @@ public static class CombatContent
             o.CreateChild("Head").AddComponent<Billboard>(b =>
             {
                 b.Color = color;
-                b.Size = 1.6f;
+                // Big enough to read as a streak of light a few hundred units away.
+                b.Size = 3.5f;
             });
             return o;
         }));

@@ -25,7 +25,7 @@ public static class ShipMeshes
     private static readonly Lazy<ShipModel> s_hornet = new(BuildHornet);
     private static readonly Lazy<ShipModel> s_frigate = new(BuildFrigate);
     private static readonly Lazy<Mesh[]> s_rocks = new(() => [Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f)]);
-    private static readonly Lazy<Mesh> s_bolt = new(() => Primitives.Box(new Vector3(0.12f, 0.12f, 3.2f)));
+    private static readonly Lazy<Mesh> s_bolt = new(() => Primitives.Box(new Vector3(0.35f, 0.35f, 9f)));
     private static readonly Lazy<Mesh> s_shield = new(() => Primitives.IcoSphere(0.5f, 2));
     private static readonly Lazy<Mesh> s_debris = new(() => new MeshBuilder()
         .Add(Primitives.Box(new Vector3(1f, 0.25f, 0.7f)), Vector3.Zero)
