@@ -9,6 +9,13 @@ namespace Voidwing.Game.Scenes;
 /// </summary>
 public static class GameFlow
 {
+    /// <summary>
+    /// How the hub's stats scale into combat. A fighter's stats in the hub are small numbers (a Viper
+    /// brings damage 10 and hull 6, items add a few points); the combat side wants a bolt of about 20
+    /// and a shield of about a hundred, so damage doubles and the shield stat counts sixteen times.
+    /// </summary>
+    public const float DamageMultiplier = 2f, AccuracyMultiplier = 1f, SpeedMultiplier = 1f, ShieldMultiplier = 16f;
+
     public static GameStateManager AddManager(Scene scene, GameState startingState = GameState.Gameplay)
     {
         var o = scene.Create("GameStateManager");
@@ -16,6 +23,10 @@ public static class GameFlow
         {
             m.startingGameState = startingState;
             m.gameStates.AddRange(StandardStates());
+            m.damageMultiplier = DamageMultiplier;
+            m.accuracyMultiplier = AccuracyMultiplier;
+            m.speedMultiplier = SpeedMultiplier;
+            m.shieldMultiplier = ShieldMultiplier;
         });
     }
 
