@@ -29,6 +29,8 @@ public class MissionFlowTests
         }
     }
 
+    private const string StandIn = "Mission_StandIn";
+
     [Fact]
     public void FromTheMapIntoTheMissionAndBackToAWonScreenThatCountsUpAndPays()
     {
@@ -41,7 +43,10 @@ public class MissionFlowTests
             runtime.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
             runtime.SaveData.Save(LevelBar.DefaultIdentifier, new LevelData { currentLevel = 1, currentExp = 0 });
             GameBootstrap.Configure(runtime, new GameOptions { Headless = true });
-            runtime.Scenes.Register(new SceneDefinition("Mission_Dogfight", 20, scene => scene.Create("Stand-in").AddComponent<WinSoon>()));
+            // A stand-in that wins at once flies the dogfights here; the real mission has playtests of its own.
+            runtime.Scenes.Register(new SceneDefinition(StandIn, 20, scene => scene.Create("Stand-in").AddComponent<WinSoon>()));
+            foreach (var m in Voidwing.Game.Content.GameAssets.For(runtime).Missions)
+                if (m.sceneName == "Mission_Dogfight") m.sceneName = StandIn;
 
             int hubLoads = 0;
             runtime.Scenes.SceneLoaded += scene => { if (scene.Name == HubScene.Name) hubLoads++; };
@@ -58,7 +63,7 @@ public class MissionFlowTests
             Assert.Same(mission, GameStateManager.Instance!.CurrentMission);
             Assert.False(mission.isNew);
             runtime.StepUntil(() => WinSoon.Visits == 1);
-            Assert.Equal("Mission_Dogfight", runtime.Scenes.Active.Name);
+            Assert.Equal(StandIn, runtime.Scenes.Active.Name);
 
             runtime.StepUntil(() => hubLoads == 2);
             runtime.Step(MissionRig.Frame);

@@ -105,16 +105,7 @@ public class EnemyWaveSpawner : Component
     public void StartNextWave()
     {
         waitStartTime = Time.Time;
-        waveTimerUIInstance = null;
-        toast = null;
-        if (waveTimerPrefab != null)
-        {
-            waveTimerUIInstance = waveTimerPosition != null
-                ? waveTimerPrefab.Instantiate(waveTimerPosition.Transform)
-                : waveTimerPrefab.Instantiate(SceneObject.Scene);
-            toast = waveTimerUIInstance.GetComponentInChildren<ObjectiveToast>(includeInactive: true);
-            toast?.Initialize(waveTimerDelay);
-        }
+        toast = WaveCountdown.ShowToast(waveTimerPrefab, waveTimerPosition, SceneObject.Scene, waveTimerDelay, out waveTimerUIInstance);
         waitingForWave = true;
     }
 

@@ -1,3 +1,6 @@
+using Voidwing.Game.Progression;
+using Voidwing.Platform.Scenes;
+
 namespace Voidwing.Game.Combat;
 
 /// <summary>One enemy wave of an <see cref="EnemyWaveSpawner"/>.</summary>
@@ -14,6 +17,20 @@ public delegate void WavesEventHandler();
 /// <summary>The "mm:ss" text of a wave countdown. Texts are cached per whole second so a running countdown allocates nothing.</summary>
 public static class WaveCountdown
 {
+    /// <summary>
+    /// Shows the countdown to the next wave: a copy of the toast template under <paramref name="position"/>
+    /// (or at the root of <paramref name="scene"/>), started with the delay. Nothing without a template.
+    /// </summary>
+    public static ObjectiveToast? ShowToast(Template? template, SceneObject? position, Scene scene, float delay, out SceneObject? instance)
+    {
+        instance = null;
+        if (template == null) return null;
+        instance = position != null ? template.Instantiate(position.Transform) : template.Instantiate(scene);
+        var toast = instance.GetComponentInChildren<ObjectiveToast>(includeInactive: true);
+        toast?.Initialize(delay);
+        return toast;
+    }
+
     private const int Cached = 100 * 60;
     private static readonly string?[] Texts = new string?[Cached];
 

@@ -77,16 +77,7 @@ public class WavesController : Component
     private void BeginCountdown()
     {
         waitStartTime = Time.Time;
-        waveTimerUIInstance = null;
-        toast = null;
-        if (waveTimerPrefab != null)
-        {
-            waveTimerUIInstance = waveTimerPosition != null
-                ? waveTimerPrefab.Instantiate(waveTimerPosition.Transform)
-                : waveTimerPrefab.Instantiate(SceneObject.Scene);
-            toast = waveTimerUIInstance.GetComponentInChildren<ObjectiveToast>(includeInactive: true);
-            toast?.Initialize(waveTimerDelay);
-        }
+        toast = WaveCountdown.ShowToast(waveTimerPrefab, waveTimerPosition, SceneObject.Scene, waveTimerDelay, out waveTimerUIInstance);
         waitingForWave = true;
     }
 
