@@ -32,6 +32,7 @@ public static class GameBootstrap
         // Content first: a broken file stops the start with a message naming it, not mid-game.
         Content.GameAssets.For(runtime);
         LoadingScreenScene.Register(runtime.Scenes);
+        CraftingTab.Register(); ShopTab.Register();
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         return options.Scene ?? StartScene;

@@ -1,3 +1,4 @@
+using Voidwing.Game.Crafting;
 using Voidwing.Game.Items;
 using Voidwing.Game.Shop;
 
@@ -33,6 +34,13 @@ public sealed class GameContent
     public List<Ship> Ships { get; }
     /// <summary>Every sprite key the content names (item icons and glows, ship icons), sorted, for the renderer to prepare.</summary>
     public IReadOnlyList<string> IconKeys { get; }
+
+    /// <summary>The crafting recipes in display order.</summary>
+    public List<CraftingRecipe> Recipes { get; internal init; } = new();
+    /// <summary>The shop's offers in display order.</summary>
+    public List<ShopItem> ShopItems { get; internal init; } = new();
+    /// <summary>Every skin, in the order the skin row and its save use. Owned flags are written at run time.</summary>
+    public List<Skin> Skins { get; internal init; } = new();
 
     public Ship? FindShip(string id)
     {

@@ -181,6 +181,7 @@ public class CraftingPopupPresentation : Component
 {
     public CraftingItemPopup? popup;
     public TestPurityAmount? radial;
+    public Voidwing.Game.UI.PlayAudio? sounds;
 
     private bool _pending;
 
@@ -192,6 +193,7 @@ public class CraftingPopupPresentation : Component
         _pending = false;
         popup.UpdateRadial();
         popup.UpdateItem();
+        sounds?.PopUpPurchase();
         if (radial == null) return;
         radial.reStartRadial();
         radial.coolingDown = true;
