@@ -424,7 +424,7 @@ public static partial class ContentLoader
                 offer.Reward.Add(new ShopCurrencyAmount(item, amount));
             foreach (var (item, amount) in ReadAmounts<CurrencyItem>(e, "Price", required: false, "a currency or material item"))
                 offer.Price.Add(new ShopCurrencyAmount(item, amount));
-            if (e.Has("Reward") && offer.Reward.Count == 0 && errors.Count == before) e.Error("Reward", "must list what the offer grants");
+            if (_itemsRead && e.Has("Reward") && offer.Reward.Count == 0 && errors.Count == before) e.Error("Reward", "must list what the offer grants");
             // A free in-game offer would hand out its reward on every click.
             if (offer.purchaseType == ShopItem.PurchaseType.Ingame && !e.Has("Price"))
                 e.Error("Price", "is required for an Ingame offer");
