@@ -35,6 +35,7 @@ public static class GameBootstrap
         Icons.IconPainter.RegisterAll(runtime, content.IconKeys);
         LoadingScreenScene.Register(runtime.Scenes);
         MissionsTab.Register();
+        CraftingTab.Register(); ShopTab.Register();
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Numerics;
 using Voidwing.Game.Inventory;
+using Voidwing.Game.Crafting;
 using Voidwing.Game.Items;
 using Voidwing.Game.Progression;
 using Voidwing.Game.Shop;
@@ -21,7 +22,10 @@ public static partial class ContentLoader
     public const string ShipsFile = "ships.json";
     public const string StartingItemsFile = "starting-items.json";
     public const string MissionsFile = "missions.json";
-    public static readonly string[] Files = [ItemsFile, ShipsFile, StartingItemsFile, MissionsFile];
+    public const string RecipesFile = "recipes.json";
+    public const string ShopFile = "shop.json";
+    public const string SkinsFile = "skins.json";
+    public static readonly string[] Files = [ItemsFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile];
 
     /// <summary>Reward entries a mission may have: the panel and the won screen show three reward slots.</summary>
     public const int MaxMissionRewards = 3;
@@ -71,14 +75,15 @@ public static partial class ContentLoader
     [GeneratedRegex("^[a-z0-9_]{1,64}$", RegexOptions.CultureInvariant)]
     private static partial Regex IdPattern();
 
+    [GeneratedRegex("^#[0-9A-Fa-f]{6}([0-9A-Fa-f]{2})?$", RegexOptions.CultureInvariant)]
+    private static partial Regex ColorPattern();
+
     [GeneratedRegex(@"^(icon|glow)(\.[a-z0-9_]+){1,3}$", RegexOptions.CultureInvariant)]
     private static partial Regex SpritePattern();
 
     [GeneratedRegex(@"^(portrait|location)\.[a-z0-9_]{1,64}$", RegexOptions.CultureInvariant)]
     private static partial Regex PicturePattern();
 
-    [GeneratedRegex("^#([0-9A-Fa-f]{6}|[0-9A-Fa-f]{8})$", RegexOptions.CultureInvariant)]
-    private static partial Regex ColorPattern();
 
     private sealed class Builder(List<string> errors)
     {
@@ -129,6 +134,30 @@ public static partial class ContentLoader
                 ReadMissionFile(missionFile, missions, pools, galaxy);
                 missionFile.CheckUnknownFields();
             }
+            var recipes = new List<CraftingRecipe>();
+            var offers = new List<ShopItem>();
+            var skins = new List<Skin>();
+            if (Root(files, RecipesFile) is { } recipeFile)
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var e in recipeFile.Objects("recipes", required: true))
+                    if (ReadRecipe(e, seen) is { } recipe) recipes.Add(recipe);
+                recipeFile.CheckUnknownFields();
+            }
+            if (Root(files, ShopFile) is { } shopFile)
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var e in shopFile.Objects("offers", required: true))
+                    if (ReadOffer(e, seen) is { } offer) offers.Add(offer);
+                shopFile.CheckUnknownFields();
+            }
+            if (Root(files, SkinsFile) is { } skinFile)
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var e in skinFile.Objects("skins", required: true))
+                    if (ReadSkin(e, seen, ships) is { } skin) skins.Add(skin);
+                skinFile.CheckUnknownFields();
+            }
             if (errors.Count > 0) return null;
 
             var all = new List<Item>();
@@ -137,7 +166,12 @@ public static partial class ContentLoader
             all.AddRange(equippables);
             var database = new ItemDatabase(all, equippables);
             return new GameContent(database, currencies, usables, equippables, startInventory, startCurrency, ships, _spriteKeys.ToArray(),
-                missions, pools, galaxy);
+                missions, pools, galaxy)
+            {
+                Recipes = recipes,
+                ShopItems = offers,
+                Skins = skins,
+            };
         }
 
         private static void Add<T>(T? item, List<T> list) where T : class
@@ -489,6 +523,106 @@ public static partial class ContentLoader
         }
 
         private static List<string> Strings(EntryReader e, string field) => e.StringList(field);
+        /// <summary>Relabels an entry by its id and checks the id's form and that it is not used twice in its file.</summary>
+        private static string ReadId(EntryReader e, string file, string kind, HashSet<string> seen)
+        {
+            string id = e.String("id", required: true);
+            if (id.Length == 0) return id;
+            e.Relabel($"{file}: {kind} '{id}'");
+            if (!IdPattern().IsMatch(id)) e.Error("id", "must be 1 to 64 characters of a-z, 0-9 and '_'");
+            else if (!seen.Add(id)) e.Error("id", $"is already used by another {kind}");
+            return id;
+        }
+
+        /// <summary>
+        /// A list of (item, Amount) entries naming items of kind <typeparamref name="T"/>. Nothing is
+        /// resolved when the items file could not be read (its own fault is the one to report).
+        /// </summary>
+        private List<(T Item, int Amount)> ReadAmounts<T>(EntryReader e, string field, bool required, string kindText, int minAmount = 1) where T : Item
+        {
+            var list = new List<(T, int)>();
+            foreach (var p in e.Objects(field, required))
+            {
+                string id = p.String("item", required: true);
+                int amount = p.Int("Amount", 1, minAmount, MaxAmount);
+                p.CheckUnknownFields();
+                if (id.Length == 0 || !_itemsRead) continue;
+                if (!_items.TryGetValue(id, out var item)) p.Error("item", $"names no item ('{id}')");
+                else if (item is not T typed) p.Error("item", $"'{id}' is not {kindText}");
+                else list.Add((typed, amount));
+            }
+            return list;
+        }
+
+        private CraftingRecipe? ReadRecipe(EntryReader e, HashSet<string> seen)
+        {
+            var recipe = new CraftingRecipe { id = ReadId(e, RecipesFile, "recipe", seen) };
+            foreach (var (item, amount) in ReadAmounts<CurrencyItem>(e, "Materials", required: true, "a currency or material item"))
+                recipe.Materials.Add(new CurrencyItemAmount(item, amount));
+            int before = errors.Count;
+            var results = ReadAmounts<EquippableItem>(e, "Results", required: true, "an equippable item");
+            foreach (var (item, amount) in results) recipe.Results.Add(new EquippableItemAmount(item, amount));
+            // The first result names and pictures the recipe; a recipe without one cannot be shown.
+            if (_itemsRead && e.Has("Results") && recipe.Results.Count == 0 && errors.Count == before)
+                e.Error("Results", "must list at least one equippable item");
+            e.CheckUnknownFields();
+            return recipe.id.Length > 0 ? recipe : null;
+        }
+
+        private ShopItem? ReadOffer(EntryReader e, HashSet<string> seen)
+        {
+            var offer = new ShopItem { id = ReadId(e, ShopFile, "offer", seen) };
+            offer.shopItemName = e.String("shopItemName", required: true);
+            offer.shopItemIcon = SpriteKey(e, "shopItemIcon", required: true, distinct: false);
+            offer.purchaseType = e.Enum("purchaseType", ShopItem.PurchaseType.Ingame, required: true);
+            int before = errors.Count;
+            foreach (var (item, amount) in ReadAmounts<CurrencyItem>(e, "Reward", required: true, "a currency or material item"))
+                offer.Reward.Add(new ShopCurrencyAmount(item, amount));
+            foreach (var (item, amount) in ReadAmounts<CurrencyItem>(e, "Price", required: false, "a currency or material item"))
+                offer.Price.Add(new ShopCurrencyAmount(item, amount));
+            if (_itemsRead && e.Has("Reward") && offer.Reward.Count == 0 && errors.Count == before) e.Error("Reward", "must list what the offer grants");
+            // A free in-game offer would hand out its reward on every click.
+            if (offer.purchaseType == ShopItem.PurchaseType.Ingame && !e.Has("Price"))
+                e.Error("Price", "is required for an Ingame offer");
+            e.CheckUnknownFields();
+            return offer.id.Length > 0 ? offer : null;
+        }
+
+        private Skin? ReadSkin(EntryReader e, HashSet<string> seen, List<Ship> ships)
+        {
+            var skin = new Skin { id = ReadId(e, SkinsFile, "skin", seen) };
+            skin.skinName = e.String("skinName", required: true);
+            skin.ship = e.String("ship", required: false);
+            Ship? ship = null;
+            if (skin.ship.Length > 0)
+            {
+                foreach (var s in ships) if (s.id == skin.ship) ship = s;
+                if (ship == null && ships.Count > 0) e.Error("ship", $"names no ship ('{skin.ship}')");
+            }
+            skin.skinIcon = e.Has("skinIcon") ? SpriteKey(e, "skinIcon", required: false, distinct: false) : ship?.Icon ?? "";
+            skin.color = ReadColor(e, "color", Color.White, required: true);
+            skin.emissionColor = ReadColor(e, "emissionColor", Color.Black, required: false);
+            foreach (var (item, amount) in ReadAmounts<CurrencyItem>(e, "currencyMaterials", required: false, "a currency item"))
+                skin.currencyMaterials.Add(new Skin.Currency(item, amount));
+            skin.isBought = e.Bool("isBought", false);
+            if (!skin.isBought && !e.Has("currencyMaterials")) e.Error("currencyMaterials", "must give a price for a skin that is not owned");
+            e.CheckUnknownFields();
+            if (skin.id.Length == 0) return null;
+            skin.skinMaterial = skin.GetMaterial();
+            return skin;
+        }
+
+        private static Color ReadColor(EntryReader e, string field, Color defaultValue, bool required)
+        {
+            string text = e.String(field, required);
+            if (text.Length == 0) return defaultValue;
+            if (!ColorPattern().IsMatch(text))
+            {
+                e.Error(field, "must be a colour such as \"#FF8800\" (#RRGGBB or #RRGGBBAA)");
+                return defaultValue;
+            }
+            return Color.FromHex(text);
+        }
 
         private Item[] ReadStartingList(EntryReader root, string field, bool currency)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Voidwing.Game.Crafting;
 using Voidwing.Game.Items;
 using Voidwing.Game.Progression;
 using Voidwing.Game.Shop;
@@ -53,6 +54,12 @@ public sealed class GameContent
             if (mission.id == id) return mission;
         return null;
     }
+    /// <summary>The crafting recipes in display order.</summary>
+    public List<CraftingRecipe> Recipes { get; internal init; } = new();
+    /// <summary>The shop's offers in display order.</summary>
+    public List<ShopItem> ShopItems { get; internal init; } = new();
+    /// <summary>Every skin, in the order the skin row and its save use. Owned flags are written at run time.</summary>
+    public List<Skin> Skins { get; internal init; } = new();
 
     public Ship? FindShip(string id)
     {
