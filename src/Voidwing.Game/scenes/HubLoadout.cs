@@ -18,7 +18,7 @@ public static class HubLoadout
     public const string InventoryFile = "inventory";
     public const string CurrencyFile = "currency";
     public const string EquipmentFile = "equipment-ship";
-    public const int CurrencySlots = 5;
+    public const int CurrencySlots = 8;
 
     public sealed record Parts(Character Character, ItemSaveManager Saves, PlayerShipStore Ships, InventoryContainer Currency, ShipTabParts ShipTab, LevelBarParts LevelBar);
 

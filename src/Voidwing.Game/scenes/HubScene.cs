@@ -51,7 +51,7 @@ public static class HubScene
         UiKit.Label(UiKit.Span(top.SceneObject, "Title", new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 0), new Vector2(300, 0)),
             "VOIDWING", 30, TextAnchor.MiddleLeft, Theme.Accent, bold: true);
         var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 2), new Vector2(230, -2));
-        var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-300, 9), new Vector2(-16, -9));
+        var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-430, 9), new Vector2(-16, -9));
 
         // Tab bar.
         var bar = UiKit.Span(root, "Tab Bar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(16, 76), new Vector2(-16, 124));

@@ -103,8 +103,14 @@ public static class ShopTab
     {
         var list = UiKit.Span(page, "OfferList", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(460, 0));
         UiKit.Panel(list);
-        var rows = UiKit.Span(list.SceneObject, "Rows", Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-10, -10));
+        // More offers than fit scroll with the wheel or a drag; the viewport clips them.
+        var viewport = UiKit.Span(list.SceneObject, "Viewport", Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-10, -10));
+        viewport.SceneObject.AddComponent<RectMask>();
+        var rows = UiKit.Span(viewport.SceneObject, "Rows", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
+        rows.Pivot = new Vector2(0.5f, 0f);
         rows.SceneObject.AddComponent<VerticalLayoutGroup>(v => { v.Spacing = 4; v.ChildControlWidth = true; v.ChildForceExpandWidth = true; });
+        rows.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        list.SceneObject.AddComponent<ScrollRect>(r => { r.Content = rows; r.Viewport = viewport; r.Vertical = true; });
 
         var panelRt = UiKit.Span(page, "ShopPanel", Vector2.Zero, new Vector2(0, 1), new Vector2(476, 0), new Vector2(476 + 380, 0));
         UiKit.Panel(panelRt);
