@@ -20,6 +20,8 @@ public static class IconPainter
 
     public const string StarKey = "star";
     public const string LinesKey = "lines";
+    /// <summary>A plain white disc: round gauges and dots take their colour from the image.</summary>
+    public const string DiscKey = "disc";
 
     private static readonly Dictionary<string, Func<Texture2D>> Known = BuildKnown();
 
@@ -154,6 +156,7 @@ public static class IconPainter
 
         Add(StarKey, BadgePixels, UiIcons.Star);
         Add(LinesKey, ItemPixels, UiIcons.Lines);
+        Add(DiscKey, ItemPixels, UiIcons.Disc);
         Add("type-weapon", BadgePixels, c => UiIcons.TypeOutline(c, EquipmentType.Weapon));
         Add("type-systems", BadgePixels, c => UiIcons.TypeOutline(c, EquipmentType.Systems));
         Add("type-thruster", BadgePixels, c => UiIcons.TypeOutline(c, EquipmentType.Thruster));

@@ -15,6 +15,9 @@ public static class UiIcons
 {
     private static readonly Vector2 Centre = new(50, 50);
 
+    /// <summary>A white disc filling the box, for round gauges.</summary>
+    public static void Disc(IconCanvas c) => c.Fill(Shapes.Circle(Centre, 49), White);
+
     /// <summary>The legendary badge.</summary>
     public static void Star(IconCanvas c)
     {

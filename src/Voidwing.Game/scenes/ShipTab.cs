@@ -285,9 +285,11 @@ public static class ShipTab
         var typeText = UiKit.Label(UiKit.Place(rt.SceneObject, "Type", Vector2.Zero, new Vector2(112, 52), new Vector2(200, 22)), "", 16, TextAnchor.MiddleLeft, Theme.TextDim);
 
         var gaugeRt = UiKit.Place(rt.SceneObject, "Purity", Vector2.Zero, new Vector2(112, 76), new Vector2(30, 30));
-        UiKit.Fill(UiKit.Stretch(gaugeRt.SceneObject, "Track"), Theme.Backdrop);
+        var disc = IconSprites.Get(Icons.IconPainter.DiscKey);
+        UiKit.Fill(UiKit.Stretch(gaugeRt.SceneObject, "Track"), Theme.Backdrop).Sprite = disc;
         var gauge = UiKit.Stretch(gaugeRt.SceneObject, "Fill").SceneObject.AddComponent<Image>(i =>
         {
+            i.Sprite = disc;
             i.RaycastTarget = false;
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Radial360;
