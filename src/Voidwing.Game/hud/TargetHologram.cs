@@ -1,0 +1,161 @@
+using System.Numerics;
+using Voidwing.Platform;
+using Voidwing.Platform.Rendering;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles.Cameras;
+using Voidwing.Vehicles.Hud;
+using Voidwing.Vehicles.Targets;
+
+namespace Voidwing.Game.Hud;
+
+/// <summary>
+/// Builds the target hologram onto a ship's HUD: the model floats in the lower right of the view, a
+/// short way in front of the camera, on a glowing disc, with the target's name below it.
+/// </summary>
+public static class TargetHologram
+{
+    /// <summary>Where the model sits in front of the HUD camera: right, down and ahead, in metres.</summary>
+    public static readonly Vector3 ViewOffset = new(0.72f, -0.4f, -1.2f);
+
+    private static Mesh? _platformMesh;
+
+    /// <summary>
+    /// Adds the hologram to <paramref name="hud"/>, listening to the target selector of the HUD's ship,
+    /// and registers it with the HUD so it shows and hides with the other elements.
+    /// </summary>
+    public static HUDHologram AddTo(HUDManager hud)
+    {
+        var runtime = hud.Runtime;
+        var hologram = runtime.Lifecycle.Batch(() =>
+        {
+            var root = hud.SceneObject.CreateChild("HUD Target Hologram");
+
+            var model = root.CreateChild("Hologram Model");
+            model.AddComponent<MeshFilter>();
+            model.AddComponent<MeshRenderer>(r => r.SharedMaterial = HologramMaterial());
+
+            var disc = root.CreateChild("Hologram Platform");
+            disc.Transform.LocalPosition = new Vector3(0, -0.19f, 0);
+            var platform = disc.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = _platformMesh ??= Primitives.Cylinder(0.16f, 0.006f, 32);
+                r.SharedMaterial = new Material(new Color(1, 1, 1, 0.55f), ShaderKind.Additive, "Hologram Platform");
+            });
+            disc.SetActive(false);
+            var controller = model.AddComponent<HUDHologramController>(c => c.platform = platform);
+
+            var canvasObject = root.CreateChild("Hologram Label Canvas");
+            var canvas = canvasObject.AddComponent<Canvas>(c => { c.SortOrder = 11; c.Raycast = false; });
+            var labelRect = canvasObject.CreateUiChild("Label");
+            labelRect.Place(Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(240, 24));
+            var label = labelRect.SceneObject.AddComponent<Text>(t =>
+            {
+                t.FontSize = 16;
+                t.Bold = true;
+                t.Wrap = false;
+                t.Alignment = TextAnchor.UpperCenter;
+            });
+            labelRect.SceneObject.SetActive(false);
+
+            var h = root.AddComponent<HUDHologram>(x =>
+            {
+                x.targetHologram = controller;
+                x.label = label;
+                x.cameraViewSettings.Add(InFrontOfCamera(VehicleCameraView.Interior));
+                x.cameraViewSettings.Add(InFrontOfCamera(VehicleCameraView.Exterior));
+            });
+            root.AddComponent<HologramLabelPlacement>(p =>
+            {
+                p.hologram = h;
+                p.canvas = canvas;
+                p.labelRect = labelRect;
+            });
+            root.AddComponent<HologramModelSource>();
+            return h;
+        });
+
+        hologram.Follow(hud.SceneObject.GetComponentInChildren<TargetSelector>(includeInactive: true));
+        if (!hud.hudComponents.Contains(hologram)) hud.hudComponents.Add(hologram);
+        hologram.SetCamera(hud.VehicleCamera?.MainCamera);
+        if (hud.Activated && hud.VehicleCamera != null) hud.OnCameraViewChanged(hud.VehicleCamera.SelectedCameraViewTarget);
+        else hologram.Deactivate();
+        return hologram;
+    }
+
+    /// <summary>A lit, slightly glowing surface; the hologram tints its main colour with the target's team.</summary>
+    public static Material HologramMaterial()
+    {
+        var m = new Material(ShaderKind.Lit, "Hologram");
+        m.SetFloat(HUDHologramController.OutlineWidthProperty, 1f);
+        m.SetColor(HUDHologramController.RimColorProperty, Color.White);
+        m.SetColor(HUDHologramController.OutlineColorProperty, Color.White);
+        return m;
+    }
+
+    private static HUDCameraViewSettings InFrontOfCamera(VehicleCameraView view) => new()
+    {
+        cameraView = view,
+        anchorType = HUDAnchorType.Camera,
+        positionOffset = ViewOffset,
+    };
+
+    /// <summary>
+    /// Gives a radar target its own model as its hologram mesh when its setup names none: the first
+    /// mesh under the target that is not itself a hologram.
+    /// </summary>
+    public static void CarryModel(Trackable target, string meshKey = "HologramMesh")
+    {
+        if (target.TryGetValue(meshKey, out _)) return;
+        var renderers = new List<MeshRenderer>();
+        target.SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.GetComponent<HUDHologramController>() != null || r.Mesh == null) continue;
+            target.SetValue(meshKey, r.Mesh);
+            return;
+        }
+    }
+}
+
+/// <summary>Keeps the hologram's name label centred just below the model on the screen.</summary>
+public sealed class HologramLabelPlacement : Component
+{
+    public HUDHologram? hologram;
+    public Canvas? canvas;
+    public RectTransform? labelRect;
+
+    protected override void LateUpdate()
+    {
+        var cam = hologram?.HUDCamera;
+        var model = hologram?.targetHologram;
+        if (cam == null || model == null || canvas == null || labelRect == null) return;
+        var below = model.Transform.Position - cam.Transform.Up * (model.hologramSize * 0.75f);
+        if (HudProjection.TryWorldToScreen(cam, below, out var screen)) HudProjection.PlaceAt(labelRect, screen, canvas.ScaleFactor);
+    }
+}
+
+/// <summary>
+/// Fills in the hologram mesh of every radar target, now and as targets appear, so ships built
+/// without hologram settings still show their own hull.
+/// </summary>
+public sealed class HologramModelSource : Component
+{
+    private RadarRegistry? _registry;
+
+    protected override void OnEnable()
+    {
+        _registry = RadarRegistry.For(Runtime);
+        var list = _registry.Trackables;
+        for (int i = 0; i < list.Count; i++) TargetHologram.CarryModel(list[i]);
+        _registry.OnTrackableRegistered += OnRegistered;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_registry != null) _registry.OnTrackableRegistered -= OnRegistered;
+    }
+
+    private void OnRegistered(Trackable t) => TargetHologram.CarryModel(t);
+}
