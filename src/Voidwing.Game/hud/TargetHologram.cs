@@ -16,7 +16,7 @@ namespace Voidwing.Game.Hud;
 public static class TargetHologram
 {
     /// <summary>Where the model sits in front of the HUD camera: right, down and ahead, in metres.</summary>
-    public static readonly Vector3 ViewOffset = new(0.72f, -0.4f, -1.2f);
+    public static readonly Vector3 ViewOffset = new(1.05f, -0.45f, -2.0f);
 
     private static Mesh? _platformMesh;
 
@@ -40,7 +40,7 @@ public static class TargetHologram
             var platform = disc.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = _platformMesh ??= Primitives.Cylinder(0.16f, 0.006f, 32);
-                r.SharedMaterial = new Material(new Color(1, 1, 1, 0.55f), ShaderKind.Additive, "Hologram Platform");
+                r.SharedMaterial = new Material(new Color(1, 1, 1, 0.3f), ShaderKind.Additive, "Hologram Platform");
             });
             disc.SetActive(false);
             var controller = model.AddComponent<HUDHologramController>(c => c.platform = platform);

@@ -133,6 +133,7 @@ public static class DogfightScene
         FrameChaseView(vehicle);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
+        TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
     }
