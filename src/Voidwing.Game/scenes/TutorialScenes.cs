@@ -213,7 +213,8 @@ public static class TutorialScenes
     {
         var scene = vehicle.SceneObject.Scene;
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
-        PlayerControls.SetUp(vehicle, host, mouseSteering: true);
+        var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
+        host.AddComponent<FrozenCameraHold>(h => h.vehicleCamera = rig.Camera);
         var hull = vehicle.Health?.Get(HealthType.Hull);
         if (hull != null)
         {
@@ -226,7 +227,7 @@ public static class TutorialScenes
 
     private static DialogueManager BuildDialogueBox(Scene scene, SceneObject canvas)
     {
-        var box = UiKit.Place(canvas, "Dialogue Box", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(820, 200));
+        var box = UiKit.Place(canvas, "Dialogue Box", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(820, 200));
         UiKit.Panel(box, Theme.Panel, Theme.Border);
         var portrait = UiKit.Place(box.SceneObject, "Portrait", new Vector2(0f, 0f), new Vector2(18, 18), new Vector2(96, 96));
         var avatar = UiKit.Fill(portrait, Color.White);
@@ -353,6 +354,23 @@ public sealed class TutorialGameFlowLink : Component
     private void OnEnteredGameState(GameState state)
     {
         if (state == GameState.Restart) restarter?.RestartMission();
+    }
+}
+
+/// <summary>
+/// The chase camera follows its ship in physics steps, which stop while the briefing freezes time:
+/// hold it on its view marker then, or the briefing is watched from inside the hull.
+/// </summary>
+public sealed class FrozenCameraHold : Component
+{
+    public Voidwing.Game.Controls.VehicleCamera? vehicleCamera;
+
+    protected override void LateUpdate()
+    {
+        if (Time.TimeScale > 0f || vehicleCamera == null || vehicleCamera.IsDestroyed) return;
+        var target = vehicleCamera.SelectedCameraViewTarget;
+        if (target == null) return;
+        vehicleCamera.Transform.SetPositionAndRotation(target.Transform.Position, target.Transform.Rotation);
     }
 }
 
