@@ -39,6 +39,7 @@ public static class GameBootstrap
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);
+        TutorialScenes.Register(runtime.Scenes);
         return options.Scene ?? StartScene;
     }
 

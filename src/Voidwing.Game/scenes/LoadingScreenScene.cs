@@ -28,6 +28,7 @@ public static class LoadingScreenScene
 
         var screen = UiKit.Stretch(root, "Loading Screen");
         UiKit.Fill(screen, Theme.Backdrop);
+        TutorialScenes.AddTipLine(screen.SceneObject);
         UiKit.Label(UiKit.Place(screen.SceneObject, "Title", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(600, 60)),
             "VOIDWING", 48, TextAnchor.MiddleCenter, Theme.Accent, bold: true);
 

@@ -1,0 +1,77 @@
+using Voidwing.Game.Progression;
+using Voidwing.Game.Scenes;
+using Voidwing.Game.Tutorial;
+
+namespace Voidwing.Playtests;
+
+/// <summary>A new player's first run: the loading screen sends them through the tutorial and its cinematic to the hub.</summary>
+[Collection("Game")]
+public class TutorialPlaytests
+{
+    [Fact]
+    public void A_fresh_install_is_sent_through_the_tutorial_and_reaches_the_hub_after_skipping_it()
+    {
+        using var game = new GameHarness();
+        var rt = game.Runtime;
+        game.Load(LoadingScreenScene.Name);
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == TutorialScenes.TutorialName, 300));
+        game.Frames(2);
+
+        // The briefing is up with time frozen.
+        var dialogue = rt.Scenes.FindFirst<DialogueManager>()!;
+        Assert.True(dialogue.IsOpen);
+        Assert.Equal(TutorialScenes.BriefingSentences[0], dialogue.dialogueText!.Value);
+        Assert.Equal(0f, rt.Time.TimeScale);
+        game.Click("Continue");
+        Assert.Equal(TutorialScenes.BriefingSentences[1], dialogue.dialogueText.Value);
+
+        game.Click("Skip Tutorial");
+        game.Click("No");
+        Assert.Equal(TutorialScenes.TutorialName, rt.Scenes.Active.Name);
+        Assert.Equal(0, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
+        game.Click("Skip Tutorial");
+        game.Click("Yes");
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == TutorialScenes.CinematicName, 10));
+        Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
+        Assert.Equal(1f, rt.Time.TimeScale);
+
+        // Any key ends the cinematic; the loading screen now routes to the hub.
+        game.Frames(30);
+        rt.Input.TapKey(Voidwing.Platform.Input.Key.Space);
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == LoadingScreenScene.Name, 10));
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 300));
+        Assert.Equal(1f, rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_tutorial_is_completed_by_reading_the_briefing_downing_the_fighters_and_reading_the_debriefing()
+    {
+        using var game = new GameHarness();
+        var rt = game.Runtime;
+        game.Load(TutorialScenes.TutorialName);
+        var dialogue = rt.Scenes.FindFirst<DialogueManager>()!;
+        var manager = rt.Scenes.FindFirst<TutorialStateManager>()!;
+        Assert.Equal(TutorialState.Explain, manager.CurrentTutorialState);
+        for (int i = 0; i < TutorialScenes.BriefingSentences.Length; i++)
+        {
+            rt.Input.TapKey(Voidwing.Platform.Input.Key.Enter);
+            game.Frames(1);
+        }
+        Assert.False(dialogue.IsOpen);
+        Assert.Equal(TutorialState.Gameplay, manager.CurrentTutorialState);
+        Assert.Equal(1f, rt.Time.TimeScale);
+
+        var drill = rt.Scenes.FindFirst<TutorialDrill>()!;
+        Assert.Equal(TutorialScenes.TrainingFighters, drill.Pilots.Count);
+        game.Frames(60);
+        foreach (var pilot in drill.Pilots) pilot.Vehicle!.DestroyVehicle();
+        Assert.True(rt.StepUntil(() => manager.CurrentTutorialState == TutorialState.Completed, 60));
+        Assert.True(dialogue.IsOpen);
+        Assert.Equal(TutorialScenes.DebriefSentences[0], dialogue.dialogueText!.Value);
+        for (int i = 0; i < TutorialScenes.DebriefSentences.Length; i++) game.Click("Continue");
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == TutorialScenes.CinematicName, 10));
+        Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
+        // Left alone the cinematic ends by itself.
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 60 * 20));
+    }
+}
