@@ -128,7 +128,7 @@ public static class DogfightScene
     /// <summary>Gives the freshly spawned ship to the player (or to the autopilot) with its camera and HUD.</summary>
     private static void FitPlayer(Scene scene, Vehicle vehicle)
     {
-        var options = GameBootstrap.Options;
+        var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
         FrameChaseView(vehicle);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
@@ -310,7 +310,7 @@ public sealed class DogfightOutcomeReport : Component
 
     protected override void Start()
     {
-        var options = GameBootstrap.Options;
+        var options = GameBootstrap.OptionsFor(Runtime);
         if (!options.Autoplay || !options.Headless) return;
         _manager = GameStateManager.Instance;
         _manager?.onEnteredGameState.AddListener(OnEnteredState);

@@ -68,7 +68,7 @@ public static class HubScene
 
         var tabs = root.AddComponent<HubTabs>();
         tabs.TabChanged += _ => sounds.CategoryClick();
-        tabs.startingTab = Math.Max(0, TabIndex(GameBootstrap.Options.HubTab));
+        tabs.startingTab = Math.Max(0, TabIndex(GameBootstrap.OptionsFor(scene.Runtime).HubTab));
         for (int i = 0; i < TabNames.Length; i++)
         {
             var tabBox = bar.SceneObject.CreateUiChild("Tab " + TabNames[i]);

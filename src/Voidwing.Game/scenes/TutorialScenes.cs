@@ -222,7 +222,7 @@ public static class TutorialScenes
             hull.StartingHealth = hull.HealthCapacity;
             hull.SetHealth(hull.HealthCapacity);
         }
-        if (GameBootstrap.Options.Autoplay) DogfightScene.TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
+        if (GameBootstrap.OptionsFor(vehicle.Runtime).Autoplay) DogfightScene.TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
     }
 
     private static DialogueManager BuildDialogueBox(Scene scene, SceneObject canvas)
