@@ -13,35 +13,20 @@ namespace Voidwing.Game.Combat;
 /// bearing, facing in. A countdown on an objective toast runs before every wave; the mission is
 /// won after the last and lost when the player's pilot dies.
 /// </summary>
-public class EnemyWaveSpawner : Component
+public class EnemyWaveSpawner : WaveDriver
 {
     public const float SpawnRadius = 1000f;
     public const float MemberSpacing = 50f;
 
-    public GameState winState = GameState.Gameplay;
-    public GameState loseState = GameState.Gameplay;
-    public int menuSceneIndex;
-    public Template? waveTimerPrefab;
-    public SceneObject? waveTimerPosition;
-    public float waveTimerDelay;
-    public SceneObject? waveTimerUIInstance;
-    public ObjectiveToast? toast;
-    public GameStateManager? gameStateManager;
     public List<Wave> waves = new();
-    public float waitBetweenWaves = 10f;
-    public float waitStartTime;
     public int currentWaveIndex = -1;
     public Template? pilotPrefab;
     public List<Pilot> pilots = new();
     public Template? shipPrefab;
-    public bool waitingForWave;
-
-    private GameStateManager? _listeningTo;
-    private PilotRegistry? _registry;
 
     protected override void Awake()
     {
-        gameStateManager ??= FindFirst<GameStateManager>();
+        base.Awake();
         int largest = 0;
         for (int i = 0; i < waves.Count; i++) largest = Math.Max(largest, waves[i].numMembers);
         if (pilotPrefab != null)
@@ -54,29 +39,6 @@ public class EnemyWaveSpawner : Component
         }
         else if (largest > 0) Runtime.Log.Warning($"{SceneObject.Name} has waves but no pilot template.");
         StartNextWave();
-    }
-
-    protected override void Start()
-    {
-        var manager = GameStateManager.Instance;
-        if (manager == null) return;
-        _listeningTo = manager;
-        manager.onEnteredGameState.AddListener(AllWavesCompleted);
-        manager.onEnteredGameState.AddListener(PlayerDeathState);
-        _registry = PilotRegistry.For(Runtime);
-        _registry.OnPlayerPilotDied += PlayerDeath;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_listeningTo != null)
-        {
-            _listeningTo.onEnteredGameState.RemoveListener(AllWavesCompleted);
-            _listeningTo.onEnteredGameState.RemoveListener(PlayerDeathState);
-            _listeningTo = null;
-        }
-        if (_registry != null) _registry.OnPlayerPilotDied -= PlayerDeath;
-        _registry = null;
     }
 
     protected override void Update()
@@ -102,20 +64,9 @@ public class EnemyWaveSpawner : Component
         StartNextWave();
     }
 
-    public void StartNextWave()
-    {
-        waitStartTime = Time.Time;
-        toast = WaveCountdown.ShowToast(waveTimerPrefab, waveTimerPosition, SceneObject.Scene, waveTimerDelay, out waveTimerUIInstance);
-        waitingForWave = true;
-    }
+    public void StartNextWave() => BeginCountdown();
 
-    public void UpdateWaveText()
-    {
-        if (toast == null || toast.IsDestroyed)
-            toast = waveTimerUIInstance != null && !waveTimerUIInstance.IsDestroyed ? waveTimerUIInstance.GetComponentInChildren<ObjectiveToast>(true) : null;
-        var text = WaveCountdown.Format(waitBetweenWaves - (Time.Time - waitStartTime));
-        if (toast?.timerTextContent != null) toast.timerTextContent.Value = text;
-    }
+    public void UpdateWaveText() => ShowTimeLeft();
 
     public void SpawnWave()
     {
@@ -140,15 +91,8 @@ public class EnemyWaveSpawner : Component
         waitingForWave = false;
     }
 
-    public void AllWavesCompleted(GameState newGameState)
+    public override void AllWavesCompleted(GameState newGameState)
     {
         if (newGameState == winState) Runtime.Scenes.Load(menuSceneIndex);
     }
-
-    public void PlayerDeathState(GameState newGameState)
-    {
-        if (newGameState == loseState) Runtime.Scenes.Load(menuSceneIndex);
-    }
-
-    public void PlayerDeath() => GameStateManager.Instance?.EnterGameState(GameState.MissionLost);
 }
