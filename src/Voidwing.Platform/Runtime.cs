@@ -77,6 +77,7 @@ public sealed class Runtime
     public PreferenceStore Prefs => _prefs ??= new PreferenceStore(this);
     /// <summary>Asynchronous storage of game records.</summary>
     public SaveData SaveData => _saveData ??= new SaveData(this);
+    public Services.IMobileServices MobileServices { get => field ??= new Services.OfflineServices(this); set; }
     public bool RethrowComponentExceptions { get; set; }
 
     /// <summary>Set by a component to ask the host to close the program.</summary>

@@ -126,6 +126,10 @@ public static class ShopTab
         }
         var note = UiKit.Label(UiKit.Place(panelRt.SceneObject, "Note", Vector2.Zero, new Vector2(20, 252), new Vector2(340, 60)), "", 16, TextAnchor.UpperLeft, Theme.Warning);
         var buyRt = UiKit.Span(panelRt.SceneObject, "Purchase", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -70), new Vector2(-20, -20));
+        // The video and store services live on the panel's object: they listen only while it is shown.
+        var videoAds = panelRt.SceneObject.AddComponent<HavenVideoAds>();
+        panelRt.SceneObject.AddComponent<HavenIAP>();
+        panelRt.SceneObject.AddComponent<PocketInitializer>();
         ShopTooltip? self = null;
         UiKit.Button(buyRt, "", () => self?.OnPurchaseButtonClick(), 22, Theme.AccentDim);
         var buyText = buyRt.SceneObject.GetComponentInChildren<Text>()!;
@@ -136,6 +140,7 @@ public static class ShopTab
             t.shopItemTitle = title;
             t.purchaseButtonText = buyText;
             t.shopItem = items.Count > 0 ? items[0] : null;
+            t.havenVideoAds = videoAds;
         });
         self = tooltip;
         panelRt.SceneObject.AddComponent<OfferNote>(n => { n.tooltip = tooltip; n.text = note; });
@@ -161,6 +166,7 @@ public static class ShopTab
             });
             button.OnClick.AddListener(purchaser.SetShopInfo);
             offers.Add(purchaser);
+            if (item.purchaseType == ShopItem.PurchaseType.Video) videoAds.videoShopPurchaser ??= purchaser;
         }
         // The first offer is the one the purchase button acts for until another is chosen.
         if (offers.Count > 0) tooltip.shopPurchaser = offers[0];
@@ -434,26 +440,63 @@ public static class ShopTab
     });
 }
 
-/// <summary>Tells the player when the selected offer's service is missing from this build.</summary>
+/// <summary>
+/// Tells the player when the selected offer cannot be had in this build, and what the video and
+/// store services answered to their last request.
+/// </summary>
 public sealed class OfferNote : Component
 {
     public ShopTooltip? tooltip;
     public Text? text;
     private ShopItem? _shown;
     private bool _first = true;
+    private string? _notice;
+    private bool _noticeChanged;
+    private IRewardedVideo? _video;
+    private IStorePurchases? _store;
+
+    protected override void OnEnable()
+    {
+        _video = tooltip?.havenVideoAds;
+        _store = tooltip?.havenIAP;
+        if (_video != null) _video.Notice += OnNotice;
+        if (_store != null) _store.Notice += OnNotice;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_video != null) _video.Notice -= OnNotice;
+        if (_store != null) _store.Notice -= OnNotice;
+        _video = null;
+        _store = null;
+    }
+
+    private void OnNotice(string message)
+    {
+        _notice = message;
+        _noticeChanged = true;
+    }
 
     protected override void Update()
     {
-        if (tooltip == null || text == null || (!_first && ReferenceEquals(tooltip.shopItem, _shown))) return;
+        if (tooltip == null || text == null) return;
+        bool itemChanged = _first || !ReferenceEquals(tooltip.shopItem, _shown);
+        bool noticeChanged = _noticeChanged;
+        if (!itemChanged && !noticeChanged) return;
         _first = false;
+        _noticeChanged = false;
+        // Choosing another offer clears the answer about the previous one.
+        if (itemChanged && !noticeChanged) _notice = null;
         _shown = tooltip.shopItem;
-        text.Value = _shown?.purchaseType switch
-        {
-            ShopItem.PurchaseType.Video when tooltip.havenVideoAds == null => "Rewarded videos are not available in this build.",
-            ShopItem.PurchaseType.IAP when tooltip.havenIAP == null => "The store is not available in this build.",
-            _ => "",
-        };
+        text.Value = _notice ?? Unavailable(tooltip, _shown) ?? "";
     }
+
+    public static string? Unavailable(ShopTooltip tooltip, ShopItem? item) => item?.purchaseType switch
+    {
+        ShopItem.PurchaseType.Video => tooltip.havenVideoAds == null ? ShopPurchaser.VideoUnavailableMessage : tooltip.havenVideoAds.UnavailableMessage,
+        ShopItem.PurchaseType.IAP => tooltip.havenIAP == null ? ShopPurchaser.StoreUnavailableMessage : tooltip.havenIAP.UnavailableMessage,
+        _ => null,
+    };
 }
 
 /// <summary>

@@ -50,10 +50,18 @@ public class ShopItem
 public interface IRewardedVideo
 {
     void ShowVideoAdvertisement();
+    /// <summary>Why no video can be watched in this build at all; null when videos exist.</summary>
+    string? UnavailableMessage { get; }
+    /// <summary>A message for the player about their request (no video ready, ...).</summary>
+    event Action<string>? Notice;
 }
 
 /// <summary>The store service the shop asks to buy a product by name; the grant follows through <see cref="ShopPurchaser.IAPCurrency"/>.</summary>
 public interface IStorePurchases
 {
     void PurchaseProduct(string productName);
+    /// <summary>Why nothing can be bought in this build at all; null when there is a store.</summary>
+    string? UnavailableMessage { get; }
+    /// <summary>A message for the player about their purchase (why it failed, ...).</summary>
+    event Action<string>? Notice;
 }

@@ -10,9 +10,9 @@ public class ShopTooltip : Component
     public const string WatchText = "WATCH";
     public const string PurchaseText = "PURCHASE";
 
-    /// <summary>The rewarded-video service; none in a build without one.</summary>
+    /// <summary>The rewarded-video service (a <see cref="HavenVideoAds"/>), linked in the scene.</summary>
     public IRewardedVideo? havenVideoAds;
-    /// <summary>The store service, taken from the panel's own object when it is created.</summary>
+    /// <summary>The store service (a <see cref="HavenIAP"/>), taken from the panel's own object when it is created.</summary>
     public IStorePurchases? havenIAP;
     public BaseItemSlot[] itemSlots = Array.Empty<BaseItemSlot>();
     public Image? shopItemIcon;
