@@ -69,6 +69,7 @@ public sealed class CombatScaleBench : IBenchmark
         {
             PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
             Autopilot.Attach(v, CombatContent.PlayerTeam);
+            CombatPools.PrewarmShip(v.SceneObject);
         };
 
         var fighters = new List<Fighter>();
@@ -89,20 +90,8 @@ public sealed class CombatScaleBench : IBenchmark
 
         // Deaths and bursts of fire are uneven: a pool grown on demand would show up as allocation in
         // whichever frame happened to need one more. The pools hold what a busy fight needs from the start.
-        var effects = new List<ShipDestructionEffects>();
-        rt.Scenes.FindAll(effects, includeInactive: true);
-        foreach (var e in effects)
-            if (e.explosion != null) ObjectPool.For(rt).Prewarm(e.explosion, 12);
-
-        var launchers = new List<Voidwing.Vehicles.Weapons.ProjectileLauncher>();
-        rt.Scenes.FindAll(launchers, includeInactive: true);
-        var prewarmed = new HashSet<Template>();
-        foreach (var l in launchers)
-            if (l.projectilePrefab != null && prewarmed.Add(l.projectilePrefab)) ObjectPool.For(rt).Prewarm(l.projectilePrefab, 2 * n + 40);
-        var muzzles = new List<SimpleMuzzleSpawner>();
-        rt.Scenes.FindAll(muzzles, includeInactive: true);
-        foreach (var m in muzzles)
-            if (m.muzzleParticle != null && prewarmed.Add(m.muzzleParticle)) ObjectPool.For(rt).Prewarm(m.muzzleParticle, n / 2 + 8);
+        CombatPools.Prewarm(rt, (CombatContent.Raider, (n + 1) / 2), (CombatContent.Hornet, n / 2));
+        CombatPools.PrewarmPlayerGuns(rt);
 
         int respawns = 0;
         void Step()

@@ -72,6 +72,10 @@ public static class DogfightScene
         });
         CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, MixedSquadron(),
             WaitBetweenWaves, DefaultWaves);
+        // The squadron alternates Raiders and Hornets, so the biggest wave is at most half and one of each.
+        int biggest = DefaultWaves.Max();
+        CombatPools.Prewarm(runtime, (CombatContent.Raider, (biggest + 1) / 2), (CombatContent.Hornet, (biggest + 1) / 2));
+        CombatPools.PrewarmPlayerGuns(runtime);
 
         OptionsWindow.Create(scene);
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
@@ -135,6 +139,7 @@ public static class DogfightScene
         AddCursor(rig);
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
+        CombatPools.PrewarmShip(vehicle.SceneObject);
         if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
     }
 

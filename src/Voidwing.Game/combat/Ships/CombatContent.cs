@@ -143,14 +143,31 @@ public static class CombatContent
 
     // ---- modules ----------------------------------------------------------------------------------
 
+    /// <summary>Shots per second of a ship's gun variant: each variant is a notch hotter.</summary>
+    public static float GunFireRate(ShipSpec spec, int variant) => spec.GunFireRate * (1 + 0.2f * variant);
+
+    private static Color GunColor(ShipSpec spec, int variant) => Color.Lerp(spec.BoltColor, Color.White, 0.12f * variant);
+
+    /// <summary>The bolt a ship's gun variant fires (brighter and harder-hitting with each variant).</summary>
+    public static Template GunBolt(ShipSpec spec, int variant, bool player)
+    {
+        float damage = spec.GunDamage * (1 + 0.5f * variant);
+        return Bolt(GunColor(spec, variant), damage, damage, player);
+    }
+
+    /// <summary>The muzzle flash of a ship's gun variant.</summary>
+    public static Template GunMuzzleFlash(ShipSpec spec, int variant) => MuzzleFlash(GunColor(spec, variant));
+
+    /// <summary>The explosion a ship of <paramref name="spec"/> leaves when it dies.</summary>
+    public static Template ShipExplosion(ShipSpec spec) => Explosion(spec.Model.Radius * 1.6f);
+
     /// <summary>A gun module firing from the model's muzzles.</summary>
     public static Template Gun(ShipSpec spec, int variant, bool player) => Cached($"Gun/{spec.Name}/{variant}/{player}", () =>
     {
         // Each variant is a notch hotter: faster fire, brighter and harder-hitting bolts.
-        float rate = spec.GunFireRate * (1 + 0.2f * variant);
-        var color = Color.Lerp(spec.BoltColor, Color.White, 0.12f * variant);
-        var bolt = Bolt(color, spec.GunDamage * (1 + 0.5f * variant), spec.GunDamage * (1 + 0.5f * variant), player);
-        var muzzle = MuzzleFlash(color);
+        float rate = GunFireRate(spec, variant);
+        var bolt = GunBolt(spec, variant, player);
+        var muzzle = GunMuzzleFlash(spec, variant);
         string name = player ? $"{spec.Name} Gun Mk{variant + 1}" : $"{spec.Name} Gun";
         return new Template(name, scene =>
         {
@@ -290,7 +307,7 @@ public static class CombatContent
             a.minDistance = 25f;
             a.maxDistance = 1200f;
         });
-        root.AddComponent<ShipDestructionEffects>(d => d.explosion = Explosion(model.Radius * 1.6f));
+        root.AddComponent<ShipDestructionEffects>(d => d.explosion = ShipExplosion(spec));
         if (player) root.AddComponent<BoostSound>(b => { b.engines = engines; b.source = audio; b.clip = CombatSounds.Boost; });
 
         var renderer = root.CreateChild("Model").AddComponent<MeshRenderer>(r =>

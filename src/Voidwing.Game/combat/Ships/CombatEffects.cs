@@ -270,3 +270,85 @@ public sealed class BoostSound : Component
         _boosting = now;
     }
 }
+
+/// <summary>
+/// Fills the pools a fight draws on before it starts. A pool that runs dry builds a fresh copy in
+/// the middle of a frame, and shots and deaths come in bursts: each new high of bolts in flight or
+/// of ships going down at once would cost a frame its allocations, all through the fight.
+/// </summary>
+public static class CombatPools
+{
+    /// <summary>Longest a bolt flies (its template's lifetime), in seconds.</summary>
+    private const float BoltLifetime = 2.2f;
+    /// <summary>Longest a muzzle flash shows (its template's lifetime), in seconds.</summary>
+    private const float FlashLifetime = 0.06f;
+    /// <summary>Part of the ships that may be blowing up at once.</summary>
+    private const int ShipsPerExplosion = 4;
+
+    /// <summary>
+    /// Prewarms the bolts, muzzle flashes and explosions of an enemy fleet fighting at once (ships of
+    /// a spec and how many): as many bolts as their stock guns can have in flight when every ship
+    /// holds the trigger down. Kinds that share a template share its count.
+    /// </summary>
+    public static void Prewarm(Runtime runtime, params ReadOnlySpan<(ShipSpec Spec, int Ships)> fleet)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var counts = new Dictionary<Template, int>();
+        void Add(Template t, int n) => counts[t] = counts.GetValueOrDefault(t) + n;
+        foreach (var (spec, ships) in fleet)
+        {
+            ArgumentNullException.ThrowIfNull(spec);
+            if (ships <= 0) continue;
+            // The guns take their muzzles by turns: one bolt (and one flash) per volley.
+            float volleys = CombatContent.GunFireRate(spec, 0);
+            Add(CombatContent.GunBolt(spec, 0, player: false), (int)MathF.Ceiling(volleys * BoltLifetime) * ships);
+            Add(CombatContent.GunMuzzleFlash(spec, 0), (int)MathF.Ceiling(volleys * FlashLifetime) * ships);
+            Add(CombatContent.ShipExplosion(spec), Math.Max(2, (ships + ShipsPerExplosion - 1) / ShipsPerExplosion));
+        }
+        var pool = ObjectPool.For(runtime);
+        foreach (var (template, count) in counts) pool.Prewarm(template, count);
+    }
+
+    /// <summary>
+    /// Prewarms the bolts and flashes of every gun the player's loadout can mount (any ship's guns,
+    /// every variant): the mounted one follows the damage stat and is chosen only once the ship starts.
+    /// One gun firing without pause, per template.
+    /// </summary>
+    public static void PrewarmPlayerGuns(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var pool = ObjectPool.For(runtime);
+        foreach (var spec in CombatContent.PlayerShips)
+            for (int v = 0; v <= CombatContent.WeaponThresholds.Length; v++)
+            {
+                float volleys = CombatContent.GunFireRate(spec, v);
+                pool.Prewarm(CombatContent.GunBolt(spec, v, player: true), (int)MathF.Ceiling(volleys * BoltLifetime));
+                pool.Prewarm(CombatContent.GunMuzzleFlash(spec, v), (int)MathF.Ceiling(volleys * FlashLifetime));
+            }
+    }
+
+    /// <summary>
+    /// Prewarms the bolts, muzzle flashes and explosion of <paramref name="ship"/> as fitted (a
+    /// player's ship fresh from its loadout, whose guns are known only once it is fitted). Guns that
+    /// fire the same bolt add up.
+    /// </summary>
+    public static void PrewarmShip(SceneObject ship)
+    {
+        ArgumentNullException.ThrowIfNull(ship);
+        var counts = new Dictionary<Template, int>();
+        void Add(Template t, int n) => counts[t] = counts.GetValueOrDefault(t) + n;
+        foreach (var launcher in ship.GetComponentsInChildren<ProjectileLauncher>(true))
+        {
+            if (launcher.projectilePrefab == null || !launcher.usePoolManager) continue;
+            int muzzles = launcher.alternateSpawnPoints ? 1 : Math.Max(1, launcher.spawnPoints.Count);
+            float volleys = launcher.fireRate * muzzles;
+            Add(launcher.projectilePrefab, (int)MathF.Ceiling(volleys * BoltLifetime));
+        }
+        foreach (var muzzle in ship.GetComponentsInChildren<SimpleMuzzleSpawner>(true))
+            if (muzzle.muzzleParticle != null && muzzle.usePoolManager) Add(muzzle.muzzleParticle, 1);
+        foreach (var effects in ship.GetComponentsInChildren<ShipDestructionEffects>(true))
+            if (effects.explosion != null) Add(effects.explosion, 1);
+        var pool = ObjectPool.For(ship.Runtime);
+        foreach (var (template, count) in counts) pool.Prewarm(template, count);
+    }
+}
