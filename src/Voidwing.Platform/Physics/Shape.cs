@@ -148,18 +148,23 @@ internal struct Shape
         var lo = ToLocal(origin);
         var ld = new Vector3(Vector3.Dot(dir, AxisX), Vector3.Dot(dir, AxisY), Vector3.Dot(dir, AxisZ));
         var grown = Half + new Vector3(radius);
-        if (!Geometry.RayBox(lo, ld, grown, maxT, out t, out var ln))
+        if (Geometry.RayBox(lo, ld, grown, maxT, out t, out var ln))
+        {
+            var p = lo + ld * t;
+            int outside = (MathF.Abs(p.X) > Half.X ? 1 : 0) + (MathF.Abs(p.Y) > Half.Y ? 1 : 0) + (MathF.Abs(p.Z) > Half.Z ? 1 : 0);
+            if (outside <= 1)
+            {
+                normal = DirToWorld(ln);
+                return true;
+            }
+        }
+        else if (MathF.Abs(lo.X) > grown.X || MathF.Abs(lo.Y) > grown.Y || MathF.Abs(lo.Z) > grown.Z)
         {
             normal = default;
             return false;
         }
-        var p = lo + ld * t;
-        int outside = (MathF.Abs(p.X) > Half.X ? 1 : 0) + (MathF.Abs(p.Y) > Half.Y ? 1 : 0) + (MathF.Abs(p.Z) > Half.Z ? 1 : 0);
-        if (outside <= 1)
-        {
-            normal = DirToWorld(ln);
-            return true;
-        }
+        // A sphere that starts inside the grown box yet clear of the shape sits off an edge or a corner,
+        // so that is where it must first touch.
         float best = float.PositiveInfinity;
         Vector3 bestN = default;
         for (int axis = 0; axis < 3; axis++)

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Voidwing.Platform.Audio;
+using Voidwing.Platform.Input;
+using Voidwing.Platform.Physics;
+using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Game.Controls;
+
+/// <summary>
+/// Keyboard and mouse for walking: WASD or the arrows move, the mouse looks, Left Shift runs, Space jumps,
+/// and R/F rise and sink when the character moves freely in the vertical.
+/// </summary>
+public class FirstPersonCharacterInput : Component
+{
+    public FirstPersonCharacterController? character;
+    public Key forwardKey = Key.W;
+    public Key backKey = Key.S;
+    public Key leftKey = Key.A;
+    public Key rightKey = Key.D;
+    public Key upKey = Key.R;
+    public Key downKey = Key.F;
+    public Key runKey = Key.LeftShift;
+    public Key jumpKey = Key.Space;
+    /// <summary>Look input per pixel of mouse movement.</summary>
+    public float mouseSensitivity = 1f;
+    public bool invertLook;
+
+    protected override void Awake() => character ??= GetComponent<FirstPersonCharacterController>();
+
+    protected override void Update()
+    {
+        if (character == null) return;
+        var keys = Runtime.Input;
+        float h = Axis(keys, rightKey, leftKey) + Axis(keys, Key.Right, Key.Left);
+        float f = Axis(keys, forwardKey, backKey) + Axis(keys, Key.Up, Key.Down);
+        float v = Axis(keys, upKey, downKey);
+        character.SetMovementInputs(Math.Clamp(h, -1, 1), v, Math.Clamp(f, -1, 1));
+        var look = keys.MouseDelta * mouseSensitivity;
+        character.SetRotationInputs(look.X, invertLook ? -look.Y : look.Y);
+        character.SetRunning(keys.GetKey(runKey));
+        if (keys.GetKeyDown(jumpKey)) character.Jump();
+    }
+
+    private static float Axis(InputState keys, Key positive, Key negative) =>
+        (keys.GetKey(positive) ? 1f : 0f) - (keys.GetKey(negative) ? 1f : 0f);
+}
+
+/// <summary>Builds a walking character: capsule, sounds, a look gimbal at eye height, the controller and its input.</summary>
+public static class FirstPersonCharacter
+{
+    private static AudioClip[]? s_steps;
+    private static AudioClip? s_jump, s_land;
+
+    /// <summary>Two soft, differently pitched footfalls; synthesised once and shared.</summary>
+    public static AudioClip[] FootstepSounds => s_steps ??=
+    [
+        ClipSynth.Noise("Footstep 1", 0.09f, Envelope.Percussive(0.07f), 0.5f, lowPassHz: 900f, seed: 11),
+        ClipSynth.Noise("Footstep 2", 0.09f, Envelope.Percussive(0.06f), 0.5f, lowPassHz: 1300f, seed: 23),
+    ];
+
+    public static AudioClip JumpSound => s_jump ??=
+        ClipSynth.Mix("Jump", ClipSynth.Noise("Jump push", 0.12f, Envelope.Percussive(0.1f), 0.5f, lowPassHz: 700f, seed: 5),
+            ClipSynth.Sweep("Jump breath", 220f, 330f, 0.12f, Waveform.Sine, Envelope.Percussive(0.1f), 0.15f));
+
+    public static AudioClip LandSound => s_land ??=
+        ClipSynth.Noise("Land", 0.16f, Envelope.Percussive(0.13f), 0.8f, lowPassHz: 450f, seed: 7);
+
+    /// <summary>A character standing with its feet at <paramref name="feet"/>, 1.8 tall, eyes at 1.6.</summary>
+    public static FirstPersonCharacterController Create(SceneObject parent, Vector3 feet, string name = "Player On Foot")
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.Position = feet + new Vector3(0, 0.9f + 0.02f, 0);
+        o.AddComponent<CharacterController>(c =>
+        {
+            c.Height = 1.8f;
+            c.Radius = 0.35f;
+        });
+        o.AddComponent<AudioSource>(a => a.playOnAwake = false);
+        var eyes = o.CreateChild("Eyes");
+        eyes.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        // The body turns left and right, so walking follows the view; only the eyes tilt up and down.
+        var gimbal = o.AddComponent<Gimbal>(g =>
+        {
+            g.horizontalPivot = o.Transform;
+            g.verticalPivot = eyes.Transform;
+            g.isGimbaledWeapon = false;
+            g.minVerticalAngle = -85f;
+            g.maxVerticalAngle = 85f;
+        });
+        var controller = o.AddComponent<FirstPersonCharacterController>(c =>
+        {
+            c.gimbalController = gimbal;
+            c.rotationSensitivityX = 0.15f;
+            c.rotationSensitivityY = 0.15f;
+            c.footstepSounds = (AudioClip?[])FootstepSounds.Clone();
+            c.jumpSound = JumpSound;
+            c.landSound = LandSound;
+        });
+        o.AddComponent<FirstPersonCharacterInput>(i => i.character = controller);
+        return controller;
+    }
+}
