@@ -70,8 +70,9 @@ public static class DogfightScene
             FighterBrain.AddTo(o);
             TuneBrain(o);
         });
-        CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, MixedSquadron(),
+        var waves = CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, MixedSquadron(),
             WaitBetweenWaves, DefaultWaves);
+        CapitalEncounters.AddFor(scene, GameStateManager.Instance?.CurrentMission?.id, waves);
         // The squadron alternates Raiders and Hornets, so the biggest wave is at most half and one of each.
         int biggest = DefaultWaves.Max();
         CombatPools.Prewarm(runtime, (CombatContent.Raider, (biggest + 1) / 2), (CombatContent.Hornet, (biggest + 1) / 2));
