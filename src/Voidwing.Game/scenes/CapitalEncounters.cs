@@ -16,6 +16,9 @@ public static class CapitalEncounters
     public const string CarrierHuntId = "carrier_hunt";
     public const string PirateNestId = "pirate_nest";
 
+    /// <summary>The fighter waves screening the carrier, in order: none, its own fighters are the screen.</summary>
+    public static readonly int[] CarrierHuntWaves = [];
+
     /// <summary>Rocks are cleared this far around the origin when a capital ship fights there: it does not steer around them.</summary>
     public const float CapitalClearingRadius = 900f;
 
@@ -29,6 +32,12 @@ public static class CapitalEncounters
             _ => (null, 0f, Vector3.Zero),
         };
         if (ship == null) return null;
+        if (missionId == CarrierHuntId)
+        {
+            // The carrier's own fighters are the bulk of this fight: the waves are only its outer screen.
+            waves.waves.Clear();
+            foreach (int n in CarrierHuntWaves) waves.waves.Add(new Wave(n));
+        }
         return Add(scene, ship, position, arrival, waves);
     }
 

@@ -39,8 +39,8 @@ public static class CapitalShips
     private static readonly Dictionary<string, Template> s_templates = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
 
-    private static readonly Lazy<ShipSpec> s_carrierSpec = new(() => new ShipSpec("carrier", "Carrier", CarrierModel, 3200, 1600,
-        new(16, 16, 32), new(8, 8, 32), new(1f, 0.9f, 1.2f), 1f, 12, new(1f, 0.45f, 0.3f)));
+    private static readonly Lazy<ShipSpec> s_carrierSpec = new(() => new ShipSpec("carrier", "Carrier", CarrierModel, 2000, 1000,
+        new(16, 16, 32), new(8, 8, 32), new(1f, 0.9f, 1.2f), 0.8f, 7, new(1f, 0.45f, 0.3f)));
     /// <summary>The pirate carrier: slow, heavily shielded, its turrets a screen rather than its main threat.</summary>
     public static ShipSpec CarrierSpec => s_carrierSpec.Value;
 
@@ -49,7 +49,7 @@ public static class CapitalShips
     /// <summary>Positions of the carrier's turrets along its flanks, two a side, and one on the island.</summary>
     public static readonly Vector3[] CarrierTurrets = [new(-15, 6, -40), new(15, 6, -40), new(-15, 6, 30), new(15, 6, 30), new(16, 24, -2)];
     /// <summary>Launch pads on the carrier's flight deck (its top at y = 8).</summary>
-    public static readonly Vector3[] CarrierPads = [new(-6, 8, -20), new(6, 8, -8), new(-6, 8, 4), new(6, 8, 16)];
+    public static readonly Vector3[] CarrierPads = [new(-6, 8, -20), new(6, 8, -4), new(-6, 8, 12)];
     public const float CarrierDeckTop = 8f;
 
     /// <summary>The enemy frigate: the frigate hull with four turrets.</summary>
@@ -75,6 +75,8 @@ public static class CapitalShips
                 h.fighterPrefab = fighter ?? CombatContent.RaiderShip;
                 h.pilotPrefab = fighterPilot ?? HangarPilot();
                 h.launchPads.AddRange(pads);
+                h.fighterReserve = 6;
+                h.launchInterval = 15f;
             });
             return root;
         }));
@@ -163,7 +165,7 @@ public static class CapitalShips
             });
             turret.AddComponent<SphereCollider>(c => c.Radius = 2.6f);
             turret.AddComponent<DamageReceiver>(r => r.damageable = armour);
-            turret.AddComponent<Trackable>(t => t.label = "Turret");
+            turret.AddComponent<Trackable>(t => { t.label = "Turret"; t.autoSelectable = false; });
             turret.AddComponent<TurretHealth>(t => { t.armour = armour; t.launcher = launcher; t.gimbal = gimbal; });
             list.Add(gimbal);
         }

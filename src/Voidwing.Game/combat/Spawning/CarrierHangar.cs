@@ -151,8 +151,15 @@ public sealed class CarrierHangar : Component
         if (lander.CurrentState != ShipLanderState.Launched) return;
         lander.platform = Transform;
         lander.Land();
+        if (lander.CurrentState != ShipLanderState.Landing) return;
         for (int i = 0; i < _bays.Count; i++)
-            if (_bays[i].lander == lander) _bays[i].readyAt = Time.Time + landTime + repairTime;
+        {
+            if (_bays[i].lander != lander) continue;
+            // Down onto its own pad, nose along the deck, wherever over the deck it began.
+            lander.endPos = Transform.InverseTransformPoint(LandedPose(_bays[i]).Position);
+            lander.endRot = Quaternion.Identity;
+            _bays[i].readyAt = Time.Time + landTime + repairTime;
+        }
     }
 
     private void OnCarrierDestroyed()
