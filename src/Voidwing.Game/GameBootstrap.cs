@@ -28,7 +28,7 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        ByRuntime.AddOrUpdate(runtime, options);
+        runtime.Services.Set(options);
         // Content first: a broken file stops the start with a message naming it, not mid-game.
         var content = Content.GameAssets.For(runtime);
         // Pictures are painted on first sight; registering them costs nothing.
@@ -43,9 +43,6 @@ public static class GameBootstrap
         return options.Scene ?? StartScene;
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, GameOptions> ByRuntime = new();
-    private static readonly GameOptions Defaults = new();
-
     /// <summary>The options <paramref name="runtime"/> was configured with (defaults for a runtime that never was).</summary>
-    public static GameOptions OptionsFor(Runtime runtime) => ByRuntime.TryGetValue(runtime, out var options) ? options : Defaults;
+    public static GameOptions OptionsFor(Runtime runtime) => runtime.Services.GetOrAdd(static _ => new GameOptions());
 }
