@@ -15,7 +15,9 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(string? dataDirectory = null, ulong seed = 7, string? hubTab = null, bool autoplay = false)
+    /// <param name="content">Content of the test's own in place of the shipped files.</param>
+    public GameHarness(string? dataDirectory = null, ulong seed = 7, string? hubTab = null, bool autoplay = false,
+        Voidwing.Game.Content.GameContent? content = null)
     {
         OwnsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
@@ -23,6 +25,7 @@ public sealed class GameHarness : IDisposable
         GameStateManager.ResetInstance();
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed, RethrowComponentExceptions = true });
         Runtime.Input.ScreenSize = new Vector2(1280, 720);
+        if (content != null) Voidwing.Game.Content.GameAssets.Set(Runtime, content);
         StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = seed, Headless = true, HubTab = hubTab, Autoplay = autoplay });
     }
 
