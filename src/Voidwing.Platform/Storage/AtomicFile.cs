@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -32,6 +33,9 @@ public static partial class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+            // The rename lives in the folder's entry list: until that reaches the disk, a power loss can
+            // bring back the old file (or none) even though the new content was flushed.
+            FlushDirectory(dir);
         }
         catch
         {
@@ -77,6 +81,41 @@ public static partial class AtomicFile
             catch (UnauthorizedAccessException) { }
         }
         return removed;
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries (renames, new and deleted files) to the disk. Windows has no such call
+    /// (its renames are journaled by the file system), so there it does nothing. A failure is thrown as an
+    /// <see cref="IOException"/>: the write cannot be called durable.
+    /// </summary>
+    public static void FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(directory, Posix.O_RDONLY | (OperatingSystem.IsLinux() ? Posix.O_DIRECTORY_LINUX : 0));
+        if (fd < 0) throw new IOException($"Could not open folder '{directory}' to flush it (errno {Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            // Some file systems cannot sync a folder (EINVAL); their renames are as durable as they get.
+            if (Posix.fsync(fd) != 0 && Marshal.GetLastPInvokeError() is int errno && errno != Posix.EINVAL)
+                throw new IOException($"Could not flush folder '{directory}' (errno {errno}).");
+        }
+        finally { Posix.close(fd); }
+    }
+
+    private static partial class Posix
+    {
+        public const int O_RDONLY = 0;
+        public const int O_DIRECTORY_LINUX = 0x10000;
+        public const int EINVAL = 22;
+
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fsync(int fd);
+
+        [LibraryImport("libc")]
+        public static partial int close(int fd);
     }
 
     private static void TryDelete(string path)
