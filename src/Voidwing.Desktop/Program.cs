@@ -40,16 +40,20 @@ public static class Program
             return ExitFailure;
         }
 
-        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = options.Seed });
+        ulong seed = LaunchSeed.Choose(options.Seed);
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = seed });
         // Warnings and errors go to standard error; information stays in the in-game log only.
         runtime.Log.AddSink(static e => { if (e.Level != LogLevel.Info) Log.ConsoleSink(e); });
+        string seedLine = LaunchSeed.LogLine(seed, options.SeedGiven);
+        runtime.Log.Info(seedLine);
+        Console.WriteLine("voidwing: " + seedLine);
         string startScene;
         try
         {
             startScene = GameBootstrap.Configure(runtime, new GameOptions
             {
                 Scene = options.Scene,
-                Seed = options.Seed,
+                Seed = seed,
                 Autoplay = options.Autoplay,
                 Headless = options.Headless,
                 HubTab = options.Tab,
