@@ -106,15 +106,14 @@ public class Item
     {
         if (item == null || !item.isSalvageable || itemContainer == null || resultContainer == null) return false;
         var materials = item.salvageMaterials;
+        var yield = new List<(Item, int)>(materials.Count);
         for (int i = 0; i < materials.Count; i++)
+            if (materials[i].Item != null && materials[i].Amount > 0) yield.Add((materials[i].Item, materials[i].Amount));
+        // All of the yield or nothing: room for only some would cost the item and lose the rest.
+        if (!Voidwing.Game.Inventory.ItemRules.FitsTogether(itemContainer, yield))
         {
-            var material = materials[i];
-            if (material.Item == null || material.Amount < 1) continue;
-            if (!itemContainer.CanAddItem(material.Item, material.Amount))
-            {
-                log?.Warning(InventoryFullMessage);
-                return false;
-            }
+            log?.Warning(InventoryFullMessage);
+            return false;
         }
         if (!resultContainer.RemoveItem(item)) return false;
         for (int i = 0; i < materials.Count; i++)

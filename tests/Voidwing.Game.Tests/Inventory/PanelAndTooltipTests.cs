@@ -247,6 +247,25 @@ public class ItemTooltipTests
         Assert.False(f.Tooltip.ItemSalvageButton!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_consumable_after_an_equippable_shows_no_bonus_rows_purity_or_salvage()
+    {
+        using var f = new TooltipFixture();
+        var gear = Items.Gear(EquipmentType.Weapon, damage: 5, accuracy: 2);
+        gear.isSalvageable = true;
+        gear.purityPercentage = 0.7f;
+        f.Tooltip.ShowTooltip(gear);
+        Assert.True(f.Tooltip.ItemSalvageButton!.ActiveSelf);
+
+        f.Tooltip.ShowTooltip(new UsableItem { id = "repair_kit", ItemName = "Repair Kit" });
+
+        Assert.All(f.Tiles, x => Assert.False(x.ActiveSelf));
+        Assert.All(f.Values, x => Assert.False(x.ActiveSelf));
+        Assert.False(f.Tooltip.ItemPurity!.SceneObject.ActiveSelf);
+        Assert.Equal("", f.Tooltip.ItemPurityText!.Value);
+        Assert.False(f.Tooltip.ItemSalvageButton.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.845f, "84%")]
     [InlineData(0.855f, "86%")]
@@ -320,7 +339,7 @@ public class SalvageTests
         Assert.False(item.IsDestroyed);
     }
 
-    public static TheoryData<string> RefusedCases => new() { "not salvageable", "not held", "no room" };
+    public static TheoryData<string> RefusedCases => new() { "not salvageable", "not held", "no room", "room for one of two" };
 
     [Theory]
     [MemberData(nameof(RefusedCases))]
@@ -332,13 +351,16 @@ public class SalvageTests
         var item = Items.Gear(EquipmentType.Weapon, damage: 1);
         item.isSalvageable = reason != "not salvageable";
         item.salvageMaterials = [new(Items.Ore(maxStacks: reason == "no room" ? 2 : 10), 3)];
+        // One free slot: each material fits on its own, the two together do not.
+        if (reason == "room for one of two") item.salvageMaterials.Add(new(Items.Crystal(), 1));
         if (reason != "not held") inventory.AddItem(item);   // an equipped item is not in the inventory
 
         Assert.False(item.Salvage(currency, inventory, item, t.Runtime.Log));
 
         Assert.Equal(0, currency.ItemCount("ore"));
+        Assert.Equal(0, currency.ItemCount("crystal"));
         Assert.Equal(reason == "not held" ? 0 : 1, inventory.GetItemAmount(item));
-        Assert.Equal(reason == "no room", t.Runtime.Log.Contains(LogLevel.Warning, Item.InventoryFullMessage));
+        Assert.Equal(reason is "no room" or "room for one of two", t.Runtime.Log.Contains(LogLevel.Warning, Item.InventoryFullMessage));
     }
 
     [Fact]
