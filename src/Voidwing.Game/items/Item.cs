@@ -132,4 +132,11 @@ internal static class ItemText
 {
     /// <summary>Numbers in descriptions: up to seven significant digits, no trailing zeros, whatever the player's locale.</summary>
     public static void Append(StringBuilder sb, float value) => sb.Append(CultureInfo.InvariantCulture, $"{value:G7}");
+
+    /// <summary>
+    /// A fraction as a per cent with at most two decimals: 0.15f is stored as 0.1500000059, and the
+    /// player should read "15", not "15.000001".
+    /// </summary>
+    public static string Percent(float fraction) =>
+        Math.Round((double)fraction * 100.0, 2).ToString("0.##", CultureInfo.InvariantCulture);
 }

@@ -127,8 +127,9 @@ public class StatPanelTests
         stat.AddModifier(new StatModifier(-2, StatModType.Flat, new Item { ItemName = "Plate" }));
         stat.AddModifier(new StatModifier(4, StatModType.Flat, "a ship"));
         stat.AddModifier(new StatModifier(0.25f, StatModType.PercentMult, new Item { ItemName = "Booster" }));
+        stat.AddModifier(new StatModifier(0.15000001f, StatModType.PercentMult, new Item { ItemName = "Tuner" }));
 
-        Assert.Equal("-2 Plate\n+4\n+25% Booster", tooltip.GetStatModifiersText(stat));
+        Assert.Equal("-2 Plate\n+4\n+25% Booster\n+15% Tuner", tooltip.GetStatModifiersText(stat));
         Assert.True(t.Runtime.Log.Contains(LogLevel.Error, StatTooltip.NotAnItemMessage));
         Assert.Equal("", tooltip.GetStatModifiersText(new ModifiableStat(3)));
     }
@@ -272,8 +273,11 @@ public class ItemTooltipTests
     [InlineData(0.125f, "12%")]
     [InlineData(0.375f, "38%")]
     [InlineData(1f, "100%")]
-    public void Purity_rounds_halves_to_even(float purity, string expected) =>
+    public void Purity_rounds_halves_to_even_alike_in_the_details_and_the_crafted_popup(float purity, string expected)
+    {
         Assert.Equal(expected, ItemTooltip.PurityText(purity));
+        Assert.Equal(expected, Voidwing.Game.Crafting.CraftingItemPopup.PurityText(purity));
+    }
 
     [Fact]
     public void The_purity_gauge_fills_towards_the_purity_in_a_third_of_a_second_for_a_full_one()
