@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidwing.Game.Combat;
 using Voidwing.Game.Combat.Ships;
+using Voidwing.Game.Progression;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Scenes;
 
@@ -16,29 +17,18 @@ public static class CapitalEncounters
     public const string CarrierHuntId = "carrier_hunt";
     public const string PirateNestId = "pirate_nest";
 
-    /// <summary>The fighter waves screening the carrier, in order: none, its own fighters are the screen.</summary>
-    public static readonly int[] CarrierHuntWaves = [];
-
     /// <summary>Rocks are cleared this far around the origin when a capital ship fights there: it does not steer around them.</summary>
     public const float CapitalClearingRadius = 900f;
 
-    /// <summary>Adds the capital ship of mission <paramref name="missionId"/> (none for other missions) and holds the waves' win on it.</summary>
-    public static PilotedVehicleSpawner? AddFor(Scene scene, string? missionId, EnemyWaveSpawner waves)
+    /// <summary>Where a capital ship arrives: ahead of the player's start, beyond the waves' line, a little high.</summary>
+    public static readonly Vector3 ArrivalPoint = new(0, 40, -650);
+
+    /// <summary>Adds the capital ship of <paramref name="plan"/> (none when it names none) and holds the waves' win on it.</summary>
+    public static PilotedVehicleSpawner? AddFor(Scene scene, MissionPlan plan, EnemyWaveSpawner? waves)
     {
-        var (ship, arrival, position) = missionId switch
-        {
-            CarrierHuntId => (CapitalShips.Carrier(DogfightScene.MixedSquadron()), 5f, new Vector3(0, 40, -650)),
-            PirateNestId => (CapitalShips.Frigate, 20f, new Vector3(-500, 0, -500)),
-            _ => (null, 0f, Vector3.Zero),
-        };
-        if (ship == null) return null;
-        if (missionId == CarrierHuntId)
-        {
-            // The carrier's own fighters are the bulk of this fight: the waves are only its outer screen.
-            waves.waves.Clear();
-            foreach (int n in CarrierHuntWaves) waves.waves.Add(new Wave(n));
-        }
-        return Add(scene, ship, position, arrival, waves);
+        if (plan.capitalShip is not { } capital) return null;
+        var ship = CapitalShips.For(scene.Runtime).Ship(capital.Spec);
+        return Add(scene, ship, ArrivalPoint, capital.Arrival, waves);
     }
 
     /// <summary>A capital ship flown by the capital pilot warping in at <paramref name="position"/>, facing the origin, <paramref name="arrival"/> seconds in.</summary>
@@ -50,7 +40,7 @@ public static class CapitalEncounters
         o.Transform.SetPositionAndRotation(position, MathX.LookRotation(MathX.SafeNormalize(facing, MathX.Forward), Vector3.UnitY));
         var spawner = o.AddComponent<PilotedVehicleSpawner>(s =>
         {
-            s.pilotPrefabs.Add(CapitalShips.Pilot());
+            s.pilotPrefabs.Add(CapitalShips.For(scene.Runtime).Pilot());
             s.vehiclePrefabs.Add(ship);
             s.warpDistance = 1500f;
             s.warpTime = 2.5f;

@@ -20,6 +20,9 @@ public class ArmedCapitalShipTests
     private static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    private static Template Capital(Voidwing.Platform.Runtime rt, string enemy) =>
+        CapitalShips.For(rt).Ship(CombatContent.For(rt).Enemy(enemy));
+
     private static Vehicle Spawn(Voidwing.Platform.Runtime rt, Template ship, Vector3 position, Quaternion rotation, Team team)
     {
         return rt.Lifecycle.Batch(() =>
@@ -40,7 +43,7 @@ public class ArmedCapitalShipTests
         var rt = t.Runtime;
         var targetPos = Vector3.Transform(new Vector3(0, 0, -1400), MathX.AngleAxis(30f, Vector3.UnitY));
         Frigates.Target(rt, targetPos);
-        var frigate = Spawn(rt, CapitalShips.Frigate, Vector3.Zero, Quaternion.Identity, Fighters.Red);
+        var frigate = Spawn(rt, Capital(rt, "frigate"), Vector3.Zero, Quaternion.Identity, Fighters.Red);
         var weapons = frigate.GetComponent<VehicleWeapons>()!;
         Assert.Equal(CapitalShips.FrigateTurrets.Length, weapons.GimbaledWeapons.Count);
         var turretGuns = frigate.SceneObject.GetComponentsInChildren<ProjectileLauncher>(true)
@@ -63,7 +66,7 @@ public class ArmedCapitalShipTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var frigate = Spawn(rt, CapitalShips.Frigate, Vector3.Zero, Quaternion.Identity, Fighters.Red);
+        var frigate = Spawn(rt, Capital(rt, "frigate"), Vector3.Zero, Quaternion.Identity, Fighters.Red);
         rt.Step(Frame);
         var weapons = frigate.GetComponent<VehicleWeapons>()!;
         var turret = frigate.SceneObject.GetComponentsInChildren<TurretHealth>(true).First();
@@ -115,7 +118,7 @@ public class ArmedCapitalShipTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var carrier = Spawn(rt, CapitalShips.Carrier(CombatContent.RaiderShip), Vector3.Zero, Quaternion.Identity, CombatContent.EnemyTeam);
+        var carrier = Spawn(rt, Capital(rt, "carrier"), Vector3.Zero, Quaternion.Identity, CombatContent.For(rt).EnemyTeam);
         var hangar = carrier.GetComponent<CarrierHangar>()!;
         Assert.True(rt.StepUntil(() => hangar.Bays.All(b => b.lander?.CurrentState == ShipLanderState.Launched), 60 * 20, Frame));
         Assert.Equal(CapitalShips.CarrierPads.Length, hangar.Launched);

@@ -14,12 +14,20 @@ using Voidwing.Vehicles.Weapons;
 namespace Voidwing.Game.Combat.Ships;
 
 /// <summary>
-/// The big ships of the fight: the pirate frigate and carrier with their turrets, the carrier's
-/// hangar, and the pilot that flies them. Each turret is a sub-target with its own armour: shooting
-/// it out silences it, and the HUD boxes it like any other target.
+/// The big ships of the fight for one runtime: enemy classes whose model is a capital hull (the
+/// frigate, the carrier) get their turrets, and the carrier its flight deck and hangar, on top of the
+/// ship the combat content builds. Each turret is a sub-target with its own armour: shooting it out
+/// silences it, and the HUD boxes it like any other target (the player picks it by hand).
 /// </summary>
-public static class CapitalShips
+public sealed class CapitalShips
 {
+    public static CapitalShips For(Runtime runtime) => runtime.Services.GetOrAdd(static r => new CapitalShips(r));
+
+    private readonly CombatContent _combat;
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    private CapitalShips(Runtime runtime) => _combat = CombatContent.For(runtime);
+
     /// <summary>Model radius from which a ship counts as a capital ship (its shield bubble stops shots only).</summary>
     public const float MinRadius = 20f;
 
@@ -29,22 +37,14 @@ public static class CapitalShips
     /// <summary>
     /// The capital pilot's broadside distance: well inside the turrets' range. Turning lags behind the
     /// steer point, so a frigate settles into an orbit about a fifth outside its broadside distance;
-    /// at the stock 500 (equal to the old range) it circled out of reach and never fired.
+    /// at the stock 500 (equal to the stock range) it circled out of reach and never fired.
     /// </summary>
     public const float BroadsideDistance = 400f;
 
     /// <summary>Armour of one turret: a few gun passes, so shooting the turrets out is a choice, not a chore.</summary>
     public const float TurretArmour = 180f;
 
-    private static readonly Dictionary<string, Template> s_templates = new(StringComparer.Ordinal);
-    private static readonly object s_lock = new();
-
-    private static readonly Lazy<ShipSpec> s_carrierSpec = new(() => new ShipSpec("carrier", "Carrier", CarrierModel, 2000, 1000,
-        new(16, 16, 32), new(8, 8, 32), new(1f, 0.9f, 1.2f), 0.8f, 7, new(1f, 0.45f, 0.3f)));
-    /// <summary>The pirate carrier: slow, heavily shielded, its turrets a screen rather than its main threat.</summary>
-    public static ShipSpec CarrierSpec => s_carrierSpec.Value;
-
-    /// <summary>Deck positions of the frigate's turrets (bow pair, stern pair above the bridge).</summary>
+    /// <summary>Deck positions of the frigate's turrets (bow pair, stern, and one on the superstructure).</summary>
     public static readonly Vector3[] FrigateTurrets = [new(0, 4.5f, -20), new(0, 4.5f, -9), new(0, 4.5f, 25), new(0, 7.5f, 1)];
     /// <summary>Positions of the carrier's turrets along its flanks, two a side, and one on the island.</summary>
     public static readonly Vector3[] CarrierTurrets = [new(-15, 6, -40), new(15, 6, -40), new(-15, 6, 30), new(15, 6, 30), new(16, 24, -2)];
@@ -52,34 +52,36 @@ public static class CapitalShips
     public static readonly Vector3[] CarrierPads = [new(-6, 8, -20), new(6, 8, -4), new(-6, 8, 12)];
     public const float CarrierDeckTop = 8f;
 
-    /// <summary>The enemy frigate: the frigate hull with four turrets.</summary>
-    public static Template Frigate => Cached("Enemy/ArmedFrigate", () => new Template("Frigate", scene =>
+    /// <summary>The turret layout of a capital model, or none for a model that carries no turrets.</summary>
+    public static Vector3[]? TurretLayout(string mesh) => mesh switch
     {
-        var root = CombatContent.FrigateShip.Instantiate(scene, Vector3.Zero, Quaternion.Identity);
-        AddTurrets(root, CombatContent.Frigate, FrigateTurrets, player: false);
-        return root;
-    }));
+        "frigate" => FrigateTurrets,
+        "carrier" => CarrierTurrets,
+        _ => null,
+    };
 
     /// <summary>
-    /// The enemy carrier: a long flight-deck hull with five turrets and a hangar that launches the
-    /// given fighters (Raiders when none are named) from its deck and takes damaged ones back in.
+    /// The ship of enemy class <paramref name="spec"/> as a capital ship: its turrets, and for a carrier
+    /// the deck and a hangar launching <paramref name="fighters"/> (the content's Raiders when none).
     /// </summary>
-    public static Template Carrier(Template? fighter = null, Template? fighterPilot = null) =>
-        Cached($"Enemy/Carrier/{fighter?.Name}", () => new Template("Carrier", scene =>
+    public Template Ship(ShipSpec spec, Template? fighters = null) => Cached($"Capital/{spec.Id}/{fighters?.Name}", () => new Template(spec.Name, scene =>
+    {
+        var root = _combat.EnemyShip(spec).Instantiate(scene, Vector3.Zero, Quaternion.Identity);
+        if (TurretLayout(spec.Mesh) is { } layout) AddTurrets(root, spec, layout, player: false);
+        if (spec.Mesh == "carrier")
         {
-            var root = CombatContent.ShipTemplate(CarrierSpec, player: false, enemy: true).Instantiate(scene, Vector3.Zero, Quaternion.Identity);
-            AddTurrets(root, CarrierSpec, CarrierTurrets, player: false);
             AddDeck(root, out var pads);
             root.AddComponent<CarrierHangar>(h =>
             {
-                h.fighterPrefab = fighter ?? CombatContent.RaiderShip;
-                h.pilotPrefab = fighterPilot ?? HangarPilot();
+                h.fighterPrefab = fighters ?? _combat.EnemyShip("raider");
+                h.pilotPrefab = HangarPilot();
                 h.launchPads.AddRange(pads);
                 h.fighterReserve = 6;
                 h.launchInterval = 15f;
             });
-            return root;
-        }));
+        }
+        return root;
+    }));
 
     /// <summary>Physics layer of carrier decks: what a landing fighter's ray looks for.</summary>
     public const int DeckLayer = 9;
@@ -106,19 +108,20 @@ public static class CapitalShips
     /// up axis and a twin barrel that tilts, on a <see cref="TargetingGimbal"/>, firing the ship's
     /// bolts on the primary trigger. Each has its own armour and a target marker.
     /// </summary>
-    public static List<TargetingGimbal> AddTurrets(SceneObject root, ShipSpec spec, Vector3[] positions, bool player)
+    public List<TargetingGimbal> AddTurrets(SceneObject root, ShipSpec spec, Vector3[] positions, bool player)
     {
         var list = new List<TargetingGimbal>();
-        var bolt = CombatContent.GunBolt(spec, 0, player);
-        var flash = CombatContent.GunMuzzleFlash(spec, 0);
+        var bolt = _combat.GunBolt(spec, 0, player);
+        var flash = _combat.GunMuzzleFlash(spec, 0);
+        var material = _combat.HullMaterial;
         for (int i = 0; i < positions.Length; i++)
         {
             var turret = root.CreateChild("Turret " + (i + 1));
             turret.Transform.LocalPosition = positions[i];
-            turret.AddComponent<MeshRenderer>(r => { r.Mesh = TurretHousing; r.SharedMaterial = CombatContent.HullMaterial; });
+            turret.AddComponent<MeshRenderer>(r => { r.Mesh = TurretHousing; r.SharedMaterial = material; });
             var barrel = turret.CreateChild("Barrel");
             barrel.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-            barrel.AddComponent<MeshRenderer>(r => { r.Mesh = TurretBarrels; r.SharedMaterial = CombatContent.HullMaterial; });
+            barrel.AddComponent<MeshRenderer>(r => { r.Mesh = TurretBarrels; r.SharedMaterial = material; });
             var aim = barrel.CreateChild("AimPoint");
             var launcher = barrel.AddComponent<ProjectileLauncher>(l =>
             {
@@ -176,7 +179,7 @@ public static class CapitalShips
     /// The pilot of a capital ship: the capital-ship fight while there is a target, otherwise a slow
     /// patrol. Its broadside distance sits well inside the turrets' range so that the turrets bear.
     /// </summary>
-    public static Template Pilot() => Cached("CapitalPilot", () => CombatContent.EnemyPilot(o => AddBrain(o)));
+    public Template Pilot() => Cached("CapitalPilot", () => _combat.EnemyPilot(o => AddBrain(o)));
 
     /// <summary>Gives <paramref name="host"/> the capital ship's behaviours and a selector.</summary>
     public static AIBehaviourSelector AddBrain(SceneObject host) => host.Runtime.Lifecycle.Batch(() =>
@@ -203,20 +206,29 @@ public static class CapitalShips
     }
 
     /// <summary>The pilots the carrier's hangar seats in its fighters: the fighter brain, with the way home in front.</summary>
-    public static Template HangarPilot() => Cached("HangarPilot", () => CombatContent.EnemyPilot(o =>
+    public Template HangarPilot() => Cached("HangarPilot", () => _combat.EnemyPilot(o =>
     {
         var back = o.AddComponent<ReturnToHangarBehaviour>();
         var selector = FighterBrain.AddTo(o);
         selector.behaviours.Insert(0, back);
     }));
 
+    private Template Cached(string key, Func<Template> make)
+    {
+        lock (_templates)
+        {
+            if (!_templates.TryGetValue(key, out var t)) _templates[key] = t = make();
+            return t;
+        }
+    }
+
     // ---- models --------------------------------------------------------------------------------
 
-    private static readonly Lazy<Mesh> s_housing = new(() => new MeshBuilder()
+    private readonly Lazy<Mesh> _housing = new(() => new MeshBuilder()
         .Add(Primitives.Cylinder(2.4f, 1.6f, 14), new Vector3(0, 0.2f, 0), Quaternion.Identity, Vector3.One, Color.FromBytes(70, 72, 80))
         .Add(Primitives.Box(new Vector3(3.2f, 1.4f, 3.6f)), new Vector3(0, 1.1f, 0.4f), Quaternion.Identity, Vector3.One, Color.FromBytes(110, 40, 40))
         .Build("TurretHousing"));
-    private static readonly Lazy<Mesh> s_barrels = new(() =>
+    private readonly Lazy<Mesh> _barrels = new(() =>
     {
         var b = new MeshBuilder();
         var along = MathX.AngleAxis(-90, Vector3.UnitX);
@@ -225,13 +237,11 @@ public static class CapitalShips
         return b.Build("TurretBarrels");
     });
 
-    public static Mesh TurretHousing => s_housing.Value;
-    public static Mesh TurretBarrels => s_barrels.Value;
+    public Mesh TurretHousing => _housing.Value;
+    public Mesh TurretBarrels => _barrels.Value;
 
-    private static readonly Lazy<ShipModel> s_carrier = new(BuildCarrier);
-    public static ShipModel CarrierModel => s_carrier.Value;
-
-    private static ShipModel BuildCarrier()
+    /// <summary>The carrier's model: a long wedge hull under a flight deck with pads, an island and four engines.</summary>
+    public static ShipModel BuildCarrierModel()
     {
         var hull = Color.FromBytes(110, 112, 120);
         var dark = Color.FromBytes(52, 54, 62);
@@ -261,15 +271,6 @@ public static class CapitalShips
         return new ShipModel("Carrier", b.Build("Carrier"),
             [new(-10, 0, 66.2f), new(-3.5f, 0, 66.2f), new(3.5f, 0, 66.2f), new(10, 0, 66.2f)],
             [new(0, 2, -62)], 40f, 124f);
-    }
-
-    private static Template Cached(string key, Func<Template> make)
-    {
-        lock (s_lock)
-        {
-            if (!s_templates.TryGetValue(key, out var t)) s_templates[key] = t = make();
-            return t;
-        }
     }
 }
 
