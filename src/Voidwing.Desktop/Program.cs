@@ -76,7 +76,12 @@ public static class Program
         int exit = options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
         // Let the game store what it keeps on the way out, and make sure it reached the disk.
         if (!runtime.Shutdown(TimeSpan.FromSeconds(10)))
-            Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
+        {
+            var unsaved = runtime.OpenedSaveData?.Unsaved ?? [];
+            if (unsaved.Count == 0) Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
+            foreach (var (id, reason) in unsaved) Console.Error.WriteLine($"voidwing: not saved: '{id}' ({reason})");
+            if (exit == ExitOk) exit = ExitFailure;
+        }
         return exit;
     }
 }
