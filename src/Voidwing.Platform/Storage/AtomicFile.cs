@@ -17,8 +17,11 @@ public static partial class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
+    /// <summary>The UTF-8 byte order mark some editors put in front of a file; readers skip it.</summary>
+    public static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> atomically. I/O failures are thrown; the old file is then untouched.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, StorageFaults? faults = null)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' has no folder.", nameof(path));
@@ -29,6 +32,7 @@ public static partial class AtomicFile
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
+                faults?.BeforeWrite(full);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
@@ -48,7 +52,10 @@ public static partial class AtomicFile
     public static string? ReadAllText(string path)
     {
         var bytes = ReadAllBytes(path);
-        return bytes == null ? null : Utf8NoBom.GetString(bytes);
+        if (bytes == null) return null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Utf8Bom)) span = span[Utf8Bom.Length..];
+        return Utf8NoBom.GetString(span);
     }
 
     /// <summary>The file's bytes, or null when there is no such file. Other I/O failures are thrown.</summary>
@@ -57,6 +64,17 @@ public static partial class AtomicFile
         try { return File.ReadAllBytes(path); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="link"/> a second name of the file at <paramref name="existing"/> (a hard link, so
+    /// the bytes are not copied and a later rename over <paramref name="existing"/> leaves the link with
+    /// the old contents). Where links are not possible, the file is copied.
+    /// </summary>
+    public static void LinkOrCopy(string existing, string link)
+    {
+        if (!OperatingSystem.IsWindows() && Posix.link(existing, link) == 0) return;
+        File.Copy(existing, link, overwrite: false);
     }
 
     /// <summary>True for the name of a temporary file this class writes (and may leave behind after a crash).</summary>
@@ -116,6 +134,9 @@ public static partial class AtomicFile
 
         [LibraryImport("libc")]
         public static partial int close(int fd);
+
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int link(string existing, string link);
     }
 
     private static void TryDelete(string path)

@@ -27,6 +27,8 @@ public sealed class InputBinding
     public GamepadButton gamepadButton;
     public string axisName = "";
     public bool invertAxis;
+    /// <summary>Pixels of mouse motion per frame that read as a full axis, for the mouse-motion axes.</summary>
+    public float mouseAxisPixels = InputAxes.DefaultMouseAxisPixels;
 
     public InputBinding(string group, string action, Key key)
     {
@@ -68,7 +70,7 @@ public sealed class InputBinding
         InputBindingSource.Key => input.GetKey(key) ? 1f : 0f,
         InputBindingSource.MouseButton => input.GetMouseButton(mouseButton) ? 1f : 0f,
         InputBindingSource.GamepadButton => PadHeld(input) ? 1f : 0f,
-        _ => (invertAxis ? -1f : 1f) * InputAxes.Read(input, axisName),
+        _ => (invertAxis ? -1f : 1f) * InputAxes.Read(input, axisName, mouseAxisPixels),
     };
 
     public bool Held(InputState input) => source switch
@@ -76,7 +78,7 @@ public sealed class InputBinding
         InputBindingSource.Key => input.GetKey(key),
         InputBindingSource.MouseButton => input.GetMouseButton(mouseButton),
         InputBindingSource.GamepadButton => PadHeld(input),
-        _ => MathF.Abs(InputAxes.Read(input, axisName)) >= AxisPressThreshold,
+        _ => MathF.Abs(InputAxes.Read(input, axisName, mouseAxisPixels)) >= AxisPressThreshold,
     };
 
     public bool Down(InputState input) => source switch
@@ -148,11 +150,12 @@ public static class InputAxes
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
 
-    /// <summary>Pixels of mouse motion per frame that read as a full axis.</summary>
-    public static float MouseAxisPixels = 20f;
+    /// <summary>Pixels of mouse motion per frame that read as a full axis, unless a binding says otherwise.</summary>
+    public const float DefaultMouseAxisPixels = 20f;
 
-    public static float Read(InputState input, string name)
+    public static float Read(InputState input, string name, float mouseAxisPixels = DefaultMouseAxisPixels)
     {
+        if (!(mouseAxisPixels > 0)) mouseAxisPixels = DefaultMouseAxisPixels;
         var pad = input.Gamepads[0];
         bool hasPad = pad.Connected;
         float v = name switch
@@ -163,8 +166,8 @@ public static class InputAxes
             Roll => Keys(input, Key.Q, Key.E) - (hasPad ? pad.GetAxis(GamepadAxis.RightX) : 0),
             StrafeHorizontal => Keys(input, Key.L, Key.J),
             StrafeVertical => Keys(input, Key.I, Key.K) - (hasPad ? pad.GetAxis(GamepadAxis.RightY) : 0),
-            MouseX => input.MouseDelta.X / MouseAxisPixels,
-            MouseY => -input.MouseDelta.Y / MouseAxisPixels,
+            MouseX => input.MouseDelta.X / mouseAxisPixels,
+            MouseY => -input.MouseDelta.Y / mouseAxisPixels,
             _ => 0f,
         };
         return Math.Clamp(v, -1f, 1f);
