@@ -40,6 +40,9 @@ public static class GameBootstrap
         RenderTestScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);
         TutorialScenes.Register(runtime.Scenes);
+        // Opening the saves now checks the data folder at start, and the notice line tells what it found.
+        _ = runtime.SaveData;
+        UI.SaveNotices.Ensure(runtime);
         return options.Scene ?? StartScene;
     }
 
