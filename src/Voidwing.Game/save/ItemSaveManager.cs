@@ -114,6 +114,11 @@ public class ItemSaveManager : Component
 
     protected override void LateUpdate() => SaveChangedRecords();
 
+    /// <summary>True once the hold, the purse and the selected ship's equipment have loaded and are watched.</summary>
+    public bool WatchesAllItemRecords =>
+        _pendingLoads.Count == 0 && _stored.ContainsKey(InventoryIdentifier) && _stored.ContainsKey(CurrencyIdentifier)
+        && _stored.ContainsKey(EquipmentIdentifier(SelectedShipIndex));
+
     /// <summary>Saves, in this frame's one step, every watched record whose live slots differ from what was stored.</summary>
     public void SaveChangedRecords()
     {

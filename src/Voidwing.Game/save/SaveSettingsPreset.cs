@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Voidwing.Platform;
 using Voidwing.Platform.Storage;
 
@@ -28,24 +27,24 @@ public static class SaveLibrary
         public readonly Dictionary<string, SaveData> ByFolder = new(StringComparer.Ordinal);
     }
 
-    private static readonly ConditionalWeakTable<Runtime, State> States = new();
+    private static State StateOf(Runtime runtime) => runtime.Services.GetOrAdd(static _ => new State());
 
     /// <summary>The library the save managers of <paramref name="runtime"/> use now.</summary>
     public static SaveData Default(Runtime runtime)
     {
-        var state = States.GetOrCreateValue(runtime);
+        var state = StateOf(runtime);
         return state.Current ??= runtime.SaveData;
     }
 
     /// <summary>The library the save managers of <paramref name="runtime"/> use, or null when none has been asked for yet.</summary>
     public static SaveData? Current(Runtime runtime) =>
-        States.TryGetValue(runtime, out var state) ? state.Current : null;
+        runtime.Services.TryGet<State>(out var state) ? state?.Current : null;
 
     /// <summary>Makes <paramref name="preset"/> the default settings; a folder that is not a plain name is refused with an error and changes nothing.</summary>
     public static void Apply(Runtime runtime, SaveSettingsPreset preset)
     {
         ArgumentNullException.ThrowIfNull(preset);
-        var state = States.GetOrCreateValue(runtime);
+        var state = StateOf(runtime);
         string folder = preset.Folder ?? "";
         if (folder.Length == 0)
         {
