@@ -85,7 +85,7 @@ public static class DogfightScene
     /// A mission started straight from the command line has no stats from the hub: the player flies
     /// with the stock Viper's damage and accuracy instead of the bare guns.
     /// </summary>
-    private static void GiveStockStats(GameStateManager created)
+    internal static void GiveStockStats(GameStateManager created)
     {
         // The manager built here removes itself when one already lives on from an earlier scene.
         var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
@@ -106,7 +106,7 @@ public static class DogfightScene
     /// </summary>
     public const float BroadphaseCellSize = 120f;
 
-    private static void BuildSpace(Scene scene)
+    internal static void BuildSpace(Scene scene)
     {
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
@@ -129,8 +129,11 @@ public static class DogfightScene
             (made++ % 2 == 0 ? CombatContent.RaiderShip : CombatContent.HornetShip).Instantiate(scene, Vector3.Zero, Quaternion.Identity));
     }
 
-    /// <summary>Gives the freshly spawned ship to the player (or to the autopilot) with its camera and HUD.</summary>
-    private static void FitPlayer(Scene scene, Vehicle vehicle)
+    /// <summary>
+    /// Gives the freshly spawned ship to the player (or, with --autoplay, to <paramref name="autopilot"/>,
+    /// the dogfighting brain when none is given) with its camera and HUD.
+    /// </summary>
+    internal static PlayerRig FitPlayer(Scene scene, Vehicle vehicle, Action<Vehicle>? autopilot = null)
     {
         var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
@@ -140,7 +143,12 @@ public static class DogfightScene
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         CombatPools.PrewarmShip(vehicle.SceneObject);
-        if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
+        if (options.Autoplay)
+        {
+            if (autopilot != null) autopilot(vehicle);
+            else TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
+        }
+        return rig;
     }
 
     /// <summary>Distance from its target at which a fighter breaks off its attack run.</summary>
@@ -224,7 +232,7 @@ public static class DogfightScene
         });
     }
 
-    private static void BuildObjectiveCard(Scene scene, SceneObject canvas)
+    internal static void BuildObjectiveCard(Scene scene, SceneObject canvas, string objectiveTitle = "DOGFIGHT", string objectiveText = "Destroy all enemy waves")
     {
         var card = UiKit.Place(canvas, "Objective", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 110));
         var group = card.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
@@ -238,8 +246,8 @@ public static class DogfightScene
             o.canvasGroup = group;
             o.objectiveTitle = title;
             o.objectiveMessage = message;
-            o.objTitle = "DOGFIGHT";
-            o.objContent = "Destroy all enemy waves";
+            o.objTitle = objectiveTitle;
+            o.objContent = objectiveText;
         });
         scene.Create("Objective Manager").AddComponent<ObjectiveManager>(m =>
         {

@@ -257,6 +257,8 @@ public static class CombatContent
 
     public static Template RaiderShip => Cached("Enemy/Raider", () => ShipTemplate(Raider, player: false, enemy: true));
     public static Template HornetShip => Cached("Enemy/Hornet", () => ShipTemplate(Hornet, player: false, enemy: true));
+    /// <summary>A ship of <paramref name="spec"/>'s class on the player's side that the player does not fly (convoys, wingmen).</summary>
+    public static Template AlliedShip(ShipSpec spec) => Cached($"Ally/{spec.Id}", () => ShipTemplate(spec, player: false, enemy: false));
     public static Template FrigateShip => Cached("Enemy/Frigate", () => ShipTemplate(Frigate, player: false, enemy: true));
 
     /// <summary>The module templates the player's ships can carry, in the item store's order.</summary>
