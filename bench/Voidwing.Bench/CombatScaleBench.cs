@@ -12,6 +12,7 @@ using Voidwing.Platform.UI;
 using Voidwing.Vehicles;
 using Voidwing.Vehicles.Loadout;
 using Voidwing.Vehicles.Pooling;
+using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Bench;
 
@@ -25,24 +26,46 @@ namespace Voidwing.Bench;
 public sealed class CombatScaleBench : IBenchmark
 {
     public string Name => "combat-scale";
-    public string Description => "25 to 200 AI fighters in two teams: ms per frame (mean, p99) and heap bytes per frame";
+    public string Description => "AI fighters in two teams (sizes as arguments, default 200 400 800; --hold-fire, --frames N): ms per frame (mean, p99), heap bytes per frame, shots in flight";
 
     private const float Frame = 1f / 60f;
+    private const int MaxFighters = 1600;
 
+    /// <summary>
+    /// "--hold-fire" keeps every gun's trigger held, with the guns' rate set so that about ten bolts per
+    /// fighter are in the air (their 2.2 s life times 4.6 shots a second); the count in the table is the
+    /// mean of what was actually flying, sampled every tenth frame. "--frames N" sets the measured frames
+    /// (default 30,000, enough for bytes per frame to mean something; "--quick" is 600).
+    /// </summary>
     public void Run(string[] args)
     {
-        int frames = args.Contains("--quick") ? 300 : 1200;
-        Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"B/frame",9} {"shots",6} {"respawns",9}");
+        bool holdFire = args.Contains("--hold-fire");
+        int frames = args.Contains("--quick") ? 600 : 30_000;
+        int fi = Array.IndexOf(args, "--frames");
+        if (fi >= 0 && fi + 1 < args.Length && int.TryParse(args[fi + 1], out int f) && f > 0) frames = f;
+        var sizes = args.Where((a, i) => i == 0 || args[i - 1] != "--frames")
+            .Select(a => int.TryParse(a, out int n) ? n : 0).Where(n => n > 0).ToList();
+        if (sizes.Count == 0) sizes = [200, 400, 800];
+        if (sizes.Any(n => n > MaxFighters))
+        {
+            Console.WriteLine($"At most {MaxFighters} fighters.");
+            return;
+        }
+        Console.WriteLine($"{frames} measured frames per row{(holdFire ? ", triggers held" : "")}");
+        Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
         var results = new List<(int N, double Mean)>();
-        foreach (int n in (ReadOnlySpan<int>)[25, 50, 100, 200])
+        foreach (int n in sizes)
         {
             var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-scale-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
-            try { results.Add((n, Measure(n, frames, dir))); }
+            try { results.Add((n, Measure(n, frames, holdFire, dir))); }
             finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         }
-        double at50 = results.Find(r => r.N == 50).Mean, at200 = results.Find(r => r.N == 200).Mean;
-        Console.WriteLine($"200 fighters cost {at200 / at50:0.00} times what 50 cost (n log n would be {200 * Math.Log(200) / (50 * Math.Log(50)):0.00})");
+        for (int i = 1; i < results.Count; i++)
+        {
+            var (a, b) = (results[0], results[i]);
+            Console.WriteLine($"{b.N} fighters cost {b.Mean / a.Mean:0.00} times what {a.N} cost (linear would be {(double)b.N / a.N:0.00})");
+        }
     }
 
     private sealed class Fighter
@@ -51,7 +74,7 @@ public sealed class CombatScaleBench : IBenchmark
         public required Template Ship;
     }
 
-    private static double Measure(int n, int frames, string dir)
+    private static double Measure(int n, int frames, bool holdFire, string dir)
     {
         var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 11 });
         rt.Physics.Gravity = Vector3.Zero;
@@ -62,20 +85,22 @@ public sealed class CombatScaleBench : IBenchmark
         // The same density at every size: the arena grows with the cube root of the head count.
         float radius = 700f * MathF.Cbrt(n / 50f);
 
+        var combat = CombatContent.For(rt);
         CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius * 1.4f, 420f);
         var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
         var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
         spawner.onLoadoutVehicleSpawned += v =>
         {
             PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
-            Autopilot.Attach(v, CombatContent.PlayerTeam);
+            Autopilot.Attach(v, combat.PlayerTeam);
             CombatPools.PrewarmShip(v.SceneObject);
         };
 
         var fighters = new List<Fighter>();
+        var triggers = new TriggerManager?[n];
         for (int i = 0; i < n; i++)
         {
-            var team = i % 2 == 0 ? CombatContent.PlayerTeam : CombatContent.EnemyTeam;
+            var team = i % 2 == 0 ? combat.PlayerTeam : combat.EnemyTeam;
             var pilotObject = rt.Create("Fighter Pilot " + i);
             var pilot = rt.Lifecycle.Batch(() =>
             {
@@ -83,23 +108,25 @@ public sealed class CombatScaleBench : IBenchmark
                 FighterBrain.AddTo(pilotObject);
                 return p;
             });
-            var f = new Fighter { Pilot = pilot, Ship = i % 4 < 2 ? CombatContent.RaiderShip : CombatContent.HornetShip };
+            var f = new Fighter { Pilot = pilot, Ship = combat.EnemyShip(i % 4 < 2 ? "raider" : "hornet") };
             fighters.Add(f);
-            Spawn(rt, f, rng, radius, team == CombatContent.PlayerTeam ? 1 : -1);
+            triggers[i] = Spawn(rt, f, rng, radius, team == combat.PlayerTeam ? 1 : -1, holdFire);
         }
 
         // Deaths and bursts of fire are uneven: a pool grown on demand would show up as allocation in
         // whichever frame happened to need one more. The pools hold what a busy fight needs from the start.
-        CombatPools.Prewarm(rt, (CombatContent.Raider, (n + 1) / 2), (CombatContent.Hornet, n / 2));
+        CombatPools.Prewarm(rt, (combat.Enemy("raider"), (n + 1) / 2), (combat.Enemy("hornet"), n / 2));
         CombatPools.PrewarmPlayerGuns(rt);
 
         int respawns = 0;
         void Step()
         {
+            if (holdFire)
+                for (int i = 0; i < triggers.Length; i++) triggers[i]?.StartTriggeringAtIndex(0);
             for (int i = 0; i < fighters.Count; i++)
             {
                 if (!fighters[i].Pilot.IsDead) continue;
-                Spawn(rt, fighters[i], rng, radius, i % 2 == 0 ? 1 : -1);
+                triggers[i] = Spawn(rt, fighters[i], rng, radius, i % 2 == 0 ? 1 : -1, holdFire);
                 respawns++;
             }
             var player = PilotRegistry.For(rt).PlayerPilot;
@@ -121,7 +148,9 @@ public sealed class CombatScaleBench : IBenchmark
 
         var times = new double[frames];
         int respawnsBefore = respawns;
-        int shots = CountShots(rt);
+        CountShots(rt); // grows the counting list before the bytes are counted
+        long shotSum = 0;
+        int samples = 0;
         int poolBefore = PoolSize(rt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long ticks = 0;
@@ -133,21 +162,26 @@ public sealed class CombatScaleBench : IBenchmark
             long dt = Stopwatch.GetTimestamp() - t0;
             ticks += dt;
             times[i] = dt * 1000.0 / Stopwatch.Frequency;
+            if (i % 10 == 0)
+            {
+                shotSum += CountShots(rt);
+                samples++;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         double mean = ticks * 1000.0 / Stopwatch.Frequency / frames;
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];
-        shots = Math.Max(shots, CountShots(rt));
+        double shots = samples > 0 ? shotSum / (double)samples : 0;
         if (PoolSize(rt) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {PoolSize(rt)} while measuring)");
-        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {bytes / (double)frames,9:0.0} {shots,6} {respawns - respawnsBefore,9}");
+        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {respawns - respawnsBefore,9}");
         return mean;
     }
 
     private static int PoolSize(Runtime rt) =>
-        ObjectPool.For(rt).CountOf(CombatContent.RaiderShip) + ObjectPool.For(rt).CountOf(CombatContent.HornetShip);
+        ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("raider")) + ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("hornet"));
 
-    private static readonly List<Voidwing.Vehicles.Weapons.Projectile> s_shots = new();
+    private static readonly List<Voidwing.Vehicles.Weapons.Projectile> s_shots = new(1 << 15);
 
     private static int CountShots(Runtime rt)
     {
@@ -159,12 +193,21 @@ public sealed class CombatScaleBench : IBenchmark
     }
 
     // Each team warps in on its own side of the arena, facing the other.
-    private static void Spawn(Runtime rt, Fighter f, Rng rng, float radius, int side)
+    private static TriggerManager? Spawn(Runtime rt, Fighter f, Rng rng, float radius, int side, bool holdFire)
     {
         var p = rng.InsideUnitSphere() * radius * 0.5f + new Vector3(side * radius * 0.5f, 0, 0);
         var ship = ObjectPool.For(rt).Get(f.Ship, p, MathX.LookRotation(new Vector3(-side, 0, 0), Vector3.UnitY)).GetComponent<Vehicle>()!;
         ship.Restore();
         f.Pilot.Revive();
         f.Pilot.EnterVehicle(ship);
+        if (!holdFire) return null;
+        ship.SceneObject.GetComponentsInChildren(s_launchers, includeInactive: true);
+        foreach (var l in s_launchers) l.fireRate = HeldFireRate;
+        s_launchers.Clear();
+        return ship.SceneObject.GetComponent<TriggerManager>();
     }
+
+    // Bolts live 2.2 s: 4.6 shots a second keeps about ten of each fighter's in the air.
+    private const float HeldFireRate = 4.6f;
+    private static readonly List<ProjectileLauncher> s_launchers = new();
 }

@@ -13,9 +13,94 @@ namespace Voidwing.Bench;
 public sealed class PhysicsBench : IBenchmark
 {
     public string Name => "physics";
-    public string Description => "rigid-body step and queries for 250..2000 moving bodies (ms per step, growth, bytes per step)";
+    public string Description => "rigid-body step and queries for 250..2000 mixed bodies, then spheres in a walled box up to 8000 (sizes as arguments; --box-only)";
 
     public void Run(string[] args)
+    {
+        if (!args.Contains("--box-only")) RunMixed();
+        RunSphereBox(Sizes(args, [500, 2000, 8000]));
+    }
+
+    internal static int[] Sizes(string[] args, int[] fallback)
+    {
+        var sizes = args.Select(a => int.TryParse(a, out int n) && n > 0 ? n : 0).Where(n => n > 0).ToArray();
+        return sizes.Length > 0 ? sizes : fallback;
+    }
+
+    /// <summary>
+    /// Equal spheres flying about a closed box of six walls, no gravity, the solver at its default 8 passes: the
+    /// scene other engines are usually compared on. Each size is measured three times; the quietest run and the
+    /// median are shown, since other work on the machine only ever adds time.
+    /// </summary>
+    private static void RunSphereBox(int[] sizes)
+    {
+        Console.WriteLine("spheres in a walled box (r 0.5, 8 m^3 per body, 8 solver passes)");
+        Console.WriteLine($"{"bodies",7} {"best ms",9} {"median ms",10} {"touching",9} {"B/step",8}");
+        foreach (int n in sizes)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-box-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1 });
+                var world = rt.Physics;
+                world.AutoSimulation = false;
+                BounceCounter.Touching = 0;
+                BuildSphereBox(rt, n);
+                for (int i = 0; i < 100; i++) world.Simulate(1f / 60);
+                int steps = Math.Clamp(600_000 / n, 60, 600);
+                var runs = new double[3];
+                long bytes = 0;
+                for (int r = 0; r < runs.Length; r++)
+                {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < steps; i++) world.Simulate(1f / 60);
+                    runs[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / steps;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                }
+                Array.Sort(runs);
+                Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {BounceCounter.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+    }
+
+    private static void BuildSphereBox(Runtime rt, int n)
+    {
+        var rng = new Random(n);
+        float half = MathF.Cbrt(n * 8f) * 0.5f;
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        rt.Lifecycle.Batch(() =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var o = rt.Create("ball" + i);
+                o.Transform.Position = new Vector3(R(), R(), R()) * (half - 1f);
+                o.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+                var body = o.AddComponent<RigidBody>(b => b.Mass = 1f);
+                body.Velocity = new Vector3(R(), R(), R()) * 4f;
+                o.AddComponent<BounceCounter>();
+            }
+            var bouncy = new PhysicsMaterial { Bounciness = 0.9f, Friction = 0.1f };
+            for (int axis = 0; axis < 3; axis++)
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var wall = rt.Create("wall");
+                    var p = Vector3.Zero;
+                    p[axis] = side * (half + 0.5f);
+                    wall.Transform.Position = p;
+                    var size = new Vector3(2 * half + 2);
+                    size[axis] = 1;
+                    wall.AddComponent<BoxCollider>(b => { b.Size = size; b.Material = bouncy; });
+                }
+        });
+    }
+
+    private static void RunMixed()
     {
         int[] sizes = { 250, 500, 1000, 2000 };
         Measure(500, 400, 100, out _, out _, out _, out _, out _); // let the JIT settle before the first row

@@ -7,8 +7,9 @@ public sealed record DesktopOptions
 {
     public string? Scene { get; init; }
     public string? DataDirectory { get; init; }
-    public ulong Seed { get; init; } = 1;
-    public bool SeedGiven { get; init; }
+    /// <summary>The seed asked for; null means a fresh one each launch.</summary>
+    public ulong? Seed { get; init; }
+    public bool SeedGiven => Seed.HasValue;
     public string? ScreenshotPath { get; init; }
     /// <summary>Frames to run before the screenshot (or before exiting when no screenshot is asked for); 0 = no limit.</summary>
     public int Frames { get; init; }
@@ -33,7 +34,8 @@ public static class CommandLine
 
           --scene NAME         start in scene NAME instead of the loading screen
           --data-dir DIR       keep saves and settings in DIR (else $VOIDWING_DATA_DIR, else the per-user data folder)
-          --seed N             seed of the game's random numbers (a whole number, 0 or more)
+          --seed N             seed of the game's random numbers (a whole number, 0 or more); without it
+                               each launch picks a fresh one and writes it to the log
           --screenshot FILE    save a PNG of the window to FILE after --frames frames, then exit
           --frames N           frames to run (default 60 with --screenshot), then exit
           --headless           no window: run the game loop at a fixed 1/60 s step
@@ -123,7 +125,7 @@ public static class CommandLine
                 return (o with { ScreenshotPath = value }, null);
             case "--seed":
                 if (!ulong.TryParse(value, NumberStyles.None, inv, out ulong seed)) return (null, $"--seed needs a whole number 0 or more, not '{value}'");
-                return (o with { Seed = seed, SeedGiven = true }, null);
+                return (o with { Seed = seed }, null);
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, inv, out int frames) || frames < 1) return (null, $"--frames needs a whole number 1 or more, not '{value}'");
                 return (o with { Frames = frames }, null);

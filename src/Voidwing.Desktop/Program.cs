@@ -40,16 +40,20 @@ public static class Program
             return ExitFailure;
         }
 
-        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = options.Seed });
+        ulong seed = LaunchSeed.Choose(options.Seed);
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = seed });
         // Warnings and errors go to standard error; information stays in the in-game log only.
         runtime.Log.AddSink(static e => { if (e.Level != LogLevel.Info) Log.ConsoleSink(e); });
+        string seedLine = LaunchSeed.LogLine(seed, options.SeedGiven);
+        runtime.Log.Info(seedLine);
+        Console.WriteLine("voidwing: " + seedLine);
         string startScene;
         try
         {
             startScene = GameBootstrap.Configure(runtime, new GameOptions
             {
                 Scene = options.Scene,
-                Seed = options.Seed,
+                Seed = seed,
                 Autoplay = options.Autoplay,
                 Mission = options.Mission,
                 Headless = options.Headless,
@@ -88,7 +92,12 @@ public static class Program
         int exit = options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
         // Let the game store what it keeps on the way out, and make sure it reached the disk.
         if (!runtime.Shutdown(TimeSpan.FromSeconds(10)))
-            Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
+        {
+            var unsaved = runtime.OpenedSaveData?.Unsaved ?? [];
+            if (unsaved.Count == 0) Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
+            foreach (var (id, reason) in unsaved) Console.Error.WriteLine($"voidwing: not saved: '{id}' ({reason})");
+            if (exit == ExitOk) exit = ExitFailure;
+        }
         return exit;
     }
 }

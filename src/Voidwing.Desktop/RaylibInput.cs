@@ -17,7 +17,7 @@ namespace Voidwing.Desktop;
 /// and applies the cursor the game asks for. Touches are not read: on the desktop raylib only makes them
 /// up from the mouse, which the game already sees as the mouse.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     /// <summary>Stick travel below this counts as centred; beyond it the range is stretched back to 0..1.</summary>
     public const float StickDeadZone = 0.15f;
@@ -25,6 +25,7 @@ internal sealed class RaylibInput
     public const float TriggerDeadZone = 0.05f;
 
     private static readonly RlKey[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<RlKey, Key> KeyIndex = BuildKeyIndex();
     private static readonly (GamepadButton Ours, RlPadButton Theirs)[] PadButtons =
     [
         (GamepadButton.South, RlPadButton.RightFaceDown),
@@ -48,6 +49,10 @@ internal sealed class RaylibInput
     private readonly char[] _typed = new char[64];
     private bool _cursorDisabled;
     private bool _cursorHidden;
+    private readonly GlfwEvents _events = new();
+
+    /// <summary>Whether presses are counted as they arrive (none lost), not sampled once a frame.</summary>
+    public bool CountsEveryPress => _events.Installed;
 
     public void Feed(InputState input)
     {
@@ -58,12 +63,22 @@ internal sealed class RaylibInput
             var rk = KeyMap[k];
             if (rk == RlKey.Null) continue;
             // A press and release inside one frame (a fast tap, xdotool) must still count as "down".
-            if (Raylib.IsKeyPressed(rk) && !Raylib.IsKeyDown(rk)) input.TapKey((Key)k);
-            input.SetKey((Key)k, Raylib.IsKeyDown(rk));
+            if (_events.Installed)
+            {
+                if (_events.TakeKeyPresses((int)rk) > 0) input.TapKey((Key)k);
+                input.SetKey((Key)k, rk == RlKey.F12 ? _events.F12Held : Raylib.IsKeyDown(rk));
+            }
+            else input.SetKey((Key)k, Raylib.IsKeyDown(rk));
         }
+        // Without the event hook raylib's queue still holds every key press of the frame.
+        if (!_events.Installed)
+            for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+                if (KeyIndex.TryGetValue((RlKey)rk, out var ours)) input.TapKey(ours);
 
         if (_cursorDisabled) input.AddMouseDelta(Raylib.GetMouseDelta());
         else input.SetMousePosition(Raylib.GetMousePosition());
+        for (int b = 0; b < 3; b++)
+            if (_events.TakeButtonPresses(b) > 0) input.TapMouseButton((MouseButton)b);
         input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
@@ -150,6 +165,16 @@ internal sealed class RaylibInput
             Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
             cursor.CenterRequested = false;
         }
+    }
+
+    public void Dispose() => _events.Dispose();
+
+    private static Dictionary<RlKey, Key> BuildKeyIndex()
+    {
+        var index = new Dictionary<RlKey, Key>();
+        for (int k = 1; k < KeyMap.Length; k++)
+            if (KeyMap[k] != RlKey.Null) index[KeyMap[k]] = (Key)k;
+        return index;
     }
 
     private static RlKey[] BuildKeyMap()

@@ -42,6 +42,9 @@ public static class WindowHost
         // A screenshot run steps at a fixed rate so the picture does not depend on how fast the machine is.
         bool fixedStep = options.ScreenshotPath != null;
         int exit = Program.ExitOk;
+        // VOIDWING_INPUT_LOG=1 prints every press the game saw, one line each, to check that none are lost.
+        bool logPresses = Environment.GetEnvironmentVariable("VOIDWING_INPUT_LOG") == "1";
+        if (logPresses) Console.WriteLine($"input: presses counted as they arrive: {input.CountsEveryPress}");
 
         try
         {
@@ -59,10 +62,10 @@ public static class WindowHost
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-                bool snapshot = Raylib.IsKeyPressed(KeyboardKey.F12);
-
                 input.Feed(runtime.Input);
                 runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
+                bool snapshot = runtime.Input.GetKeyDown(Platform.Input.Key.F12);
+                if (logPresses) LogPresses(runtime.Input, frames);
                 input.ApplyCursor(runtime.Cursor);
                 if (runtime.Time.TargetFrameRate != targetFps)
                 {
@@ -96,12 +99,21 @@ public static class WindowHost
         finally
         {
             audio.Dispose();
+            input.Dispose();
             fonts.Dispose();
             scene.Dispose();
             gpu.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static void LogPresses(Platform.Input.InputState input, long frame)
+    {
+        for (var b = Platform.Input.MouseButton.Left; b <= Platform.Input.MouseButton.Middle; b++)
+            if (input.GetMouseButtonDown(b)) Console.WriteLine($"input: frame {frame} mouse {b} down");
+        for (var k = Platform.Input.Key.A; k < Platform.Input.Key.Count; k++)
+            if (input.GetKeyDown(k)) Console.WriteLine($"input: frame {frame} key {k} down");
     }
 
     private static bool SaveScreenshot(string path)

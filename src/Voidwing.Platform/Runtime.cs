@@ -19,6 +19,8 @@ public sealed class RuntimeOptions
     public ulong Seed { get; init; } = 1;
     /// <summary>Tests set this so that a failing component callback fails the test instead of only being logged.</summary>
     public bool RethrowComponentExceptions { get; init; }
+    /// <summary>File-system failures the storage meets on purpose (a full disk), for playtests and the crash harness.</summary>
+    public StorageFaults? StorageFaults { get; init; }
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public sealed class Runtime
         Audio = new AudioSystem(this);
         Events = new EventSystem(this);
         Rendering = new RenderRegistry();
+        Services = new ServiceRegistry(this);
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -68,6 +71,8 @@ public sealed class Runtime
     public EventSystem Events { get; }
     /// <summary>The active cameras, lights and renderers, for the drawing backend.</summary>
     public RenderRegistry Rendering { get; }
+    /// <summary>The runtime's own services by type: whatever would otherwise be a static or a side table.</summary>
+    public ServiceRegistry Services { get; }
     public int MainThreadId { get; }
 
     // Storage opens on first use, so runtimes that never save touch no disk.
@@ -116,7 +121,7 @@ public sealed class Runtime
     /// Ends the game the way a scene change would: every object is destroyed (so components store
     /// what they keep on the way out), then preferences and pending saves are written to disk.
     /// </summary>
-    /// <returns>False when the saves did not finish within <paramref name="timeout"/>.</returns>
+    /// <returns>False when the saves did not finish within <paramref name="timeout"/>, or some could not be written (see <see cref="SaveData.Unsaved"/>).</returns>
     public bool Shutdown(TimeSpan timeout)
     {
         if (IsShutDown) return true;
@@ -124,8 +129,22 @@ public sealed class Runtime
         Scenes.UnloadAll();
         DrainMainThreadQueue();
         _prefs?.Save();
-        return _saveData?.WaitForPendingWrites(timeout) ?? true;
+        if (_saveData == null) return true;
+        bool finished = _saveData.WaitForPendingWrites(timeout);
+        // The writes' completions note what failed; run them here, since no frame follows.
+        DrainMainThreadQueue();
+        if (finished && _saveData.Unsaved.Count > 0)
+        {
+            // One last try for what failed during play, in case the disk has room again.
+            _saveData.RetryUnsaved();
+            finished = _saveData.WaitForPendingWrites(timeout);
+            DrainMainThreadQueue();
+        }
+        return finished && _saveData.Unsaved.Count == 0;
     }
+
+    /// <summary>The save library, when anything opened it (so that looking does not create one).</summary>
+    public SaveData? OpenedSaveData => _saveData;
 
     public bool IsShutDown { get; private set; }
 

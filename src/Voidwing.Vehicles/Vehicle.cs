@@ -81,9 +81,12 @@ public class Vehicle : Component
         if (deactivateDelayOnDestroyed >= 0)
         {
             if (deactivateDelayOnDestroyed == 0) SceneObject.SetActive(false);
-            else Invoke(DeactivateIfStillDestroyed, deactivateDelayOnDestroyed);
+            else Invoke(_deactivate ??= DeactivateIfStillDestroyed, deactivateDelayOnDestroyed);
         }
     }
+
+    // Made once: a method group turned into a delegate allocates at every use, and ships die often.
+    private Action? _deactivate;
 
     private void DeactivateIfStillDestroyed()
     {

@@ -5,14 +5,14 @@ namespace Voidwing.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
-    [InlineData("", null, 1UL, null, 0, false, 0.0, false)]
+    [InlineData("", null, null, null, 0, false, 0.0, false)]
     [InlineData("--scene MenuTest --seed 42", "MenuTest", 42UL, null, 0, false, 0.0, false)]
     [InlineData("--scene=Tutorial --seed=0", "Tutorial", 0UL, null, 0, false, 0.0, false)]
-    [InlineData("--screenshot out.png", null, 1UL, "out.png", 60, false, 0.0, false)]
-    [InlineData("--screenshot shots/a.PNG --frames 5", null, 1UL, "shots/a.PNG", 5, false, 0.0, false)]
-    [InlineData("--headless --max-seconds 90.5 --autoplay", null, 1UL, null, 0, true, 90.5, true)]
-    [InlineData("--frames 10 --headless", null, 1UL, null, 10, true, 0.0, false)]
-    public void Good_flags(string line, string? scene, ulong seed, string? shot, int frames, bool headless, double maxSeconds, bool autoplay)
+    [InlineData("--screenshot out.png", null, null, "out.png", 60, false, 0.0, false)]
+    [InlineData("--screenshot shots/a.PNG --frames 5", null, null, "shots/a.PNG", 5, false, 0.0, false)]
+    [InlineData("--headless --max-seconds 90.5 --autoplay", null, null, null, 0, true, 90.5, true)]
+    [InlineData("--frames 10 --headless", null, null, null, 10, true, 0.0, false)]
+    public void Good_flags(string line, string? scene, ulong? seed, string? shot, int frames, bool headless, double maxSeconds, bool autoplay)
     {
         var (o, error) = CommandLine.Parse(Split(line));
         Assert.Null(error);

@@ -15,18 +15,24 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(string? dataDirectory = null, ulong seed = 7, string? hubTab = null, bool autoplay = false)
+    /// <summary>A null <paramref name="seed"/> plays like a launch without --seed: a fresh one each time.</summary>
+    /// <param name="content">Content of the test's own in place of the shipped files.</param>
+    public GameHarness(string? dataDirectory = null, ulong? seed = 7, string? hubTab = null, bool autoplay = false,
+        Voidwing.Game.Content.GameContent? content = null)
     {
+        Seed = LaunchSeed.Choose(seed);
         OwnsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         GameStateManager.ResetInstance();
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed, RethrowComponentExceptions = true });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, RethrowComponentExceptions = true });
         Runtime.Input.ScreenSize = new Vector2(1280, 720);
-        StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = seed, Headless = true, HubTab = hubTab, Autoplay = autoplay });
+        if (content != null) Voidwing.Game.Content.GameAssets.Set(Runtime, content);
+        StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = Seed, Headless = true, HubTab = hubTab, Autoplay = autoplay });
     }
 
     public Runtime Runtime { get; }
+    public ulong Seed { get; }
     public string DataDirectory { get; }
     public string StartScene { get; }
     private bool OwnsDirectory { get; }

@@ -94,6 +94,27 @@ public class ShipTabPlaytests
         }
     }
 
+    [Fact]
+    public void Unequip_in_the_tooltip_still_works_after_leaving_the_ship_tab_and_coming_back()
+    {
+        using var game = new GameHarness(hubTab: "ship");
+        var character = OpenShipTab(game);
+        var weaponSlot = character.Inventory!.ItemSlots.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Weapon });
+        var weapon = (EquippableItem)weaponSlot.Item!;
+        game.ClickAt(GameHarness.CentreOf(weaponSlot), MouseButton.Right);
+        game.Settle();
+
+        game.Click("Tab MISSIONS");
+        game.Click("Tab SHIP");
+        game.Settle();
+        var slot = character.EquipmentPanel!.EquipmentSlots.First(s => s.EquipmentType == EquipmentType.Weapon);
+        Assert.Same(weapon, slot.Item);
+        game.ClickAt(GameHarness.CentreOf(slot));
+        game.Click("UnequipButton");
+        Assert.Null(slot.Item);
+        Assert.Contains(character.Inventory.ItemSlots, s => ReferenceEquals(s.Item, weapon));
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "inventory.dat", "truncated" },

@@ -14,6 +14,9 @@ public static class FighterBrain
     /// <summary>Radii of the two sweeps the avoidance takes in turn: a thin long look and a fat one.</summary>
     public static readonly float[] DefaultSweepRadii = [6f, 20f];
 
+    /// <summary>Frames between a fighter's sweeps; a crowd takes them in turns (a third of the fleet sweeps each frame).</summary>
+    public const int SweepInterval = 3;
+
     /// <summary>
     /// Adds the behaviours and a selector to <paramref name="host"/> (normally the pilot's object, whose
     /// <see cref="Pilot"/> then hands the selector its vehicle) and returns the selector.
@@ -26,6 +29,7 @@ public static class FighterBrain
             var avoid = host.AddComponent<ObstacleAvoidanceBehaviour>(a =>
             {
                 foreach (var r in DefaultSweepRadii) a.obstacleSphereCasts.Add(new ObstacleSphereCast(r));
+                a.sweepInterval = SweepInterval;
             });
             var attack = host.AddComponent<SpaceshipAttackBehaviour>();
             var evade = host.AddComponent<SpaceshipEvadeBehaviour>();

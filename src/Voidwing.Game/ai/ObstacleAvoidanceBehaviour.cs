@@ -66,6 +66,12 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 {
     public List<ObstacleSphereCast> obstacleSphereCasts = new();
     public int nextSphereCastIndex = -1;
+    /// <summary>
+    /// Frames from one sweep to the next. Above 1 the ships of a fight take turns: each is given its own
+    /// frame in the cycle as it starts, so the sweeps of a crowd spread evenly over the frames instead of
+    /// all landing on one. Between sweeps the remembered obstacles are still re-rated every frame.
+    /// </summary>
+    public int sweepInterval = 1;
     public float riskFactorThreshold = 0.1f;
     public float defaultObstacleScanDistance = 100f;
     public float minObstacleScanDistance = 30f;
@@ -90,6 +96,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     // Sighting records are reused so that a ship scanning an asteroid field allocates nothing per frame.
     private readonly Stack<ObstacleData> _free = new();
     private RigidBody? _ownBody;
+    private int _framesToSweep;
 
     public List<ObstacleData> ObstacleDataList => obstacleDataList;
     public float ObstacleAvoidanceStrength => obstacleAvoidanceStrength;
@@ -110,6 +117,10 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         _ownBody = newVehicle.SceneObject.GetComponent<RigidBody>();
         // The sweep list may have been filled after creation (a builder adding sweeps later).
         if (nextSphereCastIndex < 0 && obstacleSphereCasts.Count > 0) nextSphereCastIndex = 0;
+        if (sweepInterval > 1)
+        {
+            _framesToSweep = SweepTurns.For(Runtime).Next() % sweepInterval;
+        }
         return engines != null;
     }
 
@@ -131,7 +142,22 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
         float distance = ScanDistance;
         if (nextSphereCastIndex >= obstacleSphereCasts.Count) nextSphereCastIndex = obstacleSphereCasts.Count > 0 ? 0 : -1;
-        if (nextSphereCastIndex != -1)
+        bool sweep = true;
+        if (sweepInterval > 1)
+        {
+            sweep = _framesToSweep <= 0;
+            _framesToSweep = sweep ? sweepInterval - 1 : _framesToSweep - 1;
+        }
+        if (nextSphereCastIndex != -1 && !sweep)
+        {
+            // Without memory a frame's obstacles are its sweep's alone: keep the last sweep's verdict.
+            if (useMemory)
+            {
+                _hits.Clear();
+                UpdateObstacleData(_hits);
+            }
+        }
+        else if (nextSphereCastIndex != -1)
         {
             var v = ShipVelocity;
             var dir = v.Length() < 0.0001f ? vehicle.Transform.Forward : Vector3.Normalize(v);
@@ -288,4 +314,15 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             data.riskFactor *= data.memoryFadeFactor;
         }
     }
+}
+
+/// <summary>Hands out the avoidance sweeps' turns in a runtime, one after another, so a crowd's sweeps spread over the frames.</summary>
+internal sealed class SweepTurns
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Voidwing.Platform.Runtime, SweepTurns> ByRuntime = new();
+    private int _next;
+
+    public static SweepTurns For(Voidwing.Platform.Runtime runtime) => ByRuntime.GetValue(runtime, static _ => new SweepTurns());
+
+    public int Next() => _next++ & int.MaxValue;
 }

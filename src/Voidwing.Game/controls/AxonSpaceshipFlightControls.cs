@@ -46,6 +46,8 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     public bool controlledTimeout;
     public float inputTimeout = InputTimeoutSeconds;
     protected VehicleEngines? spaceVehicleEngines;
+    /// <summary>The desktop steering (mouse, keys and sticks together); its roll axis counts "roll right" positive.</summary>
+    public readonly FlightSteering desktopSteering = new() { rollAxisSign = -1f };
 
     public VehicleEngines? SpaceVehicleEngines => spaceVehicleEngines;
 
@@ -53,7 +55,9 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     {
         if (!base.Initialize(vehicle)) return false;
         spaceVehicleEngines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        return spaceVehicleEngines != null;
+        if (spaceVehicleEngines == null) return false;
+        desktopSteering.Neutralise(Runtime);
+        return true;
     }
 
     public override void StopInput()
@@ -124,8 +128,9 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     private void TouchSteeringUpdate()
     {
         var p = Player;
-        steeringInputs.X = p.GetAxis(pitchAxisName);
-        steeringInputs.Z = p.GetAxis(rollAxisName);
+        steeringInputs.X = p.GetAxis(pitchAxisName) * (FlightSteering.Inverted(Runtime) ? -1f : 1f);
+        // The roll axis counts "roll right" positive (E, right stick right); steering counts roll left.
+        steeringInputs.Z = -p.GetAxis(rollAxisName);
         steeringInputs.Y = linkYawAndRoll ? Math.Clamp(steeringInputs.Z * yawRollRatio, -1f, 1f) : p.GetAxis(yawAxisName);
     }
 
@@ -152,7 +157,7 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
         if (steeringEnabled)
         {
             bool hasPad = p.GamepadCount > 0;
-            if (hasPad || touchSteeringEnabled)
+            if (touchSteeringEnabled)
             {
                 // A gamepad stick in use counts as being touched: otherwise a player without a touch
                 // screen would have the ship levelled under them 1.5 seconds into every flight.
@@ -169,6 +174,7 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
                 }
                 TouchSteeringUpdate();
             }
+            else if (!linkYawAndRoll) DesktopSteeringUpdate();
             else if (mouseSteeringEnabled) MouseSteeringUpdate();
             else if (keyboardSteeringEnabled) KeyboardSteeringUpdate();
             engines.SetSteeringInputs(steeringInputs);
@@ -189,6 +195,29 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
             Steering.TurnToward(t, t.Position + level, new Vector3(360f, 360f, 360f), pid);
             engines.SetSteeringInputs(new Vector3(pid.GetControlValue(0), pid.GetControlValue(1), pid.GetControlValue(2)));
         }
+    }
+
+    /// <summary>
+    /// Mouse, keys and sticks at once: a desktop player may hold W while aiming with the mouse, and
+    /// a gamepad in the drawer must not take the keyboard away.
+    /// </summary>
+    private void DesktopSteeringUpdate()
+    {
+        var p = Player;
+        var core = desktopSteering;
+        core.mouseDeadRadius = mouseDeadRadius;
+        var mouse = mouseSteeringEnabled ? core.ReadMouse(Runtime) : Vector2.Zero;
+        mouse.X *= mouseYawSensitivity;
+        mouse.Y *= mousePitchSensitivity * (mouseVerticalInverted ? -1f : 1f);
+        float pitch = p.GetAxis(pitchAxisName) * (keyboardVerticalInverted ? -1f : 1f);
+        steeringInputs = core.Combine(Runtime, mouse, pitch, p.GetAxis(yawAxisName), p.GetAxis(rollAxisName), LocalAngularVelocity());
+    }
+
+    private Vector3 LocalAngularVelocity()
+    {
+        var v = Vehicle;
+        if (v?.Body == null) return Vector3.Zero;
+        return v.Transform.InverseTransformDirection(v.Body.AngularVelocity);
     }
 
     private bool StickActive(Platform.Input.InputPlayer p) =>

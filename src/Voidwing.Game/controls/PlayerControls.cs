@@ -158,6 +158,7 @@ public static class PlayerControls
                 c.AddDefaultViewInputs();
             });
             var hud = AddHud(vehicle);
+            if (vehicle.GetComponent<Combat.ShieldRecharge>() == null) vehicle.SceneObject.AddComponent<Combat.ShieldRecharge>();
             return new PlayerRig(camera, flight, weapons, cameraControls, hud);
         });
     }

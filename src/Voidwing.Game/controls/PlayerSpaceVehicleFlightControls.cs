@@ -41,6 +41,8 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
     public bool movementEnabled = true;
     public InputBinding boostInput = new(FlightControlsGroup, "Boost", Key.Tab);
     protected VehicleEngines? spaceVehicleEngines;
+    /// <summary>The shared desktop steering; the platform's "Roll" axis counts roll left positive already.</summary>
+    public readonly FlightSteering desktopSteering = new() { rollAxisSign = 1f };
 
     public VehicleEngines? SpaceVehicleEngines => spaceVehicleEngines;
 
@@ -48,7 +50,9 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
     {
         if (!base.Initialize(vehicle)) return false;
         spaceVehicleEngines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        return spaceVehicleEngines != null;
+        if (spaceVehicleEngines == null) return false;
+        desktopSteering.Neutralise(Runtime);
+        return true;
     }
 
     public override void StopInput()
@@ -141,7 +145,8 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
         if (engines == null) return;
         if (steeringEnabled)
         {
-            if (mouseSteeringEnabled) MouseSteeringUpdate();
+            if (!linkYawAndRoll) DesktopSteeringUpdate();
+            else if (mouseSteeringEnabled) MouseSteeringUpdate();
             else if (keyboardSteeringEnabled) KeyboardSteeringUpdate();
             engines.SetSteeringInputs(steeringInputs);
         }
@@ -151,5 +156,20 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
             engines.SetMovementInputs(movementInputs);
             engines.SetBoostInputs(boostInputs);
         }
+    }
+
+    /// <summary>Mouse, keys and sticks together, through the shared steering core.</summary>
+    private void DesktopSteeringUpdate()
+    {
+        var input = Runtime.Input;
+        var core = desktopSteering;
+        core.mouseDeadRadius = mouseDeadRadius;
+        var mouse = mouseSteeringEnabled ? core.ReadMouse(Runtime) : Vector2.Zero;
+        mouse.X *= mouseYawSensitivity;
+        mouse.Y *= mousePitchSensitivity * (mouseVerticalInverted ? -1f : 1f);
+        float pitch = pitchAxisInput.GetAxis(input) * (keyboardVerticalInverted ? -1f : 1f);
+        var v = Vehicle;
+        var spin = v?.Body == null ? Vector3.Zero : v.Transform.InverseTransformDirection(v.Body.AngularVelocity);
+        steeringInputs = core.Combine(Runtime, mouse, pitch, yawAxisInput.GetAxis(input), rollAxisInput.GetAxis(input), spin);
     }
 }

@@ -102,13 +102,8 @@ public class CraftingItemPopup : Component
         }
     }
 
-    /// <summary>Purity as a whole per cent, halves to the even neighbour: 0.125 gives "12%", 0.375 "38%".</summary>
-    public static string PurityText(float purity)
-    {
-        // Through double so 0.125f * 100 is exactly 12.5 and the tie rule decides, not float noise.
-        int percent = (int)Math.Round((double)purity * 100.0, MidpointRounding.ToEven);
-        return UiNumbers.Get(percent) + "%";
-    }
+    /// <summary>Purity as the item details show it, so the two never disagree on a half per cent.</summary>
+    public static string PurityText(float purity) => Voidwing.Game.Inventory.ItemTooltip.PurityText(purity);
 
     private static void Row(SceneObject? row, Text? text, int bonus)
     {

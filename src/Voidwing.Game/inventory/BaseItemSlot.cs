@@ -242,12 +242,15 @@ public class EquipmentSlot : ItemSlot
 
     protected override void Awake() => ShowTypeIcon();
 
+    // Items also arrive and leave without a drop on this slot (a right click equips straight in, a
+    // drag takes the item out), so the icon follows the slot's content rather than the drop events.
     protected override void Update()
     {
-        if (isEmpty() && !typeIconIsSet)
+        bool empty = isEmpty();
+        if (empty != typeIconIsSet)
         {
             ShowTypeIcon();
-            typeIconIsSet = true;
+            typeIconIsSet = empty;
         }
     }
 }

@@ -56,6 +56,8 @@ public class Character : Component, ISavedCharacter
     public const string EquipEffectState = "EquipItemEffect";
 
     private bool _inventoryLoadRequested;
+    private readonly HashSet<EquipmentPanel> _equipmentLoaded = new();
+    private readonly Dictionary<EquipmentPanel, Action?> _equipmentWaiting = new();
     private bool _savedOnQuit;
     private IItemSoundCues? _sounds;
 
@@ -154,14 +156,22 @@ public class Character : Component, ISavedCharacter
 
     // ------------------------------------------------------------------ stats
 
-    /// <summary>Rebuilds the stats for a mission: reset, the selected ship, then its stored equipment.</summary>
-    public void LoadStatsAndShip()
+    /// <summary>
+    /// Rebuilds the stats for a mission from the selected ship and its stored equipment;
+    /// <paramref name="ready"/> runs once that equipment is in, which can be a few frames later
+    /// when the ship's loadout has not been read on this hub visit yet.
+    /// </summary>
+    public void LoadStatsAndShip(Action? ready = null)
     {
-        ResetStats();
-        if (SelectedShip is { } ship) LoadShipStats(ship);
-        LoadEquipment();
         int selected = SelectedShipIndex;
-        if (selected >= 0 && selected < equipmentPanels.Length) EquipAllItems(equipmentPanels[selected]);
+        if (selected >= 0 && selected < equipmentPanels.Length && equipmentPanels[selected] != null)
+            EquipmentPanel = equipmentPanels[selected];
+        LoadEquipment(() =>
+        {
+            if (IsDestroyed) return;
+            RebuildStats();
+            ready?.Invoke();
+        });
     }
 
     /// <summary>Drops every modifier of the four combat stats, before they are rebuilt from ship and equipment.</summary>
@@ -558,7 +568,30 @@ public class Character : Component, ISavedCharacter
     IReadOnlyList<ISavedSlot>? ISavedCharacter.SavedEquipment => EquipmentPanel?.EquipmentSlots;
 
     public void SaveEquipment() => itemSaveManager?.SaveEquipment(this);
-    public void LoadEquipment() => itemSaveManager?.LoadEquipment(this);
+    public void LoadEquipment() => LoadEquipment(null);
+
+    /// <summary>
+    /// Reads the current panel's stored equipment once per hub visit; afterwards the slots are the
+    /// truth. Reading again would put new copies into the slots and strand whatever still holds the
+    /// old ones (the open tooltip's UNEQUIP). <paramref name="loaded"/> runs once the panel is filled.
+    /// </summary>
+    public void LoadEquipment(Action? loaded)
+    {
+        var panel = EquipmentPanel;
+        if (itemSaveManager == null || panel == null || _equipmentLoaded.Contains(panel))
+        {
+            loaded?.Invoke();
+            return;
+        }
+        _equipmentWaiting.TryGetValue(panel, out var waiting);
+        _equipmentWaiting[panel] = waiting + (loaded ?? (() => { }));
+        if (waiting != null) return; // already on its way
+        itemSaveManager.LoadEquipment(this, () =>
+        {
+            _equipmentLoaded.Add(panel);
+            if (_equipmentWaiting.Remove(panel, out var done)) done?.Invoke();
+        });
+    }
     public void SaveCurrency() => itemSaveManager?.SaveCurrency(this);
     public void LoadCurrency() => itemSaveManager?.LoadCurrency(this);
 }

@@ -78,7 +78,18 @@ public class ItemTooltip : Component
         if (ItemNameText != null) ItemNameText.Value = item.ItemName;
         if (ItemTypeText != null) ItemTypeText.Value = item.GetItemType();
 
-        if (item is not EquippableItem equippable) return;
+        if (item is not EquippableItem equippable)
+        {
+            // Nothing of the last equippable shown may linger: no bonus rows, no purity, and a salvage
+            // button only for what can be salvaged.
+            for (int i = 0; i < 4; i++) ShowRow(i, 0);
+            ItemPercentage = 0;
+            ItemPurity?.SceneObject.SetActive(false);
+            if (ItemPurityText != null) ItemPurityText.Value = "";
+            ItemSalvageButton?.SetActive(item.isSalvageable && isItemtooltip);
+            return;
+        }
+        ItemPurity?.SceneObject.SetActive(true);
         ItemPercentage = equippable.purityPercentage;
         if (ItemPurityText != null) ItemPurityText.Value = PurityText(equippable.purityPercentage);
         ShowRow(0, equippable.DamageBonus);

@@ -19,6 +19,14 @@ public abstract class ItemSaves
     public abstract void LoadInventory(Character character);
     public abstract void SaveEquipment(Character character);
     public abstract void LoadEquipment(Character character);
+
+    /// <summary>Loads the equipment and runs <paramref name="finished"/> once it is in (found or not); at once for a link that loads at once.</summary>
+    public virtual void LoadEquipment(Character character, Action finished)
+    {
+        LoadEquipment(character);
+        finished();
+    }
+
     public abstract void SaveCurrency(Character character);
     public abstract void LoadCurrency(Character character);
 
@@ -47,6 +55,7 @@ public abstract class ItemSaves
         public override void LoadInventory(Character character) => _manager.LoadInventory(character);
         public override void SaveEquipment(Character character) => _manager.SaveEquipment(character);
         public override void LoadEquipment(Character character) => _manager.LoadEquipment(character);
+        public override void LoadEquipment(Character character, Action finished) => _manager.LoadEquipment(character, finished);
         public override void SaveCurrency(Character character) => _manager.SaveCurrency(character);
         public override void LoadCurrency(Character character) => _manager.LoadCurrency(character);
     }

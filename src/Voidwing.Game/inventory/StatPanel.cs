@@ -185,7 +185,7 @@ public class StatTooltip : Component
             if (sb.Length > 0) sb.Append('\n');
             if (mod.Value > 0) sb.Append('+');
             if (mod.Type == StatModType.Flat) sb.Append(mod.Value.ToString(CultureInfo.InvariantCulture));
-            else sb.Append((mod.Value * 100).ToString(CultureInfo.InvariantCulture)).Append('%');
+            else sb.Append(ItemText.Percent(mod.Value)).Append('%');
 
             if (mod.Source is Item item) sb.Append(' ').Append(item.ItemName);
             else Runtime.Log.Error(NotAnItemMessage);

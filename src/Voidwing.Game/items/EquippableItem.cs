@@ -45,7 +45,19 @@ public class EquippableItem : Item
         MaximumStacks = 1;
     }
 
-    public override Item GetCopy() => GetInstance();
+    /// <summary>
+    /// A copy handed out as it is defined, unrolled (starting items, rewards, shop goods): rated from
+    /// its own bonuses, since the definition's purity is only the start of the sum.
+    /// </summary>
+    public override Item GetCopy()
+    {
+        var copy = (EquippableItem)GetInstance();
+        copy.affixAmount.Clear();
+        copy.minAffixAmount.Clear();
+        copy.maxAffixAmount.Clear();
+        copy.CalculatePurity(copy);
+        return copy;
+    }
 
     public override EquippableItem GetEquippableCopy() => (EquippableItem)GetInstance();
 
@@ -181,7 +193,8 @@ public class EquippableItem : Item
         if (value == 0) return;
         if (sb.Length > 0) sb.Append('\n');
         if (value > 0) sb.Append('+');
-        ItemText.Append(sb, isPercent ? value * 100 : value);
+        if (isPercent) sb.Append(ItemText.Percent(value));
+        else ItemText.Append(sb, value);
         sb.Append(isPercent ? "% " : " ");
         sb.Append(statName);
     }

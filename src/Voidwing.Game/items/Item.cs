@@ -106,15 +106,14 @@ public class Item
     {
         if (item == null || !item.isSalvageable || itemContainer == null || resultContainer == null) return false;
         var materials = item.salvageMaterials;
+        var yield = new List<(Item, int)>(materials.Count);
         for (int i = 0; i < materials.Count; i++)
+            if (materials[i].Item != null && materials[i].Amount > 0) yield.Add((materials[i].Item, materials[i].Amount));
+        // All of the yield or nothing: room for only some would cost the item and lose the rest.
+        if (!Voidwing.Game.Inventory.ItemRules.FitsTogether(itemContainer, yield))
         {
-            var material = materials[i];
-            if (material.Item == null || material.Amount < 1) continue;
-            if (!itemContainer.CanAddItem(material.Item, material.Amount))
-            {
-                log?.Warning(InventoryFullMessage);
-                return false;
-            }
+            log?.Warning(InventoryFullMessage);
+            return false;
         }
         if (!resultContainer.RemoveItem(item)) return false;
         for (int i = 0; i < materials.Count; i++)
@@ -133,4 +132,11 @@ internal static class ItemText
 {
     /// <summary>Numbers in descriptions: up to seven significant digits, no trailing zeros, whatever the player's locale.</summary>
     public static void Append(StringBuilder sb, float value) => sb.Append(CultureInfo.InvariantCulture, $"{value:G7}");
+
+    /// <summary>
+    /// A fraction as a per cent with at most two decimals: 0.15f is stored as 0.1500000059, and the
+    /// player should read "15", not "15.000001".
+    /// </summary>
+    public static string Percent(float fraction) =>
+        Math.Round((double)fraction * 100.0, 2).ToString("0.##", CultureInfo.InvariantCulture);
 }

@@ -63,6 +63,8 @@ public class Mission
     public List<RewardAmount> rewards = new();
     /// <summary>Experience granted by a normal claim.</summary>
     public int experienceReward;
+    /// <summary>What the mission's scene builds: environment, waves, objective.</summary>
+    public MissionPlan plan = new();
 
     private static readonly string[] TypeNames = Enum.GetNames<MissionType>();
 

@@ -151,16 +151,29 @@ public class MissionTooltip : Component
             Runtime.Log.Warning(NoManagerMessage);
             return;
         }
-        gameManager?.LoadStatsAndShip();
-        manager.CurrentMission = mission;
-        mission.isNew = false;
-        if (gameManager != null) manager.gameManager = gameManager;
-        manager.SetStats();
-        gameManager?.SaveCurrency();
-        if (manager.CurrentGameState != GameState.Gameplay) manager.EnterGameState(GameState.Gameplay);
-        Runtime.Scenes.Load(LoadingScene);
-        MissionStarted?.Invoke(mission);
+        if (_launching) return;
+        var launched = mission;
+        void Go()
+        {
+            _launching = false;
+            if (IsDestroyed) return;
+            manager.CurrentMission = launched;
+            launched.isNew = false;
+            if (gameManager != null) manager.gameManager = gameManager;
+            manager.SetStats();
+            gameManager?.SaveCurrency();
+            if (manager.CurrentGameState != GameState.Gameplay) manager.EnterGameState(GameState.Gameplay);
+            Runtime.Scenes.Load(LoadingScene);
+            MissionStarted?.Invoke(launched);
+        }
+        // The stats are copied only once the selected ship's stored equipment is on them; a ship
+        // picked in the hangar has not had its loadout read yet when the SHIP tab was never opened.
+        _launching = true;
+        if (gameManager != null) gameManager.LoadStatsAndShip(Go);
+        else Go();
     }
+
+    private bool _launching;
 
     public void HideTooltip() => SceneObject.SetActive(false);
 

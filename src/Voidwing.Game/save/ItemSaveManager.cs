@@ -141,7 +141,8 @@ public class ItemSaveManager : Component
         });
     }
 
-    public void LoadEquipment(ISavedCharacter character)
+    /// <summary>Loads the selected ship's stored equipment; <paramref name="finished"/> runs once the load is over, found or not.</summary>
+    public void LoadEquipment(ISavedCharacter character, Action? finished = null)
     {
         string id = EquipmentIdentifier(SelectedShipIndex);
         BeginLoad<ShipEquipmentSaveData>(id, record =>
@@ -150,12 +151,12 @@ public class ItemSaveManager : Component
             // The panel is not cleared: slots past the end of the record keep what they hold.
             FillSlots(slots, record.SavedSlots, "equipment", Rebuild.Equippable, character);
             EquipmentLoaded?.Invoke(character);
-        });
+        }, finished);
     }
 
     private enum Rebuild { Plain, Equippable, InventoryItem }
 
-    private void BeginLoad<T>(string id, Action<T> apply) where T : class
+    private void BeginLoad<T>(string id, Action<T> apply, Action? finished = null) where T : class
     {
         if (!_pendingLoads.ContainsKey(id)) _pendingLoads.Add(id, null);
         Library.Load<T>(id, result =>
@@ -169,6 +170,7 @@ public class ItemSaveManager : Component
                 // A save asked for while the load was on its way runs now, on the loaded contents,
                 // so it can never replace the stored record with what the slots held before the load.
                 if (_pendingLoads.Remove(id, out var deferred)) deferred?.Invoke();
+                finished?.Invoke();
             }
         });
     }

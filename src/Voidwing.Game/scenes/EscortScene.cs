@@ -31,9 +31,6 @@ public static class EscortScene
     public static readonly Vector3 PlayerStart = new(60, 20, 120);
     /// <summary>Distance from the convoy at which each wave warps in.</summary>
     public const float WaveRadius = 650f;
-    public const float WaitBetweenWaves = 8f;
-    /// <summary>Ships per wave when the mission names none.</summary>
-    public static readonly int[] DefaultWaves = [3, 4, 4];
     /// <summary>Wingmen engage raiders within this distance and otherwise keep station on the player.</summary>
     public const float WingmanEngageDistance = 700f;
 
@@ -45,34 +42,48 @@ public static class EscortScene
     private static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
-        var manager = GameFlow.AddManager(scene);
+        var combat = CombatContent.For(runtime);
+        var created = GameFlow.AddManager(scene);
+        // The manager built here removes itself when one already lives on from an earlier scene.
+        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
         var mission = MissionScenes.Resolve(scene, Name);
-        var plan = mission?.convoy ?? DefaultConvoy();
-        DogfightScene.BuildSpace(scene);
-        MissionScenes.SetSky(scene, [new Color(0.4f, 0.2f, 0.1f), new Color(0.12f, 0.2f, 0.45f)], plan.seed);
+        var convoy = mission?.convoy ?? DefaultConvoy();
+        var plan = mission?.plan ?? new MissionPlan();
+        DogfightScene.BuildSpace(scene, plan.environment);
 
         var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, "ESCORT", "Keep the convoy alive until it reaches the jump point");
+        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, MissionScenes.Objective(plan, "ESCORT", "Keep the convoy alive until it reaches the jump point"));
 
-        var route = plan.Route(ConvoyStart, RouteHeading);
-        var escort = scene.Create("Escort Controller").AddComponent<EscortController>(e => e.mustArrive = Math.Max(1, plan.mustArrive));
-        SpawnConvoy(scene, plan, route, escort);
+        var route = convoy.Route(ConvoyStart, RouteHeading);
+        var escort = scene.Create("Escort Controller").AddComponent<EscortController>(e => e.mustArrive = Math.Max(1, convoy.mustArrive));
+        SpawnConvoy(scene, convoy, route, escort);
 
-        var pilot = CombatContent.EnemyPilot(o =>
+        var pilot = combat.EnemyPilot(o =>
         {
             FighterBrain.AddTo(o);
             DogfightScene.TuneBrain(o);
         });
-        var waves = CombatSetup.AddWaveGroups(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, [pilot],
-            [CombatContent.RaiderShip, CombatContent.HornetShip], Vector3.Zero, WaveRadius, WaitBetweenWaves, DefaultWaves);
+        var waves = CombatSetup.AddWaveGroups(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, [pilot], plan, Vector3.Zero, WaveRadius);
         waves.winWhenAllDestroyed = false;
         waves.SceneObject.AddComponent<FollowConvoy>(f => f.escort = escort);
         escort.waves = waves;
-        CombatPools.Prewarm(runtime, (CombatContent.Raider, DefaultWaves.Max()), (CombatContent.Hornet, DefaultWaves.Max()));
+        CombatPools.Prewarm(runtime, plan.LargestWaveByClass().Select(p => (p.Key, p.Value)).ToArray());
 
         BuildConvoyBar(hud, escort);
-        MissionScenes.AddDebris(scene, 40, route[route.Count / 2], 900f, plan.seed);
-        MissionScenes.AddBackgroundFleet(scene, plan.backgroundFleet, route[^1], 3200f, plan.seed);
+        var middle = route[route.Count / 2];
+        if (plan.environment.debris is { } debris)
+            MissionScenes.AddDebris(scene, (int)(debris.Radius / debris.Spacing) * 8, middle, debris.Radius, convoy.seed);
+        if (plan.environment.asteroids is { } rocks)
+        {
+            // The rocks stand off the route: a field around its middle, cleared along the convoy's way.
+            CombatSetup.AddAsteroidField(scene, middle, rocks.Radius, rocks.Spacing);
+            scene.Create("Route Clearing").AddComponent<RouteClearing>(c =>
+            {
+                c.route.AddRange(route);
+                c.radius = 220f;
+            });
+        }
+        MissionScenes.AddBackgroundFleet(scene, convoy.backgroundFleet, route[^1], 3200f, convoy.seed);
 
         DogfightScene.GiveStockStats(manager);
         var items = CombatSetup.CreatePlayerItems(scene);
@@ -80,7 +91,7 @@ public static class EscortScene
         spawner.onLoadoutVehicleSpawned += vehicle =>
         {
             DogfightScene.FitPlayer(scene, vehicle, v => AttachEscortAutopilot(v, escort));
-            SpawnWingmen(scene, plan, vehicle);
+            SpawnWingmen(scene, convoy, vehicle);
         };
         CombatPools.PrewarmPlayerGuns(runtime);
 
@@ -88,20 +99,20 @@ public static class EscortScene
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
     }
 
-    /// <summary>A single transport on a short route: what an escort flies when its mission names no convoy.</summary>
+    /// <summary>A single freighter on a short route: what an escort flies when its mission names no convoy.</summary>
     public static ConvoyPlan DefaultConvoy()
     {
         var plan = new ConvoyPlan();
-        plan.ships.Add(CombatContent.Frigate.Id);
+        plan.ships.Add("bastion");
         return plan;
     }
 
-    /// <summary>The class of ship <paramref name="id"/>: the hangar's ships, the enemy fighters and the frigate.</summary>
-    public static ShipSpec? FindShip(string id)
+    /// <summary>The class of ship <paramref name="id"/>: a hangar ship or an enemy class of the content.</summary>
+    public static ShipSpec? FindShip(Runtime runtime, string id)
     {
-        foreach (var s in CombatContent.PlayerShips) if (s.Id == id) return s;
-        foreach (var s in (ShipSpec[])[CombatContent.Raider, CombatContent.Hornet, CombatContent.Frigate]) if (s.Id == id) return s;
-        return null;
+        var content = Content.GameAssets.For(runtime);
+        if (content.CombatModels.TryGetValue(id, out var spec)) return spec;
+        return content.Enemies.TryGetValue(id, out spec) ? spec : null;
     }
 
     private static void SpawnConvoy(Scene scene, ConvoyPlan plan, List<Vector3> route, EscortController escort)
@@ -110,7 +121,7 @@ public static class EscortScene
         var side = Vector3.Normalize(Vector3.Cross(heading, Vector3.UnitY));
         for (int i = 0; i < plan.ships.Count; i++)
         {
-            var spec = FindShip(plan.ships[i]);
+            var spec = FindShip(scene.Runtime, plan.ships[i]);
             if (spec == null)
             {
                 scene.Runtime.Log.Warning($"Escort: the convoy names no ship class '{plan.ships[i]}'; it is left out.");
@@ -118,12 +129,12 @@ public static class EscortScene
             }
             // Ships after the lead follow in a staggered line, each on the lead's route shifted aside.
             var offset = i == 0 ? Vector3.Zero : side * ((i % 2 == 1 ? 1 : -1) * 70f) - heading * (90f * ((i + 1) / 2));
-            var ship = CombatContent.AlliedShip(spec).Instantiate(scene, route[0] + offset, MathX.LookRotation(heading, Vector3.UnitY));
+            var ship = CombatContent.For(scene.Runtime).AlliedShip(spec).Instantiate(scene, route[0] + offset, MathX.LookRotation(heading, Vector3.UnitY));
             ship.Name = "Convoy " + (i + 1) + " " + spec.Name;
             var vehicle = ship.GetComponent<Vehicle>()!;
             var pilot = scene.Create("Convoy Pilot " + (i + 1)).AddComponent<Pilot>(p =>
             {
-                p.team = CombatContent.PlayerTeam;
+                p.team = CombatContent.For(scene.Runtime).PlayerTeam;
                 p.label = "Convoy";
             });
             pilot.EnterVehicle(vehicle);
@@ -144,20 +155,21 @@ public static class EscortScene
 
     private static void SpawnWingmen(Scene scene, ConvoyPlan plan, Vehicle leader)
     {
-        var spec = FindShip(plan.wingmanShip) ?? CombatContent.Viper;
+        var combat = CombatContent.For(scene.Runtime);
+        var spec = FindShip(scene.Runtime, plan.wingmanShip) ?? combat.PlayerShips[0];
         for (int i = 0; i < plan.wingmen; i++)
         {
             // Stations beside and behind the player: the leader's frame has its nose along -z.
             var station = new Vector3((i % 2 == 0 ? 1 : -1) * 35f * (1 + i / 2), 0, 30f * (1 + i / 2));
             var start = leader.Transform.TransformPoint(station);
-            var ship = CombatContent.AlliedShip(spec).Instantiate(scene, start, leader.Transform.Rotation);
+            var ship = combat.AlliedShip(spec).Instantiate(scene, start, leader.Transform.Rotation);
             ship.Name = "Wingman " + (i + 1);
             var vehicle = ship.GetComponent<Vehicle>()!;
             if (ship.GetComponent<TargetSelector>() is { } selector) selector.maxSelectionDistance = WingmanEngageDistance;
             var pilotObject = scene.Create("Wingman Pilot " + (i + 1));
             var pilot = pilotObject.AddComponent<Pilot>(p =>
             {
-                p.team = CombatContent.PlayerTeam;
+                p.team = combat.PlayerTeam;
                 p.label = "Wingman";
             });
             AddWingmanBrain(pilotObject, leader.SceneObject, station);
@@ -188,7 +200,7 @@ public static class EscortScene
     /// </summary>
     private static void AttachEscortAutopilot(Vehicle vehicle, EscortController escort)
     {
-        Autopilot.Attach(vehicle, CombatContent.PlayerTeam, host =>
+        Autopilot.Attach(vehicle, CombatContent.For(vehicle.Runtime).PlayerTeam, host =>
         {
             var lead = escort.convoy.Count > 0 ? escort.convoy[0].SceneObject : vehicle.SceneObject;
             return AddWingmanBrain(host, lead, new Vector3(80, 25, -60));
@@ -221,5 +233,43 @@ public static class EscortScene
             c.bar = slider;
             c.label = label;
         });
+    }
+}
+
+/// <summary>Clears the rocks out of a tube along a route, so the convoy's way is open.</summary>
+public sealed class RouteClearing : Component
+{
+    public readonly List<Vector3> route = new();
+    public float radius = 200f;
+
+    // The field places its rocks when it first runs; by the first frame's update they are all there.
+    protected override void Update()
+    {
+        Enabled = false;
+        var fields = new List<MassObjectSpawner>();
+        Runtime.Scenes.FindAll(fields);
+        foreach (var field in fields)
+        {
+            var rocks = field.Created;
+            for (int i = rocks.Count - 1; i >= 0; i--)
+            {
+                var rock = rocks[i];
+                if (rock.IsDestroyed || !Near(rock.Transform.Position)) continue;
+                Runtime.DestroyImmediate(rock);
+                rocks.RemoveAt(i);
+            }
+        }
+    }
+
+    private bool Near(Vector3 p)
+    {
+        for (int i = 1; i < route.Count; i++)
+        {
+            var a = route[i - 1];
+            var ab = route[i] - a;
+            float t = Math.Clamp(Vector3.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            if (Vector3.DistanceSquared(a + ab * t, p) < radius * radius) return true;
+        }
+        return false;
     }
 }

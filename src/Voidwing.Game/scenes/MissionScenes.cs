@@ -22,7 +22,7 @@ public static class MissionScenes
     public static Mission? Resolve(Scene scene, string sceneName)
     {
         var runtime = scene.Runtime;
-        var manager = GameStateManager.Instance is { IsDestroyed: false } m && ReferenceEquals(m.Runtime, runtime) ? m : null;
+        var manager = GameStateManager.Instance is { IsDestroyed: false } live && ReferenceEquals(live.Runtime, runtime) ? live : null;
         var chosen = manager?.CurrentMission;
         if (chosen != null && chosen.sceneName == sceneName) return chosen;
         var content = GameAssets.For(runtime);
@@ -42,14 +42,6 @@ public static class MissionScenes
         return found;
     }
 
-    /// <summary>Sky tints and seed for this mission while its scene lives.</summary>
-    public static void SetSky(Scene scene, IReadOnlyList<Color> nebula, int seed) =>
-        scene.Create("Sky").AddComponent<MissionSky>(s =>
-        {
-            s.nebula.AddRange(nebula);
-            s.seed = seed;
-        });
-
     /// <summary>
     /// A fleet hanging in the distance: each ship carries four hulls of which <see cref="RandomFleetShip"/>
     /// shows one, in one of three paints.
@@ -58,7 +50,9 @@ public static class MissionScenes
     {
         if (count <= 0) return;
         var rng = new System.Random(seed);
-        var models = new[] { ShipMeshes.Frigate, ShipMeshes.Warden, ShipMeshes.Lancer, ShipMeshes.Frigate };
+        var combat = CombatContent.For(scene.Runtime);
+        var meshes = combat.Meshes;
+        var models = new[] { meshes.Model("frigate"), meshes.Model("warden"), meshes.Model("lancer"), meshes.Model("falcon") };
         var paints = new[]
         {
             new Material(new Color(0.75f, 0.78f, 0.85f), ShaderKind.Lit, "Fleet Grey"),
@@ -79,7 +73,7 @@ public static class MissionScenes
             foreach (var model in models)
             {
                 var hull = ship.CreateChild("Hull");
-                hull.AddComponent<MeshRenderer>(r => { r.Mesh = model.Hull; r.SharedMaterial = CombatContent.HullMaterial; });
+                hull.AddComponent<MeshRenderer>(r => { r.Mesh = model.Hull; r.SharedMaterial = combat.HullMaterial; });
                 hull.SetActive(false);
             }
             ship.AddComponent<RandomFleetShip>(f => { f.mat_1 = paints[0]; f.mat_2 = paints[1]; f.mat_3 = paints[2]; });
@@ -105,42 +99,21 @@ public static class MissionScenes
             piece.Transform.Position = centre + dir * radius;
             piece.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 6f, (float)rng.NextDouble() * 6f, 0);
             piece.Transform.LocalScale = new Vector3(4f + (float)rng.NextDouble() * 8f);
-            piece.AddComponent<MeshRenderer>(r => { r.Mesh = ShipMeshes.Debris; r.SharedMaterial = paints[0]; });
+            piece.AddComponent<MeshRenderer>(r => { r.Mesh = CombatContent.For(scene.Runtime).Meshes.Debris; r.SharedMaterial = paints[0]; });
             piece.AddComponent<RandomMaterial>(m => { m.mat_1 = paints[0]; m.mat_2 = paints[1]; m.mat_3 = paints[2]; });
         }
+    }
+
+    /// <summary><paramref name="plan"/> with its objective card text, the given one when the content names none.</summary>
+    public static MissionPlan Objective(MissionPlan plan, string title, string text)
+    {
+        if (plan.objectiveTitle.Length > 0) return plan;
+        plan.objectiveTitle = title;
+        plan.objectiveText = text;
+        return plan;
     }
 
     /// <summary>A label on the mission canvas.</summary>
     public static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, string value, float fontSize, Color colour, TextAnchor align = TextAnchor.MiddleCenter) =>
         UiKit.Label(UiKit.Place(canvas, name, anchor, position, size), value, fontSize, align, colour, bold: true);
-}
-
-/// <summary>The sky of one mission (nebula tints, star seed); the previous one comes back when the scene is unloaded.</summary>
-public sealed class MissionSky : Component
-{
-    public readonly List<Color> nebula = new();
-    public int seed = 1;
-    private readonly List<Color> _tints = new();
-    private int _seed;
-
-    protected override void Awake()
-    {
-        var sky = Runtime.Rendering;
-        _tints.AddRange(sky.NebulaTints);
-        _seed = sky.StarfieldSeed;
-        if (nebula.Count > 0)
-        {
-            sky.NebulaTints.Clear();
-            sky.NebulaTints.AddRange(nebula);
-        }
-        sky.StarfieldSeed = seed;
-    }
-
-    protected override void OnDestroy()
-    {
-        var sky = Runtime.Rendering;
-        sky.NebulaTints.Clear();
-        sky.NebulaTints.AddRange(_tints);
-        sky.StarfieldSeed = _seed;
-    }
 }

@@ -34,14 +34,17 @@ public static class RaceScene
 
     private static void Build(Scene scene)
     {
-        var manager = GameFlow.AddManager(scene);
+        var combat = CombatContent.For(scene.Runtime);
+        var created = GameFlow.AddManager(scene);
+        // The manager built here removes itself when one already lives on from an earlier scene.
+        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
         var mission = MissionScenes.Resolve(scene, Name);
         var course = mission?.course ?? new RaceCourse();
-        DogfightScene.BuildSpace(scene);
-        MissionScenes.SetSky(scene, [new Color(0.1f, 0.35f, 0.3f), new Color(0.3f, 0.12f, 0.4f)], course.seed);
+        var plan = mission?.plan ?? new MissionPlan();
+        DogfightScene.BuildSpace(scene, plan.environment);
 
         var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, "RACE", "Fly through every gate before the clock runs out");
+        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, MissionScenes.Objective(plan, "RACE", "Fly through every gate before the clock runs out"));
 
         var layout = course.Layout(PlayerStart, StartHeading);
         var timer = BuildTimer(scene, hud.SceneObject, course.startTime);
@@ -55,6 +58,8 @@ public static class RaceScene
         });
         BuildGates(scene, race, layout, course);
         AddObstacles(scene, layout, course);
+        if (plan.environment.debris is { } debris)
+            MissionScenes.AddDebris(scene, (int)(debris.Radius / debris.Spacing) * 6, layout[layout.Count / 2].Position, debris.Radius, course.seed);
         BuildMarkers(hud, race);
         MissionScenes.AddBackgroundFleet(scene, course.backgroundFleet, layout[layout.Count / 2].Position, 3500f, course.seed);
 
@@ -62,7 +67,7 @@ public static class RaceScene
         var items = CombatSetup.CreatePlayerItems(scene);
         var spawner = CombatSetup.SpawnPlayer(scene, items, PlayerStart, MathX.LookRotation(StartHeading, Vector3.UnitY));
         spawner.onLoadoutVehicleSpawned += vehicle =>
-            DogfightScene.FitPlayer(scene, vehicle, v => Autopilot.AttachRacer(v, CombatContent.PlayerTeam, race));
+            DogfightScene.FitPlayer(scene, vehicle, v => Autopilot.AttachRacer(v, combat.PlayerTeam, race));
         CombatPools.PrewarmPlayerGuns(scene.Runtime);
 
         OptionsWindow.Create(scene);
@@ -153,7 +158,7 @@ public static class RaceScene
                 float angle = (float)rng.NextDouble() * MathF.Tau;
                 float off = clear + (float)rng.NextDouble() * 180f;
                 var p = from + leg * along + (side * MathF.Cos(angle) + up * MathF.Sin(angle)) * off;
-                var rock = CombatContent.Asteroid.Instantiate(scene, p, Quaternion.CreateFromYawPitchRoll(angle, along * 3f, 0));
+                var rock = CombatContent.For(scene.Runtime).Asteroid.Instantiate(scene, p, Quaternion.CreateFromYawPitchRoll(angle, along * 3f, 0));
                 float scale = 1f + (float)rng.NextDouble() * 1.5f;
                 rock.Transform.LocalScale = new Vector3(scale);
                 rock.Transform.SetParent(root.Transform, worldPositionStays: true);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Voidwing.Platform.Input;
 
@@ -279,8 +278,6 @@ public sealed class VirtualAxes
 /// </summary>
 public sealed class InputRemapping
 {
-    private static readonly ConditionalWeakTable<Runtime, InputRemapping> Table = new();
-
     private readonly List<InputPlayer> _players = new();
     private long _sampledFrame = -1;
     private bool _sampling;
@@ -294,7 +291,7 @@ public sealed class InputRemapping
     public static InputRemapping For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Table.GetValue(runtime, static r => new InputRemapping(r));
+        return runtime.Services.GetOrAdd(static r => new InputRemapping(r));
     }
 
     public Runtime Runtime { get; }

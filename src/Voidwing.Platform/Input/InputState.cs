@@ -169,6 +169,9 @@ public sealed class InputState
         _buttons[(int)b] = held;
     }
 
+    /// <summary>A click whose press and release both fell between two frames still counts as "down" for one frame.</summary>
+    public void TapMouseButton(MouseButton b) => _buttonsPressedSince[(int)b] = true;
+
     public void SetMousePosition(Vector2 position)
     {
         _pendingMouse = position;

@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal int Id;
     internal int QueryStamp;
     internal int LargeSlot = -1;
+    internal int GridPoseVersion = -1;
     // Never reused, unlike Id, so a pair told to ignore each other stays ignored across disable and enable.
     internal readonly int Serial = Interlocked.Increment(ref s_serial);
     private static int s_serial;
@@ -90,7 +91,11 @@ public abstract class Collider : Component
     internal abstract void MassShape(out float volume, out Vector3 unitInertia);
 
     /// <summary>Called by shape setters: the body's mass distribution follows the shape.</summary>
-    protected void ShapeChanged() => AttachedRigidBody?.MarkMassDirty();
+    protected void ShapeChanged()
+    {
+        AttachedRigidBody?.MarkMassDirty();
+        World?.InvalidateGrid();
+    }
 
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
     protected internal override void OnDisable() => Runtime.Physics.RemoveCollider(this);

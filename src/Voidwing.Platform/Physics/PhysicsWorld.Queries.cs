@@ -261,7 +261,11 @@ public sealed partial class PhysicsWorld
         GatherLarge();
     }
 
-    /// <summary>Candidates along a ray, widened by <paramref name="radius"/>: walks the cells the ray crosses (3D DDA).</summary>
+    /// <summary>
+    /// Candidates along a ray, widened by <paramref name="radius"/>. A thin ray walks the cells it crosses
+    /// (3D DDA); a fat one goes slab by slab along its steepest axis and takes, in each slab, only the cells
+    /// across that the swept sphere can reach there, rather than a block of neighbours at every step.
+    /// </summary>
     private void GatherSweep(Vector3 origin, Vector3 dir, float maxDistance, float radius)
     {
         BeginGather();
@@ -272,10 +276,13 @@ public sealed partial class PhysicsWorld
         float cs = g.CellSize;
         var p0 = origin + dir * t0;
         float len = t1 - t0;
-        int k = (int)MathF.Ceiling(radius / cs);
-        float side = 2 * k + 1;
+        if (radius > 0)
+        {
+            GatherFatSweep(p0, dir, len, radius);
+            return;
+        }
         float steps = (MathF.Abs(dir.X) + MathF.Abs(dir.Y) + MathF.Abs(dir.Z)) * len / cs + 3;
-        if (steps * side * side * side > _colliders.Count * 2f)
+        if (steps > _colliders.Count * 2f)
         {
             GatherAll();
             return;
@@ -293,17 +300,56 @@ public sealed partial class PhysicsWorld
         int guard = (int)steps + 2;
         while (guard-- > 0)
         {
-            if (k == 0) GatherCell(x, y, z);
-            else
-                for (int ix = -k; ix <= k; ix++)
-                    for (int iy = -k; iy <= k; iy++)
-                        for (int iz = -k; iz <= k; iz++)
-                            GatherCell(x + ix, y + iy, z + iz);
+            GatherCell(x, y, z);
             float next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
             if (next > len) break;
             if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { x += sx; tMaxX += dX; }
             else if (tMaxY <= tMaxZ) { y += sy; tMaxY += dY; }
             else { z += sz; tMaxZ += dZ; }
+        }
+    }
+
+    private void GatherFatSweep(Vector3 p0, Vector3 dir, float len, float radius)
+    {
+        var g = _grid;
+        // Work in axes (a, b, c) with a the steepest, so every slab the segment enters is short.
+        int major = MathF.Abs(dir.X) >= MathF.Abs(dir.Y) ? (MathF.Abs(dir.X) >= MathF.Abs(dir.Z) ? 0 : 2) : (MathF.Abs(dir.Y) >= MathF.Abs(dir.Z) ? 1 : 2);
+        int ib = major == 0 ? 1 : 0, ic = major == 2 ? 1 : 2;
+        float pa = p0[major], pb = p0[ib], pc = p0[ic];
+        float da = dir[major], db = dir[ib], dc = dir[ic];
+        var p1 = p0 + dir * len;
+        float cs = g.CellSize;
+        int a0 = g.Coord(MathF.Min(pa, p1[major]) - radius), a1 = g.Coord(MathF.Max(pa, p1[major]) + radius);
+        // A rough count of the cells ahead; past the number of colliders, testing them all is cheaper.
+        float across = 2 * radius / cs + 2 + (MathF.Abs(db) + MathF.Abs(dc)) / MathF.Max(MathF.Abs(da), 1e-6f);
+        if ((a1 - a0 + 1f) * across * across > _colliders.Count * 2f)
+        {
+            GatherAll();
+            return;
+        }
+        float invA = 1f / da; // da is the largest component of a unit vector, so never below 0.57
+        Span<int> c = stackalloc int[3];
+        for (int a = a0; a <= a1; a++)
+        {
+            // The part of the segment whose sphere reaches into this slab of cells.
+            float lo = (a * cs - radius - pa) * invA, hi = ((a + 1) * cs + radius - pa) * invA;
+            if (lo > hi) (lo, hi) = (hi, lo);
+            lo = MathF.Max(lo, 0);
+            hi = MathF.Min(hi, len);
+            if (lo > hi) continue;
+            float b0 = pb + db * lo, b1 = pb + db * hi, c0 = pc + dc * lo, c1 = pc + dc * hi;
+            int bMin = g.Coord(MathF.Min(b0, b1) - radius), bMax = g.Coord(MathF.Max(b0, b1) + radius);
+            int cMin = g.Coord(MathF.Min(c0, c1) - radius), cMax = g.Coord(MathF.Max(c0, c1) + radius);
+            c[major] = a;
+            for (int b = bMin; b <= bMax; b++)
+            {
+                c[ib] = b;
+                for (int k = cMin; k <= cMax; k++)
+                {
+                    c[ic] = k;
+                    GatherCell(c[0], c[1], c[2]);
+                }
+            }
         }
     }
 }

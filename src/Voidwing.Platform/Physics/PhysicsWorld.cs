@@ -293,7 +293,7 @@ public sealed partial class PhysicsWorld
         }
 
         // 2. Broadphase and narrowphase at the poses the bodies start the step from.
-        RebuildGrid();
+        if (!GridMatchesPoses()) RebuildGrid();
         FindContacts();
 
         // 3. Contact impulses.
@@ -326,7 +326,9 @@ public sealed partial class PhysicsWorld
             var t = b.Transform;
             if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
         }
-        _gridValid = false;
+        // The grid at the poses the step ends with serves this frame's queries and, if nothing is moved by
+        // code before then, the next step's broadphase too: one build per step.
+        RebuildGrid();
 
         // 5. Reports, once the world is consistent, so listeners may move, create or destroy things.
         TrackPairsAndReport();
@@ -339,6 +341,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             c.RefreshShape();
+            c.GridPoseVersion = c.Transform.PoseVersion;
             var s = c.WorldBounds.Size;
             sizeSum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
@@ -353,8 +356,25 @@ public sealed partial class PhysicsWorld
         _gridFrame = Runtime.Time.FrameCount;
     }
 
+    // Queries look at most once a frame whether anything moved since the grid was built.
     private void EnsureGrid()
     {
-        if (!_gridValid || _gridFrame != Runtime.Time.FrameCount) RebuildGrid();
+        if (_gridValid && _gridFrame == Runtime.Time.FrameCount) return;
+        if (GridMatchesPoses()) _gridFrame = Runtime.Time.FrameCount;
+        else RebuildGrid();
     }
+
+    /// <summary>Whether the grid still holds every collider where it is: nothing added, removed, reshaped or moved since the build.</summary>
+    private bool GridMatchesPoses()
+    {
+        if (!_gridValid) return false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.GridPoseVersion != c.Transform.PoseVersion) return false;
+        }
+        return true;
+    }
+
+    internal void InvalidateGrid() => _gridValid = false;
 }

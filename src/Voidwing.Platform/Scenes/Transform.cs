@@ -19,6 +19,9 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
+    internal int PoseVersion;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -258,6 +261,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        PoseVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -49,6 +49,13 @@ public sealed class DataDirectory
         catch (UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>How many set-aside (damaged) files the folder keeps.</summary>
+    public int CountSetAside()
+    {
+        try { return Directory.EnumerateFiles(Path, "*.corrupt-*").Count(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
     public override string ToString() => Path;
 
     private static readonly char[] PathSeparators = ['/', '\\', ':'];

@@ -77,7 +77,7 @@ public sealed class PreferenceStore
         if (!_dirty) return true;
         try
         {
-            AtomicFile.WriteAllBytes(_directory.GetFilePath(FileName), Serialize());
+            AtomicFile.WriteAllBytes(_directory.GetFilePath(FileName), Serialize(), _runtime?.Options.StorageFaults);
             _dirty = false;
             return true;
         }

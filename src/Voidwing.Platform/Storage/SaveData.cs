@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -15,6 +17,38 @@ public enum LoadStatus
     Corrupt,
     /// <summary>The record type itself cannot be read back (no usable constructor, an abstract member); an error was logged and the file left alone.</summary>
     Failed,
+    /// <summary>
+    /// The file is there but could not be read (no permission, an I/O error, a folder in its place) and no
+    /// backup could stand in. The file is kept as it is, and saves under its id are refused for the rest of
+    /// the run so that the stored record is never replaced by starting values.
+    /// </summary>
+    Unreadable,
+}
+
+/// <summary>What a <see cref="SaveNotice"/> tells the player.</summary>
+public enum SaveNoticeKind
+{
+    /// <summary>A record could not be written; it is kept in memory and tried again.</summary>
+    NotSaved,
+    /// <summary>A record that could not be written earlier has now been.</summary>
+    SavedAgain,
+    /// <summary>A damaged or unreadable file was replaced (or stood in for) by one of its backups.</summary>
+    Restored,
+    /// <summary>A damaged file was set aside without a backup to take its place: the record starts afresh.</summary>
+    SetAside,
+    /// <summary>A file could not be read and is kept as it is; its record is not saved this run.</summary>
+    Unreadable,
+    /// <summary>The data folder cannot be written: progress will not be kept.</summary>
+    FolderNotWritable,
+    /// <summary>A save that several records make together was interrupted and has been completed.</summary>
+    Completed,
+}
+
+/// <summary>Something about the player's saves that the game should show (not only log).</summary>
+public sealed record SaveNotice(SaveNoticeKind Kind, string? Id, string Message)
+{
+    /// <summary>Bad news: the player may lose something unless they act.</summary>
+    public bool IsProblem => Kind is SaveNoticeKind.NotSaved or SaveNoticeKind.SetAside or SaveNoticeKind.Unreadable or SaveNoticeKind.FolderNotWritable;
 }
 
 /// <summary>The outcome of <see cref="SaveData.Load{T}(string, Action{LoadResult{T}})"/>.</summary>
@@ -47,6 +81,16 @@ public readonly struct LoadResult<T>
 /// written atomically. A file that cannot be used (damaged, another record type, a newer version) is
 /// renamed to <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>, a warning naming it is logged, and the call
 /// reports that nothing is stored; no other file is touched.</para>
+/// <para>Saves made in one frame are written together as one step: with more than one record, they
+/// first go to a journal file (<see cref="JournalFileName"/>) that is renamed into place whole, then to
+/// their own files, and the journal is removed. A run that dies in between finds the journal at the next
+/// start and finishes it, so records that change together (an item leaving the hold for an equipment
+/// slot) are on disk either all before or all after the change.</para>
+/// <para>Each write keeps the previous three generations of the file as <c>&lt;name&gt;.bak-1</c> to
+/// <c>.bak-3</c>. A damaged file is set aside and its newest good backup put in its place; a file that
+/// cannot be read at all is left untouched, its newest good backup is used for the run, and nothing is
+/// saved over it. A write that fails is kept and tried again, reported through <see cref="Notices"/>, and
+/// listed by <see cref="Unsaved"/> until it succeeds.</para>
 /// <para>Ids are 1 to 128 characters of <c>A-Z a-z 0-9 _ . -</c>, without "..", and not a device name
 /// such as "CON"; any other id is refused with an error in the log and a failed completion.</para>
 /// </summary>
@@ -65,11 +109,31 @@ public sealed class SaveData
     /// </summary>
     public static JsonSerializerOptions SerializerOptions { get; } = CreateOptions();
 
+    public const string JournalFileName = "commit.journal";
+    public const int BackupGenerations = 3;
+    private const string JournalFormat = "voidwing-commit";
+    /// <summary>Seconds between attempts to write records that failed.</summary>
+    public const double RetrySeconds = 5;
+
     private readonly Runtime _runtime;
     private readonly DataDirectory _directory;
+    private readonly StorageFaults? _faults;
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
     private int _pending;
+    // Main thread: the saves of this frame (one per id, the latest wins), written together at its end.
+    private readonly Dictionary<string, PendingWrite> _batch = new(StringComparer.Ordinal);
+    private readonly Action _commitAtEndOfFrame;
+    private bool _commitPosted;
+    // Main thread: records whose last write failed, with what they should hold; tried again.
+    private readonly Dictionary<string, PendingWrite> _unsaved = new(StringComparer.Ordinal);
+    private readonly Action _retryWhenDue;
+    private bool _retryPosted;
+    private double _retryAt;
+    // Files that exist but could not be read, with why: never written over during this run.
+    private readonly ConcurrentDictionary<string, string> _unreadable = new(StringComparer.Ordinal);
+    private readonly List<SaveNotice> _notices = new();
+    private readonly HashSet<string> _refusalsTold = new(StringComparer.Ordinal);
 
     public SaveData(Runtime runtime) : this(runtime, runtime.Data) { }
 
@@ -77,9 +141,33 @@ public sealed class SaveData
     {
         _runtime = runtime;
         _directory = directory;
+        _faults = runtime.Options.StorageFaults;
+        _commitAtEndOfFrame = () => { _commitPosted = false; CommitBatch(); };
+        _retryWhenDue = RetryWhenDue;
+        FinishInterruptedCommit();
+        CheckWritable();
+        int aside = directory.CountSetAside();
+        if (aside > 0)
+            _runtime.Log.Info($"{aside} damaged save file(s) are kept aside in '{directory.Path}' (named *.corrupt-*); the game never deletes them.");
     }
 
     public DataDirectory Directory => _directory;
+
+    /// <summary>False when the data folder could not be written at start: progress will not be kept.</summary>
+    public bool Writable { get; private set; } = true;
+
+    /// <summary>Everything the player should be told about their saves, oldest first. Main thread.</summary>
+    public IReadOnlyList<SaveNotice> Notices => _notices;
+
+    /// <summary>How many of <see cref="Notices"/> the game has shown; the notice display advances it.</summary>
+    public int NoticesShown { get; set; }
+
+    /// <summary>Raised on the main thread for each new notice.</summary>
+    public event Action<SaveNotice>? Noticed;
+
+    /// <summary>Ids whose latest record is not on disk, with why. Main thread.</summary>
+    public IReadOnlyList<(string Id, string Reason)> Unsaved =>
+        _unsaved.Values.OrderBy(w => w.Id, StringComparer.Ordinal).Select(w => (w.Id, w.Error ?? "not written yet")).ToList();
 
     /// <summary>Operations queued or running on the background worker.</summary>
     public int PendingCount => Volatile.Read(ref _pending);
@@ -113,20 +201,121 @@ public sealed class SaveData
             return;
         }
         string file = FileNameFor(id);
+        if (_unreadable.TryGetValue(file, out string? why))
+        {
+            if (_refusalsTold.Add(id))
+            {
+                string msg = $"{Describe(id)} was not saved: its file '{file}' could not be read ({why}) and is kept as it is.";
+                _runtime.Log.Error(msg);
+                Notify(SaveNoticeKind.NotSaved, id, msg);
+            }
+            Complete(done, false);
+            return;
+        }
+        if (_batch.TryGetValue(id, out var queued))
+        {
+            queued.Bytes = bytes;
+            queued.Done += done;
+        }
+        else _batch.Add(id, new PendingWrite(id, file, bytes) { Done = done });
+        if (!_commitPosted)
+        {
+            _commitPosted = true;
+            _runtime.Post(_commitAtEndOfFrame);
+        }
+    }
+
+    /// <summary>
+    /// Hands this frame's saves to the worker as one step, together with every record still unsaved from
+    /// an earlier failure (so a retry never splits what belongs together). Done at the end of each frame
+    /// in which something was saved, and before any other operation so that it sees those saves.
+    /// </summary>
+    private void CommitBatch()
+    {
+        if (_batch.Count == 0) return;
+        foreach (var (id, w) in _unsaved)
+            if (!_batch.ContainsKey(id)) _batch.Add(id, new PendingWrite(id, w.File, w.Bytes));
+        var writes = _batch.Values.ToArray();
+        _batch.Clear();
         Enqueue(() =>
         {
-            string? error = null;
-            try { AtomicFile.WriteAllBytes(_directory.GetFilePath(file), bytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = $"Could not write save file '{file}': {e.Message}";
-            }
-            _runtime.Post(() =>
-            {
-                if (error != null) _runtime.Log.Error(error);
-                done?.Invoke(error == null);
-            });
+            string? error = WriteTogether(writes);
+            _runtime.Post(() => Finish(writes, error));
         });
+    }
+
+    private void Finish(PendingWrite[] writes, string? error)
+    {
+        foreach (var w in writes)
+        {
+            if (error == null)
+            {
+                if (_unsaved.Remove(w.Id))
+                    Notify(SaveNoticeKind.SavedAgain, w.Id, $"{Describe(w.Id)} is saved again.");
+            }
+            else
+            {
+                bool known = _unsaved.TryGetValue(w.Id, out var before) && before.Error == error;
+                w.Error = error;
+                _unsaved[w.Id] = w;
+                if (!known)
+                {
+                    _runtime.Log.Error($"Could not write save file '{w.File}': {error}");
+                    Notify(SaveNoticeKind.NotSaved, w.Id, $"{Describe(w.Id)} was not saved: {error}. The game tries again.");
+                }
+            }
+        }
+        if (error != null) ScheduleRetry();
+        foreach (var w in writes) w.Done?.Invoke(error == null);
+    }
+
+    private void ScheduleRetry()
+    {
+        _retryAt = _runtime.Time.UnscaledTimeAsDouble + RetrySeconds;
+        if (_retryPosted) return;
+        _retryPosted = true;
+        _runtime.Post(_retryWhenDue);
+    }
+
+    // Runs at the end of every frame while something is unsaved; unscaled time, so a paused game retries too.
+    private void RetryWhenDue()
+    {
+        _retryPosted = false;
+        if (_unsaved.Count == 0 || _runtime.IsShutDown) return;
+        if (_runtime.Time.UnscaledTimeAsDouble < _retryAt)
+        {
+            _retryPosted = true;
+            _runtime.Post(_retryWhenDue);
+            return;
+        }
+        RetryUnsaved();
+    }
+
+    /// <summary>Queues every record whose write failed for another attempt, as one step.</summary>
+    public void RetryUnsaved()
+    {
+        if (_unsaved.Count == 0) return;
+        foreach (var (id, w) in _unsaved)
+            if (!_batch.ContainsKey(id)) _batch.Add(id, new PendingWrite(id, w.File, w.Bytes));
+        CommitBatch();
+    }
+
+    private static string Describe(string id) => $"'{id}'";
+
+    private void Notify(SaveNoticeKind kind, string? id, string message)
+    {
+        var notice = new SaveNotice(kind, id, message);
+        _notices.Add(notice);
+        Noticed?.Invoke(notice);
+    }
+
+    private sealed class PendingWrite(string id, string file, byte[] bytes)
+    {
+        public readonly string Id = id;
+        public readonly string File = file;
+        public byte[] Bytes = bytes;
+        public Action<bool>? Done;
+        public string? Error;
     }
 
     /// <summary>Reports whether a usable record is stored under <paramref name="id"/>; a damaged file is set aside and reported as absent.</summary>
@@ -135,10 +324,11 @@ public sealed class SaveData
         ArgumentNullException.ThrowIfNull(done);
         if (!CheckId(id, "look up")) { Complete(done, false); return; }
         string file = FileNameFor(id);
+        CommitBatch();
         Enqueue(() =>
         {
-            var status = Read<object>(file, expectedType: null, out _, out string? warning);
-            PostResult(done, status == LoadStatus.Found, warning);
+            var status = Read<object>(file, expectedType: null, out _, out var report);
+            PostResult(done, status == LoadStatus.Found, report, status);
         });
     }
 
@@ -148,10 +338,15 @@ public sealed class SaveData
         ArgumentNullException.ThrowIfNull(done);
         if (!CheckId(id, "load")) { Complete(done, LoadResult<T>.NotFound); return; }
         string file = FileNameFor(id);
+        CommitBatch();
         Enqueue(() =>
         {
-            var status = Read(file, RecordType<T>.Name, out T? value, out string? warning);
-            PostResult(done, new LoadResult<T>(status, value), warning, status == LoadStatus.Failed);
+            var status = Read(file, RecordType<T>.Name, out T? value, out var report);
+            _runtime.Post(() =>
+            {
+                Tell(report, status);
+                done(new LoadResult<T>(status, value));
+            });
         });
     }
 
@@ -164,11 +359,12 @@ public sealed class SaveData
     public LoadResult<T> LoadNow<T>(string id)
     {
         if (!CheckId(id, "load")) return LoadResult<T>.NotFound;
+        CommitBatch();
         Task tail;
         lock (_gate) tail = _tail;
         tail.Wait();
-        var status = Read(FileNameFor(id), RecordType<T>.Name, out T? value, out string? warning);
-        if (warning != null) _runtime.Log.Write(status == LoadStatus.Failed ? Diagnostics.LogLevel.Error : Diagnostics.LogLevel.Warning, warning);
+        var status = Read(FileNameFor(id), RecordType<T>.Name, out T? value, out var report);
+        Tell(report, status);
         return new LoadResult<T>(status, value);
     }
 
@@ -177,10 +373,18 @@ public sealed class SaveData
     {
         if (!CheckId(id, "delete")) { Complete(done, false); return; }
         string file = FileNameFor(id);
+        _batch.Remove(id);
+        _unsaved.Remove(id);
+        CommitBatch();
         Enqueue(() =>
         {
             string? error = null;
-            try { File.Delete(_directory.GetFilePath(file)); }
+            try
+            {
+                string path = _directory.GetFilePath(file);
+                File.Delete(path);
+                for (int g = 1; g <= BackupGenerations; g++) File.Delete(BackupPath(path, g));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = $"Could not delete save file '{file}': {e.Message}";
@@ -222,6 +426,7 @@ public sealed class SaveData
     /// </summary>
     public bool WaitForPendingWrites(TimeSpan timeout)
     {
+        if (Environment.CurrentManagedThreadId == _runtime.MainThreadId) CommitBatch();
         Task tail;
         lock (_gate) tail = _tail;
         return tail.Wait(timeout);
@@ -288,14 +493,24 @@ public sealed class SaveData
         if (done != null) _runtime.Post(() => done(result));
     }
 
-    private void PostResult<TResult>(Action<TResult> done, TResult result, string? message, bool isError = false) =>
+    private void PostResult<TResult>(Action<TResult> done, TResult result, ReadReport? report, LoadStatus status) =>
         _runtime.Post(() =>
         {
-            if (message != null) _runtime.Log.Write(isError ? Diagnostics.LogLevel.Error : Diagnostics.LogLevel.Warning, message);
+            Tell(report, status);
             done(result);
         });
 
-    private static byte[] Serialize<T>(T record)
+    /// <summary>What a read found worth telling: the log line, and for the player a notice.</summary>
+    private readonly record struct ReadReport(string Message, SaveNoticeKind? Notice, string? Id);
+
+    private void Tell(ReadReport? report, LoadStatus status)
+    {
+        if (report is not { } r) return;
+        _runtime.Log.Write(status is LoadStatus.Failed or LoadStatus.Unreadable ? Diagnostics.LogLevel.Error : Diagnostics.LogLevel.Warning, r.Message);
+        if (r.Notice is { } kind) Notify(kind, r.Id, r.Message);
+    }
+
+    internal static byte[] Serialize<T>(T record)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -313,44 +528,237 @@ public sealed class SaveData
 
     /// <summary>
     /// Reads and checks one file on the worker. With <paramref name="expectedType"/> null only the
-    /// envelope is checked (for exists). A file that cannot be used is set aside and described in
-    /// <paramref name="warning"/>.
+    /// envelope is checked (for exists). A damaged file is set aside and its newest good backup put in its
+    /// place; a file that cannot be read is left as it is and its newest good backup used for this run.
     /// </summary>
-    private LoadStatus Read<T>(string file, string? expectedType, out T? value, out string? warning)
+    private LoadStatus Read<T>(string file, string? expectedType, out T? value, out ReadReport? report)
     {
         value = default;
-        warning = null;
+        report = null;
+        string id = file.EndsWith(Extension, StringComparison.Ordinal) ? file[..^Extension.Length] : file;
         if (expectedType != null && Readability<T>.Problem is { } unreadable)
         {
-            warning = $"Could not load '{file}': a {expectedType} cannot be read back ({unreadable}).";
+            report = new ReadReport($"Could not load '{file}': a {expectedType} cannot be read back ({unreadable}).", null, id);
             return LoadStatus.Failed;
         }
         string path = _directory.GetFilePath(file);
         string? problem;
+        byte[]? bytes;
         try
         {
-            var bytes = AtomicFile.ReadAllBytes(path);
-            if (bytes == null) return LoadStatus.NotFound;
-            problem = Decode(bytes, expectedType, out value);
-        }
-        catch (RecordTypeException e)
-        {
-            // The code is at fault, not the file: keep the file for a build that can read it.
-            warning = $"Could not load '{file}': a {expectedType} cannot be read back ({e.Message}).";
-            return LoadStatus.Failed;
+            // A folder where the file should be cannot be read, and must not be taken for "nothing stored".
+            if (System.IO.Directory.Exists(path)) throw new IOException("a folder is in its place");
+            if (File.Exists(path)) _faults?.BeforeRead(path);
+            bytes = AtomicFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "it could not be read: " + e.Message;
+            // Unreadable is not damaged: the file may be perfectly good once the permission or the drive
+            // is fixed, so it is neither set aside nor ever written over during this run.
+            _unreadable[file] = e.Message;
+            if (TryBackup(path, expectedType, out value, out var when))
+            {
+                report = new ReadReport($"Save file '{file}' could not be read ({e.Message}). It is kept as it is, and its backup from {Stamp(when)} is used; changes to it cannot be saved until the file can be read again.", SaveNoticeKind.Restored, id);
+                return LoadStatus.Found;
+            }
+            report = new ReadReport($"Save file '{file}' could not be read ({e.Message}). It is kept as it is and nothing is saved over it; fix it and start the game again to get it back.", SaveNoticeKind.Unreadable, id);
+            return LoadStatus.Unreadable;
+        }
+        if (bytes == null) return LoadStatus.NotFound;
+        try { problem = Decode(bytes, expectedType, out value); }
+        catch (RecordTypeException e)
+        {
+            // The code is at fault, not the file: keep the file for a build that can read it.
+            report = new ReadReport($"Could not load '{file}': a {expectedType} cannot be read back ({e.Message}).", null, id);
+            return LoadStatus.Failed;
         }
         if (problem == null) return LoadStatus.Found;
 
         value = default;
         string? aside = _directory.SetAside(file, DateTime.UtcNow);
-        warning = aside != null
-            ? $"Save file '{file}' is corrupt ({problem}) and was set aside as '{aside}'."
-            : $"Save file '{file}' is corrupt ({problem}) and could not be set aside.";
+        string setAside = aside != null ? $"was set aside as '{aside}'" : "could not be set aside";
+        if (aside != null && TryBackup(path, expectedType, out value, out var backupTime, out byte[]? good))
+        {
+            string restored = "";
+            try { AtomicFile.WriteAllBytes(path, good!, _faults); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { restored = $" (it could not be written back: {e.Message})"; }
+            report = new ReadReport($"Save file '{file}' is corrupt ({problem}) and {setAside}; restored its backup from {Stamp(backupTime)}{restored}.", SaveNoticeKind.Restored, id);
+            return LoadStatus.Found;
+        }
+        report = new ReadReport($"Save file '{file}' is corrupt ({problem}) and {setAside}; there is no good backup, so it starts afresh.", SaveNoticeKind.SetAside, id);
         return LoadStatus.Corrupt;
+    }
+
+    private bool TryBackup<T>(string path, string? expectedType, out T? value, out DateTime when) =>
+        TryBackup(path, expectedType, out value, out when, out _);
+
+    /// <summary>The newest backup generation of <paramref name="path"/> that reads as a good record.</summary>
+    private static bool TryBackup<T>(string path, string? expectedType, out T? value, out DateTime when, out byte[]? bytes)
+    {
+        for (int g = 1; g <= BackupGenerations; g++)
+        {
+            string backup = BackupPath(path, g);
+            try
+            {
+                bytes = AtomicFile.ReadAllBytes(backup);
+                if (bytes == null) continue;
+                if (Decode(bytes, expectedType, out value) != null) continue;
+                when = File.GetLastWriteTimeUtc(backup);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordTypeException) { }
+        }
+        value = default;
+        when = default;
+        bytes = null;
+        return false;
+    }
+
+    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
+
+    /// <summary>The file of backup generation <paramref name="generation"/> (1 is the newest) of a record file.</summary>
+    public static string BackupPath(string path, int generation) => path + ".bak-" + generation.ToString(CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------------ writing, on the worker
+
+    /// <summary>Writes the records as one step (see the class notes); null when all are on disk, else why not.</summary>
+    private string? WriteTogether(PendingWrite[] writes)
+    {
+        string journal = _directory.GetFilePath(JournalFileName);
+        try
+        {
+            // A journal left by a step that failed half-way holds older contents than this one: finish it first.
+            if (File.Exists(journal)) ReplayJournal(journal);
+            if (writes.Length == 1)
+            {
+                WriteRecord(writes[0].File, writes[0].Bytes);
+                return null;
+            }
+            AtomicFile.WriteAllBytes(journal, JournalBytes(writes), _faults);
+            foreach (var w in writes) WriteRecord(w.File, w.Bytes);
+            File.Delete(journal);
+            AtomicFile.FlushDirectory(_directory.Path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Replaces one record file, keeping the replaced contents as the newest backup generation.</summary>
+    private void WriteRecord(string file, byte[] bytes)
+    {
+        string path = _directory.GetFilePath(file);
+        _faults?.BeforeWrite(path);
+        if (File.Exists(path))
+        {
+            for (int g = BackupGenerations - 1; g >= 1; g--)
+            {
+                string from = BackupPath(path, g);
+                if (File.Exists(from)) File.Move(from, BackupPath(path, g + 1), overwrite: true);
+            }
+            // A second name for the current bytes: the rename below gives the record new ones and leaves these.
+            AtomicFile.LinkOrCopy(path, BackupPath(path, 1));
+        }
+        AtomicFile.WriteAllBytes(path, bytes, _faults);
+    }
+
+    private static byte[] JournalBytes(PendingWrite[] writes) => JournalBytes(writes.Select(w => (w.File, w.Bytes)));
+
+    /// <summary>A journal of the given record files and their new contents (the bytes of whole record files).</summary>
+    internal static byte[] JournalBytes(IEnumerable<(string File, byte[] Bytes)> writes)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", JournalFormat);
+            w.WriteNumber("version", CurrentVersion);
+            w.WriteStartArray("records");
+            foreach (var (file, bytes) in writes)
+            {
+                w.WriteStartObject();
+                w.WriteString("file", file);
+                w.WriteBase64String("bytes", bytes);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes every record of a journal and removes it; returns the files written. A damaged journal throws <see cref="InvalidDataException"/>.</summary>
+    private List<string> ReplayJournal(string journal)
+    {
+        var records = new List<(string File, byte[] Bytes)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(journal));
+            var root = doc.RootElement;
+            if (!root.TryGetProperty("format", out var f) || f.GetString() != JournalFormat || !root.TryGetProperty("records", out var list))
+                throw new InvalidDataException("not a commit journal");
+            foreach (var r in list.EnumerateArray())
+            {
+                string file = r.GetProperty("file").GetString() ?? throw new InvalidDataException("a record without a file");
+                if (!file.EndsWith(Extension, StringComparison.Ordinal) || !IsValidId(file[..^Extension.Length]))
+                    throw new InvalidDataException($"'{file}' is not a record file");
+                records.Add((file, r.GetProperty("bytes").GetBytesFromBase64()));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw new InvalidDataException(e.Message);
+        }
+        foreach (var (file, bytes) in records) WriteRecord(file, bytes);
+        File.Delete(journal);
+        AtomicFile.FlushDirectory(_directory.Path);
+        return records.ConvertAll(r => r.File);
+    }
+
+    /// <summary>At start: a journal means the last run died while writing records that belong together; finish them.</summary>
+    private void FinishInterruptedCommit()
+    {
+        string journal = _directory.GetFilePath(JournalFileName);
+        if (!File.Exists(journal)) return;
+        try
+        {
+            var files = ReplayJournal(journal);
+            _runtime.Log.Info($"Finished a save the last run could not complete: {string.Join(", ", files)}.");
+        }
+        catch (InvalidDataException e)
+        {
+            // Only a hand edit damages it (it is renamed into place whole); the record files are then as they were before the step.
+            string? aside = _directory.SetAside(JournalFileName, DateTime.UtcNow);
+            string msg = $"The unfinished save '{JournalFileName}' is damaged ({e.Message}) and was set aside as '{aside ?? "(could not be moved)"}'; the records are as they were before it.";
+            _runtime.Log.Warning(msg);
+            Notify(SaveNoticeKind.SetAside, null, msg);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string msg = $"The last run's unfinished save could not be completed ({e.Message}); it is kept and tried again with the next save.";
+            _runtime.Log.Error(msg);
+            Notify(SaveNoticeKind.NotSaved, null, msg);
+        }
+    }
+
+    private void CheckWritable()
+    {
+        string probe = _directory.GetFilePath(".write-check." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            _faults?.BeforeWrite(probe);
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Writable = false;
+            string msg = $"The data folder '{_directory.Path}' cannot be written ({e.Message}): progress will not be kept.";
+            _runtime.Log.Error(msg);
+            Notify(SaveNoticeKind.FolderNotWritable, null, msg);
+        }
     }
 
     private static string? Decode<T>(byte[] bytes, string? expectedType, out T? value)
@@ -358,7 +766,10 @@ public sealed class SaveData
         value = default;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+            // A file saved by hand in an editor may start with a byte order mark; the content is still good.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(AtomicFile.Utf8Bom)) json = json[AtomicFile.Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String

@@ -134,6 +134,27 @@ public class Damageable : Component
         OnRestored?.Invoke();
     }
 
+    /// <summary>
+    /// Comes back from destruction with <paramref name="health"/> (a shield growing again after it
+    /// collapsed); raises the restored notification so receivers switch back on. An intact component
+    /// is only healed up to that value.
+    /// </summary>
+    public virtual void Recover(float health)
+    {
+        EnsureInitialised();
+        if (!(health > 0)) return;
+        health = MathF.Min(health, healthCapacity);
+        if (!Destroyed)
+        {
+            if (health > _currentHealth) SetHealth(health);
+            return;
+        }
+        _currentHealth = health;
+        Destroyed = false;
+        OnHealthChanged?.Invoke(_currentHealth);
+        OnRestored?.Invoke();
+    }
+
     private void Destroy()
     {
         Destroyed = true;

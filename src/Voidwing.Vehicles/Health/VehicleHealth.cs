@@ -39,10 +39,26 @@ public class VehicleHealth : Component
     {
         _scratch.Clear();
         SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        // A respawned ship normally has the same parts: leave the subscriptions alone (removing and adding
+        // a handler rebuilds the event's delegate list, which allocates on every respawn).
+        if (SameParts())
+        {
+            _scratch.Clear();
+            return;
+        }
         for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= _onDamageableDestroyed;
         _damageables.Clear();
         _damageables.AddRange(_scratch);
         for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed += _onDamageableDestroyed;
+        _scratch.Clear();
+    }
+
+    private bool SameParts()
+    {
+        if (_scratch.Count != _damageables.Count) return false;
+        for (int i = 0; i < _scratch.Count; i++)
+            if (!ReferenceEquals(_scratch[i], _damageables[i])) return false;
+        return true;
     }
 
     /// <summary>Every health component back to full capacity, clearing destroyed flags.</summary>

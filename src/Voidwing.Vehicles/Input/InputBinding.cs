@@ -25,6 +25,8 @@ public sealed class InputBinding
     public MouseButton mouseButton;
     public string axisName = "";
     public bool invertAxis;
+    /// <summary>Pixels of mouse motion per frame that read as a full axis, for the mouse-motion axes.</summary>
+    public float mouseAxisPixels = InputAxes.DefaultMouseAxisPixels;
 
     public InputBinding(string group, string action, Key key)
     {
@@ -57,14 +59,14 @@ public sealed class InputBinding
     {
         InputBindingSource.Key => input.GetKey(key) ? 1f : 0f,
         InputBindingSource.MouseButton => input.GetMouseButton(mouseButton) ? 1f : 0f,
-        _ => (invertAxis ? -1f : 1f) * InputAxes.Read(input, axisName),
+        _ => (invertAxis ? -1f : 1f) * InputAxes.Read(input, axisName, mouseAxisPixels),
     };
 
     public bool Held(InputState input) => source switch
     {
         InputBindingSource.Key => input.GetKey(key),
         InputBindingSource.MouseButton => input.GetMouseButton(mouseButton),
-        _ => MathF.Abs(InputAxes.Read(input, axisName)) >= AxisPressThreshold,
+        _ => MathF.Abs(InputAxes.Read(input, axisName, mouseAxisPixels)) >= AxisPressThreshold,
     };
 
     public bool Down(InputState input) => source switch
@@ -114,11 +116,12 @@ public static class InputAxes
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
 
-    /// <summary>Pixels of mouse motion per frame that read as a full axis.</summary>
-    public static float MouseAxisPixels = 20f;
+    /// <summary>Pixels of mouse motion per frame that read as a full axis, unless a binding says otherwise.</summary>
+    public const float DefaultMouseAxisPixels = 20f;
 
-    public static float Read(InputState input, string name)
+    public static float Read(InputState input, string name, float mouseAxisPixels = DefaultMouseAxisPixels)
     {
+        if (!(mouseAxisPixels > 0)) mouseAxisPixels = DefaultMouseAxisPixels;
         var pad = input.Gamepads[0];
         bool hasPad = pad.Connected;
         float v = name switch
@@ -129,8 +132,8 @@ public static class InputAxes
             Roll => Keys(input, Key.Q, Key.E) - (hasPad ? pad.GetAxis(GamepadAxis.RightX) : 0),
             StrafeHorizontal => Keys(input, Key.L, Key.J),
             StrafeVertical => Keys(input, Key.I, Key.K) - (hasPad ? pad.GetAxis(GamepadAxis.RightY) : 0),
-            MouseX => input.MouseDelta.X / MouseAxisPixels,
-            MouseY => -input.MouseDelta.Y / MouseAxisPixels,
+            MouseX => input.MouseDelta.X / mouseAxisPixels,
+            MouseY => -input.MouseDelta.Y / mouseAxisPixels,
             _ => 0f,
         };
         return Math.Clamp(v, -1f, 1f);

@@ -93,9 +93,10 @@ public class ObstacleAvoidanceTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_fighter_chasing_a_target_behind_an_asteroid_goes_around_it_only_with_avoidance(bool avoidance)
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void A_fighter_chasing_a_target_behind_an_asteroid_goes_around_it_only_with_avoidance(bool avoidance, int sweepInterval)
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
@@ -112,6 +113,7 @@ public class ObstacleAvoidanceTests
             {
                 a.obstacleSphereCasts.Add(new ObstacleSphereCast(5f));
                 a.obstacleSphereCasts.Add(new ObstacleSphereCast(20f));
+                a.sweepInterval = sweepInterval;
             }));
         behaviours.Add(host.AddComponent<SpaceshipAttackBehaviour>());
         Fly(ship, [.. behaviours]);
@@ -126,5 +128,35 @@ public class ObstacleAvoidanceTests
         bool hit = closest < rockRadius + 3f + 0.5f;
         Assert.Equal(!avoidance, hit);
         if (avoidance) Assert.True(ship.Vehicle.Transform.Position.Z < rockCentre.Z, "it should get past the rock");
+    }
+
+    [Fact]
+    public void Staggered_sweeps_give_each_ship_of_a_crowd_its_own_frame()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var scouts = new List<ObstacleAvoidanceBehaviour>();
+        for (int i = 0; i < 6; i++)
+        {
+            var ship = Create(rt, "Scout" + i, new Vector3(i * 200, 0, 0), Red);
+            var avoid = ship.Pilot.SceneObject.AddComponent<ObstacleAvoidanceBehaviour>(a =>
+            {
+                a.obstacleSphereCasts.Add(new ObstacleSphereCast(5f));
+                a.sweepInterval = 3;
+            });
+            Fly(ship, avoid);
+            ship.Body.Velocity = new Vector3(0, 0, -100);
+            Asteroid(rt, new Vector3(i * 200, 0, -150), 5f);
+            scouts.Add(avoid);
+        }
+        // Each frame two of the six look ahead; after three frames every one has seen its rock.
+        var seen = new List<int>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            rt.Step(1f / 60f);
+            seen.Add(scouts.Count(s => s.ObstacleDataList.Count > 0));
+        }
+        Assert.Equal([2, 4, 6], seen);
+        Assert.All(scouts, s => Assert.True(s.ObstacleAvoidanceStrength > 0));
     }
 }

@@ -27,48 +27,123 @@ public class FlightControlsTests
         return (rt, ship, controls);
     }
 
-    public static TheoryData<Key, bool, Vector3> KeyboardCases => new()
+    private static void CentrePointer(Runtime rt)
     {
-        { Key.W, false, new Vector3(1, 0, 0) },
-        { Key.W, true, new Vector3(-1, 0, 0) },
-        { Key.S, false, new Vector3(-1, 0, 0) },
-        { Key.D, false, new Vector3(0, 1, 0) },
-        { Key.Q, false, new Vector3(0, 0, 1) },
-        { Key.E, false, new Vector3(0, 0, -1) },
-    };
+        var size = rt.Input.ScreenSize;
+        rt.Input.SetMousePosition(size / 2);
+        rt.Step(Frame);
+    }
 
-    [Theory]
-    [MemberData(nameof(KeyboardCases))]
-    public void Keyboard_steering_reaches_the_propulsion_unit_with_optional_inversion(Key key, bool inverted, Vector3 steering)
+    // The desktop set-up of a mission: mouse steering on, touch off, no stick unless the case adds one.
+    private static (Runtime Rt, Fighters.Ship Ship, AxonSpaceshipFlightControls Controls) Desktop(TestRuntime t, bool damping = false)
     {
-        using var t = new TestRuntime();
-        var (rt, ship, _) = Axon(t, c =>
+        var r = Axon(t, c =>
         {
             c.touchSteeringEnabled = false;
-            c.mouseSteeringEnabled = false;
-            c.keyboardSteeringEnabled = true;
-            c.keyboardVerticalInverted = inverted;
+            c.mouseSteeringEnabled = true;
+            c.mouseDeadRadius = 0.05f;
+            if (!damping) c.desktopSteering.rateDamping = 0;
         });
-        rt.Input.SetKey(key, true);
+        CentrePointer(r.Rt);
+        return r;
+    }
+
+    public static TheoryData<string, bool, bool, Vector3> DeviceCases => new()
+    {
+        // Positive pitch dips the nose (W, stick pushed forward); positive roll rolls left (Q, right stick left).
+        { "W", false, false, new Vector3(1, 0, 0) },
+        { "W", false, true, new Vector3(1, 0, 0) },
+        { "W", true, false, new Vector3(-1, 0, 0) },
+        { "S", false, false, new Vector3(-1, 0, 0) },
+        { "D", false, false, new Vector3(0, 1, 0) },
+        { "A", false, true, new Vector3(0, -1, 0) },
+        { "Q", false, false, new Vector3(0, 0, 1) },
+        { "Q", false, true, new Vector3(0, 0, 1) },
+        { "E", false, true, new Vector3(0, 0, -1) },
+        { "stick forward", false, true, new Vector3(1, 0, 0) },
+        { "stick forward", true, true, new Vector3(-1, 0, 0) },
+        { "stick right", false, true, new Vector3(0, 1, 0) },
+        { "right stick left", false, true, new Vector3(0, 0, 1) },
+        { "right stick right", false, true, new Vector3(0, 0, -1) },
+        { "mouse above", false, false, new Vector3(-1, 0, 0) },
+        { "mouse above", true, true, new Vector3(1, 0, 0) },
+        { "mouse right", false, true, new Vector3(0, 1, 0) },
+    };
+
+    /// <summary>
+    /// Keys steer beside the mouse with or without a gamepad, roll keys and the right stick roll the
+    /// same way, and the invert switch flips pitch on every device.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DeviceCases))]
+    public void Every_device_steers_the_same_way_and_the_invert_switch_flips_pitch_on_all(string device, bool inverted, bool gamepad, Vector3 steering)
+    {
+        using var t = new TestRuntime();
+        var (rt, ship, _) = Desktop(t);
+        rt.Prefs.SetInt(FlightSteering.InvertKey, inverted ? 1 : 0);
+        if (gamepad) rt.Input.SetGamepad(0, true, "pad");
+        var size = rt.Input.ScreenSize;
+        switch (device)
+        {
+            case "stick forward": rt.Input.SetGamepadAxis(0, GamepadAxis.LeftY, -1f); break;
+            case "stick right": rt.Input.SetGamepadAxis(0, GamepadAxis.LeftX, 1f); break;
+            case "right stick left": rt.Input.SetGamepadAxis(0, GamepadAxis.RightX, -1f); break;
+            case "right stick right": rt.Input.SetGamepadAxis(0, GamepadAxis.RightX, 1f); break;
+            case "mouse above": rt.Input.SetMousePosition(new Vector2(size.X / 2, 0)); break;
+            case "mouse right": rt.Input.SetMousePosition(new Vector2(size.X / 2 + size.Y / 2, size.Y / 2)); break;
+            default: rt.Input.SetKey(Enum.Parse<Key>(device), true); break;
+        }
         rt.Step(Frame);
         Assert.Equal(steering, ship.Engines.SteeringInputs);
-        rt.Input.SetKey(key, false);
-        rt.Step(Frame);
-        Assert.Equal(Vector3.Zero, ship.Engines.SteeringInputs);
     }
 
     [Fact]
-    public void A_gamepad_takes_the_stick_path_even_with_touch_steering_off()
+    public void The_pointer_is_neutral_until_it_has_been_at_the_centre_and_then_steers_gently_near_it()
     {
         using var t = new TestRuntime();
-        var (rt, ship, _) = Axon(t, c => { c.touchSteeringEnabled = false; c.keyboardSteeringEnabled = true; });
-        rt.Input.SetGamepad(0, true, "pad");
-        // Stick pushed up (platform Y is +1 down) and to the right; right stick rolls.
-        rt.Input.SetGamepadAxis(0, GamepadAxis.LeftY, -1f);
-        rt.Input.SetGamepadAxis(0, GamepadAxis.LeftX, 0.5f);
-        rt.Input.SetGamepadAxis(0, GamepadAxis.RightX, -0.6f);
-        rt.Step(Frame);
-        Assert.Equal(new Vector3(1f, 0.5f, -0.6f), ship.Engines.SteeringInputs);
+        var (rt, ship, controls) = Axon(t, c => { c.touchSteeringEnabled = false; c.mouseDeadRadius = 0.05f; c.desktopSteering.rateDamping = 0; });
+        Assert.True(rt.Cursor.CenterRequested);
+        // Left on the launch button, far from the centre: no turn.
+        rt.Input.SetMousePosition(new Vector2(1200, 650));
+        rt.StepSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, ship.Engines.SteeringInputs);
+        Assert.False(controls.desktopSteering.MouseArmed);
+
+        CentrePointer(rt);
+        Assert.True(controls.desktopSteering.MouseArmed);
+        var size = rt.Input.ScreenSize;
+        float Yaw(float offset)
+        {
+            rt.Input.SetMousePosition(new Vector2(size.X / 2 + offset * size.Y / 2, size.Y / 2));
+            rt.Step(Frame);
+            return ship.Engines.SteeringInputs.Y;
+        }
+        Assert.Equal(0f, Yaw(0.04f));
+        float small = Yaw(0.15f), mid = Yaw(0.3f), full = Yaw(0.6f);
+        // The curve: a third of the travel gives well under a third of the turn.
+        Assert.InRange(small, 0.01f, 0.15f);
+        Assert.InRange(mid, small, 0.5f);
+        Assert.Equal(1f, full, 3);
+
+        rt.Prefs.SetInt(FlightSteering.MouseSensitivityKey, 200);
+        Assert.InRange(Yaw(0.3f), mid * 1.9f, mid * 2.1f);
+    }
+
+    [Fact]
+    public void Letting_go_stops_the_turn_quickly()
+    {
+        float Coast(bool damping)
+        {
+            using var t2 = new TestRuntime();
+            var (rt, ship, _) = Desktop(t2, damping);
+            rt.Input.SetKey(Key.D, true);
+            rt.StepSeconds(1f);
+            rt.Input.SetKey(Key.D, false);
+            rt.StepSeconds(0.4f);
+            return ship.Vehicle.Body!.AngularVelocity.Length();
+        }
+        float free = Coast(false), damped = Coast(true);
+        Assert.True(damped < free * 0.5f, $"spin after letting go: {damped} with damping, {free} without");
     }
 
     [Fact]
@@ -92,28 +167,6 @@ public class FlightControlsTests
         ship.Vehicle.Transform.Rotation = MathX.Euler(30f, 0, 0);
         rt.Step(Frame);
         Assert.True(ship.Engines.SteeringInputs.X > 0.5f, $"pitch {ship.Engines.SteeringInputs.X}");
-    }
-
-    [Theory]
-    [InlineData(0f, 0.5f, false, -0.5f)]
-    [InlineData(0.2f, 0.1f, false, 0f)]
-    [InlineData(0.2f, 0.5f, false, -0.3f)]
-    [InlineData(0.2f, 0.5f, true, 0.3f)]
-    public void Mouse_pitch_has_a_dead_zone_and_pitches_up_above_the_centre(float deadRadius, float above, bool inverted, float pitch)
-    {
-        using var t = new TestRuntime();
-        var (rt, ship, _) = Axon(t, c =>
-        {
-            c.touchSteeringEnabled = false;
-            c.mouseDeadRadius = deadRadius;
-            c.mouseVerticalInverted = inverted;
-        });
-        var size = rt.Input.ScreenSize;
-        // "above" is in units of half the screen height from the centre.
-        rt.Input.SetMousePosition(new Vector2(size.X / 2, size.Y / 2 - above * size.Y / 2));
-        rt.Step(Frame);
-        Assert.Equal(pitch, ship.Engines.SteeringInputs.X, 3);
-        Assert.Equal(0f, ship.Engines.SteeringInputs.Y, 3);
     }
 
     [Fact]

@@ -227,10 +227,15 @@ public class ContainerTests
         Assert.Equal(iconIndex >= 0, typeIcon.Enabled);
         if (iconIndex >= 0) Assert.Same(icons[iconIndex], typeIcon.Sprite);
 
+        // Put in without a drop (a right click equips straight into the slot), then dragged back out.
+        t.Runtime.Step(1 / 60f);
         slot.Item = Items.Gear(type);
         slot.Amount = 1;
-        slot.ShowTypeIcon();
+        t.Runtime.Step(1 / 60f);
         Assert.False(typeIcon.Enabled);
+        slot.Item = null;
+        t.Runtime.Step(1 / 60f);
+        Assert.Equal(iconIndex >= 0, typeIcon.Enabled);
     }
 
     [Fact]

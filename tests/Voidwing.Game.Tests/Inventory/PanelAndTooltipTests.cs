@@ -127,8 +127,9 @@ public class StatPanelTests
         stat.AddModifier(new StatModifier(-2, StatModType.Flat, new Item { ItemName = "Plate" }));
         stat.AddModifier(new StatModifier(4, StatModType.Flat, "a ship"));
         stat.AddModifier(new StatModifier(0.25f, StatModType.PercentMult, new Item { ItemName = "Booster" }));
+        stat.AddModifier(new StatModifier(0.15000001f, StatModType.PercentMult, new Item { ItemName = "Tuner" }));
 
-        Assert.Equal("-2 Plate\n+4\n+25% Booster", tooltip.GetStatModifiersText(stat));
+        Assert.Equal("-2 Plate\n+4\n+25% Booster\n+15% Tuner", tooltip.GetStatModifiersText(stat));
         Assert.True(t.Runtime.Log.Contains(LogLevel.Error, StatTooltip.NotAnItemMessage));
         Assert.Equal("", tooltip.GetStatModifiersText(new ModifiableStat(3)));
     }
@@ -247,14 +248,36 @@ public class ItemTooltipTests
         Assert.False(f.Tooltip.ItemSalvageButton!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_consumable_after_an_equippable_shows_no_bonus_rows_purity_or_salvage()
+    {
+        using var f = new TooltipFixture();
+        var gear = Items.Gear(EquipmentType.Weapon, damage: 5, accuracy: 2);
+        gear.isSalvageable = true;
+        gear.purityPercentage = 0.7f;
+        f.Tooltip.ShowTooltip(gear);
+        Assert.True(f.Tooltip.ItemSalvageButton!.ActiveSelf);
+
+        f.Tooltip.ShowTooltip(new UsableItem { id = "repair_kit", ItemName = "Repair Kit" });
+
+        Assert.All(f.Tiles, x => Assert.False(x.ActiveSelf));
+        Assert.All(f.Values, x => Assert.False(x.ActiveSelf));
+        Assert.False(f.Tooltip.ItemPurity!.SceneObject.ActiveSelf);
+        Assert.Equal("", f.Tooltip.ItemPurityText!.Value);
+        Assert.False(f.Tooltip.ItemSalvageButton.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.845f, "84%")]
     [InlineData(0.855f, "86%")]
     [InlineData(0.125f, "12%")]
     [InlineData(0.375f, "38%")]
     [InlineData(1f, "100%")]
-    public void Purity_rounds_halves_to_even(float purity, string expected) =>
+    public void Purity_rounds_halves_to_even_alike_in_the_details_and_the_crafted_popup(float purity, string expected)
+    {
         Assert.Equal(expected, ItemTooltip.PurityText(purity));
+        Assert.Equal(expected, Voidwing.Game.Crafting.CraftingItemPopup.PurityText(purity));
+    }
 
     [Fact]
     public void The_purity_gauge_fills_towards_the_purity_in_a_third_of_a_second_for_a_full_one()
@@ -320,7 +343,7 @@ public class SalvageTests
         Assert.False(item.IsDestroyed);
     }
 
-    public static TheoryData<string> RefusedCases => new() { "not salvageable", "not held", "no room" };
+    public static TheoryData<string> RefusedCases => new() { "not salvageable", "not held", "no room", "room for one of two" };
 
     [Theory]
     [MemberData(nameof(RefusedCases))]
@@ -332,13 +355,16 @@ public class SalvageTests
         var item = Items.Gear(EquipmentType.Weapon, damage: 1);
         item.isSalvageable = reason != "not salvageable";
         item.salvageMaterials = [new(Items.Ore(maxStacks: reason == "no room" ? 2 : 10), 3)];
+        // One free slot: each material fits on its own, the two together do not.
+        if (reason == "room for one of two") item.salvageMaterials.Add(new(Items.Crystal(), 1));
         if (reason != "not held") inventory.AddItem(item);   // an equipped item is not in the inventory
 
         Assert.False(item.Salvage(currency, inventory, item, t.Runtime.Log));
 
         Assert.Equal(0, currency.ItemCount("ore"));
+        Assert.Equal(0, currency.ItemCount("crystal"));
         Assert.Equal(reason == "not held" ? 0 : 1, inventory.GetItemAmount(item));
-        Assert.Equal(reason == "no room", t.Runtime.Log.Contains(LogLevel.Warning, Item.InventoryFullMessage));
+        Assert.Equal(reason is "no room" or "room for one of two", t.Runtime.Log.Contains(LogLevel.Warning, Item.InventoryFullMessage));
     }
 
     [Fact]

@@ -200,12 +200,25 @@ public class ItemTests
         Assert.Equal(7f, character.Accuracy.Value);
     }
 
+    [Fact]
+    public void A_copy_handed_out_unrolled_is_rated_from_its_own_bonuses()
+    {
+        // The starting Laser Mk I: +1 / +1 out of ranges topping at 4; the definition's 1 only starts the sum.
+        var definition = new EquippableItem { id = "laser", DamageBonus = 1, AccuracyBonus = 1, damageMaxAffix = 4, accuracyMaxAffix = 4, purityPercentage = 1, rarePercentage = 0.5f, legendaryPercentage = 0.9f };
+        var copy = (EquippableItem)definition.GetCopy();
+        Assert.Equal(0.25f, copy.purityPercentage, 4);
+        Assert.Equal(0, copy.Rarity);
+        Assert.Equal(1f, definition.purityPercentage);
+    }
+
     public static TheoryData<EquippableItem, string> DescriptionCases => new()
     {
         { new EquippableItem { DamageBonus = 5, SpeedBonus = 3, purityPercentage = 0.5f, DamagePercentBonus = 0.1f },
             "+5 Damage\n+3 Speed\n+50% Purity\n+10% Damage" },
         { new EquippableItem { AccuracyBonus = -3, ShieldPercentBonus = 0.15f }, "-3 Accuracy\n+15% Shield" },
-        { new EquippableItem { purityPercentage = 0.123456f }, "+12.3456% Purity" },
+        { new EquippableItem { purityPercentage = 0.123456f }, "+12.35% Purity" },
+        // A sum of fractions lands just off the round number; the player reads the round number.
+        { new EquippableItem { SpeedPercentBonus = 0.15000001f }, "+15% Speed" },
         { new EquippableItem(), "" },
     };
 

@@ -182,11 +182,12 @@ public class QueryTests
         var hits = new List<RaycastHit>();
         var overlaps = new List<Collider>();
 
-        for (int q = 0; q < 60; q++)
+        for (int q = 0; q < 120; q++)
         {
             var origin = new Vector3(R(), R(), R()) * 80f;
             var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
-            float radius = q % 2 == 0 ? 0f : 1.5f;
+            // Thin rays, and sweeps thinner and fatter than a broadphase cell.
+            float radius = (q % 4) switch { 0 => 0f, 1 => 1.5f, 2 => 6f, _ => 14f };
 
             var expected = new List<(string, float)>();
             foreach (var c in all)
@@ -199,12 +200,46 @@ public class QueryTests
             }
             if (radius == 0) f.World.RaycastAll(origin, dir, 150f, LayerMask.All, hits);
             else f.World.SphereCastAll(origin, radius, dir, 150f, LayerMask.All, hits);
-            Assert.Equal(expected.OrderBy(e => e.Item2).Select(e => e.Item1), hits.Select(h => h.Collider.Name));
+            // Fat sweeps start inside several colliders at once, all at distance 0: ties go by name.
+            Assert.Equal(expected.OrderBy(e => e.Item2).ThenBy(e => e.Item1, StringComparer.Ordinal).Select(e => e.Item1),
+                hits.OrderBy(h => h.Distance).ThenBy(h => h.Collider.Name, StringComparer.Ordinal).Select(h => h.Collider.Name));
+            Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.Distance <= p.Second.Distance), "nearest first");
 
             var center = new Vector3(R(), R(), R()) * 60f;
             f.World.OverlapSphere(center, 8f, overlaps);
             var inside = all.Where(c => Vector3.Distance(c.ClosestPoint(center), center) <= 8f).Select(c => c.Name).Order();
             Assert.Equal(inside, overlaps.Select(c => c.Name).Order());
         }
+    }
+
+    [Fact]
+    public void A_step_sees_what_code_moved_or_reshaped_since_the_last_step()
+    {
+        using var f = new PhysicsFixture();
+        var probe = f.Sphere(new Vector3(0, 0, 0), 0.5f, body: true, name: "probe");
+        var rock = f.Sphere(new Vector3(20, 0, 0), 0.5f, name: "rock");
+        var touches = probe.SceneObject.AddComponent<TouchLog>();
+        f.Steps(2);
+        Assert.Equal(0, touches.Enters);
+
+        rock.Transform.Position = new Vector3(0.8f, 0, 0); // a teleport of static scenery
+        f.Steps(1);
+        Assert.Equal(1, touches.Enters);
+
+        rock.Transform.Position = new Vector3(3f, 0, 0);
+        f.Steps(2);
+        Assert.Equal(1, touches.Exits);
+        rock.Radius = 3f; // grows into the probe without moving
+        f.Steps(1);
+        Assert.Equal(2, touches.Enters);
+        Assert.True(f.World.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3f, 10f - hit.Distance, 3);
+    }
+
+    private sealed class TouchLog : Voidwing.Platform.Scenes.Component, ICollisionListener
+    {
+        public int Enters, Exits;
+        public void OnCollisionEnter(Collision collision) => Enters++;
+        public void OnCollisionExit(Collision collision) => Exits++;
     }
 }

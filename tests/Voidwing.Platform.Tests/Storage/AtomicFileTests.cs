@@ -51,4 +51,13 @@ public class AtomicFileTests
         Assert.Throws<ArgumentException>(() => dir.GetFilePath(".."));
         Assert.Throws<ArgumentException>(() => new DataDirectory(""));
     }
+
+    [Fact]
+    public void Flushing_a_folder_works_on_a_real_one_and_fails_loudly_on_a_missing_one()
+    {
+        using var t = new TestRuntime();
+        AtomicFile.FlushDirectory(t.DataDirectory);
+        if (!OperatingSystem.IsWindows())
+            Assert.ThrowsAny<IOException>(() => AtomicFile.FlushDirectory(Path.Combine(t.DataDirectory, "gone")));
+    }
 }

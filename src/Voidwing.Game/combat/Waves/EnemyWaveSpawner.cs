@@ -82,8 +82,9 @@ public class EnemyWaveSpawner : WaveDriver
         {
             var pilot = pilots[b];
             pilot.Revive();
-            if (shipPrefab == null) continue;
-            var ship = ObjectPool.For(Runtime).Get(shipPrefab, centre + line * (b * MemberSpacing), facing).GetComponent<Vehicle>();
+            var template = b < waves[currentWaveIndex].ships.Count ? waves[currentWaveIndex].ships[b] : shipPrefab;
+            if (template == null) continue;
+            var ship = ObjectPool.For(Runtime).Get(template, centre + line * (b * MemberSpacing), facing).GetComponent<Vehicle>();
             if (ship == null) continue;
             ship.Restore();
             pilot.EnterVehicle(ship);

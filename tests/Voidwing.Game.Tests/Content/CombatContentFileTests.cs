@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using Voidwing.Game.Content;
+using Voidwing.Testing;
+
+namespace Voidwing.Game.Tests.Content;
+
+public class CombatContentFileTests
+{
+    private static JsonNode Mission(JsonObject root, string id) => root["missions"]!.AsArray().First(m => (string)m!["id"]! == id)!;
+
+    public static TheoryData<string, Action<JsonObject>, string> Broken => new()
+    {
+        { ContentLoader.ShipsFile, r => r["ships"]![3]!["combat"]!["mesh"] = "zeppelin",
+            "ships.json: ship 'wraith': field 'combat': field 'mesh' names no ship model ('zeppelin'; known: falcon, lancer, warden, raider, hornet, frigate)" },
+        { ContentLoader.ShipsFile, r => r["ships"]![3]!.AsObject().Remove("combat"),
+            "ships.json: ship 'wraith': field 'combat' is required" },
+        { ContentLoader.EnemiesFile, r => r["squadrons"]![0]!["ships"] = new JsonArray("raider", "ghost"),
+            "enemies.json: squadron 'raider_lone': field 'ships' names no enemy ('ghost')" },
+        { ContentLoader.EnemiesFile, r => r["enemies"]![0]!["engines"]!["maxSpeeds"] = new JsonArray(1, 2),
+            "enemies.json: enemy 'raider': field 'engines': field 'maxSpeeds' must be three numbers [x, y, z]" },
+        { ContentLoader.MissionsFile, r => Mission(r, "first_contact")["waves"]![1]!["squadrons"] = new JsonArray("nobody"),
+            "missions.json: mission 'first_contact': waves #2: field 'squadrons' names no squadron ('nobody')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "first_contact")["environment"]!["asteroids"]!["clearing"] = 5000,
+            "missions.json: mission 'first_contact': field 'environment': field 'asteroids': field 'clearing' must be below 'radius'" },
+        { ContentLoader.MissionsFile, r => Mission(r, "pirate_nest").AsObject().Remove("waves"),
+            "missions.json: mission 'pirate_nest': field 'waves' is required" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void BrokenCombatContentIsRejectedNamingFileEntryAndField(string file, Action<JsonObject> breakIt, string expected)
+    {
+        var files = ContentLoader.ReadEmbeddedFiles();
+        var root = JsonNode.Parse(files[file])!.AsObject();
+        breakIt(root);
+        files[file] = root.ToJsonString();
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
+        Assert.Equal(expected, e.Errors[0]);
+    }
+
+    [Fact]
+    public void AMissionNamingASceneTheGameDoesNotRegisterStopsTheStartNamingFileEntryAndField()
+    {
+        var files = ContentLoader.ReadEmbeddedFiles();
+        var root = JsonNode.Parse(files[ContentLoader.MissionsFile])!.AsObject();
+        Mission(root, "pirate_nest")["sceneName"] = "Mission_Nowhere";
+        files[ContentLoader.MissionsFile] = root.ToJsonString();
+
+        using var test = new TestRuntime();
+        GameAssets.Set(test.Runtime, ContentLoader.Load(files)); // the files alone cannot know the scenes
+        var e = Assert.Throws<ContentException>(() => GameBootstrap.Configure(test.Runtime, new GameOptions()));
+        Assert.Equal(["missions.json: mission 'pirate_nest': field 'sceneName' names no scene ('Mission_Nowhere')"], e.Errors);
+    }
+
+    [Fact]
+    public void EveryHangarShipHasItsOwnCombatModelAndTheDogfightsGrowWithTheirUnlockLevel()
+    {
+        var content = ContentLoader.LoadEmbedded();
+        Assert.All(content.Ships, s => Assert.Equal(s.shipName, content.CombatModel(s.id).Name));
+        Assert.Equal(content.Ships.Count, content.Ships.Select(s => content.CombatModel(s.id)).Distinct().Count());
+
+        var dogfights = content.Missions.Where(m => m.sceneName == Scenes.DogfightScene.Name && !m.isRandomMission)
+            .OrderBy(m => m.unlockLevel).ToList();
+        Assert.True(dogfights.Count >= 3);
+        var ships = dogfights.Select(m => m.plan.waves.Sum(w => w.ShipCount)).ToList();
+        Assert.Equal(ships.Order(), ships);
+        Assert.Equal(ships.Count, ships.Distinct().Count());
+        Assert.All(dogfights, m => Assert.NotEqual("", m.plan.objectiveText));
+    }
+}
