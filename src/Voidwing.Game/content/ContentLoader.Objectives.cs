@@ -51,10 +51,11 @@ public static partial class ContentLoader
             var ships = c.StringList("ships");
             if (ships.Count == 0) c.Error("ships", "must list at least one ship");
             if (ships.Count > MaxConvoyShips) c.Error("ships", $"must list at most {MaxConvoyShips} ships");
+            var reported = new HashSet<string>(StringComparer.Ordinal);
             foreach (var id in ships)
             {
                 if (IsShipClass(id)) plan.ships.Add(id);
-                else c.Error("ships", $"names no ship or enemy class ('{id}')");
+                else if (reported.Add(id)) c.Error("ships", $"names no ship or enemy class ('{id}')");
             }
             plan.speed = c.Float("speed", plan.speed, 5, 200);
             plan.routeLength = c.Float("routeLength", plan.routeLength, 200, 50_000);

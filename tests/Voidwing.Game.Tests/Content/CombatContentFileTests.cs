@@ -24,6 +24,20 @@ public class CombatContentFileTests
             "missions.json: mission 'first_contact': field 'environment': field 'asteroids': field 'clearing' must be below 'radius'" },
         { ContentLoader.MissionsFile, r => Mission(r, "pirate_nest").AsObject().Remove("waves"),
             "missions.json: mission 'pirate_nest': field 'waves' is required" },
+        { ContentLoader.MissionsFile, r => Mission(r, "ring_run").AsObject().Remove("course"),
+            "missions.json: mission 'ring_run': field 'course' is required" },
+        { ContentLoader.MissionsFile, r => Mission(r, "ring_run")["course"]!["gates"] = 0,
+            "missions.json: mission 'ring_run': field 'course': field 'gates' must be at least 1" },
+        { ContentLoader.MissionsFile, r => Mission(r, "first_contact")["course"] = new JsonObject { ["gates"] = 3, ["startTime"] = 10 },
+            "missions.json: mission 'first_contact': field 'course' belongs to a RACE mission only" },
+        { ContentLoader.MissionsFile, r => Mission(r, "kestrel_convoy")["convoy"]!["ships"] = new JsonArray("bastion", "ghost", "ghost"),
+            "missions.json: mission 'kestrel_convoy': field 'convoy': field 'ships' names no ship or enemy class ('ghost')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "kestrel_convoy")["convoy"]!["wingmanShip"] = "raider_pair",
+            "missions.json: mission 'kestrel_convoy': field 'convoy': field 'wingmanShip' names no ship or enemy class ('raider_pair')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "salvage_guard")["convoy"]!["mustArrive"] = 2,
+            "missions.json: mission 'salvage_guard': field 'convoy': field 'mustArrive' must be at most the convoy's 1 ships" },
+        { ContentLoader.MissionsFile, r => Mission(r, "relief_fleet").AsObject().Remove("waves"),
+            "missions.json: mission 'relief_fleet': field 'waves' is required for an ESCORT mission" },
     };
 
     [Theory]
