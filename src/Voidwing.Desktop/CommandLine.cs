@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>The hub tab to open first.</summary>
     public string? Tab { get; init; }
+    /// <summary>The window's size in pixels; null for the default.</summary>
+    public (int Width, int Height)? Window { get; init; }
     public bool Help { get; init; }
 }
 
@@ -40,6 +42,7 @@ public static class CommandLine
           --max-seconds S      stop after S seconds of game time (exit code 3)
           --autoplay           the player's ship is flown by the AI
           --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
+          --window WxH         open the window at W by H pixels (e.g. 800x600; at least 640x360)
           --help               show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line or no display, 3 time limit reached.
@@ -83,6 +86,7 @@ public static class CommandLine
                 case "--frames":
                 case "--max-seconds":
                 case "--tab":
+                case "--window":
                     string? value = inline;
                     if (value == null)
                     {
@@ -111,6 +115,14 @@ public static class CommandLine
         {
             case "--scene": return (o with { Scene = value }, null);
             case "--data-dir": return (o with { DataDirectory = value }, null);
+            case "--window":
+            {
+                var parts = value.Split('x', 'X');
+                if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, inv, out int w) || !int.TryParse(parts[1], NumberStyles.None, inv, out int h)
+                    || w < 640 || h < 360 || w > 16384 || h > 16384)
+                    return (null, $"--window needs a size like 1280x720, at least 640x360, not '{value}'");
+                return (o with { Window = (w, h) }, null);
+            }
             case "--tab":
                 if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)
                     return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4), not '{value}'");

@@ -16,7 +16,8 @@ public static class WindowHost
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("VOIDWING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (width, height) = options.Window ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("voidwing: the window could not be opened (no OpenGL 3.3 driver?); install libgl1-mesa-dri or run with --headless");

@@ -43,6 +43,7 @@ public static class HubScene
         var sounds = MenuSoundBank.AddTo(scene.Create("Sound"));
 
         var canvas = scene.CreateCanvas("Hub Canvas");
+        canvas.SceneObject.AddComponent<FitCanvas>();
         var root = canvas.SceneObject;
 
         // Top bar: the game's name, the level bar, the purse.
