@@ -51,6 +51,10 @@ public static class HubScene
         UiKit.Fill(top, Theme.Panel);
         UiKit.Label(UiKit.Span(top.SceneObject, "Title", new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 0), new Vector2(300, 0)),
             "VOIDWING", 30, TextAnchor.MiddleLeft, Theme.Accent, bold: true);
+        // Quit saves on the way out (the hub's records are written when the runtime shuts down);
+        // the room to its right is left for more top-bar buttons.
+        var quit = UiKit.Span(top.SceneObject, "Quit", new Vector2(0, 0), new Vector2(0, 1), new Vector2(210, 14), new Vector2(290, -14));
+        UiKit.Button(quit, "QUIT", scene.Runtime.Quit, 16);
         var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 2), new Vector2(230, -2));
         var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-430, 9), new Vector2(-16, -9));
 
@@ -93,6 +97,7 @@ public static class HubScene
             else BuildEmptyPage(page, TabNames[i]);
         }
         popups.Transform.SetAsLastSibling();
+        root.AddComponent<HubEscape>().MarkPopups(root);
 
         // Every other button of the hub clicks when pressed.
         foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
