@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public string? Tab { get; init; }
     /// <summary>The window's size in pixels; null for the default.</summary>
     public (int Width, int Height)? Window { get; init; }
+    /// <summary>Content id of the mission a mission scene plays.</summary>
+    public string? Mission { get; init; }
     public bool Help { get; init; }
 }
 
@@ -43,6 +45,7 @@ public static class CommandLine
           --autoplay           the player's ship is flown by the AI
           --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
           --window WxH         open the window at W by H pixels (e.g. 800x600; at least 640x360)
+          --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
           --help               show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line or no display, 3 time limit reached.
@@ -87,6 +90,7 @@ public static class CommandLine
                 case "--max-seconds":
                 case "--tab":
                 case "--window":
+                case "--mission":
                     string? value = inline;
                     if (value == null)
                     {
@@ -123,6 +127,7 @@ public static class CommandLine
                     return (null, $"--window needs a size like 1280x720, at least 640x360, not '{value}'");
                 return (o with { Window = (w, h) }, null);
             }
+            case "--mission": return (o with { Mission = value }, null);
             case "--tab":
                 if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)
                     return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4), not '{value}'");

@@ -51,11 +51,14 @@ public static class HubScene
         UiKit.Fill(top, Theme.Panel);
         UiKit.Label(UiKit.Span(top.SceneObject, "Title", new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 0), new Vector2(300, 0)),
             "VOIDWING", 30, TextAnchor.MiddleLeft, Theme.Accent, bold: true);
-        // Quit saves on the way out (the hub's records are written when the runtime shuts down);
-        // the room to its right is left for more top-bar buttons.
-        var quit = UiKit.Span(top.SceneObject, "Quit", new Vector2(0, 0), new Vector2(0, 1), new Vector2(210, 14), new Vector2(290, -14));
+        var settings = SettingsScreen.Create(scene);
+        UiKit.Button(UiKit.Span(top.SceneObject, "Settings Button", new Vector2(0, 0), new Vector2(0, 1), new Vector2(236, 12), new Vector2(370, -12)),
+            "SETTINGS", settings.Open, 18);
+        // Quit saves on the way out: the hub's records are written when the runtime shuts down.
+        var quit = UiKit.Span(top.SceneObject, "Quit", new Vector2(0, 0), new Vector2(0, 1), new Vector2(380, 12), new Vector2(460, -12));
         UiKit.Button(quit, "QUIT", scene.Runtime.Quit, 16);
-        var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 2), new Vector2(230, -2));
+        // Between the top bar's buttons and the purse, so none of them overlap down to 640 wide.
+        var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0, 0), new Vector2(0, 1), new Vector2(476, 2), new Vector2(836, -2));
         var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-430, 9), new Vector2(-16, -9));
 
         // Tab bar.
