@@ -18,19 +18,26 @@ public static class ShipMeshes
     private static readonly Quaternion AlongBackZ = MathX.AngleAxis(90, Vector3.UnitX);
     private static readonly Quaternion FinUp = MathX.AngleAxis(90, Vector3.UnitZ);
 
-    private static readonly Lazy<ShipModel> s_falcon = new(BuildFalcon);
-    private static readonly Lazy<ShipModel> s_lancer = new(BuildLancer);
-    private static readonly Lazy<ShipModel> s_warden = new(BuildWarden);
-    private static readonly Lazy<ShipModel> s_raider = new(BuildRaider);
-    private static readonly Lazy<ShipModel> s_hornet = new(BuildHornet);
-    private static readonly Lazy<ShipModel> s_frigate = new(BuildFrigate);
-    private static readonly Lazy<Mesh[]> s_rocks = new(() => [Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f)]);
+    private static readonly Lazy<ShipModel> s_falcon = new(() => WithLowDetail(BuildFalcon()));
+    private static readonly Lazy<ShipModel> s_lancer = new(() => WithLowDetail(BuildLancer()));
+    private static readonly Lazy<ShipModel> s_warden = new(() => WithLowDetail(BuildWarden()));
+    private static readonly Lazy<ShipModel> s_raider = new(() => WithLowDetail(BuildRaider()));
+    private static readonly Lazy<ShipModel> s_hornet = new(() => WithLowDetail(BuildHornet()));
+    private static readonly Lazy<ShipModel> s_frigate = new(() => WithLowDetail(BuildFrigate()));
+    private static readonly Lazy<Mesh[]> s_rocks = new(() => [.. new[] { Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f) }.Select(m => MeshSimplifier.WithLowDetail(m))]);
     private static readonly Lazy<Mesh> s_bolt = new(() => Primitives.Box(new Vector3(0.35f, 0.35f, 9f)));
     private static readonly Lazy<Mesh> s_shield = new(() => Primitives.IcoSphere(0.5f, 2));
     private static readonly Lazy<Mesh> s_debris = new(() => new MeshBuilder()
         .Add(Primitives.Box(new Vector3(1f, 0.25f, 0.7f)), Vector3.Zero)
         .Add(Primitives.Box(new Vector3(0.4f, 0.5f, 0.4f)), new Vector3(0.3f, 0.2f, 0.1f))
         .Build("Debris"));
+
+    // Far ships and rocks are a few pixels across: coarser copies spare the renderer most of their triangles.
+    private static ShipModel WithLowDetail(ShipModel model)
+    {
+        MeshSimplifier.WithLowDetail(model.Hull);
+        return model;
+    }
 
     /// <summary>The player's light fighter: a slim fuselage, swept wings with wingtip guns, twin engines.</summary>
     public static ShipModel Falcon => s_falcon.Value;
