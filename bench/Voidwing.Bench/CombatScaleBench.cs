@@ -116,7 +116,7 @@ public sealed class CombatScaleBench : IBenchmark
     }
 
     private static int PoolSize(Runtime rt) =>
-        ObjectPool.For(rt).CountOf(CombatContent.RaiderShip) + ObjectPool.For(rt).CountOf(CombatContent.HornetShip);
+        ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("raider")) + ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("hornet"));
 
     private static readonly List<Projectile> s_shots = new(1 << 15);
 
@@ -173,13 +173,14 @@ internal sealed class Battle : Component
                 a.cellSize = DogfightScene.BroadphaseCellSize;
             });
         }
+        var combat = CombatContent.For(rt);
         CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius * 1.4f, 420f);
         var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
         var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
         spawner.onLoadoutVehicleSpawned += v =>
         {
             PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
-            Autopilot.Attach(v, CombatContent.PlayerTeam);
+            Autopilot.Attach(v, combat.PlayerTeam);
             CombatPools.PrewarmShip(v.SceneObject);
         };
 
@@ -192,7 +193,7 @@ internal sealed class Battle : Component
         });
         for (int i = 0; i < n; i++)
         {
-            var team = i % 2 == 0 ? CombatContent.PlayerTeam : CombatContent.EnemyTeam;
+            var team = i % 2 == 0 ? combat.PlayerTeam : combat.EnemyTeam;
             var pilotObject = rt.Create("Fighter Pilot " + i);
             var pilot = rt.Lifecycle.Batch(() =>
             {
@@ -200,14 +201,14 @@ internal sealed class Battle : Component
                 FighterBrain.AddTo(pilotObject);
                 return p;
             });
-            var f = new Fighter { Pilot = pilot, Ship = i % 4 < 2 ? CombatContent.RaiderShip : CombatContent.HornetShip };
+            var f = new Fighter { Pilot = pilot, Ship = combat.EnemyShip(i % 4 < 2 ? "raider" : "hornet") };
             battle._fighters.Add(f);
-            battle._triggers[i] = battle.Spawn(f, team == CombatContent.PlayerTeam ? 1 : -1);
+            battle._triggers[i] = battle.Spawn(f, team == combat.PlayerTeam ? 1 : -1);
         }
 
         // Deaths and bursts of fire are uneven: a pool grown on demand would show up as allocation in
         // whichever frame happened to need one more. The pools hold what a busy fight needs from the start.
-        CombatPools.Prewarm(rt, (CombatContent.Raider, (n + 1) / 2), (CombatContent.Hornet, n / 2));
+        CombatPools.Prewarm(rt, (combat.Enemy("raider"), (n + 1) / 2), (combat.Enemy("hornet"), n / 2));
         CombatPools.PrewarmPlayerGuns(rt);
         return battle;
     }

@@ -45,8 +45,8 @@ public sealed class DogfightBench : IBenchmark
                 o.Transform.SetPositionAndRotation(p, MathX.LookRotation(-p, Vector3.UnitY));
                 spawners.Add(o.AddComponent<PilotedVehicleSpawner>(s =>
                 {
-                    s.pilotPrefabs.Add(CombatContent.EnemyPilot());
-                    s.vehiclePrefabs.Add(i % 2 == 0 ? CombatContent.RaiderShip : CombatContent.HornetShip);
+                    s.pilotPrefabs.Add(CombatContent.For(rt).EnemyPilot());
+                    s.vehiclePrefabs.Add(CombatContent.For(rt).EnemyShip(i % 2 == 0 ? "raider" : "hornet"));
                 }));
             }
             rt.Step(1f / 60);

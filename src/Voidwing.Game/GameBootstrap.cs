@@ -16,6 +16,8 @@ public sealed class GameOptions
     public bool Headless { get; init; }
     /// <summary>The hub tab to open first ("missions", "ship", "crafting", "shop" or 1-4); null for the default.</summary>
     public string? HubTab { get; init; }
+    /// <summary>The mission a mission scene started from the command line plays (its content id); null for the scene's first.</summary>
+    public string? Mission { get; init; }
 }
 
 /// <summary>The one place a host hands its runtime to the game.</summary>
@@ -28,7 +30,7 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        ByRuntime.AddOrUpdate(runtime, options);
+        runtime.Services.Set(options);
         // Content first: a broken file stops the start with a message naming it, not mid-game.
         var content = Content.GameAssets.For(runtime);
         // Pictures are painted on first sight; registering them costs nothing.
@@ -39,13 +41,21 @@ public static class GameBootstrap
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);
+        RaceScene.Register(runtime.Scenes);
+        EscortScene.Register(runtime.Scenes);
         TutorialScenes.Register(runtime.Scenes);
+        // Scene names are checked once every scene is registered: the content cannot know them alone.
+        var errors = Content.ContentLoader.CheckScenes(content, name => runtime.Scenes.Exists(name) || ScenesNotYetBuilt.Contains(name));
+        if (errors.Count > 0) throw new Content.ContentException(errors);
         return options.Scene ?? StartScene;
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, GameOptions> ByRuntime = new();
-    private static readonly GameOptions Defaults = new();
+    /// <summary>
+    /// Mission scenes the content names that this build does not have yet. A mission naming one is
+    /// on the map, and launching it takes the player back to the hub with a note in the log.
+    /// </summary>
+    public static IReadOnlyList<string> ScenesNotYetBuilt { get; } = ["Mission_Race", "Mission_Escort"];
 
     /// <summary>The options <paramref name="runtime"/> was configured with (defaults for a runtime that never was).</summary>
-    public static GameOptions OptionsFor(Runtime runtime) => ByRuntime.TryGetValue(runtime, out var options) ? options : Defaults;
+    public static GameOptions OptionsFor(Runtime runtime) => runtime.Services.GetOrAdd(static _ => new GameOptions());
 }

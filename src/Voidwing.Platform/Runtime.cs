@@ -52,6 +52,7 @@ public sealed class Runtime
         Audio = new AudioSystem(this);
         Events = new EventSystem(this);
         Rendering = new RenderRegistry();
+        Services = new ServiceRegistry(this);
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -70,6 +71,8 @@ public sealed class Runtime
     public EventSystem Events { get; }
     /// <summary>The active cameras, lights and renderers, for the drawing backend.</summary>
     public RenderRegistry Rendering { get; }
+    /// <summary>The runtime's own services by type: whatever would otherwise be a static or a side table.</summary>
+    public ServiceRegistry Services { get; }
     public int MainThreadId { get; }
 
     // Storage opens on first use, so runtimes that never save touch no disk.

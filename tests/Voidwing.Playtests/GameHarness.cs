@@ -16,7 +16,9 @@ public sealed class GameHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     /// <summary>A null <paramref name="seed"/> plays like a launch without --seed: a fresh one each time.</summary>
-    public GameHarness(string? dataDirectory = null, ulong? seed = 7, string? hubTab = null, bool autoplay = false)
+    /// <param name="content">Content of the test's own in place of the shipped files.</param>
+    public GameHarness(string? dataDirectory = null, ulong? seed = 7, string? hubTab = null, bool autoplay = false,
+        Voidwing.Game.Content.GameContent? content = null)
     {
         Seed = LaunchSeed.Choose(seed);
         OwnsDirectory = dataDirectory == null;
@@ -25,6 +27,7 @@ public sealed class GameHarness : IDisposable
         GameStateManager.ResetInstance();
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, RethrowComponentExceptions = true });
         Runtime.Input.ScreenSize = new Vector2(1280, 720);
+        if (content != null) Voidwing.Game.Content.GameAssets.Set(Runtime, content);
         StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = Seed, Headless = true, HubTab = hubTab, Autoplay = autoplay });
     }
 

@@ -25,7 +25,7 @@ public static partial class ContentLoader
     public const string RecipesFile = "recipes.json";
     public const string ShopFile = "shop.json";
     public const string SkinsFile = "skins.json";
-    public static readonly string[] Files = [ItemsFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile];
+    public static readonly IReadOnlyList<string> Files = [ItemsFile, EnemiesFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile];
 
     /// <summary>Reward entries a mission may have: the panel and the won screen show three reward slots.</summary>
     public const int MaxMissionRewards = 3;
@@ -85,7 +85,7 @@ public static partial class ContentLoader
     private static partial Regex PicturePattern();
 
 
-    private sealed class Builder(List<string> errors)
+    private sealed partial class Builder(List<string> errors)
     {
         private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
         private readonly Dictionary<string, string> _iconOwners = new(StringComparer.Ordinal);
@@ -113,6 +113,11 @@ public static partial class ContentLoader
                 items.CheckUnknownFields();
                 ResolveSalvage();
                 _itemsRead = true;
+            }
+            if (Root(files, EnemiesFile) is { } enemyFile)
+            {
+                ReadEnemyFile(enemyFile);
+                enemyFile.CheckUnknownFields();
             }
             if (Root(files, ShipsFile) is { } shipFile)
             {
@@ -168,6 +173,10 @@ public static partial class ContentLoader
             return new GameContent(database, currencies, usables, equippables, startInventory, startCurrency, ships, _spriteKeys.ToArray(),
                 missions, pools, galaxy)
             {
+                CombatModels = _combatModels,
+                Enemies = _enemies,
+                Squadrons = _squadrons,
+                SceneReferences = _sceneRefs,
                 Recipes = recipes,
                 ShopItems = offers,
                 Skins = skins,
@@ -384,6 +393,7 @@ public static partial class ContentLoader
                 e.Error("currencyMaterials", "must give a price for a ship that is not owned");
             if (e.Has("Icon")) ship.Icon = SpriteKey(e, "Icon", required: false, distinct: true);
             else e.String("Icon", required: false);
+            if (ship.id.Length > 0) ReadShipCombat(e, ship);
             e.CheckUnknownFields();
             return ship.id.Length > 0 ? ship : null;
         }
@@ -505,6 +515,8 @@ public static partial class ContentLoader
                 else m.rewards.Add(new RewardAmount(item, amount));
             }
             m.experienceReward = e.Int("experienceReward", 0, 0, MaxExperienceReward, required: true);
+            ReadMissionPlan(e, m);
+            ReadMissionObjectives(e, m);
             e.CheckUnknownFields();
             if (m.id.Length == 0 || !IdPattern().IsMatch(m.id) || !byId.TryAdd(m.id, m)) return null;
             return m;

@@ -134,6 +134,53 @@ internal sealed class EntryReader
         return list;
     }
 
+    /// <summary>The object of a field, with its own reader labelled "…: field 'x'"; null when it is missing or not an object.</summary>
+    public EntryReader? Object(string field, bool required = false)
+    {
+        if (!TryGet(field, out var v))
+        {
+            if (required) Error(field, "is required");
+            return null;
+        }
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            Error(field, "must be an object");
+            return null;
+        }
+        return new EntryReader(_errors, $"{Label}: field '{field}'", v);
+    }
+
+    /// <summary>Three numbers [x, y, z], each within <paramref name="min"/>..<paramref name="max"/>.</summary>
+    public System.Numerics.Vector3 Vector(string field, System.Numerics.Vector3 defaultValue, float min, float max, bool required = false)
+    {
+        if (!TryGet(field, out var v))
+        {
+            if (required) Error(field, "is required");
+            return defaultValue;
+        }
+        Span<float> xyz = stackalloc float[3];
+        int n = 0;
+        bool ok = v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3;
+        if (ok)
+            foreach (var element in v.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out double d) || !double.IsFinite(d)) { ok = false; break; }
+                xyz[n++] = (float)d;
+            }
+        if (!ok)
+        {
+            Error(field, "must be three numbers [x, y, z]");
+            return defaultValue;
+        }
+        foreach (float f in xyz)
+            if (f < min || f > max)
+            {
+                Error(field, $"must hold numbers from {F(min)} to {F(max)}");
+                return defaultValue;
+            }
+        return new System.Numerics.Vector3(xyz[0], xyz[1], xyz[2]);
+    }
+
     /// <summary>A list of texts; an entry that is not a text is reported and skipped.</summary>
     public List<string> StringList(string field)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Voidwing.Game.Combat.Ships;
 using Voidwing.Game.Crafting;
 using Voidwing.Game.Items;
 using Voidwing.Game.Progression;
@@ -60,6 +61,19 @@ public sealed class GameContent
     public List<ShopItem> ShopItems { get; internal init; } = new();
     /// <summary>Every skin, in the order the skin row and its save use. Owned flags are written at run time.</summary>
     public List<Skin> Skins { get; internal init; } = new();
+
+    /// <summary>The combat model of each hangar ship by ship id.</summary>
+    public IReadOnlyDictionary<string, ShipSpec> CombatModels { get; internal init; } = new Dictionary<string, ShipSpec>();
+    /// <summary>The enemy classes by id.</summary>
+    public IReadOnlyDictionary<string, ShipSpec> Enemies { get; internal init; } = new Dictionary<string, ShipSpec>();
+    /// <summary>The squadrons waves are made of, by id.</summary>
+    public IReadOnlyDictionary<string, Squadron> Squadrons { get; internal init; } = new Dictionary<string, Squadron>();
+    /// <summary>Every scene name the content gives, with the entry that gives it ("missions.json: mission 'x'").</summary>
+    public IReadOnlyList<(string Label, string Scene)> SceneReferences { get; internal init; } = [];
+
+    /// <summary>The combat model of the hangar ship <paramref name="shipId"/>; every ship the loader accepts has one.</summary>
+    public ShipSpec CombatModel(string shipId) => CombatModels.TryGetValue(shipId, out var spec) ? spec
+        : throw new KeyNotFoundException($"The ship '{shipId}' has no combat model.");
 
     public Ship? FindShip(string id)
     {

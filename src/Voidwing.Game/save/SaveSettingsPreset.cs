@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Voidwing.Platform;
 using Voidwing.Platform.Storage;
 
@@ -28,12 +27,12 @@ public static class SaveLibrary
         public readonly Dictionary<string, SaveData> ByFolder = new(StringComparer.Ordinal);
     }
 
-    private static readonly ConditionalWeakTable<Runtime, State> States = new();
+    private static State StateOf(Runtime runtime) => runtime.Services.GetOrAdd(static _ => new State());
 
     /// <summary>The library the save managers of <paramref name="runtime"/> use now.</summary>
     public static SaveData Default(Runtime runtime)
     {
-        var state = States.GetOrCreateValue(runtime);
+        var state = StateOf(runtime);
         return state.Current ??= runtime.SaveData;
     }
 
@@ -41,7 +40,7 @@ public static class SaveLibrary
     public static void Apply(Runtime runtime, SaveSettingsPreset preset)
     {
         ArgumentNullException.ThrowIfNull(preset);
-        var state = States.GetOrCreateValue(runtime);
+        var state = StateOf(runtime);
         string folder = preset.Folder ?? "";
         if (folder.Length == 0)
         {

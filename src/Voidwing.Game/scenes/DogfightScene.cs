@@ -17,20 +17,16 @@ using Voidwing.Vehicles.Health;
 namespace Voidwing.Game.Scenes;
 
 /// <summary>
-/// "Mission_Dogfight": the player's fighter against waves of Raiders and Hornets in an asteroid
-/// belt. Clearing every wave wins, losing the ship loses; either way the game goes back to the hub
+/// "Mission_Dogfight": the player's fighter against waves of enemy squadrons. The mission being
+/// played (or, started straight from the command line, the first dogfight in the content) says
+/// where: its environment (asteroids, wreckage, nebula, light), its waves and its objective.
+/// Clearing every wave wins, losing the ship loses; either way the game goes back to the hub
 /// through the loading screen.
 /// </summary>
 public static class DogfightScene
 {
     public const string Name = "Mission_Dogfight";
     public const int BuildIndex = 10;
-
-    /// <summary>Enemy ships per wave, in order.</summary>
-    public static readonly int[] DefaultWaves = [3, 4, 5];
-
-    /// <summary>Countdown before each wave, in seconds of game time.</summary>
-    public const float WaitBetweenWaves = 8f;
 
     /// <summary>Where the player's ship starts: short of the origin the waves close on, facing it.</summary>
     public static readonly Vector3 PlayerStart = new(0, 0, 350);
@@ -46,35 +42,57 @@ public static class DogfightScene
         if (!scenes.Exists(Name)) scenes.Register(new SceneDefinition(Name, BuildIndex, Build));
     }
 
+    /// <summary>The mission this scene plays: the current one if it is a dogfight, else the content's first dogfight.</summary>
+    public static Mission MissionFor(Runtime runtime, Mission? current)
+    {
+        if (current != null && current.sceneName == Name && current.plan.waves.Count > 0) return current;
+        foreach (var mission in Content.GameAssets.For(runtime).Missions)
+            if (mission.sceneName == Name && mission.plan.waves.Count > 0) return mission;
+        throw new InvalidOperationException($"The content has no mission with waves for the scene '{Name}'.");
+    }
+
     private static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
-        var manager = GameFlow.AddManager(scene);
-        BuildSpace(scene);
+        var combat = CombatContent.For(runtime);
+        var created = GameFlow.AddManager(scene);
+        // The manager built here removes itself when one already lives on from an earlier scene.
+        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+        var plan = MissionFor(runtime, manager.CurrentMission).plan;
+        BuildSpace(scene, plan.environment);
 
         var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        BuildObjectiveCard(scene, hud.SceneObject);
+        BuildObjectiveCard(scene, hud.SceneObject, plan);
 
         GiveStockStats(manager);
         var items = CombatSetup.CreatePlayerItems(scene);
         var spawner = CombatSetup.SpawnPlayer(scene, items, PlayerStart, MathX.LookRotation(-PlayerStart, Vector3.UnitY));
         spawner.onLoadoutVehicleSpawned += vehicle => FitPlayer(scene, vehicle);
 
-        // A belt of rocks around the arena's edge, thin in the middle: cover to weave through
+        // Rocks and wreckage around the arena's edge, thin in the middle: cover to weave through
         // without turning every chase into a collision course.
-        CombatSetup.AddAsteroidField(scene, new Vector3(0, 0, 0), radius: 1400f, spacing: 420f);
-        scene.Create("Arena Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = 380f);
+        float clearing = 0;
+        if (plan.environment.asteroids is { } rocks)
+        {
+            CombatSetup.AddAsteroidField(scene, Vector3.Zero, rocks.Radius, rocks.Spacing);
+            clearing = MathF.Max(clearing, rocks.Clearing);
+        }
+        if (plan.environment.debris is { } debris)
+        {
+            CombatSetup.AddDebrisField(scene, Vector3.Zero, debris.Radius, debris.Spacing);
+            clearing = MathF.Max(clearing, debris.Clearing);
+        }
+        if (clearing > 0) scene.Create("Arena Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = clearing);
 
-        var pilot = CombatContent.EnemyPilot(o =>
+        var pilot = combat.EnemyPilot(o =>
         {
             FighterBrain.AddTo(o);
             TuneBrain(o);
         });
-        CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, MixedSquadron(),
-            WaitBetweenWaves, DefaultWaves);
-        // The squadron alternates Raiders and Hornets, so the biggest wave is at most half and one of each.
-        int biggest = DefaultWaves.Max();
-        CombatPools.Prewarm(runtime, (CombatContent.Raider, (biggest + 1) / 2), (CombatContent.Hornet, (biggest + 1) / 2));
+        var waves = CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
+        CapitalEncounters.AddFor(scene, plan, waves);
+        var fleet = plan.LargestWaveByClass().Select(p => (p.Key, p.Value)).ToArray();
+        CombatPools.Prewarm(runtime, fleet);
         CombatPools.PrewarmPlayerGuns(runtime);
 
         OptionsWindow.Create(scene);
@@ -85,10 +103,8 @@ public static class DogfightScene
     /// A mission started straight from the command line has no stats from the hub: the player flies
     /// with the stock Viper's damage and accuracy instead of the bare guns.
     /// </summary>
-    private static void GiveStockStats(GameStateManager created)
+    internal static void GiveStockStats(GameStateManager manager)
     {
-        // The manager built here removes itself when one already lives on from an earlier scene.
-        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
         if (manager.damage > 0 || manager.accuracy > 0 || manager.speed > 0 || manager.shield > 0) return;
         manager.damage = StockDamage;
         manager.accuracy = StockAccuracy;
@@ -106,31 +122,24 @@ public static class DogfightScene
     /// </summary>
     public const float BroadphaseCellSize = 120f;
 
-    private static void BuildSpace(Scene scene)
+    internal static void BuildSpace(Scene scene, MissionEnvironment environment)
     {
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
         sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.93f, 0.82f); l.Intensity = 1.25f; });
         scene.Create("Space").AddComponent<DogfightSpace>(a =>
         {
-            a.ambientColor = new Color(0.2f, 0.22f, 0.3f);
+            a.ambientColor = environment.ambient;
+            a.nebulaTints.AddRange(environment.nebula);
             a.cellSize = BroadphaseCellSize;
         });
     }
 
     /// <summary>
-    /// The enemy ship template of the waves: Raiders and Hornets by turns. The pool keeps the ships it
-    /// made, so later waves reuse the same mixed squadron and grow it by turns too.
+    /// Gives the freshly spawned ship to the player (or, with --autoplay, to <paramref name="autopilot"/>,
+    /// the dogfighting brain when none is given) with its camera and HUD.
     /// </summary>
-    public static Template MixedSquadron()
-    {
-        int made = 0;
-        return new Template("Squadron Fighter", scene =>
-            (made++ % 2 == 0 ? CombatContent.RaiderShip : CombatContent.HornetShip).Instantiate(scene, Vector3.Zero, Quaternion.Identity));
-    }
-
-    /// <summary>Gives the freshly spawned ship to the player (or to the autopilot) with its camera and HUD.</summary>
-    private static void FitPlayer(Scene scene, Vehicle vehicle)
+    internal static PlayerRig FitPlayer(Scene scene, Vehicle vehicle, Action<Vehicle>? autopilot = null)
     {
         var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
@@ -140,7 +149,12 @@ public static class DogfightScene
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         CombatPools.PrewarmShip(vehicle.SceneObject);
-        if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
+        if (options.Autoplay)
+        {
+            if (autopilot != null) autopilot(vehicle);
+            else TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
+        }
+        return rig;
     }
 
     /// <summary>Distance from its target at which a fighter breaks off its attack run.</summary>
@@ -224,7 +238,7 @@ public static class DogfightScene
         });
     }
 
-    private static void BuildObjectiveCard(Scene scene, SceneObject canvas)
+    internal static void BuildObjectiveCard(Scene scene, SceneObject canvas, MissionPlan plan)
     {
         var card = UiKit.Place(canvas, "Objective", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 110));
         var group = card.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
@@ -238,8 +252,8 @@ public static class DogfightScene
             o.canvasGroup = group;
             o.objectiveTitle = title;
             o.objectiveMessage = message;
-            o.objTitle = "DOGFIGHT";
-            o.objContent = "Destroy all enemy waves";
+            o.objTitle = plan.objectiveTitle;
+            o.objContent = plan.objectiveText;
         });
         scene.Create("Objective Manager").AddComponent<ObjectiveManager>(m =>
         {
@@ -260,7 +274,10 @@ public sealed class DogfightSpace : Component
 {
     public Color ambientColor = new(0.16f, 0.17f, 0.22f);
     public float cellSize;
+    /// <summary>The sky's nebula tints while the mission lives; empty keeps the sky's own.</summary>
+    public readonly List<Color> nebulaTints = new();
     private Color _ambient;
+    private Color[] _nebula = [];
     private Vector3 _gravity;
     private float _cellSize;
 
@@ -270,6 +287,12 @@ public sealed class DogfightSpace : Component
         _gravity = Runtime.Physics.Gravity;
         _cellSize = Runtime.Physics.CellSize;
         Runtime.Rendering.AmbientColor = ambientColor;
+        if (nebulaTints.Count > 0)
+        {
+            _nebula = [.. Runtime.Rendering.NebulaTints];
+            Runtime.Rendering.NebulaTints.Clear();
+            Runtime.Rendering.NebulaTints.AddRange(nebulaTints);
+        }
         Runtime.Physics.Gravity = Vector3.Zero;
         Runtime.Physics.CellSize = cellSize;
     }
@@ -277,6 +300,11 @@ public sealed class DogfightSpace : Component
     protected override void OnDestroy()
     {
         Runtime.Rendering.AmbientColor = _ambient;
+        if (nebulaTints.Count > 0)
+        {
+            Runtime.Rendering.NebulaTints.Clear();
+            Runtime.Rendering.NebulaTints.AddRange(_nebula);
+        }
         Runtime.Physics.Gravity = _gravity;
         Runtime.Physics.CellSize = _cellSize;
     }
@@ -291,9 +319,13 @@ public sealed class DogfightArenaClearing : Component
     protected override void Update()
     {
         Enabled = false;
-        var field = FindFirst<MassObjectSpawner>();
-        if (field == null) return;
-        var rocks = field.Created;
+        var fields = new List<MassObjectSpawner>();
+        Runtime.Scenes.FindAll(fields);
+        foreach (var field in fields) Clear(field.Created);
+    }
+
+    private void Clear(List<SceneObject> rocks)
+    {
         for (int i = rocks.Count - 1; i >= 0; i--)
         {
             var rock = rocks[i];

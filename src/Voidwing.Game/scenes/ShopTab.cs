@@ -431,10 +431,10 @@ public static class ShopTab
     {
         var o = s.Create(ship.shipName);
         o.AddComponent<Vehicle>(v => v.identifier = ship.shipName);
-        int known = CombatContent.PlayerShipIndex(ship.id);
-        var mesh = known >= 0 ? CombatContent.PlayerShips[known].Model.Hull : ShipMeshes.Hornet.Hull;
+        var combat = CombatContent.For(s.Runtime);
+        var mesh = combat.Model(Content.GameAssets.For(s.Runtime).CombatModel(ship.id)).Hull;
         var model = o.CreateChild("Model");
-        var renderer = model.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = CombatContent.HullMaterial; });
+        var renderer = model.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = combat.HullMaterial; });
         o.AddComponent<SkinReferencer>(r => r.mesh = renderer);
         return o;
     });

@@ -4,6 +4,7 @@ using Voidwing.Game.Combat;
 using Voidwing.Game.Combat.Ships;
 using Voidwing.Game.Controls;
 using Voidwing.Game.Tutorial;
+using Voidwing.Game.UI;
 using Voidwing.Platform;
 using Voidwing.Platform.Input;
 using Voidwing.Platform.Maths;
@@ -32,6 +33,8 @@ public static class TutorialScenes
 
     /// <summary>The training fighters: few, far apart in their aim, and slow to pull the trigger.</summary>
     public const int TrainingFighters = 2;
+    /// <summary>The enemy class the drill's targets fly.</summary>
+    public const string TrainingEnemy = "raider";
 
     /// <summary>Seconds between the player's ship breaking up and the tutorial starting over.</summary>
     public const float RestartDelay = 2.5f;
@@ -131,13 +134,13 @@ public static class TutorialScenes
         var drill = flow.AddComponent<TutorialDrill>(d =>
         {
             d.fighters = TrainingFighters;
-            d.pilotPrefab = CombatContent.EnemyPilot(o =>
+            d.pilotPrefab = CombatContent.For(scene.Runtime).EnemyPilot(o =>
             {
                 FighterBrain.AddTo(o);
                 DogfightScene.TuneBrain(o);
                 EaseBrain(o);
             });
-            d.shipPrefab = CombatContent.RaiderShip;
+            d.shipPrefab = CombatContent.For(scene.Runtime).EnemyShip(TrainingEnemy);
             d.counterText = counter;
         });
 
@@ -171,6 +174,13 @@ public static class TutorialScenes
         wrapUp.onStepEntered.AddListener(debrief.TriggerDialogue);
         debrief.onDialogueCompleted.AddListener(wrapUp.OnStepCompleted);
         wrapUp.onStepCompleted.AddListener(restarter.CompletedTutorial);
+
+        // Escape pauses here as in any flight; the briefing and the debriefing stay frozen after it.
+        var pause = OptionsWindow.Create(scene);
+        pause.Closed += () =>
+        {
+            if (manager.CurrentTutorialState != TutorialState.Gameplay) scene.Runtime.Time.TimeScale = 0f;
+        };
 
         var skip = UiKit.Place(canvas, "Skip Tutorial", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(190, 44));
         UiKit.Button(skip, "SKIP TUTORIAL", () =>
@@ -222,7 +232,7 @@ public static class TutorialScenes
             hull.StartingHealth = hull.HealthCapacity;
             hull.SetHealth(hull.HealthCapacity);
         }
-        if (GameBootstrap.OptionsFor(vehicle.Runtime).Autoplay) DogfightScene.TuneBrain(Autopilot.Attach(vehicle, CombatContent.PlayerTeam).SceneObject);
+        if (GameBootstrap.OptionsFor(vehicle.Runtime).Autoplay) DogfightScene.TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(vehicle.Runtime).PlayerTeam).SceneObject);
     }
 
     private static DialogueManager BuildDialogueBox(Scene scene, SceneObject canvas)
@@ -281,18 +291,20 @@ public static class TutorialScenes
         var camera = cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.FarClipPlane = 20000f; });
 
         int index = scene.Runtime.Prefs.GetInt(Voidwing.Vehicles.Loadout.PlayerItemManager.SelectedVehicleIndexKey, 0);
-        var spec = CombatContent.PlayerShips[Math.Clamp(index, 0, CombatContent.PlayerShips.Count - 1)];
+        var combat = CombatContent.For(scene.Runtime);
+        var spec = combat.PlayerShips[Math.Clamp(index, 0, combat.PlayerShips.Count - 1)];
+        var shipModel = combat.Model(spec);
         var ship = scene.Create("Ship");
         ship.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = spec.Model.Hull;
-            r.SharedMaterial = CombatContent.HullMaterial;
+            r.Mesh = shipModel.Hull;
+            r.SharedMaterial = combat.HullMaterial;
         });
-        foreach (var nozzle in spec.Model.Nozzles)
+        foreach (var nozzle in shipModel.Nozzles)
         {
             var glow = ship.CreateChild("Engine Glow");
             glow.Transform.LocalPosition = nozzle;
-            glow.AddComponent<Billboard>(b => { b.Color = new Color(spec.BoltColor.R, spec.BoltColor.G, spec.BoltColor.B, 0.9f); b.Size = spec.Model.Radius * 0.5f; });
+            glow.AddComponent<Billboard>(b => { b.Color = new Color(spec.BoltColor.R, spec.BoltColor.G, spec.BoltColor.B, 0.9f); b.Size = shipModel.Radius * 0.5f; });
         }
         CombatSetup.AddAsteroidField(scene, new Vector3(0, 0, -600), radius: 900f, spacing: 380f);
 
@@ -308,7 +320,7 @@ public static class TutorialScenes
         {
             c.cameraTransform = camera.Transform;
             c.ship = ship.Transform;
-            c.shipLength = spec.Model.Length;
+            c.shipLength = shipModel.Length;
             c.caption = caption;
             c.restarter = restarter;
         });

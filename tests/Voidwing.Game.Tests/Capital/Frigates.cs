@@ -23,7 +23,7 @@ public static class Frigates
     public static Frigate Create(Runtime rt, Vector3 position, Quaternion rotation, int turrets = 3, Team? team = null) =>
         rt.Lifecycle.Batch(() =>
         {
-            var o = CombatContent.FrigateShip.Instantiate(rt.Scenes.Active, position, rotation);
+            var o = CombatContent.For(rt).EnemyShip("frigate").Instantiate(rt.Scenes.Active, position, rotation);
             var gimbals = new List<Gimbal>();
             var guns = new List<RecordingGun>();
             for (int i = 0; i < turrets; i++)

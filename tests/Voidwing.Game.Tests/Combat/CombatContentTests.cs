@@ -26,8 +26,8 @@ public class CombatContentTests
         var spawner = CombatSetup.SpawnPlayer(scene, items, Vector3.Zero, Quaternion.Identity);
         var enemySpawner = rt.Create("EnemySpawn").AddComponent<PilotedVehicleSpawner>(s =>
         {
-            s.pilotPrefabs.Add(CombatContent.EnemyPilot());
-            s.vehiclePrefabs.Add(CombatContent.RaiderShip);
+            s.pilotPrefabs.Add(CombatContent.For(rt).EnemyPilot());
+            s.vehiclePrefabs.Add(CombatContent.For(rt).EnemyShip("raider"));
             s.warpIn = false;
             s.Transform.Position = new Vector3(0, 0, -150);
         });
@@ -44,7 +44,7 @@ public class CombatContentTests
         Assert.Equal(2, mounts[0].MountedModuleIndex);
         Assert.Equal(35f, gun.GetComponent<ProjectileLauncher>()!.DamageStat);
         Assert.Equal(150f, mounts[1].Module()!.GetComponent<Damageable>()!.HealthCapacity);
-        Assert.Equal(CombatContent.Viper.MovementForces + new Vector3(20), player.GetComponent<Voidwing.Vehicles.Propulsion.VehicleEngines>()!.DefaultMovementForces);
+        Assert.Equal(CombatContent.For(rt).PlayerShips[0].MovementForces + new Vector3(20), player.GetComponent<Voidwing.Vehicles.Propulsion.VehicleEngines>()!.DefaultMovementForces);
 
         var enemy = enemySpawner.vehicle!;
         var enemyShield = enemy.SceneObject.GetComponentsInChildren<ModuleMount>(true)[1].Module()!.GetComponent<Damageable>()!;
@@ -66,7 +66,8 @@ public class CombatContentTests
     {
         using var test = new TestRuntime();
         var rt = test.Runtime;
-        var templates = new[] { CombatContent.RaiderShip, CombatContent.HornetShip, CombatContent.FrigateShip, CombatContent.PlayerShip(0), CombatContent.PlayerShip(1), CombatContent.PlayerShip(2) };
+        var combat = CombatContent.For(rt);
+        var templates = combat.PlayerShips.Select((_, i) => combat.PlayerShip(i)).Concat(new[] { "raider", "hornet", "frigate" }.Select(combat.EnemyShip));
         foreach (var t in templates)
         {
             var o = t.Instantiate(rt.Scenes.Active, new Vector3(0, 0, 0), Quaternion.Identity);
@@ -76,7 +77,7 @@ public class CombatContentTests
             Assert.Equal(2, v.CameraViewTargets.Count);
             rt.DestroyImmediate(o);
         }
-        Assert.Equal([0, 1, 2, -1], new[] { "viper", "hammerhead", "bastion", "x" }.Select(CombatContent.PlayerShipIndex));
-        Assert.All(ShipMeshes.Rocks, r => Assert.True(r.TriangleCount >= 320));
+        Assert.Equal([0, 1, 2, 3, -1], new[] { "viper", "hammerhead", "bastion", "wraith", "x" }.Select(combat.PlayerShipIndex));
+        Assert.All(combat.Meshes.Rocks, r => Assert.True(r.TriangleCount >= 320));
     }
 }

@@ -19,53 +19,72 @@ using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Game.Combat.Ships;
 
-/// <summary>How one kind of ship flies, fights and looks.</summary>
+/// <summary>
+/// How one kind of ship flies, fights and looks: a hangar ship's or an enemy class's combat model, as
+/// the content describes it. <see cref="Mesh"/> names one of <see cref="ShipMeshes.ModelNames"/>.
+/// </summary>
 public sealed record ShipSpec(
-    string Id, string Name, ShipModel Model, float Hull, float Shield,
+    string Id, string Name, string Mesh, float Hull, float Shield,
     Vector3 MovementForces, Vector3 MaxSpeeds, Vector3 SteeringForces,
     float GunFireRate, float GunDamage, Color BoltColor);
 
 /// <summary>
-/// The fight's ready-made content: the player's three ships and their module templates, two enemy
-/// fighters, a frigate, asteroids, shots and effects, all assembled from the combat components.
-/// Templates are built once per process and shared (they are factories, each copy is fresh).
+/// The fight's ready-made pieces for one runtime: the player's ships (one per hangar ship, in the
+/// hangar's order) and their module templates, the enemy classes, asteroids, shots and effects, all
+/// assembled from the combat components and the ship descriptions in the content. Templates are
+/// built once per runtime and shared by its scenes (they are factories, each copy is fresh); the
+/// teams are the runtime's own, so two runtimes never see each other's pilots as friends or foes.
 /// </summary>
-public static class CombatContent
+public sealed class CombatContent
 {
-    public static readonly Team PlayerTeam = new("Player") { defaultColor = new Color(0.3f, 0.7f, 1f) };
-    public static readonly Team EnemyTeam = new("Enemy") { defaultColor = new Color(1f, 0.3f, 0.25f) };
+    /// <summary>The combat content of <paramref name="runtime"/>, made from its game content on first use.</summary>
+    public static CombatContent For(Runtime runtime) => runtime.Services.GetOrAdd(static r => new CombatContent(r));
 
-    static CombatContent() => Team.MakeHostile(PlayerTeam, EnemyTeam);
+    private readonly Content.GameContent _content;
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Lazy<Material> _hullMaterial = new(() => new Material(Color.White, ShaderKind.Lit, "Hull"));
+    private int _rockCounter;
+
+    private CombatContent(Runtime runtime)
+    {
+        _content = Content.GameAssets.For(runtime);
+        Meshes = ShipMeshes.For(runtime);
+        Team.MakeHostile(PlayerTeam, EnemyTeam);
+        var ships = new List<ShipSpec>(_content.Ships.Count);
+        foreach (var ship in _content.Ships) ships.Add(_content.CombatModel(ship.id));
+        PlayerShips = ships;
+    }
+
+    public Team PlayerTeam { get; } = new("Player") { defaultColor = new Color(0.3f, 0.7f, 1f) };
+    public Team EnemyTeam { get; } = new("Enemy") { defaultColor = new Color(1f, 0.3f, 0.25f) };
+    public ShipMeshes Meshes { get; }
 
     /// <summary>Damage-stat bands of the player's four gun variants (upper bounds of variants 0, 1, 2).</summary>
-    public static readonly float[] WeaponThresholds = [15f, 30f, 50f];
+    public static IReadOnlyList<float> WeaponThresholds { get; } = [15f, 30f, 50f];
 
-    public static readonly ShipSpec Viper = new("viper", "Viper", ShipMeshes.Falcon, 120, 100, new(60, 60, 160), new(40, 40, 170), new(7, 6, 9), 6, 8, new(0.3f, 0.8f, 1f));
-    public static readonly ShipSpec Hammerhead = new("hammerhead", "Hammerhead", ShipMeshes.Lancer, 200, 140, new(45, 45, 130), new(30, 30, 140), new(5, 4.5f, 6), 4, 14, new(1f, 0.6f, 0.2f));
-    public static readonly ShipSpec Bastion = new("bastion", "Bastion", ShipMeshes.Warden, 220, 180, new(70, 70, 190), new(45, 45, 200), new(8, 7, 10), 7, 7, new(0.3f, 1f, 0.6f));
-    public static readonly ShipSpec Raider = new("raider", "Raider", ShipMeshes.Raider, 60, 40, new(55, 55, 150), new(35, 35, 150), new(6, 5, 8), 3, 5, new(1f, 0.25f, 0.2f));
-    public static readonly ShipSpec Hornet = new("hornet", "Hornet", ShipMeshes.Hornet, 40, 60, new(70, 70, 180), new(45, 45, 185), new(8, 7, 10), 4, 4, new(1f, 0.85f, 0.2f));
-    public static readonly ShipSpec Frigate = new("frigate", "Frigate", ShipMeshes.Frigate, 2500, 1500, new(20, 20, 40), new(10, 10, 45), new(1.2f, 1.2f, 1.5f), 1.5f, 30, new(1f, 0.35f, 0.9f));
+    /// <summary>The combat models of the hangar's ships, in the hangar's order (the selected-ship index counts in it).</summary>
+    public IReadOnlyList<ShipSpec> PlayerShips { get; }
 
-    /// <summary>The player's ships in the hub's ship-list order (ids as in the ship content).</summary>
-    public static IReadOnlyList<ShipSpec> PlayerShips { get; } = [Viper, Hammerhead, Bastion];
-
-    /// <summary>The position of the player's ship <paramref name="id"/> in the ship list, -1 for an unknown id.</summary>
-    public static int PlayerShipIndex(string id)
+    /// <summary>The position of the hangar ship <paramref name="id"/> in the ship list, -1 for an unknown id.</summary>
+    public int PlayerShipIndex(string id)
     {
         for (int i = 0; i < PlayerShips.Count; i++)
             if (string.Equals(PlayerShips[i].Id, id, StringComparison.Ordinal)) return i;
         return -1;
     }
 
-    private static readonly Dictionary<string, Template> s_templates = new(StringComparer.Ordinal);
-    private static readonly object s_lock = new();
+    /// <summary>The enemy class <paramref name="id"/> from the content; throws for an id the content does not define.</summary>
+    public ShipSpec Enemy(string id) => _content.Enemies.TryGetValue(id, out var spec) ? spec
+        : throw new KeyNotFoundException($"There is no enemy class '{id}'.");
 
-    private static Template Cached(string key, Func<Template> make)
+    /// <summary>The mesh and fittings of <paramref name="spec"/>'s model.</summary>
+    public ShipModel Model(ShipSpec spec) => Meshes.Model(spec.Mesh);
+
+    private Template Cached(string key, Func<Template> make)
     {
-        lock (s_lock)
+        lock (_templates)
         {
-            if (!s_templates.TryGetValue(key, out var t)) s_templates[key] = t = make();
+            if (!_templates.TryGetValue(key, out var t)) _templates[key] = t = make();
             return t;
         }
     }
@@ -73,7 +92,7 @@ public static class CombatContent
     // ---- shots and effects -------------------------------------------------------------------------
 
     /// <summary>A glowing bolt. Player and enemy shots use separate templates: a pooled player shot carries the damage stat.</summary>
-    public static Template Bolt(Color color, float shieldDamage, float hullDamage, bool player, float speed = 900f) =>
+    public Template Bolt(Color color, float shieldDamage, float hullDamage, bool player, float speed = 900f) =>
         Cached($"Bolt/{color}/{shieldDamage}/{hullDamage}/{player}/{speed}", () => new Template(player ? "PlayerBolt" : "Bolt", scene =>
         {
             var o = scene.Create(player ? "PlayerBolt" : "Bolt");
@@ -90,11 +109,13 @@ public static class CombatContent
                 // The player's damage stat replaces the first value: shields take the brunt of the fight.
                 e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Shield, shieldDamage));
                 e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Hull, hullDamage));
+                // The armour of a capital ship's turrets takes a shot like the hull does.
+                e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Armor, hullDamage));
             });
             var material = new Material(color, ShaderKind.Additive, "BoltGlow") { EmissionColor = color };
             o.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = ShipMeshes.Bolt;
+                r.Mesh = Meshes.Bolt;
                 r.SharedMaterial = material;
             });
             o.CreateChild("Head").AddComponent<Billboard>(b =>
@@ -106,7 +127,7 @@ public static class CombatContent
             return o;
         }));
 
-    public static Template MuzzleFlash(Color color) => Cached($"Muzzle/{color}", () => new Template("MuzzleFlash", scene =>
+    public Template MuzzleFlash(Color color) => Cached($"Muzzle/{color}", () => new Template("MuzzleFlash", scene =>
     {
         var o = scene.Create("MuzzleFlash");
         o.AddComponent<Billboard>(b =>
@@ -118,7 +139,7 @@ public static class CombatContent
         return o;
     }));
 
-    public static Template Explosion(float size) => Cached($"Explosion/{size}", () => new Template("Explosion", scene =>
+    public Template Explosion(float size) => Cached($"Explosion/{size}", () => new Template("Explosion", scene =>
     {
         var o = scene.Create("Explosion");
         o.AddComponent<Explosion>(e =>
@@ -143,26 +164,29 @@ public static class CombatContent
 
     // ---- modules ----------------------------------------------------------------------------------
 
+    /// <summary>Gun damage from which a ship's guns sound heavy (capital-ship batteries).</summary>
+    public const float HeavyGunDamage = 25f;
+
     /// <summary>Shots per second of a ship's gun variant: each variant is a notch hotter.</summary>
     public static float GunFireRate(ShipSpec spec, int variant) => spec.GunFireRate * (1 + 0.2f * variant);
 
     private static Color GunColor(ShipSpec spec, int variant) => Color.Lerp(spec.BoltColor, Color.White, 0.12f * variant);
 
     /// <summary>The bolt a ship's gun variant fires (brighter and harder-hitting with each variant).</summary>
-    public static Template GunBolt(ShipSpec spec, int variant, bool player)
+    public Template GunBolt(ShipSpec spec, int variant, bool player)
     {
         float damage = spec.GunDamage * (1 + 0.5f * variant);
         return Bolt(GunColor(spec, variant), damage, damage, player);
     }
 
     /// <summary>The muzzle flash of a ship's gun variant.</summary>
-    public static Template GunMuzzleFlash(ShipSpec spec, int variant) => MuzzleFlash(GunColor(spec, variant));
+    public Template GunMuzzleFlash(ShipSpec spec, int variant) => MuzzleFlash(GunColor(spec, variant));
 
     /// <summary>The explosion a ship of <paramref name="spec"/> leaves when it dies.</summary>
-    public static Template ShipExplosion(ShipSpec spec) => Explosion(spec.Model.Radius * 1.6f);
+    public Template ShipExplosion(ShipSpec spec) => Explosion(Model(spec).Radius * 1.6f);
 
     /// <summary>A gun module firing from the model's muzzles.</summary>
-    public static Template Gun(ShipSpec spec, int variant, bool player) => Cached($"Gun/{spec.Name}/{variant}/{player}", () =>
+    public Template Gun(ShipSpec spec, int variant, bool player) => Cached($"Gun/{spec.Id}/{variant}/{player}", () =>
     {
         // Each variant is a notch hotter: faster fire, brighter and harder-hitting bolts.
         float rate = GunFireRate(spec, variant);
@@ -186,7 +210,7 @@ public static class CombatContent
                 l.damageStat = spec.GunDamage;
                 l.maxSpreadAngle = player ? 0.3f : 1.2f;
             });
-            foreach (var p in spec.Model.Muzzles)
+            foreach (var p in Model(spec).Muzzles)
             {
                 var m = o.CreateChild("Muzzle");
                 m.Transform.LocalPosition = p;
@@ -207,14 +231,14 @@ public static class CombatContent
             });
             o.AddComponent<WeaponEffects>(w =>
             {
-                w.shotSound = variant >= 2 || spec == Frigate ? CombatSounds.HeavyLaser : CombatSounds.Laser;
+                w.shotSound = variant >= 2 || spec.GunDamage >= HeavyGunDamage ? CombatSounds.HeavyLaser : CombatSounds.Laser;
                 w.volume = player ? 0.5f : 0.35f;
             });
             return o;
         });
     });
 
-    public static Template ShieldModule(float capacity) => Cached($"Shield/{capacity}", () => new Template("Shield Generator", scene =>
+    public Template ShieldModule(float capacity) => Cached($"Shield/{capacity}", () => new Template("Shield Generator", scene =>
     {
         var o = scene.Create("Shield Generator");
         o.AddComponent<Module>(m =>
@@ -232,7 +256,7 @@ public static class CombatContent
         return o;
     }));
 
-    public static Template Afterburner => Cached("Afterburner", () => new Template("Afterburner", scene =>
+    public Template Afterburner => Cached("Afterburner", () => new Template("Afterburner", scene =>
     {
         var o = scene.Create("Afterburner");
         o.AddComponent<Module>(m =>
@@ -251,16 +275,20 @@ public static class CombatContent
     /// spawner fills them from the stored loadout, or lets them create their defaults (for the gun,
     /// the variant the damage stat earns).
     /// </summary>
-    public static Template PlayerShip(int index) => index >= 0 && index < PlayerShips.Count
-        ? Cached($"PlayerShip/{index}", () => ShipTemplate(PlayerShips[index], player: true, enemy: false))
+    public Template PlayerShip(int index) => index >= 0 && index < PlayerShips.Count
+        ? Cached($"PlayerShip/{PlayerShips[index].Id}", () => ShipTemplate(PlayerShips[index], player: true, enemy: false))
         : throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {PlayerShips.Count} player ships.");
 
-    public static Template RaiderShip => Cached("Enemy/Raider", () => ShipTemplate(Raider, player: false, enemy: true));
-    public static Template HornetShip => Cached("Enemy/Hornet", () => ShipTemplate(Hornet, player: false, enemy: true));
-    public static Template FrigateShip => Cached("Enemy/Frigate", () => ShipTemplate(Frigate, player: false, enemy: true));
+    /// <summary>A ship of the enemy class <paramref name="id"/>, flown by whatever pilot enters it.</summary>
+    public Template EnemyShip(string id) => EnemyShip(Enemy(id));
+
+    public Template EnemyShip(ShipSpec spec) => Cached("Enemy/" + spec.Id, () => ShipTemplate(spec, player: false, enemy: true));
+
+    /// <summary>A ship of <paramref name="spec"/>'s class on the player's side that the player does not fly (convoys, wingmen).</summary>
+    public Template AlliedShip(ShipSpec spec) => Cached("Ally/" + spec.Id, () => ShipTemplate(spec, player: false, enemy: false));
 
     /// <summary>The module templates the player's ships can carry, in the item store's order.</summary>
-    public static List<Template> PlayerModules()
+    public List<Template> PlayerModules()
     {
         var list = new List<Template>();
         for (int s = 0; s < PlayerShips.Count; s++)
@@ -270,9 +298,9 @@ public static class CombatContent
         return list;
     }
 
-    private static Template ShipTemplate(ShipSpec spec, bool player, bool enemy) => new(spec.Name, scene =>
+    private Template ShipTemplate(ShipSpec spec, bool player, bool enemy) => new(spec.Name, scene =>
     {
-        var model = spec.Model;
+        var model = Model(spec);
         var root = scene.Create(spec.Name);
         if (player) root.Tag = RaceWarpGate.PlayerTag;
         root.AddComponent<RigidBody>(b =>
@@ -338,13 +366,15 @@ public static class CombatContent
         float bubbleSize = model.Length * 1.25f;
         bubble.Transform.LocalScale = new Vector3(bubbleSize);
         bubble.AddComponent<SphereCollider>();
+        // A capital ship's bubble reaches far past its hull: it stops shots, not the fighters on its deck.
+        if (model.Radius >= CapitalShips.MinRadius) ShotOnlyVolume.Make(bubble);
         var shieldReceiver = bubble.AddComponent<DamageReceiver>();
         bubble.AddComponent<HitSound>(h => { h.clip = CombatSounds.ShieldHit; h.source = audio; });
         var bubbleMaterial = new Material(player ? new Color(0.4f, 0.75f, 1f) : new Color(1f, 0.45f, 0.35f), ShaderKind.Additive, "ShieldBubble");
         bubbleMaterial.SetColor(Material.TintColorProperty, new Color(1, 1, 1, 0));
         var bubbleRenderer = bubble.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = ShipMeshes.ShieldBubble;
+            r.Mesh = Meshes.ShieldBubble;
             r.SharedMaterial = bubbleMaterial;
         });
         bubble.AddComponent<FlashController>(f =>
@@ -363,7 +393,7 @@ public static class CombatContent
             if (player) for (int v = 0; v < 4; v++) m.defaultModulePrefabs.Add(Gun(spec, v, true));
             else m.defaultModulePrefabs.Add(Gun(spec, 0, false));
         });
-        if (player) gunMount.SceneObject.AddComponent<WeaponModuleLinker>(l => l.weaponTresholds = WeaponThresholds);
+        if (player) gunMount.SceneObject.AddComponent<WeaponModuleLinker>(l => l.weaponTresholds = [.. WeaponThresholds]);
 
         var shieldMount = root.CreateChild("ShieldMount").AddComponent<ModuleMount>(m =>
         {
@@ -421,14 +451,13 @@ public static class CombatContent
         return root;
     });
 
-    private static readonly Lazy<Material> s_hullMaterial = new(() => new Material(Color.White, ShaderKind.Lit, "Hull"));
     /// <summary>White lit material: the hull meshes bring their own vertex colours.</summary>
-    public static Material HullMaterial => s_hullMaterial.Value;
+    public Material HullMaterial => _hullMaterial.Value;
 
     // ---- pilots, asteroids, UI --------------------------------------------------------------------
 
     /// <summary>An enemy pilot; <paramref name="addBehaviours"/> gives it its AI (the fighter behaviours live with the AI).</summary>
-    public static Template EnemyPilot(Action<SceneObject>? addBehaviours = null) => new("EnemyPilot", scene =>
+    public Template EnemyPilot(Action<SceneObject>? addBehaviours = null) => new("EnemyPilot", scene =>
     {
         var o = scene.Create("EnemyPilot");
         o.AddComponent<Pilot>(p =>
@@ -441,7 +470,7 @@ public static class CombatContent
     });
 
     /// <summary>Creates the player's pilot (flagged as the player, on the player's team).</summary>
-    public static Pilot CreatePlayerPilot(Scene scene)
+    public Pilot CreatePlayerPilot(Scene scene)
     {
         var o = scene.Create("PlayerPilot");
         return o.AddComponent<Pilot>(p =>
@@ -452,14 +481,12 @@ public static class CombatContent
         });
     }
 
-    private static int s_rockCounter;
-
     /// <summary>A rock of about 12 units radius (before the field's random scale), one of four shapes.</summary>
-    public static Template Asteroid => Cached("Asteroid", () => new Template("Asteroid", scene =>
+    public Template Asteroid => Cached("Asteroid", () => new Template("Asteroid", scene =>
     {
         var o = scene.Create("Asteroid");
-        var rocks = ShipMeshes.Rocks;
-        int shape = Interlocked.Increment(ref s_rockCounter) % rocks.Count;
+        var rocks = Meshes.Rocks;
+        int shape = Interlocked.Increment(ref _rockCounter) % rocks.Count;
         var model = o.CreateChild("Rock");
         model.Transform.LocalScale = new Vector3(12f);
         model.AddComponent<MeshRenderer>(r =>
@@ -471,11 +498,28 @@ public static class CombatContent
         return o;
     }));
 
+    /// <summary>A drifting hull fragment of about 6 units (before the field's random scale), tinted like burnt plating.</summary>
+    public Template Wreck => Cached("Wreck", () => new Template("Wreck", scene =>
+    {
+        var o = scene.Create("Wreck");
+        var model = o.CreateChild("Fragment");
+        model.Transform.LocalScale = new Vector3(6f);
+        model.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Debris;
+            r.SharedMaterial = _wreckMaterial.Value;
+        });
+        o.AddComponent<SphereCollider>(c => c.Radius = 3.5f);
+        return o;
+    }));
+
+    private readonly Lazy<Material> _wreckMaterial = new(() => new Material(new Color(0.42f, 0.38f, 0.36f), ShaderKind.Lit, "Wreck"));
+
     /// <summary>
     /// The wave countdown display: a toast with a title, an optional description line and a timer,
     /// sliding in from the right under a top-anchored container.
     /// </summary>
-    public static Template WaveTimerToast(string title = "Next wave in") => Cached("WaveTimer/" + title, () => new Template("WaveTimer", scene =>
+    public Template WaveTimerToast(string title = "Next wave in") => Cached("WaveTimer/" + title, () => new Template("WaveTimer", scene =>
     {
         var o = scene.Create("WaveTimer");
         var rect = o.AddComponent<RectTransform>();

@@ -55,7 +55,7 @@ public sealed class Explosion : Component
             var piece = SceneObject.CreateChild("Debris");
             piece.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = ShipMeshes.Debris;
+                r.Mesh = ShipMeshes.For(Runtime).Debris;
                 r.SharedMaterial = material;
             });
             _debris.Add((piece.Transform, default, default));
@@ -293,6 +293,7 @@ public static class CombatPools
     public static void Prewarm(Runtime runtime, params ReadOnlySpan<(ShipSpec Spec, int Ships)> fleet)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        var combat = CombatContent.For(runtime);
         var counts = new Dictionary<Template, int>();
         void Add(Template t, int n) => counts[t] = counts.GetValueOrDefault(t) + n;
         foreach (var (spec, ships) in fleet)
@@ -301,9 +302,9 @@ public static class CombatPools
             if (ships <= 0) continue;
             // The guns take their muzzles by turns: one bolt (and one flash) per volley.
             float volleys = CombatContent.GunFireRate(spec, 0);
-            Add(CombatContent.GunBolt(spec, 0, player: false), (int)MathF.Ceiling(volleys * BoltLifetime) * ships);
-            Add(CombatContent.GunMuzzleFlash(spec, 0), (int)MathF.Ceiling(volleys * FlashLifetime) * ships);
-            Add(CombatContent.ShipExplosion(spec), Math.Max(2, (ships + ShipsPerExplosion - 1) / ShipsPerExplosion));
+            Add(combat.GunBolt(spec, 0, player: false), (int)MathF.Ceiling(volleys * BoltLifetime) * ships);
+            Add(combat.GunMuzzleFlash(spec, 0), (int)MathF.Ceiling(volleys * FlashLifetime) * ships);
+            Add(combat.ShipExplosion(spec), Math.Max(2, (ships + ShipsPerExplosion - 1) / ShipsPerExplosion));
         }
         var pool = ObjectPool.For(runtime);
         foreach (var (template, count) in counts) pool.Prewarm(template, count);
@@ -318,12 +319,13 @@ public static class CombatPools
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var pool = ObjectPool.For(runtime);
-        foreach (var spec in CombatContent.PlayerShips)
-            for (int v = 0; v <= CombatContent.WeaponThresholds.Length; v++)
+        var combat = CombatContent.For(runtime);
+        foreach (var spec in combat.PlayerShips)
+            for (int v = 0; v <= CombatContent.WeaponThresholds.Count; v++)
             {
                 float volleys = CombatContent.GunFireRate(spec, v);
-                pool.Prewarm(CombatContent.GunBolt(spec, v, player: true), (int)MathF.Ceiling(volleys * BoltLifetime));
-                pool.Prewarm(CombatContent.GunMuzzleFlash(spec, v), (int)MathF.Ceiling(volleys * FlashLifetime));
+                pool.Prewarm(combat.GunBolt(spec, v, player: true), (int)MathF.Ceiling(volleys * BoltLifetime));
+                pool.Prewarm(combat.GunMuzzleFlash(spec, v), (int)MathF.Ceiling(volleys * FlashLifetime));
             }
     }
 

@@ -9,15 +9,20 @@ namespace Voidwing.Game.Combat.Ships;
 /// <summary>What a combat scene builder calls to put the fight together: the player, the enemies, the scenery.</summary>
 public static class CombatSetup
 {
-    /// <summary>The player's ship list and module templates, with the selection kept in <paramref name="preferences"/> (the platform's store when null).</summary>
+    /// <summary>
+    /// The player's ship list (every hangar ship, in the hangar's order, so the hub's selection picks
+    /// the same ship here) and module templates, with the selection kept in <paramref name="preferences"/>
+    /// (the platform's store when null).
+    /// </summary>
     public static PlayerItemManager CreatePlayerItems(Scene scene, IIntPreferences? preferences = null)
     {
+        var combat = CombatContent.For(scene.Runtime);
         var o = scene.Create("PlayerItems");
         return o.AddComponent<PlayerItemManager>(m =>
         {
             m.preferences = preferences;
-            for (int i = 0; i < CombatContent.PlayerShips.Count; i++) m.vehicles.Add(CombatContent.PlayerShip(i));
-            m.modules.AddRange(CombatContent.PlayerModules());
+            for (int i = 0; i < combat.PlayerShips.Count; i++) m.vehicles.Add(combat.PlayerShip(i));
+            m.modules.AddRange(combat.PlayerModules());
         });
     }
 
@@ -30,7 +35,7 @@ public static class CombatSetup
     {
         var point = scene.Create("PlayerSpawn");
         point.Transform.SetPositionAndRotation(position, rotation);
-        var pilot = CombatContent.CreatePlayerPilot(scene);
+        var pilot = CombatContent.For(scene.Runtime).CreatePlayerPilot(scene);
         var spawner = point.AddComponent<LoadoutVehicleSpawner>(s =>
         {
             s.itemManager = items;
@@ -45,7 +50,7 @@ public static class CombatSetup
     /// <paramref name="pilot"/>s, with the countdown toast under <paramref name="uiParent"/>. Wins and
     /// losses go through the game-flow manager; the menu scene (by build number) follows.
     /// </summary>
-    public static EnemyWaveSpawner AddEnemyWaves(Scene scene, int menuSceneIndex, SceneObject? uiParent, Template pilot, Template ship,
+    public static EnemyWaveSpawner AddEnemyWaves(Scene scene, int menuSceneIndex, SceneObject? uiParent, Template pilot, Template? ship,
         float waitBetweenWaves, params int[] waveSizes)
     {
         var o = scene.Create("EnemyWaves");
@@ -54,7 +59,7 @@ public static class CombatSetup
             s.winState = GameState.MissionWon;
             s.loseState = GameState.MissionLost;
             s.menuSceneIndex = menuSceneIndex;
-            s.waveTimerPrefab = CombatContent.WaveTimerToast();
+            s.waveTimerPrefab = CombatContent.For(scene.Runtime).WaveTimerToast();
             s.waveTimerPosition = uiParent;
             s.waveTimerDelay = 0.2f;
             s.waitBetweenWaves = waitBetweenWaves;
@@ -65,12 +70,29 @@ public static class CombatSetup
     }
 
     /// <summary>
+    /// Enemy waves as a mission describes them: each wave's squadrons, ship by ship, flown by
+    /// <paramref name="pilot"/>s; otherwise as <see cref="AddEnemyWaves(Scene, int, SceneObject?, Template, Template?, float, int[])"/>.
+    /// </summary>
+    public static EnemyWaveSpawner AddEnemyWaves(Scene scene, int menuSceneIndex, SceneObject? uiParent, Template pilot,
+        Progression.MissionPlan plan)
+    {
+        var combat = CombatContent.For(scene.Runtime);
+        var spawner = AddEnemyWaves(scene, menuSceneIndex, uiParent, pilot, null, plan.waitBetweenWaves);
+        foreach (var wave in plan.waves) spawner.waves.Add(new Wave(wave.Ships.Select(combat.EnemyShip)));
+        return spawner;
+    }
+
+    /// <summary>
     /// Wave groups driven by a waves controller: group g warps in <paramref name="groupSizes"/>[g] ships
     /// drawn from <paramref name="ships"/>, spread on a ring of <paramref name="radius"/> around
     /// <paramref name="centre"/> and facing it. Each cleared group starts the countdown to the next.
     /// </summary>
     public static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
-        IReadOnlyList<Template> ships, Vector3 centre, float radius, float waitBetweenWaves, params int[] groupSizes)
+        IReadOnlyList<Template> ships, Vector3 centre, float radius, float waitBetweenWaves, params int[] groupSizes) =>
+        AddWaveGroups(scene, menuSceneIndex, uiParent, pilots, centre, radius, waitBetweenWaves, groupSizes, (_, _) => ships);
+
+    private static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
+        Vector3 centre, float radius, float waitBetweenWaves, int[] groupSizes, Func<int, int, IReadOnlyList<Template>> shipsOf)
     {
         var root = scene.Create("WaveGroups");
         var groups = new List<WaveGroup>();
@@ -89,7 +111,7 @@ public static class CombatSetup
                 group.spawners.Add(so.AddComponent<PilotedVehicleSpawner>(s =>
                 {
                     s.pilotPrefabs.AddRange(pilots);
-                    s.vehiclePrefabs.AddRange(ships);
+                    s.vehiclePrefabs.AddRange(shipsOf(g, i));
                     s.warpDistance = 600f;
                     s.warpTime = 0.6f;
                 }));
@@ -101,7 +123,7 @@ public static class CombatSetup
             c.winState = GameState.MissionWon;
             c.loseState = GameState.MissionLost;
             c.menuSceneIndex = menuSceneIndex;
-            c.waveTimerPrefab = CombatContent.WaveTimerToast();
+            c.waveTimerPrefab = CombatContent.For(scene.Runtime).WaveTimerToast();
             c.waveTimerPosition = uiParent;
             c.waveTimerDelay = 0.2f;
             c.waitBetweenWaves = waitBetweenWaves;
@@ -112,15 +134,35 @@ public static class CombatSetup
         return controller;
     }
 
-    /// <summary>An asteroid field of about <paramref name="radius"/> units around <paramref name="centre"/>.</summary>
-    public static MassObjectSpawner AddAsteroidField(Scene scene, Vector3 centre, float radius = 1000f, float spacing = 300f)
+    /// <summary>
+    /// The waves of <paramref name="plan"/> as wave groups of a waves controller: each ship of a wave
+    /// has its own warp-in spawner on the ring around <paramref name="centre"/>.
+    /// </summary>
+    public static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
+        Progression.MissionPlan plan, Vector3 centre, float radius)
     {
-        var o = scene.Create("AsteroidField");
+        var combat = CombatContent.For(scene.Runtime);
+        var ships = plan.waves.Select(w => w.Ships.Select(combat.EnemyShip).ToArray()).ToArray();
+        return AddWaveGroups(scene, menuSceneIndex, uiParent, pilots, centre, radius, plan.waitBetweenWaves,
+            ships.Select(w => w.Length).ToArray(), (g, i) => [ships[g][i]]);
+    }
+
+    /// <summary>An asteroid field of about <paramref name="radius"/> units around <paramref name="centre"/>.</summary>
+    public static MassObjectSpawner AddAsteroidField(Scene scene, Vector3 centre, float radius = 1000f, float spacing = 300f) =>
+        AddField(scene, "AsteroidField", CombatContent.For(scene.Runtime).Asteroid, centre, radius, spacing);
+
+    /// <summary>A field of drifting wreckage: the same grid as the rocks, with hull fragments.</summary>
+    public static MassObjectSpawner AddDebrisField(Scene scene, Vector3 centre, float radius, float spacing) =>
+        AddField(scene, "DebrisField", CombatContent.For(scene.Runtime).Wreck, centre, radius, spacing);
+
+    private static MassObjectSpawner AddField(Scene scene, string name, Template prefab, Vector3 centre, float radius, float spacing)
+    {
+        var o = scene.Create(name);
         o.Transform.Position = centre;
         int n = Math.Max(1, (int)MathF.Ceiling(radius * 2 / spacing));
         return o.AddComponent<MassObjectSpawner>(m =>
         {
-            m.prefab = CombatContent.Asteroid;
+            m.prefab = prefab;
             m.numX = n;
             m.numZ = n;
             m.numY = Math.Max(1, n / 4);

@@ -10,51 +10,69 @@ public sealed record ShipModel(string Name, Mesh Hull, Vector3[] Nozzles, Vector
 
 /// <summary>
 /// The procedural ship and rock meshes of the fight. Each model is one mesh of vertex-coloured parts
-/// (one draw call), built once and shared. Forward is -Z: noses point that way, engines glow at +Z.
+/// (one draw call), built on first use and shared by every ship of the runtime. Meshes can be changed
+/// after they are built, so each runtime has its own set. Forward is -Z: noses point that way,
+/// engines glow at +Z.
 /// </summary>
-public static class ShipMeshes
+public sealed class ShipMeshes
 {
     private static readonly Quaternion AlongZ = MathX.AngleAxis(-90, Vector3.UnitX); // a Y-axis primitive turned to point its top forward
     private static readonly Quaternion AlongBackZ = MathX.AngleAxis(90, Vector3.UnitX);
     private static readonly Quaternion FinUp = MathX.AngleAxis(90, Vector3.UnitZ);
 
-    private static readonly Lazy<ShipModel> s_falcon = new(() => WithLowDetail(BuildFalcon()));
-    private static readonly Lazy<ShipModel> s_lancer = new(() => WithLowDetail(BuildLancer()));
-    private static readonly Lazy<ShipModel> s_warden = new(() => WithLowDetail(BuildWarden()));
-    private static readonly Lazy<ShipModel> s_raider = new(() => WithLowDetail(BuildRaider()));
-    private static readonly Lazy<ShipModel> s_hornet = new(() => WithLowDetail(BuildHornet()));
-    private static readonly Lazy<ShipModel> s_frigate = new(() => WithLowDetail(BuildFrigate()));
-    private static readonly Lazy<Mesh[]> s_rocks = new(() => [.. new[] { Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f) }.Select(m => MeshSimplifier.WithLowDetail(m))]);
-    private static readonly Lazy<Mesh> s_bolt = new(() => Primitives.Box(new Vector3(0.35f, 0.35f, 9f)));
-    private static readonly Lazy<Mesh> s_shield = new(() => Primitives.IcoSphere(0.5f, 2));
-    private static readonly Lazy<Mesh> s_debris = new(() => new MeshBuilder()
+    /// <summary>The model names a ship's combat model may name, with what builds each.</summary>
+    private static readonly (string Name, Func<ShipModel> Build)[] Builders =
+    [
+        ("falcon", BuildFalcon), ("lancer", BuildLancer), ("warden", BuildWarden),
+        ("raider", BuildRaider), ("hornet", BuildHornet), ("frigate", BuildFrigate),
+        ("carrier", CapitalShips.BuildCarrierModel),
+    ];
+
+    /// <summary>The names content can give a ship's mesh.</summary>
+    public static IReadOnlyList<string> ModelNames { get; } = Array.ConvertAll(Builders, b => b.Name);
+
+    public static bool IsModelName(string name) => Array.Exists(Builders, b => b.Name == name);
+
+    /// <summary>The meshes of <paramref name="runtime"/>.</summary>
+    public static ShipMeshes For(Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new ShipMeshes());
+
+    private readonly Dictionary<string, ShipModel> _models = new(StringComparer.Ordinal);
+    // Far ships and rocks are a few pixels across: coarser copies spare the renderer most of their triangles.
+    private readonly Lazy<Mesh[]> _rocks = new(() => [.. new[] { Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f) }.Select(m => MeshSimplifier.WithLowDetail(m))]);
+    private readonly Lazy<Mesh> _bolt = new(() => Primitives.Box(new Vector3(0.35f, 0.35f, 9f)));
+    private readonly Lazy<Mesh> _shield = new(() => Primitives.IcoSphere(0.5f, 2));
+    private readonly Lazy<Mesh> _debris = new(() => new MeshBuilder()
         .Add(Primitives.Box(new Vector3(1f, 0.25f, 0.7f)), Vector3.Zero)
         .Add(Primitives.Box(new Vector3(0.4f, 0.5f, 0.4f)), new Vector3(0.3f, 0.2f, 0.1f))
         .Build("Debris"));
 
-    // Far ships and rocks are a few pixels across: coarser copies spare the renderer most of their triangles.
+    /// <summary>
+    /// The model called <paramref name="name"/> (one of <see cref="ModelNames"/>): "falcon", the light
+    /// fighter with swept wings and wingtip guns; "lancer", the heavy strike craft on twin booms;
+    /// "warden", the interceptor with forward-swept wings; "raider", the dark wedge with split wings;
+    /// "hornet", a round pod on four X-fins; "frigate", the long armoured capital hull; "carrier", the flight-deck capital ship.
+    /// </summary>
+    public ShipModel Model(string name)
+    {
+        lock (_models)
+        {
+            if (_models.TryGetValue(name, out var model)) return model;
+            foreach (var (n, build) in Builders)
+                if (n == name) return _models[name] = WithLowDetail(build());
+        }
+        throw new ArgumentException($"There is no ship model '{name}' (known: {string.Join(", ", ModelNames)}).", nameof(name));
+    }
+
+    public IReadOnlyList<Mesh> Rocks => _rocks.Value;
+
     private static ShipModel WithLowDetail(ShipModel model)
     {
         MeshSimplifier.WithLowDetail(model.Hull);
         return model;
     }
-
-    /// <summary>The player's light fighter: a slim fuselage, swept wings with wingtip guns, twin engines.</summary>
-    public static ShipModel Falcon => s_falcon.Value;
-    /// <summary>The player's heavy strike craft: twin booms either side of a broad cockpit pod.</summary>
-    public static ShipModel Lancer => s_lancer.Value;
-    /// <summary>The player's interceptor: forward-swept wings and a long nose.</summary>
-    public static ShipModel Warden => s_warden.Value;
-    /// <summary>Enemy raider: a dark wedge with jagged split wings and a red sensor eye.</summary>
-    public static ShipModel Raider => s_raider.Value;
-    /// <summary>Enemy interceptor: a round cockpit pod on four X-fins.</summary>
-    public static ShipModel Hornet => s_hornet.Value;
-    /// <summary>A capital ship: a long armoured hull with a bridge tower, turrets and an engine block.</summary>
-    public static ShipModel Frigate => s_frigate.Value;
-    public static IReadOnlyList<Mesh> Rocks => s_rocks.Value;
-    public static Mesh Bolt => s_bolt.Value;
-    public static Mesh ShieldBubble => s_shield.Value;
-    public static Mesh Debris => s_debris.Value;
+    public Mesh Bolt => _bolt.Value;
+    public Mesh ShieldBubble => _shield.Value;
+    public Mesh Debris => _debris.Value;
 
     private static ShipModel BuildFalcon()
     {
@@ -173,13 +191,7 @@ public static class ShipMeshes
         b.Add(Primitives.Box(new Vector3(5, 6, 8)), new Vector3(0, 10, 14), Quaternion.Identity, Vector3.One, dark);
         b.Add(Primitives.Box(new Vector3(5.2f, 0.8f, 8.2f)), new Vector3(0, 11.5f, 14), Quaternion.Identity, Vector3.One, window);
         b.Add(Primitives.Box(new Vector3(12.4f, 1.2f, 40)), new Vector3(0, 0, 4), Quaternion.Identity, Vector3.One, accent);
-        var turret = Primitives.Cylinder(1.6f, 1.4f, 12);
-        var barrel = Primitives.Cylinder(0.3f, 5f, 8);
-        foreach (float z in (ReadOnlySpan<float>)[-18, -8, 22])
-        {
-            b.Add(turret, new Vector3(0, z < 0 ? 4.2f : 7.7f, z), Quaternion.Identity, Vector3.One, dark);
-            b.Add(barrel, new Vector3(0, z < 0 ? 4.6f : 8.1f, z - 3), AlongZ, Vector3.One, dark);
-        }
+        // The turrets are parts of their own, turning on the deck (see the capital ships).
         var engine = Primitives.Cylinder(2.6f, 6f, 16);
         foreach (float x in (ReadOnlySpan<float>)[-3.5f, 3.5f])
             b.Add(engine, new Vector3(x, 0, 32), AlongZ, Vector3.One, dark);

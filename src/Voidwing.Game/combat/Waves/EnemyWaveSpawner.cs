@@ -23,6 +23,8 @@ public class EnemyWaveSpawner : WaveDriver
     public Template? pilotPrefab;
     public List<Pilot> pilots = new();
     public Template? shipPrefab;
+    /// <summary>Spawners whose ships must be destroyed too before the mission is won (a capital ship the waves screen).</summary>
+    public readonly List<Vehicles.Spawning.Spawner> holdingSpawners = new();
 
     protected override void Awake()
     {
@@ -45,6 +47,8 @@ public class EnemyWaveSpawner : WaveDriver
     {
         if (waves.Count == 0 || currentWaveIndex >= waves.Count)
         {
+            for (int i = 0; i < holdingSpawners.Count; i++)
+                if (!holdingSpawners[i].Destroyed) return;
             GameStateManager.Instance?.EnterGameState(GameState.MissionWon);
             return;
         }
@@ -82,8 +86,9 @@ public class EnemyWaveSpawner : WaveDriver
         {
             var pilot = pilots[b];
             pilot.Revive();
-            if (shipPrefab == null) continue;
-            var ship = ObjectPool.For(Runtime).Get(shipPrefab, centre + line * (b * MemberSpacing), facing).GetComponent<Vehicle>();
+            var template = b < waves[currentWaveIndex].ships.Count ? waves[currentWaveIndex].ships[b] : shipPrefab;
+            if (template == null) continue;
+            var ship = ObjectPool.For(Runtime).Get(template, centre + line * (b * MemberSpacing), facing).GetComponent<Vehicle>();
             if (ship == null) continue;
             ship.Restore();
             pilot.EnterVehicle(ship);

@@ -7,9 +7,17 @@ namespace Voidwing.Game.Combat;
 public class Wave
 {
     public int numMembers;
+    /// <summary>The ship of each member in order; a member past its end flies the spawner's ship template.</summary>
+    public readonly List<Template> ships = new();
 
     public Wave() { }
     public Wave(int numMembers) => this.numMembers = numMembers;
+
+    public Wave(IEnumerable<Template> ships)
+    {
+        this.ships.AddRange(ships);
+        numMembers = this.ships.Count;
+    }
 }
 
 public delegate void WavesEventHandler();
