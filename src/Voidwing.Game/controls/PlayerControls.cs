@@ -91,8 +91,10 @@ public static class PlayerControls
     }
 
     /// <summary>
-    /// The HUD on the player's ship: target boxes with distances and the lead marker, and the hull,
-    /// shield and speed read-outs, shown in both views. Call after the camera rig exists.
+    /// The HUD on the player's ship: target boxes with distances, the target's health and the lead
+    /// marker, edge arrows, the reticle with its hit marker, the radar, the wave counter, hit
+    /// direction and shake, and the hull, shield and speed read-outs, shown in both views; the
+    /// cockpit frame in the cockpit view. Call after the camera rig exists.
     /// </summary>
     public static HUDManager AddHud(Vehicle vehicle)
     {
@@ -106,6 +108,16 @@ public static class PlayerControls
             var status = vehicle.SceneObject.CreateChild("HUD Ship Status").AddComponent<HUDShipStatus>(s => ShowInBothViews(s));
             boxes.Vehicle = vehicle;
             status.Vehicle = vehicle;
+            vehicle.SceneObject.CreateChild("HUD Reticle").AddComponent<HUDReticle>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
+            vehicle.SceneObject.CreateChild("HUD Radar").AddComponent<HUDRadar>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
+            vehicle.SceneObject.CreateChild("HUD Wave Counter").AddComponent<HUDWaveCounter>(w => { ShowInBothViews(w); w.Vehicle = vehicle; });
+            vehicle.SceneObject.CreateChild("HUD Damage Feedback").AddComponent<HUDDamageFeedback>(d => { ShowInBothViews(d); d.Vehicle = vehicle; });
+            vehicle.SceneObject.CreateChild("HUD Cockpit Frame").AddComponent<HUDCockpitFrame>(f =>
+            {
+                f.Vehicle = vehicle;
+                f.cameraViewSettings.Add(new HUDCameraViewSettings { cameraView = VehicleCameraView.Interior, anchorType = HUDAnchorType.None });
+                f.cameraViewSettings.Add(new HUDCameraViewSettings { cameraView = VehicleCameraView.Exterior, anchorType = HUDAnchorType.None, showInView = false });
+            });
             return vehicle.SceneObject.AddComponent<HUDManager>();
         });
     }

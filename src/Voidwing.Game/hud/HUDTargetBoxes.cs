@@ -11,9 +11,10 @@ namespace Voidwing.Game.Hud;
 
 /// <summary>
 /// Boxes around the targets the radar tracks, each with its distance, drawn on a screen-space canvas
-/// from the HUD camera's projection; the selected target gets a brighter box and a lead marker where
-/// to aim so a shot meets it. Targets behind the camera or off screen get no box. The boxes are a
-/// fixed pool made once, so a frame allocates nothing.
+/// from the HUD camera's projection; the selected target gets a brighter box with its hull and
+/// shield bars, and a lead marker where to aim so a shot meets it. Hostile targets behind the camera
+/// or off screen get an arrow at the screen's edge pointing the way to turn. Boxes and arrows are
+/// fixed pools made once, so a frame allocates nothing.
 /// </summary>
 public class HUDTargetBoxes : HUDComponent
 {
@@ -26,21 +27,50 @@ public class HUDTargetBoxes : HUDComponent
     public Color friendlyColor = new(0.35f, 0.85f, 1f, 0.8f);
     public Color selectedColor = new(1f, 0.85f, 0.3f, 1f);
 
+    /// <summary>Arrows at the edge: how many hostile targets off screen are shown at most.</summary>
+    public int maxArrows = 8;
+    /// <summary>Distance of the arrows from the screen's edges, in pixels.</summary>
+    public float arrowMargin = 36f;
+
     public sealed class TargetBox
     {
         public RectTransform rect = null!;
         public Image frame = null!;
         public Text distance = null!;
         public Trackable? target;
+        /// <summary>Where the box is drawn this frame, in screen pixels from the top left.</summary>
+        public Vector2 screen;
+        public bool selected;
+        public bool hostile;
+    }
+
+    /// <summary>An arrow at the screen's edge toward a hostile target that is not on screen.</summary>
+    public sealed class EdgeArrow
+    {
+        public RectTransform rect = null!;
+        public Text glyph = null!;
+        public Trackable? target;
+        public Vector2 screen;
+        /// <summary>Way to the target on the screen, x right and y down, unit length.</summary>
+        public Vector2 direction;
+        public bool selected;
     }
 
     private readonly List<TargetBox> _boxes = new();
+    private readonly List<EdgeArrow> _arrows = new();
+    private RectTransform? _targetBars;
+    private Image? _targetHull;
+    private Image? _targetShield;
     private Canvas? _canvas;
     private RectTransform? _lead;
     private Vehicle? _vehicle;
     private VehicleWeapons? _weapons;
 
     public IReadOnlyList<TargetBox> Boxes => _boxes;
+    public IReadOnlyList<EdgeArrow> Arrows => _arrows;
+    /// <summary>The selected target's hull and shield fill, as its box shows them (both 0 without one).</summary>
+    public float TargetHullFraction => _targetHull != null && _targetBars != null && _targetBars.SceneObject.ActiveSelf ? _targetHull.FillAmount : 0f;
+    public float TargetShieldFraction => _targetShield != null && _targetBars != null && _targetBars.SceneObject.ActiveSelf ? _targetShield.FillAmount : 0f;
     public RectTransform? LeadIndicator => _lead;
     /// <summary>The ship whose targets are shown; the one above the HUD when it is created.</summary>
     public Vehicle? Vehicle
@@ -63,6 +93,20 @@ public class HUDTargetBoxes : HUDComponent
         lead.SceneObject.AddComponent<Image>(im => { im.Color = selectedColor; im.RaycastTarget = false; });
         lead.SceneObject.SetActive(false);
         _lead = lead;
+        for (int i = 0; i < maxArrows; i++)
+        {
+            var glyph = HudKit.Label(SceneObject, "Edge Arrow " + i, new Vector2(40, 40), 34, hostileColor);
+            glyph.SceneObject.SetActive(false);
+            _arrows.Add(new EdgeArrow { rect = glyph.RectTransform, glyph = glyph });
+        }
+        var bars = SceneObject.CreateUiChild("Target Health");
+        bars.Place(Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(64, 14));
+        _targetShield = HudKit.Bar(bars.SceneObject, "Target Shield", new Vector2(64, 5), new Color(0.35f, 0.7f, 1f, 0.95f));
+        _targetShield.RectTransform.ParentRect!.AnchoredPosition = new Vector2(32, 2.5f);
+        _targetHull = HudKit.Bar(bars.SceneObject, "Target Hull", new Vector2(64, 5), new Color(0.4f, 0.95f, 0.55f, 0.95f));
+        _targetHull.RectTransform.ParentRect!.AnchoredPosition = new Vector2(32, 10.5f);
+        bars.SceneObject.SetActive(false);
+        _targetBars = bars;
     }
 
     private TargetBox MakeBox(int i)
@@ -92,6 +136,12 @@ public class HUDTargetBoxes : HUDComponent
             if (_boxes[i].rect.SceneObject.ActiveSelf) _boxes[i].rect.SceneObject.SetActive(false);
         }
         if (_lead != null && _lead.SceneObject.ActiveSelf) _lead.SceneObject.SetActive(false);
+        for (int i = 0; i < _arrows.Count; i++)
+        {
+            _arrows[i].target = null;
+            HudKit.Show(_arrows[i].rect.SceneObject, false);
+        }
+        if (_targetBars != null) HudKit.Show(_targetBars.SceneObject, false);
     }
 
     public override void HUDUpdate()
@@ -102,8 +152,11 @@ public class HUDTargetBoxes : HUDComponent
             HideAll();
             return;
         }
+        HudKit.ApplyScale(_canvas);
         var screenSize = Runtime.Input.ScreenSize;
         float scale = _canvas.ScaleFactor;
+        int arrows = 0;
+        bool barsShown = false;
         var own = _vehicle != null ? _vehicle.Transform.Root.SceneObject : null;
         var ownTeam = _vehicle?.Occupant?.Team;
         var selected = _weapons?.SelectedTarget;
@@ -116,11 +169,18 @@ public class HUDTargetBoxes : HUDComponent
         {
             var t = list[i];
             if (!t.IsTrackable || t.RootObject == own) continue;
-            if (!HudProjection.TryWorldToScreen(cam, t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize)) continue;
+            bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
+            if (!HudProjection.TryWorldToScreen(cam, t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize))
+            {
+                if ((hostile || t == selected) && arrows < _arrows.Count) PlaceArrow(_arrows[arrows++], cam, t, screenSize, scale, t == selected);
+                continue;
+            }
 
             var box = _boxes[used++];
             box.target = t;
-            bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
+            box.screen = screen;
+            box.selected = t == selected;
+            box.hostile = hostile;
             var colour = t == selected ? selectedColor : hostile ? hostileColor : friendlyColor;
             box.frame.Color = colour.WithAlpha(0.08f);
             box.distance.Color = colour;
@@ -129,6 +189,14 @@ public class HUDTargetBoxes : HUDComponent
             box.distance.Value = HUDDistanceLookup.Lookup(MathF.Round(Vector3.Distance(camPos, t.Position)));
             HudProjection.PlaceAt(box.rect, screen, scale);
             if (!box.rect.SceneObject.ActiveSelf) box.rect.SceneObject.SetActive(true);
+
+            if (t == selected && _targetBars != null && t.Vehicle?.Health is { } health)
+            {
+                barsShown = true;
+                if (_targetHull != null) _targetHull.FillAmount = health.Get(Voidwing.Vehicles.Health.HealthType.Hull)?.HealthFraction ?? 0f;
+                if (_targetShield != null) _targetShield.FillAmount = health.Get(Voidwing.Vehicles.Health.HealthType.Shield)?.HealthFraction ?? 0f;
+                HudProjection.PlaceAt(_targetBars, screen - new Vector2(0, boxSize * 0.5f * scale + 4f * scale), scale);
+            }
 
             if (t == selected && _lead != null && _vehicle != null)
             {
@@ -148,6 +216,23 @@ public class HUDTargetBoxes : HUDComponent
             if (_boxes[i].rect.SceneObject.ActiveSelf) _boxes[i].rect.SceneObject.SetActive(false);
         }
         if (_lead != null && _lead.SceneObject.ActiveSelf != leadShown) _lead.SceneObject.SetActive(leadShown);
+        for (int i = arrows; i < _arrows.Count; i++)
+        {
+            _arrows[i].target = null;
+            HudKit.Show(_arrows[i].rect.SceneObject, false);
+        }
+        if (_targetBars != null) HudKit.Show(_targetBars.SceneObject, barsShown);
+    }
+
+    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector2 screenSize, float scale, bool isSelected)
+    {
+        arrow.target = t;
+        arrow.selected = isSelected;
+        arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, out arrow.direction);
+        arrow.glyph.Value = HudKit.ArrowGlyph(arrow.direction);
+        arrow.glyph.Color = isSelected ? selectedColor : hostileColor;
+        HudProjection.PlaceAt(arrow.rect, arrow.screen, scale);
+        HudKit.Show(arrow.rect.SceneObject, true);
     }
 
     /// <summary>The box showing <paramref name="target"/> this frame, or none.</summary>

@@ -10,8 +10,9 @@ using Voidwing.Vehicles.Targets;
 namespace Voidwing.Game.Hud;
 
 /// <summary>
-/// Builds the target hologram onto a ship's HUD: the model floats in the lower right of the view, a
-/// short way in front of the camera, on a glowing disc, with the target's name below it.
+/// Builds the target hologram onto a ship's HUD: the model turns in the lower right of the view, a
+/// short way in front of the camera, on a glowing disc inside a framed "TARGET" panel, with the
+/// target's name below it. The frame tells it apart from the ships in the scene.
 /// </summary>
 public static class TargetHologram
 {
@@ -23,6 +24,9 @@ public static class TargetHologram
     {
         public readonly Mesh Mesh = Primitives.Cylinder(0.16f, 0.006f, 32);
     }
+
+    /// <summary>Edge of the hologram's panel in canvas units.</summary>
+    public const float FrameSize = 150f;
 
     /// <summary>
     /// Adds the hologram to <paramref name="hud"/>, listening to the target selector of the HUD's ship,
@@ -61,6 +65,13 @@ public static class TargetHologram
                 t.Alignment = TextAnchor.UpperCenter;
             });
             labelRect.SceneObject.SetActive(false);
+            var frame = canvasObject.CreateUiChild("Hologram Frame");
+            frame.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(FrameSize, FrameSize + 30));
+            frame.SceneObject.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.05f, 0.1f, 0.18f); i.RaycastTarget = false; });
+            frame.SceneObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0.4f, 0.7f, 0.9f, 0.75f); o.Thickness = 1.5f; });
+            var caption = HudKit.Label(frame.SceneObject, "Caption", new Vector2(FrameSize, 16), 12, new Color(0.6f, 0.8f, 0.95f, 0.85f));
+            caption.RectTransform.AnchoredPosition = new Vector2(FrameSize / 2, 10);
+            caption.Value = "TARGET";
 
             var h = root.AddComponent<HUDHologram>(x =>
             {
@@ -74,6 +85,7 @@ public static class TargetHologram
                 p.hologram = h;
                 p.canvas = canvas;
                 p.labelRect = labelRect;
+                p.frameRect = frame;
             });
             root.AddComponent<HologramModelSource>();
             return h;
@@ -129,6 +141,8 @@ public sealed class HologramLabelPlacement : Component
     public HUDHologram? hologram;
     public Canvas? canvas;
     public RectTransform? labelRect;
+    /// <summary>The panel around the model, centred on it.</summary>
+    public RectTransform? frameRect;
 
     protected override void LateUpdate()
     {
@@ -137,6 +151,8 @@ public sealed class HologramLabelPlacement : Component
         if (cam == null || model == null || canvas == null || labelRect == null) return;
         var below = model.Transform.Position - cam.Transform.Up * (model.hologramSize * 0.75f);
         if (HudProjection.TryWorldToScreen(cam, below, out var screen)) HudProjection.PlaceAt(labelRect, screen, canvas.ScaleFactor);
+        if (frameRect != null && HudProjection.TryWorldToScreen(cam, model.Transform.Position, out var centre))
+            HudProjection.PlaceAt(frameRect, centre + new Vector2(0, 8f * canvas.ScaleFactor), canvas.ScaleFactor);
     }
 }
 

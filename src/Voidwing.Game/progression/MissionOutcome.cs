@@ -97,6 +97,7 @@ public class MissionOutcome : Component
         }
         levelWindow ??= FindFirst<LevelWindow>();
         currencyInventory ??= gameManager?.CurrencyInventory;
+        itemInventory ??= gameManager?.Inventory;
         soundObject ??= FindFirst<PlayAudio>()?.SceneObject;
         _claimed = false;
 
@@ -207,7 +208,7 @@ public class MissionOutcome : Component
 
         if (AddPremiumExperience)
         {
-            double premium = e * 1.5;
+            int premium = RewardSlots.PremiumAmount(e);
             if (premium > countUpScore)
             {
                 countUpScore += PremiumStep;
@@ -242,26 +243,90 @@ public class MissionOutcome : Component
 
     // ---------------------------------------------------------------- claim
 
+    /// <summary>What premium needs, shown when it cannot be had: the premium is earned, never given.</summary>
+    public const string PremiumNeedsVideoMessage =
+        "CLAIM PREMIUM pays half again for watching a short video. This build has no videos, so take CLAIM.";
+    public const string PremiumVideoSkippedMessage = "The video was closed early, so there is no premium this time.";
+    public const string PremiumVideoNotReadyMessage = "No video is ready yet; try CLAIM PREMIUM again in a moment, or take CLAIM.";
+
+    /// <summary>The note the screen shows under the claim buttons (why premium cannot be had, what was kept).</summary>
+    public Text? noteText;
+
+    /// <summary>The experience the premium column shows and pays.</summary>
+    public static int PremiumExperience(int experience) => RewardSlots.PremiumAmount(experience);
+
     /// <summary>
-    /// Grants <paramref name="multiplier"/> times the mission's experience and rewards and saves the
-    /// currency. Every reward unit goes to the currency container; units without room are dropped.
+    /// Bound to CLAIM PREMIUM: the player watches a rewarded video and the premium is paid when it
+    /// was watched to the end. Without a video (the desktop build) it says so and pays nothing.
+    /// </summary>
+    public void ClaimPremium()
+    {
+        if (CurrentMission == null || _claimed) return;
+        var services = Runtime.MobileServices;
+        if (!services.HasRewardedVideo) { Note(PremiumNeedsVideoMessage); return; }
+        if (!services.IsRewardedVideoReady) { Note(PremiumVideoNotReadyMessage); return; }
+        void Completed(string network, string placement)
+        {
+            Unsubscribe();
+            if (IsDestroyed || _claimed) return;
+            ChoseReward(2);
+            ClaimRewards(premium: true);
+        }
+        void Skipped(string network, string placement)
+        {
+            Unsubscribe();
+            if (!IsDestroyed) Note(PremiumVideoSkippedMessage);
+        }
+        void Unsubscribe()
+        {
+            services.RewardedVideoCompleted -= Completed;
+            services.RewardedVideoSkipped -= Skipped;
+        }
+        services.RewardedVideoCompleted += Completed;
+        services.RewardedVideoSkipped += Skipped;
+        services.ShowRewardedVideo();
+    }
+
+    private void Note(string message)
+    {
+        if (noteText != null) noteText.Value = message;
+        Runtime.Log.Info(message);
+    }
+
+    /// <summary>
+    /// Grants the mission's experience and rewards as the screen shows them (the premium column's
+    /// figures when <paramref name="premium"/>) and saves. Items go to the cargo hold, currencies and
+    /// materials to the purse; units without room are kept for later and the screen says so.
     /// One claim per showing of the screen: a second press must not pay out again.
     /// </summary>
-    public void ClaimRewards(int multiplier)
+    public void ClaimRewards(bool premium)
     {
         var mission = CurrentMission;
         if (mission == null || _claimed) return;
         _claimed = true;
-        levelWindow?.AddExperience(multiplier * mission.experienceReward);
+        int e = mission.experienceReward;
+        levelWindow?.AddExperience(premium ? PremiumExperience(e) : e);
+        var kept = new List<(Voidwing.Game.Items.Item, int)>();
         var rewards = mission.rewards;
         for (int i = 0; i < rewards.Count; i++)
         {
             var entry = rewards[i];
-            int count = multiplier * entry.Amount;
-            if (count < 1 || entry.Reward == null || currencyInventory == null) continue;
-            for (int n = 0; n < count; n++) currencyInventory.AddItem(entry.Reward.GetCopy());
+            int count = premium ? RewardSlots.PremiumAmount(entry.Amount) : entry.Amount;
+            if (count < 1 || entry.Reward == null) continue;
+            int n = KeptRewards.Grant(Runtime, entry.Reward, count, itemInventory, currencyInventory);
+            if (n > 0) kept.Add((entry.Reward, n));
+        }
+        if (kept.Count > 0)
+        {
+            KeptMessage = KeptRewards.KeptMessage(KeptRewards.Describe(kept));
+            Note(KeptMessage);
+            Runtime.Log.Warning(KeptMessage);
         }
         gameManager?.SaveCurrency();
-        RewardsClaimed?.Invoke(multiplier);
+        gameManager?.SaveInventory();
+        RewardsClaimed?.Invoke(premium ? 2 : 1);
     }
+
+    /// <summary>The message about rewards kept for later at the last claim, or null.</summary>
+    public string? KeptMessage { get; private set; }
 }

@@ -89,7 +89,8 @@ public static class DogfightScene
             FighterBrain.AddTo(o);
             TuneBrain(o);
         });
-        CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
+        var waves = CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
+        CapitalEncounters.AddFor(scene, plan, waves);
         var fleet = plan.LargestWaveByClass().Select(p => (p.Key, p.Value)).ToArray();
         CombatPools.Prewarm(runtime, fleet);
         CombatPools.PrewarmPlayerGuns(runtime);

@@ -28,7 +28,6 @@ public static class MissionsTab
     public const string WonName = "Mission Outcome";
     public const string LostName = "Mission Outcome Lost";
     public const int OutcomeSortOrder = 50;
-    public const int PremiumMultiplier = 2;
 
     public static readonly Vector2 MapSize = new(680, 480);
     public static readonly Color LockedColor = new(0.32f, 0.36f, 0.44f, 1f);
@@ -101,6 +100,14 @@ public static class MissionsTab
             c.missionContainer = tilesBox;
         });
         connector.UpdateLines();
+
+        // Rewards that found no room wait here until the player has made some.
+        var keptRt = UiKit.Span(area.SceneObject, "Kept Rewards", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-232, 8), new Vector2(-12, 46));
+        KeptRewardsButton? kept = null;
+        var keptButton = UiKit.Button(keptRt, "KEPT REWARDS", () => kept?.Deliver(), 16, Theme.Legendary.WithAlpha(0.55f));
+        var keptNote = UiKit.Label(UiKit.Span(area.SceneObject, "Kept Rewards Note", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -40), new Vector2(-20, -8)),
+            "", 15, TextAnchor.MiddleLeft, Theme.Warning);
+        kept = area.SceneObject.AddComponent<KeptRewardsButton>(k => { k.button = keptRt.SceneObject; k.label = keptButton.GetComponentInChildren<Text>(); k.note = keptNote; });
 
         var map = area.SceneObject.AddComponent<MissionUnlockManager>(m =>
         {
@@ -291,8 +298,10 @@ public static class MissionsTab
             m.missionName = name;
             m.missionOutcome = title;
         });
-        var claim = UiKit.Button(claimBox, "CLAIM", () => { outcome.ChoseReward(1); outcome.ClaimRewards(1); }, 22, Theme.AccentDim);
-        var claimPremium = UiKit.Button(premiumBox, "CLAIM PREMIUM", () => { outcome.ChoseReward(PremiumMultiplier); outcome.ClaimRewards(PremiumMultiplier); }, 22, new Color(0.45f, 0.32f, 0.08f, 0.95f));
+        var claim = UiKit.Button(claimBox, "CLAIM", () => { outcome.ChoseReward(1); outcome.ClaimRewards(premium: false); }, 22, Theme.AccentDim);
+        var claimPremium = UiKit.Button(premiumBox, "CLAIM PREMIUM", outcome.ClaimPremium, 22, new Color(0.45f, 0.32f, 0.08f, 0.95f));
+        outcome.noteText = Text(w, "Note", 40, 470, 700, 26, "", 15, Theme.TextDim, false, TextAnchor.MiddleCenter);
+        outcome.noteText.Wrap = true;
 
         var normalGroup = normal.SceneObject.AddComponent<CanvasGroup>();
         var premiumGroup = premium.SceneObject.AddComponent<CanvasGroup>();
@@ -453,5 +462,38 @@ public sealed class MissionScreensLink : Component
         character.missionTooltip ??= missionTooltip;
         character.missionOutcome ??= missionOutcome;
         character.missionOutcomeLost ??= missionOutcomeLost;
+    }
+}
+
+/// <summary>Shows how many reward units are kept for later, and hands over what fits when pressed.</summary>
+public sealed class KeptRewardsButton : Component
+{
+    public SceneObject? button;
+    public Text? label;
+    public Text? note;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        int n = KeptRewards.TotalUnits(Runtime);
+        if (n == _shown) return;
+        _shown = n;
+        button?.SetActive(n > 0);
+        if (label != null) label.Value = "KEPT REWARDS (" + n + ")";
+    }
+
+    public void Deliver()
+    {
+        var character = FindFirst<Character>();
+        int delivered = KeptRewards.Deliver(Runtime, character?.Inventory, character?.CurrencyInventory);
+        int left = KeptRewards.TotalUnits(Runtime);
+        if (delivered > 0)
+        {
+            character?.SaveInventory();
+            character?.SaveCurrency();
+        }
+        if (note != null)
+            note.Value = left == 0 ? "Every kept reward is in your cargo hold or purse now."
+                : $"Still no room for {KeptRewards.Describe(KeptRewards.List(Runtime))}: salvage or discard something first.";
     }
 }

@@ -11,7 +11,7 @@ public class CombatContentFileTests
     public static TheoryData<string, Action<JsonObject>, string> Broken => new()
     {
         { ContentLoader.ShipsFile, r => r["ships"]![3]!["combat"]!["mesh"] = "zeppelin",
-            "ships.json: ship 'wraith': field 'combat': field 'mesh' names no ship model ('zeppelin'; known: falcon, lancer, warden, raider, hornet, frigate)" },
+            "ships.json: ship 'wraith': field 'combat': field 'mesh' names no ship model ('zeppelin'; known: falcon, lancer, warden, raider, hornet, frigate, carrier)" },
         { ContentLoader.ShipsFile, r => r["ships"]![3]!.AsObject().Remove("combat"),
             "ships.json: ship 'wraith': field 'combat' is required" },
         { ContentLoader.EnemiesFile, r => r["squadrons"]![0]!["ships"] = new JsonArray("raider", "ghost"),
@@ -26,6 +26,10 @@ public class CombatContentFileTests
             "missions.json: mission 'pirate_nest': field 'waves' is required" },
         { ContentLoader.TutorialFile, r => r["briefing"] = new JsonArray(),
             "tutorial.json: field 'briefing' must list at least one text" },
+        { ContentLoader.MissionsFile, r => Mission(r, "carrier_hunt")["capitalShip"]!["enemy"] = "dreadnought",
+            "missions.json: mission 'carrier_hunt': field 'capitalShip': field 'enemy' names no enemy class ('dreadnought')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "carrier_hunt")["capitalShip"]!["enemy"] = "raider",
+            "missions.json: mission 'carrier_hunt': field 'capitalShip': field 'enemy' 'raider' is no capital ship (its model carries no turrets)" },
     };
 
     [Theory]
@@ -65,7 +69,9 @@ public class CombatContentFileTests
         var dogfights = content.Missions.Where(m => m.sceneName == Scenes.DogfightScene.Name && !m.isRandomMission)
             .OrderBy(m => m.unlockLevel).ToList();
         Assert.True(dogfights.Count >= 3);
-        var ships = dogfights.Select(m => m.plan.waves.Sum(w => w.ShipCount)).ToList();
+        // The enemy's strength: the hull and shield of every ship the waves bring, and of the capital ship.
+        var ships = dogfights.Select(m => m.plan.waves.Sum(w => w.Ships.Sum(s => s.Hull + s.Shield))
+            + (m.plan.capitalShip is { } c ? c.Spec.Hull + c.Spec.Shield : 0)).ToList();
         Assert.Equal(ships.Order(), ships);
         Assert.Equal(ships.Count, ships.Distinct().Count());
         Assert.All(dogfights, m => Assert.NotEqual("", m.plan.objectiveText));

@@ -32,7 +32,7 @@ public class WonScreenTests
 
     [Theory]
     [InlineData(100, "6,12,18,24,30,36,42,48,54,60,66,72,78,84,90,96,102,100", "10,20,30,40,50,60,70,80,90,100,110,120,130,140,150,150")]
-    [InlineData(25, "6,12,18,24,30,25", "10,20,30,40,37.5")]
+    [InlineData(25, "6,12,18,24,30,25", "10,20,30,40,37")]
     [InlineData(0, "0", "0")]
     public void CountUpsStepToTheFigureAndSettleOnIt(int experience, string normal, string premium)
     {
@@ -66,27 +66,71 @@ public class WonScreenTests
     }
 
     [Fact]
-    public void ClaimGrantsTheMultipliedExperienceAndUnitsOnceAndSavesNothingElse()
+    public void ClaimPaysWhatTheNormalColumnShowsOnce()
     {
         using var r = new MissionRig();
         var won = r.ShowWon(Won(r, 100, ("plasma_cell", 3)), animate: false);
 
-        won.ClaimRewards(2);
-        won.ClaimRewards(2); // a second press of the same showing pays nothing
+        won.ClaimRewards(premium: false);
+        won.ClaimRewards(premium: false); // a second press of the same showing pays nothing
 
-        Assert.Equal(200, r.Levels.experience);
-        Assert.Equal(6, r.Currency.ItemCount("plasma_cell"));
+        Assert.Equal(100, r.Levels.experience);
+        Assert.Equal(won.itemSlots[0].Amount, r.Currency.ItemCount("plasma_cell"));
         Assert.True(won.Claimed);
     }
 
     [Fact]
-    public void UnitsWithoutRoomAreDropped()
+    public void PremiumWithoutVideosSaysHowItIsEarnedAndPaysNothing()
+    {
+        using var r = new MissionRig();
+        var won = r.ShowWon(Won(r, 100, ("plasma_cell", 3)), animate: false);
+
+        MissionRig.Click(r.Runtime, r.Parts.PremiumClaimButton);
+        won.ClaimPremium();
+
+        Assert.False(won.Claimed);
+        Assert.Equal(0, r.Levels.experience);
+        Assert.Equal(0, r.Currency.ItemCount("plasma_cell"));
+        Assert.Equal(MissionOutcome.PremiumNeedsVideoMessage, won.noteText!.Value);
+    }
+
+    [Fact]
+    public void PremiumAfterAWatchedVideoPaysWhatThePremiumColumnShows()
+    {
+        using var r = new MissionRig();
+        var services = new Voidwing.Platform.Services.ScriptedMobileServices(r.Runtime) { VideoReady = true };
+        r.Runtime.MobileServices = services;
+        var won = r.ShowWon(Won(r, 100, ("plasma_cell", 3)), animate: false);
+
+        won.ClaimPremium();
+        Assert.False(won.Claimed);
+        services.CompleteVideo();
+        r.Frames(2);
+
+        Assert.True(won.Claimed);
+        Assert.Equal(MissionOutcome.PremiumExperience(100), r.Levels.experience + 1000 * (r.Levels.level - 1));
+        Assert.Equal(150, MissionOutcome.PremiumExperience(100));
+        Assert.Equal(won.itemSlotsPremium[0].Amount, r.Currency.ItemCount("plasma_cell"));
+        Assert.Equal(4, won.itemSlotsPremium[0].Amount);
+    }
+
+    [Fact]
+    public void UnitsWithoutRoomAreKeptForLaterAndSaidSo()
     {
         using var r = new MissionRig(currencySlots: 1);
-        var won = r.ShowWon(Won(r, 10, ("alloy_scrap", 60), ("plasma_cell", 5)), animate: false);
-        won.ClaimRewards(2); // 120 scrap into one slot of 99; no room left for the cells
+        var won = r.ShowWon(Won(r, 10, ("alloy_scrap", 120), ("plasma_cell", 5)), animate: false);
+        won.ClaimRewards(premium: false); // 120 scrap into one slot of 99; no room left for the cells
         Assert.Equal(99, r.Currency.ItemCount("alloy_scrap"));
         Assert.Equal(0, r.Currency.ItemCount("plasma_cell"));
+        var kept = KeptRewards.List(r.Runtime).ToDictionary(k => k.Item.id, k => k.Count);
+        Assert.Equal(new Dictionary<string, int> { ["alloy_scrap"] = 21, ["plasma_cell"] = 5 }, kept);
+        Assert.Contains("kept for you", won.noteText!.Value);
+
+        // Room again: the kept units arrive, and nothing is kept twice.
+        r.Currency.ItemSlots[0].Amount = 0;
+        Assert.Equal(21, KeptRewards.Deliver(r.Runtime, null, r.Currency));
+        Assert.Equal(21, r.Currency.ItemCount("alloy_scrap"));
+        Assert.Equal(5, KeptRewards.TotalUnits(r.Runtime));
     }
 
     [Fact]

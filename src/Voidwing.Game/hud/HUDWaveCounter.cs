@@ -1,0 +1,105 @@
+using System.Numerics;
+using Voidwing.Game.Combat;
+using Voidwing.Platform;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Hud;
+using Voidwing.Vehicles.Targets;
+
+namespace Voidwing.Game.Hud;
+
+/// <summary>
+/// "WAVE 2/3" and "ENEMIES 4" at the top of the screen. With a wave spawner in the scene the count is
+/// its current wave's living pilots; otherwise every hostile ship the radar tracks.
+/// </summary>
+public class HUDWaveCounter : HUDComponent
+{
+    public Color color = new(0.9f, 0.93f, 1f, 0.95f);
+
+    private Vehicle? _vehicle;
+    private Canvas? _canvas;
+    private Text? _wave;
+    private Text? _enemies;
+    private EnemyWaveSpawner? _spawner;
+    private bool _searched;
+
+    public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
+    /// <summary>Enemies left as shown, and the wave shown (1-based; 0 before the first).</summary>
+    public int EnemiesLeft { get; private set; }
+    public int Wave { get; private set; }
+    public int WaveCount { get; private set; }
+    public Text? WaveText => _wave;
+    public Text? EnemiesText => _enemies;
+
+    protected override void Awake()
+    {
+        _vehicle ??= GetComponentInParent<Vehicle>();
+        _canvas = HudKit.EnsureCanvas(SceneObject, 11);
+        var panel = SceneObject.CreateUiChild("Wave Counter");
+        panel.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(300, 26));
+        _wave = HudKit.Label(panel.SceneObject, "Wave", new Vector2(140, 24), 18, color, TextAnchor.MiddleRight);
+        _wave.RectTransform.AnchoredPosition = new Vector2(75, 13);
+        _enemies = HudKit.Label(panel.SceneObject, "Enemies", new Vector2(140, 24), 18, new Color(1f, 0.55f, 0.5f, 0.95f), TextAnchor.MiddleLeft);
+        _enemies.RectTransform.AnchoredPosition = new Vector2(225, 13);
+    }
+
+    public override void HUDUpdate()
+    {
+        if (_canvas != null) HudKit.ApplyScale(_canvas);
+        if (!_searched || (_spawner != null && _spawner.IsDestroyed))
+        {
+            _spawner = FindFirst<EnemyWaveSpawner>();
+            _searched = true;
+        }
+        var s = _spawner;
+        if (s != null)
+        {
+            WaveCount = s.waves.Count;
+            Wave = Math.Clamp(s.currentWaveIndex + 1, 0, WaveCount);
+            int members = s.currentWaveIndex >= 0 && s.currentWaveIndex < s.waves.Count ? s.waves[s.currentWaveIndex].numMembers : 0;
+            int alive = 0;
+            for (int i = 0; i < members && i < s.pilots.Count; i++) if (!s.pilots[i].IsDead) alive++;
+            EnemiesLeft = s.waitingForWave ? 0 : alive;
+        }
+        else
+        {
+            WaveCount = Wave = 0;
+            EnemiesLeft = CountHostiles();
+        }
+        if (_wave != null)
+        {
+            bool waves = WaveCount > 0;
+            HudKit.Show(_wave.SceneObject, waves);
+            if (waves) _wave.Value = WaveLabel(Wave, WaveCount);
+        }
+        if (_enemies != null) _enemies.Value = EnemiesLabel(EnemiesLeft);
+    }
+
+    private int CountHostiles()
+    {
+        var ownTeam = _vehicle?.Occupant?.Team;
+        if (ownTeam == null) return 0;
+        var list = RadarRegistry.For(Runtime).Trackables;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsTrackable && ownTeam.IsHostileTo(list[i].Team) && list[i].Vehicle != null) n++;
+        return n;
+    }
+
+    // Texts are cached per value: the counter changes a few times a mission, never per frame.
+    private readonly Dictionary<int, string> _waveLabels = new();
+    private readonly Dictionary<int, string> _enemyLabels = new();
+
+    private string WaveLabel(int wave, int count)
+    {
+        int key = wave * 1000 + count;
+        if (!_waveLabels.TryGetValue(key, out var text)) _waveLabels[key] = text = wave == 0 ? "WAVE -/" + UiNumbers.Get(count) : "WAVE " + UiNumbers.Get(wave) + "/" + UiNumbers.Get(count);
+        return text;
+    }
+
+    private string EnemiesLabel(int n)
+    {
+        if (!_enemyLabels.TryGetValue(n, out var text)) _enemyLabels[n] = text = "ENEMIES " + UiNumbers.Get(n);
+        return text;
+    }
+}
