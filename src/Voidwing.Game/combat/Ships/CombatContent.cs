@@ -284,6 +284,9 @@ public sealed class CombatContent
 
     public Template EnemyShip(ShipSpec spec) => Cached("Enemy/" + spec.Id, () => ShipTemplate(spec, player: false, enemy: true));
 
+    /// <summary>A ship of <paramref name="spec"/>'s class on the player's side that the player does not fly (convoys, wingmen).</summary>
+    public Template AlliedShip(ShipSpec spec) => Cached("Ally/" + spec.Id, () => ShipTemplate(spec, player: false, enemy: false));
+
     /// <summary>The module templates the player's ships can carry, in the item store's order.</summary>
     public List<Template> PlayerModules()
     {
