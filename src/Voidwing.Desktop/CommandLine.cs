@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     /// <summary>Game-time limit in seconds; 0 = none.</summary>
     public double MaxSeconds { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The crash drill's scripted player: item actions one after another in the hub, a state line after each.</summary>
+    public bool ItemDrill { get; init; }
     /// <summary>The hub tab to open first.</summary>
     public string? Tab { get; init; }
     /// <summary>Content id of the mission a mission scene plays.</summary>
@@ -41,6 +43,7 @@ public static class CommandLine
           --headless           no window: run the game loop at a fixed 1/60 s step
           --max-seconds S      stop after S seconds of game time (exit code 3)
           --autoplay           the player's ship is flown by the AI
+          --item-drill         in the hub, perform item actions one after another and print the item state after each (crash drill)
           --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
           --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
           --help               show this text
@@ -76,8 +79,14 @@ public static class CommandLine
                     break;
                 case "--headless":
                 case "--autoplay":
+                case "--item-drill":
                     if (inline != null) return Fail($"{flag} takes no value");
-                    o = flag == "--headless" ? o with { Headless = true } : o with { Autoplay = true };
+                    o = flag switch
+                    {
+                        "--headless" => o with { Headless = true },
+                        "--autoplay" => o with { Autoplay = true },
+                        _ => o with { ItemDrill = true },
+                    };
                     break;
                 case "--scene":
                 case "--data-dir":
