@@ -96,6 +96,7 @@ public static class DogfightScene
         CombatPools.PrewarmPlayerGuns(runtime);
 
         OptionsWindow.Create(scene);
+        MissionMusic.AddTo(scene);
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
     }
 
@@ -103,7 +104,7 @@ public static class DogfightScene
     /// A mission started straight from the command line has no stats from the hub: the player flies
     /// with the stock Viper's damage and accuracy instead of the bare guns.
     /// </summary>
-    private static void GiveStockStats(GameStateManager manager)
+    internal static void GiveStockStats(GameStateManager manager)
     {
         if (manager.damage > 0 || manager.accuracy > 0 || manager.speed > 0 || manager.shield > 0) return;
         manager.damage = StockDamage;
@@ -122,7 +123,7 @@ public static class DogfightScene
     /// </summary>
     public const float BroadphaseCellSize = 120f;
 
-    private static void BuildSpace(Scene scene, MissionEnvironment environment)
+    internal static void BuildSpace(Scene scene, MissionEnvironment environment)
     {
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
@@ -135,8 +136,11 @@ public static class DogfightScene
         });
     }
 
-    /// <summary>Gives the freshly spawned ship to the player (or to the autopilot) with its camera and HUD.</summary>
-    private static void FitPlayer(Scene scene, Vehicle vehicle)
+    /// <summary>
+    /// Gives the freshly spawned ship to the player (or, with --autoplay, to <paramref name="autopilot"/>,
+    /// the dogfighting brain when none is given) with its camera and HUD.
+    /// </summary>
+    internal static PlayerRig FitPlayer(Scene scene, Vehicle vehicle, Action<Vehicle>? autopilot = null)
     {
         var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
@@ -146,7 +150,12 @@ public static class DogfightScene
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         CombatPools.PrewarmShip(vehicle.SceneObject);
-        if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
+        if (options.Autoplay)
+        {
+            if (autopilot != null) autopilot(vehicle);
+            else TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
+        }
+        return rig;
     }
 
     /// <summary>Distance from its target at which a fighter breaks off its attack run.</summary>
@@ -230,7 +239,7 @@ public static class DogfightScene
         });
     }
 
-    private static void BuildObjectiveCard(Scene scene, SceneObject canvas, MissionPlan plan)
+    internal static void BuildObjectiveCard(Scene scene, SceneObject canvas, MissionPlan plan)
     {
         var card = UiKit.Place(canvas, "Objective", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 110));
         var group = card.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });

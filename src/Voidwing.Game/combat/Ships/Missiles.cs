@@ -114,7 +114,7 @@ public sealed class Missiles
         });
         o.AddComponent<MissileRack>(r => { r.launcher = launcher; r.locker = locker; });
         if (player) o.AddComponent<LockTone>(t => t.locker = locker);
-        o.AddComponent<WeaponEffects>(w => { w.shotSound = CombatSounds.MissileLaunch; w.volume = player ? 0.6f : 0.4f; });
+        o.AddComponent<WeaponEffects>(w => { w.shotSound = _combat.Sounds.MissileLaunch; w.volume = player ? 0.6f : 0.4f; });
         return o;
     }));
 
@@ -177,10 +177,12 @@ public sealed class LockTone : Component
     public TargetLocker? locker;
     public float volume = 0.45f;
     private AudioSource? _audio;
+    private CombatSounds? _sounds;
     private float _nextBeep;
 
     protected override void Awake()
     {
+        _sounds = CombatSounds.For(Runtime);
         _audio = SceneObject.AddComponent<AudioSource>(a =>
         {
             a.playOnAwake = false;
@@ -195,7 +197,7 @@ public sealed class LockTone : Component
         float now = Time.Time;
         if (state == LockState.NoLock || now < _nextBeep) return;
         bool locked = state == LockState.Locked;
-        _audio.PlayOneShot(locked ? CombatSounds.LockTone : CombatSounds.LockBeep, volume);
+        _audio.PlayOneShot(locked ? _sounds!.LockTone : _sounds!.LockBeep, volume);
         // The steady tone repeats back to back; the beeps quicken from four to ten a second.
         _nextBeep = now + (locked ? 0.3f : MathX.Lerp(0.25f, 0.1f, locker.LockProgress));
     }
