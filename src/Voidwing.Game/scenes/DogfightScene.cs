@@ -142,11 +142,22 @@ public static class DogfightScene
         FrameChaseView(vehicle);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
+        var objective = rig.Hud.hudComponents.OfType<HUDObjectiveMarker>().FirstOrDefault();
+        if (objective != null)
+        {
+            // The fight is in the clearing; past its rim the rocks begin, so the way back shows a
+            // few seconds of flight before the rim.
+            objective.objectivePosition = Vector3.Zero;
+            objective.showBeyond = ArenaRadius * 0.65f;
+        }
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         CombatPools.PrewarmShip(vehicle.SceneObject);
         if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
     }
+
+    /// <summary>Radius of the clearing in the belt where the fight happens.</summary>
+    public const float ArenaRadius = 380f;
 
     /// <summary>Distance from its target at which a fighter breaks off its attack run.</summary>
     public const float BreakOffDistance = 200f;
