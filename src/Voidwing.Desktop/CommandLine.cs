@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>The hub tab to open first.</summary>
     public string? Tab { get; init; }
+    /// <summary>Content id of the mission a mission scene plays.</summary>
+    public string? Mission { get; init; }
     public bool Help { get; init; }
 }
 
@@ -40,6 +42,7 @@ public static class CommandLine
           --max-seconds S      stop after S seconds of game time (exit code 3)
           --autoplay           the player's ship is flown by the AI
           --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
+          --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
           --help               show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line or no display, 3 time limit reached.
@@ -83,6 +86,7 @@ public static class CommandLine
                 case "--frames":
                 case "--max-seconds":
                 case "--tab":
+                case "--mission":
                     string? value = inline;
                     if (value == null)
                     {
@@ -111,6 +115,7 @@ public static class CommandLine
         {
             case "--scene": return (o with { Scene = value }, null);
             case "--data-dir": return (o with { DataDirectory = value }, null);
+            case "--mission": return (o with { Mission = value }, null);
             case "--tab":
                 if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)
                     return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4), not '{value}'");

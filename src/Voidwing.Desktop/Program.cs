@@ -55,6 +55,7 @@ public static class Program
                 Scene = options.Scene,
                 Seed = seed,
                 Autoplay = options.Autoplay,
+                Mission = options.Mission,
                 Headless = options.Headless,
                 HubTab = options.Tab,
             });
@@ -70,6 +71,21 @@ public static class Program
             var known = string.Join(", ", runtime.Scenes.Definitions.Select(d => d.Name).Order(StringComparer.Ordinal));
             Console.Error.WriteLine($"voidwing: there is no scene '{startScene}' (scenes: {known})");
             return ExitUsage;
+        }
+        if (options.Mission != null)
+        {
+            var missions = Voidwing.Game.Content.GameAssets.For(runtime).Missions;
+            var mission = missions.FirstOrDefault(m => m.id == options.Mission);
+            if (mission == null)
+            {
+                Console.Error.WriteLine($"voidwing: there is no mission '{options.Mission}' (missions: {string.Join(", ", missions.Select(m => m.id))})");
+                return ExitUsage;
+            }
+            if (options.Scene != null && mission.sceneName != options.Scene)
+            {
+                Console.Error.WriteLine($"voidwing: the mission '{options.Mission}' is flown in the scene '{mission.sceneName}', not '{options.Scene}'");
+                return ExitUsage;
+            }
         }
         runtime.Scenes.LoadImmediately(startScene);
 

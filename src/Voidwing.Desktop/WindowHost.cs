@@ -24,7 +24,9 @@ public static class WindowHost
         }
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's pause menu
-        int targetFps = runtime.Time.TargetFrameRate;
+        var display = new DisplaySettings(runtime);
+        display.Apply(initial: true);
+        int targetFps = display.FrameRateCap(runtime.Time.TargetFrameRate);
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
 
         var input = new RaylibInput();
@@ -60,16 +62,17 @@ public static class WindowHost
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    Raylib.ToggleBorderlessWindowed();
+                    display.ToggleFullscreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 input.Feed(runtime.Input);
                 runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
                 bool snapshot = runtime.Input.GetKeyDown(Platform.Input.Key.F12);
                 if (logPresses) LogPresses(runtime.Input, frames);
                 input.ApplyCursor(runtime.Cursor);
-                if (runtime.Time.TargetFrameRate != targetFps)
+                display.Apply(initial: false);
+                if (display.FrameRateCap(runtime.Time.TargetFrameRate) != targetFps)
                 {
-                    targetFps = runtime.Time.TargetFrameRate;
+                    targetFps = display.FrameRateCap(runtime.Time.TargetFrameRate);
                     Raylib.SetTargetFPS(Math.Max(0, targetFps));
                 }
 

@@ -16,6 +16,8 @@ public sealed class GameOptions
     public bool Headless { get; init; }
     /// <summary>The hub tab to open first ("missions", "ship", "crafting", "shop" or 1-4); null for the default.</summary>
     public string? HubTab { get; init; }
+    /// <summary>The mission a mission scene started from the command line plays (its content id); null for the scene's first.</summary>
+    public string? Mission { get; init; }
 }
 
 /// <summary>The one place a host hands its runtime to the game.</summary>
@@ -39,6 +41,8 @@ public static class GameBootstrap
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);
+        RaceScene.Register(runtime.Scenes);
+        EscortScene.Register(runtime.Scenes);
         TutorialScenes.Register(runtime.Scenes);
         // Scene names are checked once every scene is registered: the content cannot know them alone.
         var errors = Content.ContentLoader.CheckScenes(content, name => runtime.Scenes.Exists(name) || ScenesNotYetBuilt.Contains(name));

@@ -141,6 +141,18 @@ public static partial class ContentLoader
                 plan.waves.Add(wave);
             }
             plan.waitBetweenWaves = e.Float("waitBetweenWaves", plan.waitBetweenWaves, 0, 600);
+            if (e.Object("capitalShip") is { } capital)
+            {
+                string enemy = capital.String("enemy", required: true);
+                float arrival = capital.Float("arrival", 5f, 0, 600);
+                if (_enemies.TryGetValue(enemy, out var spec))
+                {
+                    if (Combat.Ships.CapitalShips.TurretLayout(spec.Mesh) == null) capital.Error("enemy", $"'{enemy}' is no capital ship (its model carries no turrets)");
+                    else plan.capitalShip = new MissionCapitalShip(spec, arrival);
+                }
+                else if (_enemiesRead) capital.Error("enemy", $"names no enemy class ('{enemy}')");
+                capital.CheckUnknownFields();
+            }
             if (e.Object("objective", required: m.missionType == MissionType.DOGFIGHT) is { } objective)
             {
                 plan.objectiveTitle = objective.String("title", required: true);

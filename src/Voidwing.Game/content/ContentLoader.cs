@@ -516,6 +516,7 @@ public static partial class ContentLoader
             }
             m.experienceReward = e.Int("experienceReward", 0, 0, MaxExperienceReward, required: true);
             ReadMissionPlan(e, m);
+            ReadMissionObjectives(e, m);
             e.CheckUnknownFields();
             if (m.id.Length == 0 || !IdPattern().IsMatch(m.id) || !byId.TryAdd(m.id, m)) return null;
             return m;

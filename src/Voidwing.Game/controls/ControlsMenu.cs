@@ -12,6 +12,8 @@ public class ControlsMenuItem : Component
 {
     public Text? actionText;
     public Text? inputText;
+    /// <summary>The binding the row shows; set when the menu builds it.</summary>
+    public InputBinding? binding;
 
     public void Set(string action, string input)
     {
@@ -44,6 +46,13 @@ public class ControlsMenuController : Component
     public Transform? controlsMenuItemsParent;
 
     private static readonly Dictionary<Type, FieldInfo[]> BindingFields = new();
+    private readonly List<ControlsMenuItem> _rows = new();
+
+    /// <summary>The rows built, in menu order.</summary>
+    public IReadOnlyList<ControlsMenuItem> Rows => _rows;
+
+    /// <summary>Raised once the rows exist.</summary>
+    public event Action<ControlsMenuController>? Built;
 
     protected override void Start() => Build();
 
@@ -76,9 +85,16 @@ public class ControlsMenuController : Component
         {
             controlsMenuGroupItemPrefab.Instantiate(controlsMenuItemsParent).GetComponent<ControlsMenuGroupItem>()?.Set(group);
             foreach (var b in bindings)
-                if (b.group == group)
-                    controlsMenuItemPrefab.Instantiate(controlsMenuItemsParent).GetComponent<ControlsMenuItem>()?.Set(b.action, b.DisplayText);
+            {
+                if (b.group != group) continue;
+                var row = controlsMenuItemPrefab.Instantiate(controlsMenuItemsParent).GetComponent<ControlsMenuItem>();
+                if (row == null) continue;
+                row.binding = b;
+                row.Set(b.action, b.DisplayText);
+                _rows.Add(row);
+            }
         }
+        Built?.Invoke(this);
     }
 
     // Every instance field, public or not, declared anywhere up the class chain, whose declared type is a binding.
@@ -114,6 +130,7 @@ public static class ControlsMenu
             content.AnchorMin = Vector2.Zero;
             content.AnchorMax = new Vector2(1, 0);
             content.Pivot = Vector2.Zero;
+            content.SizeDelta = Vector2.Zero; // exactly as wide as the viewport; the fitter sets the height
             content.SceneObject.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 4; g.ChildControlWidth = true; g.ChildForceExpandWidth = true; g.ChildControlHeight = true; });
             content.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
             viewport.SceneObject.AddComponent<ScrollRect>(s => { s.Content = content; s.Viewport = viewport; });

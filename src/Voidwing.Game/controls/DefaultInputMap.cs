@@ -41,6 +41,7 @@ public static class DefaultInputMap
         var remapping = InputRemapping.For(runtime);
         var p = remapping.GetPlayer(0);
         Apply(p);
+        ControlBindings.ApplyStored(runtime, p); // the player's own keys over the defaults
         remapping.NotifyMapChanged();
         return p;
     }

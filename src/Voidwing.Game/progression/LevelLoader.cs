@@ -19,6 +19,12 @@ public class LevelLoader : Component
     public SceneObject? loadingScreen;
     public Slider? loadingBar;
     public Text? progressText;
+    /// <summary>
+    /// Seconds (real time) the screen stays up at least, so its bar and tip can be read; any key,
+    /// click or the gamepad's A skips the rest. The load itself runs meanwhile and waits at 90 %.
+    /// </summary>
+    public float minimumShowTime = DefaultMinimumShowTime;
+    public const float DefaultMinimumShowTime = 1.5f;
 
     /// <summary>The scene this loader chose when it first ran.</summary>
     public string? ChosenScene { get; private set; }
@@ -61,12 +67,31 @@ public class LevelLoader : Component
         var op = Runtime.Scenes.LoadAsync(sceneName);
         if (op == null) yield break;
         loadingScreen?.SetActive(true);
+        float shownAt = Time.UnscaledTime;
+        op.AllowSceneActivation = minimumShowTime <= 0;
+        float shown = -1;
         while (!op.IsDone)
         {
-            float progress = Math.Clamp(op.Progress / 0.9f, 0f, 1f);
+            float held = minimumShowTime > 0 ? Math.Clamp((Time.UnscaledTime - shownAt) / minimumShowTime, 0f, 1f) : 1f;
+            if (!op.AllowSceneActivation && (held >= 1f || SkipPressed())) op.AllowSceneActivation = true;
+            // The bar fills with the load, paced by the hold so that it is seen to move.
+            float progress = MathF.Min(Math.Clamp(op.Progress / 0.9f, 0f, 1f), op.AllowSceneActivation ? 1f : held);
             if (loadingBar != null) loadingBar.Value = progress;
-            if (progressText != null) progressText.Value = (progress * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+            if (progressText != null && progress != shown)
+            {
+                shown = progress;
+                progressText.Value = (progress * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+            }
             yield return Wait.NextFrame;
         }
+    }
+
+    private bool SkipPressed()
+    {
+        var input = Runtime.Input;
+        if (input.AnyKeyDown) return true;
+        foreach (var pad in input.Gamepads)
+            if (pad.Connected && pad.GetButtonDown(Platform.Input.GamepadButton.South)) return true;
+        return false;
     }
 }

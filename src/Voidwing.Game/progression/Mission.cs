@@ -54,6 +54,10 @@ public class Mission
     public Sprite? locationSprite;
     public string locationName = "";
     public MissionType missionType;
+    /// <summary>The gates and clock of a race; none for other missions.</summary>
+    public RaceCourse? course;
+    /// <summary>The convoy and its route in an escort; none for other missions.</summary>
+    public ConvoyPlan? convoy;
     public Color missionColor = Color.White;
     /// <summary>The rewards in display order.</summary>
     public List<RewardAmount> rewards = new();

@@ -30,6 +30,9 @@ public sealed class MissionEnvironment
     public Color ambient = new(0.2f, 0.22f, 0.3f);
 }
 
+/// <summary>A capital ship that joins the fight <paramref name="Arrival"/> seconds in; the mission is won only once it is down.</summary>
+public sealed record MissionCapitalShip(ShipSpec Spec, float Arrival);
+
 /// <summary>How a mission is played, as its content entry describes it: the place, the waves and what the player is told to do.</summary>
 public sealed class MissionPlan
 {
@@ -37,6 +40,8 @@ public sealed class MissionPlan
     public readonly List<MissionWave> waves = new();
     /// <summary>Countdown before each wave, in seconds of game time.</summary>
     public float waitBetweenWaves = 8f;
+    /// <summary>The capital ship the waves screen, or none.</summary>
+    public MissionCapitalShip? capitalShip;
     public string objectiveTitle = "";
     public string objectiveText = "";
 

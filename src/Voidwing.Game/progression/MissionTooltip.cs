@@ -17,6 +17,8 @@ public class MissionTooltip : Component
     public const string OpenState = "MissionPanel_Anim";
     public const string LoadingScene = "LoadingScreen";
     public const string NoManagerMessage = "No GameStateManager is loaded, so the mission cannot start.";
+    /// <summary>Shown on the panel when the mission's scene is not part of this build; {0} is the mission.</summary>
+    public const string MissingSceneMessage = "{0} cannot be flown in this version of the game.";
 
     public Character? gameManager;
     /// <summary>The reward slots, in display order.</summary>
@@ -36,6 +38,8 @@ public class MissionTooltip : Component
     public Text? characterAllianceText;
     public Image? MissionLocationImage;
     public Text? MissionExperienceText;
+    /// <summary>Where the panel says why a mission cannot start.</summary>
+    public Text? refusalText;
     public ItemSlot[] rewardSlots = Array.Empty<ItemSlot>();
     public Animator? animator;
     private Mission? mission;
@@ -111,6 +115,7 @@ public class MissionTooltip : Component
     {
         if (NewMission == null) return;
         mission = NewMission;
+        if (refusalText != null) refusalText.SceneObject.SetActive(false);
         for (int i = 0; i < missionContainers.Length; i++)
         {
             var card = missionContainers[i];

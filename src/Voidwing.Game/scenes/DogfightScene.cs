@@ -89,7 +89,8 @@ public static class DogfightScene
             FighterBrain.AddTo(o);
             TuneBrain(o);
         });
-        CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
+        var waves = CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
+        CapitalEncounters.AddFor(scene, plan, waves);
         var fleet = plan.LargestWaveByClass().Select(p => (p.Key, p.Value)).ToArray();
         CombatPools.Prewarm(runtime, fleet);
         CombatPools.PrewarmPlayerGuns(runtime);
@@ -102,7 +103,7 @@ public static class DogfightScene
     /// A mission started straight from the command line has no stats from the hub: the player flies
     /// with the stock Viper's damage and accuracy instead of the bare guns.
     /// </summary>
-    private static void GiveStockStats(GameStateManager manager)
+    internal static void GiveStockStats(GameStateManager manager)
     {
         if (manager.damage > 0 || manager.accuracy > 0 || manager.speed > 0 || manager.shield > 0) return;
         manager.damage = StockDamage;
@@ -121,7 +122,7 @@ public static class DogfightScene
     /// </summary>
     public const float BroadphaseCellSize = 120f;
 
-    private static void BuildSpace(Scene scene, MissionEnvironment environment)
+    internal static void BuildSpace(Scene scene, MissionEnvironment environment)
     {
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
@@ -134,8 +135,11 @@ public static class DogfightScene
         });
     }
 
-    /// <summary>Gives the freshly spawned ship to the player (or to the autopilot) with its camera and HUD.</summary>
-    private static void FitPlayer(Scene scene, Vehicle vehicle)
+    /// <summary>
+    /// Gives the freshly spawned ship to the player (or, with --autoplay, to <paramref name="autopilot"/>,
+    /// the dogfighting brain when none is given) with its camera and HUD.
+    /// </summary>
+    internal static PlayerRig FitPlayer(Scene scene, Vehicle vehicle, Action<Vehicle>? autopilot = null)
     {
         var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
@@ -153,7 +157,12 @@ public static class DogfightScene
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         CombatPools.PrewarmShip(vehicle.SceneObject);
-        if (options.Autoplay) TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
+        if (options.Autoplay)
+        {
+            if (autopilot != null) autopilot(vehicle);
+            else TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
+        }
+        return rig;
     }
 
     /// <summary>Radius of the clearing in the belt where the fight happens.</summary>
@@ -240,7 +249,7 @@ public static class DogfightScene
         });
     }
 
-    private static void BuildObjectiveCard(Scene scene, SceneObject canvas, MissionPlan plan)
+    internal static void BuildObjectiveCard(Scene scene, SceneObject canvas, MissionPlan plan)
     {
         var card = UiKit.Place(canvas, "Objective", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 110));
         var group = card.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });

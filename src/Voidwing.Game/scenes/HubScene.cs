@@ -50,6 +50,9 @@ public static class HubScene
         UiKit.Fill(top, Theme.Panel);
         UiKit.Label(UiKit.Span(top.SceneObject, "Title", new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 0), new Vector2(300, 0)),
             "VOIDWING", 30, TextAnchor.MiddleLeft, Theme.Accent, bold: true);
+        var settings = SettingsScreen.Create(scene);
+        UiKit.Button(UiKit.Span(top.SceneObject, "Settings Button", new Vector2(0, 0), new Vector2(0, 1), new Vector2(236, 12), new Vector2(370, -12)),
+            "SETTINGS", settings.Open, 18);
         var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 2), new Vector2(230, -2));
         var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-430, 9), new Vector2(-16, -9));
 

@@ -221,6 +221,8 @@ public static class MissionsTab
         laneLine.Points[1] = new Vector2(64, 6);
         panel.missionContainers = [Card(o, panel, "Main Card", 20, 466, "MISSION"), Card(o, panel, "Side Card", 176, 466, "SIDE MISSION")];
 
+        panel.refusalText = Text(o, "Refusal", 20, 546, 490, 22, "", 15, Theme.Bad, bold: true, TextAnchor.MiddleCenter);
+        panel.refusalText.SceneObject.SetActive(false);
         var startBox = Box(o, "Start", 340, 478, 170, 56);
         var start = UiKit.Button(startBox, "LAUNCH", () =>
         {

@@ -4,6 +4,7 @@ using Voidwing.Game.Combat;
 using Voidwing.Game.Combat.Ships;
 using Voidwing.Game.Controls;
 using Voidwing.Game.Tutorial;
+using Voidwing.Game.UI;
 using Voidwing.Platform;
 using Voidwing.Platform.Input;
 using Voidwing.Platform.Maths;
@@ -173,6 +174,13 @@ public static class TutorialScenes
         wrapUp.onStepEntered.AddListener(debrief.TriggerDialogue);
         debrief.onDialogueCompleted.AddListener(wrapUp.OnStepCompleted);
         wrapUp.onStepCompleted.AddListener(restarter.CompletedTutorial);
+
+        // Escape pauses here as in any flight; the briefing and the debriefing stay frozen after it.
+        var pause = OptionsWindow.Create(scene);
+        pause.Closed += () =>
+        {
+            if (manager.CurrentTutorialState != TutorialState.Gameplay) scene.Runtime.Time.TimeScale = 0f;
+        };
 
         var skip = UiKit.Place(canvas, "Skip Tutorial", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(190, 44));
         UiKit.Button(skip, "SKIP TUTORIAL", () =>

@@ -27,22 +27,23 @@ public class IngameOptionsController : Component
     protected override void OnEnable()
     {
         GameStateManager.Instance?.EnterGameState(GameState.Pause);
+        Refresh();
+    }
 
+    /// <summary>Reads both preferences again and shows them on the switches, the stick and the camera.</summary>
+    public void Refresh()
+    {
         var prefs = Runtime.Prefs;
-        if (joystick != null && invertToggle != null)
-        {
-            toggleBool = prefs.GetInt(InvertToggleKey, 0);
-            joystick.invertVertical = toggleBool != 0;
-            invertToggle.SetIsOnWithoutNotify(toggleBool != 0);
-        }
+        // The switch shows the stored choice even where no touch stick takes it (the desktop's
+        // steering reads the preference itself).
+        toggleBool = prefs.GetInt(InvertToggleKey, 0);
+        if (joystick != null) joystick.invertVertical = toggleBool != 0;
+        invertToggle?.SetIsOnWithoutNotify(toggleBool != 0);
 
         mainCamera = Camera.Main(Runtime);
-        if (mainCamera != null && postprocessingToggle != null)
-        {
-            postProcessingBool = prefs.GetInt(PostProcessingToggleKey, 0);
-            mainCamera.PostProcessing = postProcessingBool != 0;
-            postprocessingToggle.SetIsOnWithoutNotify(postProcessingBool != 0);
-        }
+        postProcessingBool = prefs.GetInt(PostProcessingToggleKey, 0);
+        if (mainCamera != null) mainCamera.PostProcessing = postProcessingBool != 0;
+        postprocessingToggle?.SetIsOnWithoutNotify(postProcessingBool != 0);
     }
 
     public void CloseWindow() => GameStateManager.Instance?.EnterGameState(GameState.Gameplay);

@@ -19,12 +19,19 @@ public class OptionsWindow : Component
     public IngameOptionsController? controller;
     public string pauseButtonName = DefaultInputMap.Pause;
     public int playerNumber;
+    /// <summary>The settings screen its "Settings" button opens; Escape goes to it first while it is open.</summary>
+    public SettingsScreen? settings;
 
     public bool IsOpen => window != null && window.ActiveSelf;
+
+    /// <summary>Raised when the window closes and play resumes.</summary>
+    public event Action? Closed;
 
     protected override void Update()
     {
         if (window == null) return;
+        // Escape there closes the settings screen and no more.
+        if (settings != null && (settings.IsOpen || settings.ClosedFrame == Runtime.Time.FrameCount)) return;
         var p = InputRemapping.For(Runtime).GetPlayer(playerNumber);
         bool pressed = p.GetButtonDown(pauseButtonName);
         if (!p.Actions.ContainsKey(pauseButtonName))
@@ -41,9 +48,13 @@ public class OptionsWindow : Component
 
     public void Close()
     {
+        settings?.Close();
         controller?.CloseWindow();
         window?.SetActive(false);
+        Closed?.Invoke();
     }
+
+    public void OpenSettings() => settings?.Open();
 
     public void ReturnToMenu()
     {
@@ -52,8 +63,8 @@ public class OptionsWindow : Component
     }
 
     /// <summary>
-    /// Builds the window (hidden) with its two switches and two buttons, and the component that opens
-    /// it. <paramref name="joystick"/> is the touch stick whose vertical axis the invert switch flips.
+    /// Builds the window (hidden) with its two switches, the settings button and two buttons, the
+    /// settings screen, and the component that opens it. <paramref name="joystick"/> is the touch stick whose vertical axis the invert switch flips.
     /// </summary>
     public static OptionsWindow Create(Scene scene, Joystick? joystick = null)
     {
@@ -63,7 +74,7 @@ public class OptionsWindow : Component
             var canvas = scene.CreateCanvas("Options Window", sortOrder: 50);
             var root = canvas.SceneObject;
             UiKit.Fill(UiKit.Stretch(root, "Backdrop"), Theme.Backdrop, raycast: true);
-            var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 300));
+            var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 350));
             UiKit.Panel(panel);
             UiKit.Label(UiKit.Place(panel.SceneObject, "Title", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(380, 36), new Vector2(0.5f, 0f)),
                 "Options", 26, TextAnchor.MiddleCenter, Theme.Text, bold: true);
@@ -79,11 +90,17 @@ public class OptionsWindow : Component
             post.SceneObject.AddComponent<ToggleCheck>();
 
             var host = scene.Create("Options Menu");
+            var settings = SettingsScreen.Create(scene);
             var opener = host.AddComponent<OptionsWindow>(o =>
             {
                 o.window = root;
                 o.controller = controller;
+                o.settings = settings;
             });
+            // The switches above may have changed in the settings screen meanwhile.
+            settings.Closed += () => { if (opener.IsOpen) controller.Refresh(); };
+            UiKit.Button(UiKit.Place(panel.SceneObject, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(360, 46), new Vector2(0.5f, 0f)),
+                "Settings", opener.OpenSettings);
             UiKit.Button(UiKit.Place(panel.SceneObject, "Resume", new Vector2(0.5f, 1f), new Vector2(-100, -24), new Vector2(180, 48), new Vector2(0.5f, 1f)),
                 "Resume", opener.Close);
             UiKit.Button(UiKit.Place(panel.SceneObject, "Return To Menu", new Vector2(0.5f, 1f), new Vector2(100, -24), new Vector2(180, 48), new Vector2(0.5f, 1f)),

@@ -3,6 +3,14 @@ using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Audio;
 
+/// <summary>The volume settings a source can fall under.</summary>
+public enum AudioChannel
+{
+    /// <summary>Guns, explosions, engines, menu clicks: everything but the music.</summary>
+    Effects = 0,
+    Music = 1,
+}
+
 /// <summary>
 /// Plays clips from a scene object. Its timeline runs in real (unscaled) frame time, as sound does,
 /// at <see cref="pitch"/> speed: a clip that is not looping ends, and <see cref="isPlaying"/> turns
@@ -33,6 +41,8 @@ public sealed class AudioSource : Component
     public float minDistance = 1f;
     /// <summary>Beyond this distance a spatial sound is silent.</summary>
     public float maxDistance = 500f;
+    /// <summary>Which volume setting scales this source.</summary>
+    public AudioChannel channel = AudioChannel.Effects;
 
     private readonly List<Voice> _oneShots = new();
     private Voice _main;
@@ -186,11 +196,11 @@ public sealed class AudioSource : Component
         if (!_playing && _oneShots.Count == 0) return;
         Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
         var audio = Runtime.Audio;
-        if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, audio.MasterVolume));
+        if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, audio.OutputGain(channel)));
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var v = _oneShots[i];
-            audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, audio.MasterVolume));
+            audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, audio.OutputGain(channel)));
             _oneShots[i] = v;
         }
     }
@@ -201,7 +211,7 @@ public sealed class AudioSource : Component
         var audio = Runtime.Audio;
         var listener = audio.Listener;
         Spatialize(listener != null, listener?.Transform.Position ?? default, listener?.Transform.Right ?? Vector3.UnitX, out float gain, out float pan);
-        return MixFor(volumeScale, gain, pan, audio.MasterVolume);
+        return MixFor(volumeScale, gain, pan, audio.OutputGain(channel));
     }
 
     private VoiceMix MixFor(float volumeScale, float gain, float pan, float master)

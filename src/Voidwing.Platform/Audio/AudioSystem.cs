@@ -15,6 +15,7 @@ public sealed class AudioSystem
     private IAudioBackend _backend = new NullAudioBackend();
     private bool _paused;
     private float _masterVolume = 1f;
+    private readonly float[] _channelVolumes = [1f, 1f];
 
     internal AudioSystem(Runtime runtime) => Runtime = runtime;
 
@@ -53,6 +54,15 @@ public sealed class AudioSystem
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>The level of one kind of sound (music or effects), 0..1, under the master volume.</summary>
+    public float GetChannelVolume(AudioChannel channel) => _channelVolumes[(int)channel];
+
+    public void SetChannelVolume(AudioChannel channel, float volume) =>
+        _channelVolumes[(int)channel] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>What a voice of <paramref name="channel"/> is scaled by: master times its channel.</summary>
+    internal float OutputGain(AudioChannel channel) => _masterVolume * _channelVolumes[(int)channel];
 
     /// <summary>The listener spatial sources are heard from: the most recently enabled one.</summary>
     public AudioListener? Listener => _listeners.Count == 0 ? null : _listeners[^1];

@@ -2,6 +2,90 @@ using System.Numerics;
 
 namespace Voidwing.Platform.Input;
 
+public enum InputButtonKind
+{
+    None = 0,
+    Key = 1,
+    Mouse = 2,
+    Pad = 3,
+}
+
+/// <summary>
+/// One key, mouse button or gamepad button, as the player binds it to an action. Stored as one
+/// integer (<see cref="Encode"/>): the kind times 1000 plus the button's number.
+/// </summary>
+public readonly record struct InputButton(InputButtonKind Kind, int Code)
+{
+    public static InputButton Of(Key key) => new(InputButtonKind.Key, (int)key);
+    public static InputButton Of(MouseButton button) => new(InputButtonKind.Mouse, (int)button);
+    public static InputButton Of(GamepadButton button) => new(InputButtonKind.Pad, (int)button);
+
+    public bool IsNone => Kind == InputButtonKind.None;
+
+    public int Encode() => (int)Kind * 1000 + Code;
+
+    /// <summary>The button an encoded value names, or false when it names none this game knows.</summary>
+    public static bool TryDecode(int value, out InputButton button)
+    {
+        button = new((InputButtonKind)(value / 1000), value % 1000);
+        bool ok = button.Kind switch
+        {
+            InputButtonKind.Key => button.Code > (int)Key.None && button.Code < (int)Key.Count,
+            InputButtonKind.Mouse => button.Code >= 0 && button.Code <= (int)MouseButton.Middle,
+            InputButtonKind.Pad => button.Code >= 0 && button.Code < (int)GamepadButton.Count,
+            _ => false,
+        };
+        if (!ok) button = default;
+        return ok;
+    }
+
+    public bool Held(InputState input, InputPlayer? player) => Kind switch
+    {
+        InputButtonKind.Key => input.GetKey((Key)Code),
+        InputButtonKind.Mouse => input.GetMouseButton((MouseButton)Code),
+        InputButtonKind.Pad => AnyPad(input, player, held: true),
+        _ => false,
+    };
+
+    public bool Down(InputState input, InputPlayer? player) => Kind switch
+    {
+        InputButtonKind.Key => input.GetKeyDown((Key)Code),
+        InputButtonKind.Mouse => input.GetMouseButtonDown((MouseButton)Code),
+        InputButtonKind.Pad => AnyPad(input, player, held: false),
+        _ => false,
+    };
+
+    private bool AnyPad(InputState input, InputPlayer? player, bool held)
+    {
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+        {
+            if (player != null && !player.HasGamepad(i)) continue;
+            var pad = input.Gamepads[i];
+            if (!pad.Connected) continue;
+            if (held ? pad.GetButton((GamepadButton)Code) : pad.GetButtonDown((GamepadButton)Code)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The first key, mouse button or gamepad button that went down this frame, if any.</summary>
+    public static bool TryGetPressed(InputState input, out InputButton pressed)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (input.GetKeyDown(k)) { pressed = Of(k); return true; }
+        for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
+            if (input.GetMouseButtonDown(b)) { pressed = Of(b); return true; }
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+        {
+            var pad = input.Gamepads[i];
+            if (!pad.Connected) continue;
+            for (var g = GamepadButton.South; g < GamepadButton.Count; g++)
+                if (pad.GetButtonDown(g)) { pressed = Of(g); return true; }
+        }
+        pressed = default;
+        return false;
+    }
+}
+
 /// <summary>
 /// One physical input feeding a named action: a key pair, a key, a mouse button or motion, a gamepad
 /// axis or button, or a virtual axis published by an on-screen control. Sources read as -1..1.
@@ -14,7 +98,12 @@ public abstract class InputSource
     /// <summary>+1 or -1 when a press between two frames was too short to be seen as held (a tapped key), else 0.</summary>
     public virtual int Tapped(InputState input) => 0;
 
+    /// <summary>Whether this source reads <paramref name="button"/> (so a rebinding can take it out).</summary>
+    public virtual bool Uses(InputButton button) => false;
+
     public static InputSource Keys(Key positive, Key negative = Key.None) => new KeySource(positive, negative);
+    /// <summary>A bound pair of any kind of button: the first reads +1, the second -1.</summary>
+    public static InputSource Buttons(InputButton positive, InputButton negative = default) => new ButtonPairSource(positive, negative);
     public static InputSource Mouse(MouseButton button) => new MouseButtonSource(button);
     /// <summary>Pointer motion: <paramref name="pixelsForFull"/> pixels per frame read as a full axis; y counts up the screen.</summary>
     public static InputSource MouseMotion(bool vertical, float pixelsForFull = 20f) => new MouseMotionSource(vertical, pixelsForFull);
@@ -35,12 +124,31 @@ public abstract class InputSource
             if (negative != Key.None && input.GetKeyDown(negative)) return -1;
             return 0;
         }
+
+        public override bool Uses(InputButton b) =>
+            b.Kind == InputButtonKind.Key && b.Code != (int)Key.None && (b.Code == (int)positive || b.Code == (int)negative);
+    }
+
+    private sealed class ButtonPairSource(InputButton positive, InputButton negative) : InputSource
+    {
+        public override float Read(InputState input, InputPlayer player) =>
+            (positive.Held(input, player) ? 1f : 0f) - (negative.Held(input, player) ? 1f : 0f);
+
+        public override int Tapped(InputState input)
+        {
+            if (positive.Down(input, null)) return 1;
+            if (negative.Down(input, null)) return -1;
+            return 0;
+        }
+
+        public override bool Uses(InputButton b) => !b.IsNone && (b == positive || b == negative);
     }
 
     private sealed class MouseButtonSource(MouseButton button) : InputSource
     {
         public override float Read(InputState input, InputPlayer player) => input.GetMouseButton(button) ? 1f : 0f;
         public override int Tapped(InputState input) => input.GetMouseButtonDown(button) ? 1 : 0;
+        public override bool Uses(InputButton b) => b == InputButton.Of(button);
     }
 
     private sealed class MouseMotionSource(bool vertical, float pixels) : InputSource
@@ -78,6 +186,8 @@ public abstract class InputSource
 
     private sealed class PadButtonSource(GamepadButton positive, GamepadButton? negative) : InputSource
     {
+        public override bool Uses(InputButton b) => b == InputButton.Of(positive) || (negative is { } n && b == InputButton.Of(n));
+
         public override float Read(InputState input, InputPlayer player)
         {
             float v = 0;
@@ -110,6 +220,9 @@ public sealed class InputAction(string name)
         sources.Add(source);
         return this;
     }
+
+    /// <summary>Takes out every source that reads <paramref name="button"/>.</summary>
+    public void RemoveSourcesUsing(InputButton button) => sources.RemoveAll(s => s.Uses(button));
 
     // Per-player frame samples live in the player; the action only knows its sources.
     internal float Evaluate(InputState input, InputPlayer player, out int tapped)

@@ -7,6 +7,7 @@ public enum InputBindingSource
     Key = 0,
     MouseButton = 1,
     Axis = 2,
+    GamepadButton = 3,
 }
 
 /// <summary>
@@ -23,6 +24,7 @@ public sealed class InputBinding
     public InputBindingSource source;
     public Key key;
     public MouseButton mouseButton;
+    public GamepadButton gamepadButton;
     public string axisName = "";
     public bool invertAxis;
     /// <summary>Pixels of mouse motion per frame that read as a full axis, for the mouse-motion axes.</summary>
@@ -44,6 +46,14 @@ public sealed class InputBinding
         mouseButton = button;
     }
 
+    public InputBinding(string group, string action, GamepadButton button)
+    {
+        this.group = group;
+        this.action = action;
+        source = InputBindingSource.GamepadButton;
+        gamepadButton = button;
+    }
+
     public InputBinding(string group, string action, string axisName)
     {
         this.group = group;
@@ -59,6 +69,7 @@ public sealed class InputBinding
     {
         InputBindingSource.Key => input.GetKey(key) ? 1f : 0f,
         InputBindingSource.MouseButton => input.GetMouseButton(mouseButton) ? 1f : 0f,
+        InputBindingSource.GamepadButton => PadHeld(input) ? 1f : 0f,
         _ => (invertAxis ? -1f : 1f) * InputAxes.Read(input, axisName, mouseAxisPixels),
     };
 
@@ -66,6 +77,7 @@ public sealed class InputBinding
     {
         InputBindingSource.Key => input.GetKey(key),
         InputBindingSource.MouseButton => input.GetMouseButton(mouseButton),
+        InputBindingSource.GamepadButton => PadHeld(input),
         _ => MathF.Abs(InputAxes.Read(input, axisName, mouseAxisPixels)) >= AxisPressThreshold,
     };
 
@@ -73,6 +85,7 @@ public sealed class InputBinding
     {
         InputBindingSource.Key => input.GetKeyDown(key),
         InputBindingSource.MouseButton => input.GetMouseButtonDown(mouseButton),
+        InputBindingSource.GamepadButton => input.Gamepads[0].Connected && input.Gamepads[0].GetButtonDown(gamepadButton),
         _ => InputAxes.PressedThisFrame(input, axisName),
     };
 
@@ -80,6 +93,7 @@ public sealed class InputBinding
     {
         InputBindingSource.Key => input.GetKeyUp(key),
         InputBindingSource.MouseButton => input.GetMouseButtonUp(mouseButton),
+        InputBindingSource.GamepadButton => input.Gamepads[0].Connected && input.Gamepads[0].GetButtonUp(gamepadButton),
         _ => InputAxes.ReleasedThisFrame(input, axisName),
     };
 
@@ -88,7 +102,27 @@ public sealed class InputBinding
     {
         InputBindingSource.Key => "Key " + KeyText(key),
         InputBindingSource.MouseButton => "Mouse " + mouseButton,
+        InputBindingSource.GamepadButton => "Pad " + PadText(gamepadButton),
         _ => "Axis " + axisName,
+    };
+
+    private bool PadHeld(InputState input) => input.Gamepads[0].Connected && input.Gamepads[0].GetButton(gamepadButton);
+
+    private static string PadText(GamepadButton b) => b switch
+    {
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftBumper => "Left Shoulder",
+        GamepadButton.RightBumper => "Right Shoulder",
+        GamepadButton.LeftStick => "Left Stick",
+        GamepadButton.RightStick => "Right Stick",
+        GamepadButton.DPadUp => "D-pad Up",
+        GamepadButton.DPadDown => "D-pad Down",
+        GamepadButton.DPadLeft => "D-pad Left",
+        GamepadButton.DPadRight => "D-pad Right",
+        _ => b.ToString(),
     };
 
     private static string KeyText(Key k) => k switch

@@ -77,7 +77,7 @@ public class TargetSelector : Component
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!CanSelect(t)) continue;
+            if (!t.autoSelectable || !CanSelect(t)) continue;
             float sq = Vector3.DistanceSquared(t.Position, p);
             if (sq < bestSq)
             {
@@ -100,7 +100,7 @@ public class TargetSelector : Component
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!CanSelect(t)) continue;
+            if (!t.autoSelectable || !CanSelect(t)) continue;
             float a = MathX.Angle(f, t.Position - p);
             if (a < bestAngle)
             {

@@ -26,6 +26,8 @@ public class Trackable : Component
 {
     public Team? team;
     public string label = "";
+    /// <summary>Off for a sub-target (a capital ship's turret): picked by hand, never by the nearest or in-front selection.</summary>
+    public bool autoSelectable = true;
     public readonly Dictionary<string, TrackableValue> values = new(StringComparer.Ordinal);
 
     private Vector3 _lastPosition;

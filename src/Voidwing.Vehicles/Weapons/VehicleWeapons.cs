@@ -68,6 +68,9 @@ public class VehicleWeapons : ModuleManager
 
     protected override void Update() => Refresh();
 
+    /// <summary>Gathers lockers, turrets and launchers again at the next use (a turret was shot out or repaired).</summary>
+    public void MarkDirty() => _dirty = true;
+
     /// <summary>The first locker's target when it is locked, else the selected target.</summary>
     public Trackable? MissileTarget
     {

@@ -11,7 +11,7 @@ public class CombatContentFileTests
     public static TheoryData<string, Action<JsonObject>, string> Broken => new()
     {
         { ContentLoader.ShipsFile, r => r["ships"]![3]!["combat"]!["mesh"] = "zeppelin",
-            "ships.json: ship 'wraith': field 'combat': field 'mesh' names no ship model ('zeppelin'; known: falcon, lancer, warden, raider, hornet, frigate)" },
+            "ships.json: ship 'wraith': field 'combat': field 'mesh' names no ship model ('zeppelin'; known: falcon, lancer, warden, raider, hornet, frigate, carrier)" },
         { ContentLoader.ShipsFile, r => r["ships"]![3]!.AsObject().Remove("combat"),
             "ships.json: ship 'wraith': field 'combat' is required" },
         { ContentLoader.EnemiesFile, r => r["squadrons"]![0]!["ships"] = new JsonArray("raider", "ghost"),
@@ -24,6 +24,24 @@ public class CombatContentFileTests
             "missions.json: mission 'first_contact': field 'environment': field 'asteroids': field 'clearing' must be below 'radius'" },
         { ContentLoader.MissionsFile, r => Mission(r, "pirate_nest").AsObject().Remove("waves"),
             "missions.json: mission 'pirate_nest': field 'waves' is required" },
+        { ContentLoader.MissionsFile, r => Mission(r, "ring_run").AsObject().Remove("course"),
+            "missions.json: mission 'ring_run': field 'course' is required" },
+        { ContentLoader.MissionsFile, r => Mission(r, "ring_run")["course"]!["gates"] = 0,
+            "missions.json: mission 'ring_run': field 'course': field 'gates' must be at least 1" },
+        { ContentLoader.MissionsFile, r => Mission(r, "first_contact")["course"] = new JsonObject { ["gates"] = 3, ["startTime"] = 10 },
+            "missions.json: mission 'first_contact': field 'course' belongs to a RACE mission only" },
+        { ContentLoader.MissionsFile, r => Mission(r, "kestrel_convoy")["convoy"]!["ships"] = new JsonArray("bastion", "ghost", "ghost"),
+            "missions.json: mission 'kestrel_convoy': field 'convoy': field 'ships' names no ship or enemy class ('ghost')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "kestrel_convoy")["convoy"]!["wingmanShip"] = "raider_pair",
+            "missions.json: mission 'kestrel_convoy': field 'convoy': field 'wingmanShip' names no ship or enemy class ('raider_pair')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "salvage_guard")["convoy"]!["mustArrive"] = 2,
+            "missions.json: mission 'salvage_guard': field 'convoy': field 'mustArrive' must be at most the convoy's 1 ships" },
+        { ContentLoader.MissionsFile, r => Mission(r, "relief_fleet").AsObject().Remove("waves"),
+            "missions.json: mission 'relief_fleet': field 'waves' is required for an ESCORT mission" },
+        { ContentLoader.MissionsFile, r => Mission(r, "carrier_hunt")["capitalShip"]!["enemy"] = "dreadnought",
+            "missions.json: mission 'carrier_hunt': field 'capitalShip': field 'enemy' names no enemy class ('dreadnought')" },
+        { ContentLoader.MissionsFile, r => Mission(r, "carrier_hunt")["capitalShip"]!["enemy"] = "raider",
+            "missions.json: mission 'carrier_hunt': field 'capitalShip': field 'enemy' 'raider' is no capital ship (its model carries no turrets)" },
     };
 
     [Theory]
@@ -63,7 +81,9 @@ public class CombatContentFileTests
         var dogfights = content.Missions.Where(m => m.sceneName == Scenes.DogfightScene.Name && !m.isRandomMission)
             .OrderBy(m => m.unlockLevel).ToList();
         Assert.True(dogfights.Count >= 3);
-        var ships = dogfights.Select(m => m.plan.waves.Sum(w => w.ShipCount)).ToList();
+        // The enemy's strength: the hull and shield of every ship the waves bring, and of the capital ship.
+        var ships = dogfights.Select(m => m.plan.waves.Sum(w => w.Ships.Sum(s => s.Hull + s.Shield))
+            + (m.plan.capitalShip is { } c ? c.Spec.Hull + c.Spec.Shield : 0)).ToList();
         Assert.Equal(ships.Order(), ships);
         Assert.Equal(ships.Count, ships.Distinct().Count());
         Assert.All(dogfights, m => Assert.NotEqual("", m.plan.objectiveText));

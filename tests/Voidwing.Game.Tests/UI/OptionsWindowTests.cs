@@ -134,3 +134,35 @@ public sealed class OptionsWindowTests : IDisposable
         Assert.Same(window.controller.postprocessingToggle.SceneObject, Rt.Events.CurrentSelected);
     }
 }
+
+/// <summary>The desktop's pause menu: no touch stick, only the stored choices.</summary>
+[Collection("GameStateManager")]
+public sealed class DesktopOptionsWindowTests : IDisposable
+{
+    private readonly TestRuntime _test = new();
+
+    public DesktopOptionsWindowTests() => GameStateManager.ResetInstance();
+
+    public void Dispose()
+    {
+        GameStateManager.ResetInstance();
+        _test.Dispose();
+    }
+
+    [Fact]
+    public void Without_a_touch_stick_the_switches_still_show_what_was_stored_by_an_earlier_run()
+    {
+        var rt = _test.Runtime;
+        rt.Prefs.SetInt("InvertToggle", 1);
+        rt.Prefs.SetInt("postProcessingToggle", 1);
+        rt.Prefs.Save();
+        var next = new Runtime(new RuntimeOptions { DataDirectory = _test.DataDirectory, RethrowComponentExceptions = true });
+        GameFlow.AddManager(next.Scenes.Active);
+        var window = OptionsWindow.Create(next.Scenes.Active);
+        next.Step(1f / 60f);
+        window.Open();
+        next.Step(1f / 60f);
+        Assert.True(window.controller!.invertToggle!.IsOn);
+        Assert.True(window.controller.postprocessingToggle!.IsOn);
+    }
+}

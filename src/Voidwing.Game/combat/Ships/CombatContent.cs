@@ -109,6 +109,8 @@ public sealed class CombatContent
                 // The player's damage stat replaces the first value: shields take the brunt of the fight.
                 e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Shield, shieldDamage));
                 e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Hull, hullDamage));
+                // The armour of a capital ship's turrets takes a shot like the hull does.
+                e.healthTypeDamageValues.Add(new HealthTypeDamageValue(HealthType.Armor, hullDamage));
             });
             var material = new Material(color, ShaderKind.Additive, "BoltGlow") { EmissionColor = color };
             o.AddComponent<MeshRenderer>(r =>
@@ -282,6 +284,9 @@ public sealed class CombatContent
 
     public Template EnemyShip(ShipSpec spec) => Cached("Enemy/" + spec.Id, () => ShipTemplate(spec, player: false, enemy: true));
 
+    /// <summary>A ship of <paramref name="spec"/>'s class on the player's side that the player does not fly (convoys, wingmen).</summary>
+    public Template AlliedShip(ShipSpec spec) => Cached("Ally/" + spec.Id, () => ShipTemplate(spec, player: false, enemy: false));
+
     /// <summary>The module templates the player's ships can carry, in the item store's order.</summary>
     public List<Template> PlayerModules()
     {
@@ -361,6 +366,8 @@ public sealed class CombatContent
         float bubbleSize = model.Length * 1.25f;
         bubble.Transform.LocalScale = new Vector3(bubbleSize);
         bubble.AddComponent<SphereCollider>();
+        // A capital ship's bubble reaches far past its hull: it stops shots, not the fighters on its deck.
+        if (model.Radius >= CapitalShips.MinRadius) ShotOnlyVolume.Make(bubble);
         var shieldReceiver = bubble.AddComponent<DamageReceiver>();
         bubble.AddComponent<HitSound>(h => { h.clip = CombatSounds.ShieldHit; h.source = audio; });
         var bubbleMaterial = new Material(player ? new Color(0.4f, 0.75f, 1f) : new Color(1f, 0.45f, 0.35f), ShaderKind.Additive, "ShieldBubble");

@@ -88,7 +88,11 @@ public static class CombatSetup
     /// <paramref name="centre"/> and facing it. Each cleared group starts the countdown to the next.
     /// </summary>
     public static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
-        IReadOnlyList<Template> ships, Vector3 centre, float radius, float waitBetweenWaves, params int[] groupSizes)
+        IReadOnlyList<Template> ships, Vector3 centre, float radius, float waitBetweenWaves, params int[] groupSizes) =>
+        AddWaveGroups(scene, menuSceneIndex, uiParent, pilots, centre, radius, waitBetweenWaves, groupSizes, (_, _) => ships);
+
+    private static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
+        Vector3 centre, float radius, float waitBetweenWaves, int[] groupSizes, Func<int, int, IReadOnlyList<Template>> shipsOf)
     {
         var root = scene.Create("WaveGroups");
         var groups = new List<WaveGroup>();
@@ -107,7 +111,7 @@ public static class CombatSetup
                 group.spawners.Add(so.AddComponent<PilotedVehicleSpawner>(s =>
                 {
                     s.pilotPrefabs.AddRange(pilots);
-                    s.vehiclePrefabs.AddRange(ships);
+                    s.vehiclePrefabs.AddRange(shipsOf(g, i));
                     s.warpDistance = 600f;
                     s.warpTime = 0.6f;
                 }));
@@ -128,6 +132,19 @@ public static class CombatSetup
         // The scene event of each group: once it is cleared, count down to the next.
         foreach (var g in groups) g.OnDestroyed += _ => controller.SpawnNextWave();
         return controller;
+    }
+
+    /// <summary>
+    /// The waves of <paramref name="plan"/> as wave groups of a waves controller: each ship of a wave
+    /// has its own warp-in spawner on the ring around <paramref name="centre"/>.
+    /// </summary>
+    public static WavesController AddWaveGroups(Scene scene, int menuSceneIndex, SceneObject? uiParent, IReadOnlyList<Template> pilots,
+        Progression.MissionPlan plan, Vector3 centre, float radius)
+    {
+        var combat = CombatContent.For(scene.Runtime);
+        var ships = plan.waves.Select(w => w.Ships.Select(combat.EnemyShip).ToArray()).ToArray();
+        return AddWaveGroups(scene, menuSceneIndex, uiParent, pilots, centre, radius, plan.waitBetweenWaves,
+            ships.Select(w => w.Length).ToArray(), (g, i) => [ships[g][i]]);
     }
 
     /// <summary>An asteroid field of about <paramref name="radius"/> units around <paramref name="centre"/>.</summary>

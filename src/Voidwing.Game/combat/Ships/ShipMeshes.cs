@@ -25,6 +25,7 @@ public sealed class ShipMeshes
     [
         ("falcon", BuildFalcon), ("lancer", BuildLancer), ("warden", BuildWarden),
         ("raider", BuildRaider), ("hornet", BuildHornet), ("frigate", BuildFrigate),
+        ("carrier", CapitalShips.BuildCarrierModel),
     ];
 
     /// <summary>The names content can give a ship's mesh.</summary>
@@ -48,7 +49,7 @@ public sealed class ShipMeshes
     /// The model called <paramref name="name"/> (one of <see cref="ModelNames"/>): "falcon", the light
     /// fighter with swept wings and wingtip guns; "lancer", the heavy strike craft on twin booms;
     /// "warden", the interceptor with forward-swept wings; "raider", the dark wedge with split wings;
-    /// "hornet", a round pod on four X-fins; "frigate", the long armoured capital hull.
+    /// "hornet", a round pod on four X-fins; "frigate", the long armoured capital hull; "carrier", the flight-deck capital ship.
     /// </summary>
     public ShipModel Model(string name)
     {
@@ -183,13 +184,7 @@ public sealed class ShipMeshes
         b.Add(Primitives.Box(new Vector3(5, 6, 8)), new Vector3(0, 10, 14), Quaternion.Identity, Vector3.One, dark);
         b.Add(Primitives.Box(new Vector3(5.2f, 0.8f, 8.2f)), new Vector3(0, 11.5f, 14), Quaternion.Identity, Vector3.One, window);
         b.Add(Primitives.Box(new Vector3(12.4f, 1.2f, 40)), new Vector3(0, 0, 4), Quaternion.Identity, Vector3.One, accent);
-        var turret = Primitives.Cylinder(1.6f, 1.4f, 12);
-        var barrel = Primitives.Cylinder(0.3f, 5f, 8);
-        foreach (float z in (ReadOnlySpan<float>)[-18, -8, 22])
-        {
-            b.Add(turret, new Vector3(0, z < 0 ? 4.2f : 7.7f, z), Quaternion.Identity, Vector3.One, dark);
-            b.Add(barrel, new Vector3(0, z < 0 ? 4.6f : 8.1f, z - 3), AlongZ, Vector3.One, dark);
-        }
+        // The turrets are parts of their own, turning on the deck (see the capital ships).
         var engine = Primitives.Cylinder(2.6f, 6f, 16);
         foreach (float x in (ReadOnlySpan<float>)[-3.5f, 3.5f])
             b.Add(engine, new Vector3(x, 0, 32), AlongZ, Vector3.One, dark);

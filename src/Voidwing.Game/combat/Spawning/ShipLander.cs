@@ -33,6 +33,12 @@ public class ShipLander : Component
     public event Action? onShipLanding;
     public Vector3 startPos, endPos;
     public Quaternion startRot = Quaternion.Identity, endRot = Quaternion.Identity;
+    /// <summary>
+    /// A moving deck (a carrier) to land on and launch from: while set, the animation's end points are
+    /// kept in its frame and a landed ship rides along with it, so a carrier under way neither leaves
+    /// a launching fighter hanging in space nor flies out from under a landed one. Empty for still ground.
+    /// </summary>
+    public Transform? platform;
 
     public ShipLanderState CurrentState => currentState;
 
@@ -59,6 +65,7 @@ public class ShipLander : Component
         endPos = hit.Point + hit.Normal * landedHeight;
         var flat = MathX.ProjectOnPlane(Transform.Forward, Vector3.UnitY);
         endRot = MathX.LookRotation(MathX.SafeNormalize(flat, MathX.Forward), hit.Normal);
+        ToPlatformFrame();
         Enter(ShipLanderState.Landing);
         onShipLanding?.Invoke();
     }
@@ -71,12 +78,44 @@ public class ShipLander : Component
         startRot = Transform.Rotation;
         endPos = startPos + Vector3.UnitY * (launchHeight - landedHeight);
         endRot = startRot;
+        ToPlatformFrame();
         Enter(ShipLanderState.Launching);
         onShipLaunching?.Invoke();
     }
 
+    // With a platform the end points are held in its frame from here on.
+    private void ToPlatformFrame()
+    {
+        if (platform == null) return;
+        var inverse = Quaternion.Inverse(platform.Rotation);
+        startPos = platform.InverseTransformPoint(startPos);
+        endPos = platform.InverseTransformPoint(endPos);
+        startRot = inverse * startRot;
+        endRot = inverse * endRot;
+    }
+
+    private Vector3 World(Vector3 p) => platform != null ? platform.TransformPoint(p) : p;
+    private Quaternion World(Quaternion r) => platform != null ? platform.Rotation * r : r;
+
+    /// <summary>Puts a ship that is already landed on <paramref name="deck"/> at <paramref name="pose"/> (world), riding along with it.</summary>
+    public void SetLanded(Transform? deck, Vector3 position, Quaternion rotation)
+    {
+        platform = deck;
+        SetKinematic(true);
+        Transform.SetPositionAndRotation(position, rotation);
+        startPos = endPos = position;
+        startRot = endRot = rotation;
+        ToPlatformFrame();
+        Enter(ShipLanderState.Landed);
+    }
+
     protected override void FixedUpdate()
     {
+        if (currentState == ShipLanderState.Landed && platform != null)
+        {
+            Transform.SetPositionAndRotation(World(endPos), World(endRot));
+            return;
+        }
         if (currentState != ShipLanderState.Landing && currentState != ShipLanderState.Launching) return;
         bool landing = currentState == ShipLanderState.Landing;
         float duration = landing ? landTime : launchTime;
@@ -84,7 +123,7 @@ public class ShipLander : Component
         bool done = t >= 1;
         if (done) t = 1;
         float a = (landing ? landCurve : launchCurve).Evaluate(t);
-        Transform.SetPositionAndRotation(a * endPos + (1 - a) * startPos, Quaternion.Slerp(startRot, endRot, a));
+        Transform.SetPositionAndRotation(World(a * endPos + (1 - a) * startPos), World(Quaternion.Slerp(startRot, endRot, a)));
         if (!done) return;
         if (landing)
         {

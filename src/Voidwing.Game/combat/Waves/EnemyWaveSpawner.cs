@@ -23,6 +23,8 @@ public class EnemyWaveSpawner : WaveDriver
     public Template? pilotPrefab;
     public List<Pilot> pilots = new();
     public Template? shipPrefab;
+    /// <summary>Spawners whose ships must be destroyed too before the mission is won (a capital ship the waves screen).</summary>
+    public readonly List<Vehicles.Spawning.Spawner> holdingSpawners = new();
 
     protected override void Awake()
     {
@@ -45,6 +47,8 @@ public class EnemyWaveSpawner : WaveDriver
     {
         if (waves.Count == 0 || currentWaveIndex >= waves.Count)
         {
+            for (int i = 0; i < holdingSpawners.Count; i++)
+                if (!holdingSpawners[i].Destroyed) return;
             GameStateManager.Instance?.EnterGameState(GameState.MissionWon);
             return;
         }

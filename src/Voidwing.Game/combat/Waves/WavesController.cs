@@ -19,6 +19,11 @@ public class WavesController : WaveDriver
     public bool loopWaves;
     public int nextWaveSpawnIndex = -1;
     public bool wavesDestroyed;
+    /// <summary>
+    /// Clearing every group wins the mission. An escort turns this off: there the convoy's arrival
+    /// wins, and clearing the waves only leaves the way open.
+    /// </summary>
+    public bool winWhenAllDestroyed = true;
     public event WavesEventHandler? onWavesDestroyed;
 
     private Action? _endGame;
@@ -54,7 +59,7 @@ public class WavesController : WaveDriver
         {
             wavesDestroyed = true;
             onWavesDestroyed?.Invoke();
-            GameStateManager.Instance?.EnterGameState(GameState.MissionWon);
+            if (winWhenAllDestroyed) GameStateManager.Instance?.EnterGameState(GameState.MissionWon);
         }
     }
 

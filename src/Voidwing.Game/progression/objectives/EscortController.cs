@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Numerics;
+using Voidwing.Game.Combat;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Health;
+using Voidwing.Vehicles.Spawning;
+using Voidwing.Vehicles.Targets;
+
+namespace Voidwing.Game.Progression;
+
+/// <summary>
+/// Carries a convoy ship along its route at a steady speed, turning smoothly onto each leg. The ship
+/// is moved, not flown: a transport holds its course whatever shoots at it.
+/// </summary>
+public sealed class ConvoyRoute : Component
+{
+    public readonly List<Vector3> waypoints = new();
+    public float speed = 30f;
+    /// <summary>Degrees per second the ship turns onto the next leg.</summary>
+    public float turnRate = 12f;
+    public int nextWaypoint = 1;
+
+    public bool Arrived => nextWaypoint >= waypoints.Count;
+    /// <summary>Distance still to fly along the route.</summary>
+    public float DistanceLeft
+    {
+        get
+        {
+            if (Arrived) return 0;
+            float d = Vector3.Distance(Transform.Position, waypoints[nextWaypoint]);
+            for (int i = nextWaypoint + 1; i < waypoints.Count; i++) d += Vector3.Distance(waypoints[i - 1], waypoints[i]);
+            return d;
+        }
+    }
+
+    private Vehicle? _vehicle;
+
+    protected override void Start()
+    {
+        _vehicle = GetComponent<Vehicle>();
+        if (_vehicle?.Body != null) _vehicle.Body.IsKinematic = true;
+    }
+
+    protected override void Update()
+    {
+        if (Arrived || (_vehicle != null && _vehicle.Destroyed)) return;
+        float step = speed * Time.DeltaTime;
+        var p = Transform.Position;
+        var target = waypoints[nextWaypoint];
+        var to = target - p;
+        float dist = to.Length();
+        if (dist <= step)
+        {
+            Transform.Position = target;
+            nextWaypoint++;
+            return;
+        }
+        var dir = to / dist;
+        var want = MathX.LookRotation(dir, Vector3.UnitY);
+        float maxTurn = turnRate * MathF.PI / 180f * Time.DeltaTime;
+        Transform.Rotation = RotateTowards(Transform.Rotation, want, maxTurn);
+        // Moves along its nose once it points roughly the right way, so legs join in curves, not corners.
+        var heading = Vector3.Dot(Transform.Forward, dir) > 0.5f ? Transform.Forward : dir;
+        Transform.Position = p + heading * step;
+        if (_vehicle?.Body != null) _vehicle.Body.Velocity = heading * speed;
+    }
+
+    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxRadians)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
+        float angle = 2f * MathF.Acos(dot);
+        if (angle <= maxRadians || angle < 1e-5f) return to;
+        return Quaternion.Slerp(from, to, maxRadians / angle);
+    }
+}
+
+/// <summary>
+/// Runs an escort: the convoy arriving at the end of its route wins; losing more convoy ships than
+/// may be lost loses (the player's own death loses through the waves controller). Raiders that
+/// warp in go for the convoy: every other one is set on the nearest convoy ship whenever it has
+/// lost its target or is after something else.
+/// </summary>
+public sealed class EscortController : Component
+{
+    public readonly List<Vehicle> convoy = new();
+    public int mustArrive = 1;
+    public WavesController? waves;
+    public GameState winState = GameState.MissionWon;
+    public GameState loseState = GameState.MissionLost;
+    public float retargetInterval = 0.5f;
+
+    public bool Finished { get; private set; }
+    public int Alive { get; private set; }
+    /// <summary>Hull left over the whole convoy, 0 to 1.</summary>
+    public float HullFraction { get; private set; } = 1f;
+    public float DistanceLeft { get; private set; }
+
+    private float _nextRetarget;
+    private readonly List<PilotedVehicleSpawner> _spawners = new();
+
+    protected override void Start()
+    {
+        if (waves != null)
+            foreach (var group in waves.waves)
+                foreach (var s in group.spawners)
+                    if (s is PilotedVehicleSpawner p) _spawners.Add(p);
+        Measure();
+    }
+
+    protected override void Update()
+    {
+        if (Finished) return;
+        Measure();
+        if (Alive < mustArrive)
+        {
+            Finished = true;
+            GameStateManager.Instance?.EnterGameState(loseState);
+            return;
+        }
+        bool arrived = true;
+        foreach (var ship in convoy)
+            if (!ship.Destroyed && ship.GetComponent<ConvoyRoute>() is { Arrived: false }) arrived = false;
+        if (arrived)
+        {
+            Finished = true;
+            GameStateManager.Instance?.EnterGameState(winState);
+            return;
+        }
+        if (Time.Time >= _nextRetarget)
+        {
+            _nextRetarget = Time.Time + retargetInterval;
+            Retarget();
+        }
+    }
+
+    private void Measure()
+    {
+        int alive = 0;
+        float hull = 0, capacity = 0, left = 0;
+        foreach (var ship in convoy)
+        {
+            var d = ship.Health?.Get(HealthType.Hull);
+            if (d != null)
+            {
+                capacity += d.HealthCapacity;
+                if (!ship.Destroyed) hull += MathF.Max(0, d.CurrentHealth);
+            }
+            if (ship.Destroyed) continue;
+            alive++;
+            if (ship.GetComponent<ConvoyRoute>() is { } route) left = MathF.Max(left, route.DistanceLeft);
+        }
+        Alive = alive;
+        HullFraction = capacity > 0 ? hull / capacity : 0;
+        DistanceLeft = left;
+    }
+
+    private void Retarget()
+    {
+        for (int i = 0; i < _spawners.Count; i += 2)
+        {
+            var raider = _spawners[i].vehicle;
+            if (raider == null || raider.Destroyed || _spawners[i].pilot is not { IsDead: false }) continue;
+            var selector = raider.SceneObject.GetComponentInChildren<TargetSelector>();
+            if (selector == null) continue;
+            if (selector.SelectedTarget is { } current && IsConvoy(current)) continue;
+            Trackable? best = null;
+            float bestSq = float.PositiveInfinity;
+            foreach (var ship in convoy)
+            {
+                if (ship.Destroyed) continue;
+                var t = ship.GetComponent<Trackable>();
+                if (t == null || !selector.CanSelect(t)) continue;
+                float sq = Vector3.DistanceSquared(t.Position, raider.Transform.Position);
+                if (sq < bestSq) { bestSq = sq; best = t; }
+            }
+            if (best != null) selector.Select(best);
+        }
+    }
+
+    private bool IsConvoy(Trackable t)
+    {
+        foreach (var ship in convoy) if (t.RootObject == ship.SceneObject) return true;
+        return false;
+    }
+}
+
+/// <summary>Keeps its object on a ship (the convoy's lead while it lives, else the next), so wave spawners ride along.</summary>
+public sealed class FollowConvoy : Component
+{
+    public EscortController? escort;
+
+    protected override void LateUpdate()
+    {
+        if (escort == null) return;
+        foreach (var ship in escort.convoy)
+        {
+            if (ship.Destroyed) continue;
+            Transform.Position = ship.Transform.Position;
+            return;
+        }
+    }
+}
+
+/// <summary>The convoy's bar on the HUD: hull left over all its ships, ships left, and the distance to go.</summary>
+public sealed class ConvoyHud : Component
+{
+    public EscortController? escort;
+    public Slider? bar;
+    public Text? label;
+
+    private int _alive = -1, _left = -1;
+
+    protected override void LateUpdate()
+    {
+        if (escort == null) return;
+        if (bar != null) bar.Value = escort.HullFraction;
+        int left = (int)(escort.DistanceLeft / 100f);
+        if (label == null || (left == _left && escort.Alive == _alive)) return;
+        _left = left;
+        _alive = escort.Alive;
+        label.Value = string.Create(CultureInfo.InvariantCulture,
+            $"CONVOY  {escort.Alive}/{escort.convoy.Count}   ·   {left / 10f:0.0} km to go");
+    }
+}

@@ -1,0 +1,107 @@
+using Voidwing.Game.Controls;
+using Voidwing.Game.Progression;
+using Voidwing.Game.Scenes;
+using Voidwing.Game.Tutorial;
+using Voidwing.Game.UI;
+using Voidwing.Platform.Input;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Weapons;
+
+namespace Voidwing.Playtests;
+
+/// <summary>The settings screen as a player uses it: from the hub, across a restart, and in flight.</summary>
+[Collection("Game")]
+public class SettingsPlaytests
+{
+    private static void Tap(GameHarness game, Key key)
+    {
+        game.Runtime.Input.SetKey(key, true);
+        game.Frames(1);
+        game.Runtime.Input.SetKey(key, false);
+        game.Frames(1);
+    }
+
+    private static ControlsMenuItem Row(GameHarness game, string action) =>
+        game.Runtime.Scenes.FindFirst<ControlsMenuController>(includeInactive: true)!.Rows.Single(r => r.binding!.action == action);
+
+    private static int ShotsWhileHeld(GameHarness game, Vehicle ship, Action<bool> hold)
+    {
+        int shots = 0;
+        var launchers = ship.SceneObject.GetComponentsInChildren<ProjectileLauncher>(includeInactive: true);
+        foreach (var l in launchers) l.OnProjectileLaunched += _ => shots++;
+        hold(true);
+        game.Frames(40);
+        hold(false);
+        game.Frames(10);
+        return shots;
+    }
+
+    [Fact]
+    public void Fire_rebound_in_the_hub_to_G_fires_the_guns_after_a_restart_and_the_mouse_no_longer_does()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var hub = new GameHarness(data))
+            {
+                hub.Runtime.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+                hub.Load(HubScene.Name);
+                hub.Settle();
+                hub.Click("Settings Button");
+                hub.Click("Controls Tab");
+                hub.Frames(2);
+                Assert.True(SettingsScreen.Find(hub.Runtime)!.IsOpen, "settings did not open");
+                Assert.True(SettingsScreen.Find(hub.Runtime)!.controlsPage!.ActiveInHierarchy, "controls page not shown");
+                var row = Row(hub, "Fire guns");
+                Assert.Equal("Mouse Left", row.inputText!.Value);
+                // The row is below the fold: scroll the list down to it, as a player would.
+                hub.Runtime.Input.SetMousePosition(hub.Find("Controls List").Rect.Center);
+                hub.Runtime.Input.AddMouseWheel(-8);
+                hub.Frames(2);
+                Assert.True(hub.Find("Controls List").Rect.Contains(GameHarness.CentreOf(row)), $"row at {GameHarness.CentreOf(row)} list {hub.Find("Controls List").Rect}");
+                hub.ClickAt(GameHarness.CentreOf(row));
+                Assert.Equal(ControlsRebinder.PromptText, row.inputText.Value);
+                Tap(hub, Key.G);
+                Assert.Equal("Key G", row.inputText.Value);
+                Tap(hub, Key.Escape);
+                Assert.False(SettingsScreen.Find(hub.Runtime)!.IsOpen);
+            }
+
+            using var game = new GameHarness(data);
+            var rt = game.Runtime;
+            game.Load(DogfightScene.Name);
+            Assert.True(rt.StepUntil(() => PilotRegistry.For(rt).PlayerPilot?.Vehicle != null, 10));
+            var ship = PilotRegistry.For(rt).PlayerPilot!.Vehicle!;
+            game.Frames(30);
+            Assert.True(ShotsWhileHeld(game, ship, down => rt.Input.SetKey(Key.G, down)) > 0, "G did not fire");
+            Assert.Equal(0, ShotsWhileHeld(game, ship, down => rt.Input.SetMouseButton(MouseButton.Left, down)));
+            Assert.True(ShotsWhileHeld(game, ship, down => rt.Input.SetKey(Key.Space, down)) > 0, "the second fire key stopped working");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Escape_pauses_the_tutorial_and_resuming_keeps_the_briefing_frozen()
+    {
+        using var game = new GameHarness();
+        var rt = game.Runtime;
+        game.Load(TutorialScenes.TutorialName);
+        game.Frames(2);
+        Assert.Equal(0f, rt.Time.TimeScale);
+        var pause = rt.Scenes.FindFirst<OptionsWindow>()!;
+        Tap(game, Key.Escape);
+        Assert.True(pause.IsOpen);
+        game.Click("Settings");
+        Assert.True(SettingsScreen.Find(rt)!.IsOpen);
+        Tap(game, Key.Escape);
+        Assert.False(SettingsScreen.Find(rt)!.IsOpen);
+        Assert.True(pause.IsOpen);
+        Tap(game, Key.Escape);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(TutorialState.Explain, rt.Scenes.FindFirst<TutorialStateManager>()!.CurrentTutorialState);
+        Assert.Equal(0f, rt.Time.TimeScale);
+    }
+}
