@@ -175,14 +175,6 @@ public class InputPilotPlaytests(ITestOutputHelper output)
                 }
                 pilot.Fly(reticle, boxes, objective);
                 rt.Step(GameHarness.Frame);
-                if (Environment.GetEnvironmentVariable("PILOT_DEBUG") == "1" && rt.Time.FrameCount % 300 == 0)
-                {
-                    var ship = Voidwing.Vehicles.PilotRegistry.For(rt).PlayerPilot?.Vehicle;
-                    int shown = boxes.Boxes.Count(b => b.rect.SceneObject.ActiveSelf);
-                    int arrows = boxes.Arrows.Count(b => b.rect.SceneObject.ActiveSelf);
-                    var hull = ship?.Health?.Get(Voidwing.Vehicles.Health.HealthType.Hull)?.CurrentHealth;
-                    console.WriteLine($"{rt.Time.TimeAsDouble - start:0} s pos {ship?.Transform.Position} v {ship?.Body?.Velocity.Length():0} hull {hull:0} boxes {shown} arrows {arrows} hits {reticle.HitCount} steer {ship?.GetComponentInChildren<Voidwing.Vehicles.Propulsion.VehicleEngines>()?.SteeringInputs}");
-                }
             }
             return (false, GameTimeLimit, $"time out, hits {reticle.HitCount}");
         }
@@ -199,17 +191,15 @@ public class InputPilotPlaytests(ITestOutputHelper output)
         foreach (bool inverted in new[] { false, true })
         {
             int wins = 0;
-            var only = Environment.GetEnvironmentVariable("PILOT_SEED");
             for (ulong seed = 1; seed <= 10; seed++)
             {
-                if (only != null && only != $"{seed}{(inverted ? "i" : "")}") continue;
                 var (won, seconds, note) = FlyFirstContact(seed, inverted);
                 if (won) wins++;
                 report.AppendLine($"invert {(inverted ? "on " : "off")} seed {seed,2}: {(won ? "won " : "lost")} after {seconds,5:0} s ({note})");
             }
             report.AppendLine($"invert {(inverted ? "on" : "off")}: {wins} of 10 won");
-            output.WriteLine(report.ToString());
-            if (only == null) Assert.True(wins >= 6, report.ToString());
+            Assert.True(wins >= 6, report.ToString());
         }
+        output.WriteLine(report.ToString());
     }
 }

@@ -88,6 +88,7 @@ public static class DogfightScene
         {
             FighterBrain.AddTo(o);
             TuneBrain(o);
+            PilotDifficulty.AddTo(o, plan.difficulty);
         });
         var waves = CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
         CapitalEncounters.AddFor(scene, plan, waves);
@@ -147,12 +148,12 @@ public static class DogfightScene
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
         var objective = rig.Hud.hudComponents.OfType<HUDObjectiveMarker>().FirstOrDefault();
-        if (objective != null)
+        if (objective != null && scene.Runtime.Scenes.FindFirst<DogfightArenaClearing>(includeInactive: true) is { } arena)
         {
             // The fight is in the clearing; past its rim the rocks begin, so the way back shows a
             // few seconds of flight before the rim.
-            objective.objectivePosition = Vector3.Zero;
-            objective.showBeyond = ArenaRadius * 0.65f;
+            objective.objectivePosition = arena.Transform.Position;
+            objective.showBeyond = arena.radius * 0.65f;
         }
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
@@ -164,9 +165,6 @@ public static class DogfightScene
         }
         return rig;
     }
-
-    /// <summary>Radius of the clearing in the belt where the fight happens.</summary>
-    public const float ArenaRadius = 380f;
 
     /// <summary>Distance from its target at which a fighter breaks off its attack run.</summary>
     public const float BreakOffDistance = 200f;
