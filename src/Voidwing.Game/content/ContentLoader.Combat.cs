@@ -167,6 +167,19 @@ public static partial class ContentLoader
             }
         }
 
+        private static TutorialTexts ReadTutorial(EntryReader e)
+        {
+            List<string> Lines(string field)
+            {
+                if (!e.Has(field)) e.Error(field, "is required");
+                var lines = e.StringList(field);
+                if (lines.Count == 0 && e.Has(field)) e.Error(field, "must list at least one text");
+                return lines;
+            }
+            return new TutorialTexts(e.String("instructor", required: true), Lines("briefing"), Lines("debrief"),
+                e.String("cinematicCaption", required: true), e.String("cinematicPrompt", required: true), Lines("loadingTips"));
+        }
+
         private static FieldSpec? Field(EntryReader env, string field)
         {
             if (env.Object(field) is not { } f) return null;

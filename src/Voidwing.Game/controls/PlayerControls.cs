@@ -37,6 +37,8 @@ public static class PlayerControls
             var camObject = rig.CreateChild("Main Camera");
             camObject.Tag = Camera.MainCameraTag;
             var cam = camObject.AddComponent<Camera>(c => { c.FieldOfView = fieldOfView; c.FarClipPlane = 20000f; });
+            // The fight is heard from the camera: sounds pan and fade with where they are.
+            camObject.AddComponent<Voidwing.Platform.Audio.AudioListener>();
             rig.AddComponent<SpaceFighterCameraController>();
             rig.AddComponent<Gimbal>(g =>
             {

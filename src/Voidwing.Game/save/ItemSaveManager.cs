@@ -10,6 +10,10 @@ namespace Voidwing.Game.Save;
 /// Stores and restores the player's item inventory, currency container and the equipment of the
 /// selected ship. Saves build their record from the live slots at the moment of the call; loads write
 /// fresh item copies from the database into the same slots when the data arrives. Nothing waits.
+/// <para>An item that moves changes two records at once (out of the hold, into a slot), and a crash
+/// between their writes would leave it in both or in neither. So at the end of every frame the manager
+/// compares each loaded record with the live slots and saves every one that changed; the save library
+/// writes all saves of a frame as one step, so the records on disk always agree.</para>
 /// </summary>
 public class ItemSaveManager : Component
 {
@@ -26,6 +30,10 @@ public class ItemSaveManager : Component
 
     // Identifiers whose load has not been applied yet, with the save asked for meanwhile (if any).
     private readonly Dictionary<string, Action?> _pendingLoads = new(StringComparer.Ordinal);
+    // What each record holds on disk (or is on its way there), by identifier; a record is watched for
+    // changes only once its load is done, so starting items never replace a stored record.
+    private readonly Dictionary<string, ItemSlotSaveData?[]> _stored = new(StringComparer.Ordinal);
+    private ISavedCharacter? _character;
 
     public ItemSaveManager()
     {
@@ -66,16 +74,19 @@ public class ItemSaveManager : Component
 
     public void SaveInventory(ISavedCharacter character)
     {
+        _character = character;
         if (character.SavedInventory is { } inventory) SaveItems(inventory.SavedSlots, InventoryIdentifier);
     }
 
     public void SaveCurrency(ISavedCharacter character)
     {
+        _character = character;
         if (character.SavedCurrency is { } currency) SaveItems(currency.SavedSlots, CurrencyIdentifier);
     }
 
     public void SaveEquipment(ISavedCharacter character)
     {
+        _character = character;
         if (character.SavedEquipment is { } slots) SaveEquipment(slots, EquipmentIdentifier(SelectedShipIndex));
     }
 
@@ -86,6 +97,7 @@ public class ItemSaveManager : Component
         var record = new ItemContainerSaveData(itemSlots.Count);
         for (int i = 0; i < itemSlots.Count; i++)
             record.SavedSlots[i] = ToRecord(itemSlots[i]);
+        _stored[fileName] = record.SavedSlots;
         Library.Save(fileName, record);
     }
 
@@ -96,7 +108,53 @@ public class ItemSaveManager : Component
         var record = new ShipEquipmentSaveData(itemSlots.Count) { ShipID = SelectedShipIndex };
         for (int i = 0; i < itemSlots.Count; i++)
             record.SavedSlots[i] = ToRecord(itemSlots[i]);
+        _stored[fileName] = record.SavedSlots;
         Library.Save(fileName, record);
+    }
+
+    protected override void LateUpdate() => SaveChangedRecords();
+
+    /// <summary>True once the hold, the purse and the selected ship's equipment have loaded and are watched.</summary>
+    public bool WatchesAllItemRecords =>
+        _pendingLoads.Count == 0 && _stored.ContainsKey(InventoryIdentifier) && _stored.ContainsKey(CurrencyIdentifier)
+        && _stored.ContainsKey(EquipmentIdentifier(SelectedShipIndex));
+
+    /// <summary>Saves, in this frame's one step, every watched record whose live slots differ from what was stored.</summary>
+    public void SaveChangedRecords()
+    {
+        if (_character is not { } c) return;
+        if (c.SavedInventory is { } inventory && Changed(InventoryIdentifier, inventory.SavedSlots)) SaveItems(inventory.SavedSlots, InventoryIdentifier);
+        if (c.SavedCurrency is { } currency && Changed(CurrencyIdentifier, currency.SavedSlots)) SaveItems(currency.SavedSlots, CurrencyIdentifier);
+        if (c.SavedEquipment is { } slots && Changed(EquipmentIdentifier(SelectedShipIndex), slots)) SaveEquipment(slots, EquipmentIdentifier(SelectedShipIndex));
+    }
+
+    private bool Changed(string id, IReadOnlyList<ISavedSlot> slots)
+    {
+        if (_pendingLoads.ContainsKey(id) || !_stored.TryGetValue(id, out var stored)) return false;
+        if (stored.Length != slots.Count) return true;
+        for (int i = 0; i < stored.Length; i++)
+            if (!Matches(slots[i], stored[i])) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="saved"/> is what <see cref="ToRecord"/> makes of the slot now (without building it).</summary>
+    private static bool Matches(ISavedSlot slot, ItemSlotSaveData? saved)
+    {
+        var item = slot.Item;
+        if (item == null || saved == null) return item == null && saved == null;
+        if (!string.Equals(item.id, saved.ItemID, StringComparison.Ordinal) || slot.Amount != saved.Amount) return false;
+        if (item.GetType() != typeof(EquippableItem)) return saved.Damage == 0 && saved.Accuracy == 0 && saved.Speed == 0 && saved.Shield == 0;
+        var e = (EquippableItem)item;
+        return e.DamageBonus == saved.Damage && e.AccuracyBonus == saved.Accuracy && e.SpeedBonus == saved.Speed
+            && e.ShieldBonus == saved.Shield && saved.Purity is { } p && p.Equals(e.purityPercentage) && saved.Rarity == e.Rarity;
+    }
+
+    /// <summary>The baseline a watched record is compared with: what the slots hold, as a record stores it.</summary>
+    private void Watch(string id, IReadOnlyList<ISavedSlot> slots)
+    {
+        var snapshot = new ItemSlotSaveData?[slots.Count];
+        for (int i = 0; i < slots.Count; i++) snapshot[i] = ToRecord(slots[i]);
+        _stored[id] = snapshot;
     }
 
     /// <summary>One slot as stored: null when empty; an equippable instance keeps its four rolled bonuses.</summary>
@@ -119,8 +177,9 @@ public class ItemSaveManager : Component
 
     public void LoadInventory(ISavedCharacter character)
     {
+        _character = character;
         string id = InventoryIdentifier;
-        BeginLoad<ItemContainerSaveData>(id, record =>
+        BeginLoad<ItemContainerSaveData>(id, () => character.SavedInventory?.SavedSlots, record =>
         {
             if (character.SavedInventory is not { } inventory) return;
             inventory.Clear();
@@ -131,8 +190,9 @@ public class ItemSaveManager : Component
 
     public void LoadCurrency(ISavedCharacter character)
     {
+        _character = character;
         string id = CurrencyIdentifier;
-        BeginLoad<ItemContainerSaveData>(id, record =>
+        BeginLoad<ItemContainerSaveData>(id, () => character.SavedCurrency?.SavedSlots, record =>
         {
             if (character.SavedCurrency is not { } currency) return;
             currency.Clear();
@@ -144,8 +204,9 @@ public class ItemSaveManager : Component
     /// <summary>Loads the selected ship's stored equipment; <paramref name="finished"/> runs once the load is over, found or not.</summary>
     public void LoadEquipment(ISavedCharacter character, Action? finished = null)
     {
+        _character = character;
         string id = EquipmentIdentifier(SelectedShipIndex);
-        BeginLoad<ShipEquipmentSaveData>(id, record =>
+        BeginLoad<ShipEquipmentSaveData>(id, () => character.SavedEquipment, record =>
         {
             if (character.SavedEquipment is not { } slots) return;
             // The panel is not cleared: slots past the end of the record keep what they hold.
@@ -156,7 +217,7 @@ public class ItemSaveManager : Component
 
     private enum Rebuild { Plain, Equippable, InventoryItem }
 
-    private void BeginLoad<T>(string id, Action<T> apply, Action? finished = null) where T : class
+    private void BeginLoad<T>(string id, Func<IReadOnlyList<ISavedSlot>?> slots, Action<T> apply, Action? finished = null) where T : class
     {
         if (!_pendingLoads.ContainsKey(id)) _pendingLoads.Add(id, null);
         Library.Load<T>(id, result =>
@@ -164,6 +225,8 @@ public class ItemSaveManager : Component
             try
             {
                 if (result.Found && result.Value != null) apply(result.Value);
+                // A file that could not be read is never saved over, so it is not watched either.
+                if (result.Status is not (LoadStatus.Unreadable or LoadStatus.Failed) && !IsDestroyed && slots() is { } live) Watch(id, live);
             }
             finally
             {

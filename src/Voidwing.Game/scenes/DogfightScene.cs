@@ -97,6 +97,7 @@ public static class DogfightScene
         CombatPools.PrewarmPlayerGuns(runtime);
 
         OptionsWindow.Create(scene);
+        MissionMusic.AddTo(scene);
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
     }
 

@@ -24,6 +24,8 @@ public class CombatContentFileTests
             "missions.json: mission 'first_contact': field 'environment': field 'asteroids': field 'clearing' must be below 'radius'" },
         { ContentLoader.MissionsFile, r => Mission(r, "pirate_nest").AsObject().Remove("waves"),
             "missions.json: mission 'pirate_nest': field 'waves' is required" },
+        { ContentLoader.TutorialFile, r => r["briefing"] = new JsonArray(),
+            "tutorial.json: field 'briefing' must list at least one text" },
         { ContentLoader.MissionsFile, r => Mission(r, "ring_run").AsObject().Remove("course"),
             "missions.json: mission 'ring_run': field 'course' is required" },
         { ContentLoader.MissionsFile, r => Mission(r, "ring_run")["course"]!["gates"] = 0,

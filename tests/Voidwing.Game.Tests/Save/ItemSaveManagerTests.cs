@@ -89,8 +89,36 @@ public class ItemSaveManagerTests
         hub.Character.Currency.Put(0, hub.Database.GetItemCopy("common_part")!, 3);
         hub.Manager.SaveCurrency(hub.Character);
         hub.Character.Currency.Slots[0].Amount = 50;
-        hub.Settle();
+        Assert.True(hub.Runtime.SaveData.WaitForPendingWrites(TimeSpan.FromSeconds(10)));
         Assert.Equal(3, hub.Stored<ItemContainerSaveData>("Currency_save").SavedSlots[0]!.Amount);
+        // The later change is a change of its own: the end of the frame saves it too.
+        hub.Settle();
+        Assert.Equal(50, hub.Stored<ItemContainerSaveData>("Currency_save").SavedSlots[0]!.Amount);
+    }
+
+    [Fact]
+    public void AnItemMovedBetweenRecordsIsSavedInBothAtTheEndOfTheFrameAndNeverBeforeTheLoad()
+    {
+        using var hub = new Hub();
+        var c = hub.Character;
+        c.Inventory.Put(0, hub.Laser(3, 2), 1); // a starting item: not saved before the stored hold is known
+        hub.Manager.LoadInventory(c);
+        hub.Manager.LoadEquipment(c);
+        Assert.True(hub.Runtime.SaveData.WaitForPendingWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(LoadStatus.NotFound, hub.Runtime.SaveData.LoadNow<ItemContainerSaveData>(hub.Manager.InventoryIdentifier).Status);
+        hub.Settle();
+
+        // Equip by hand, the way the hub moves an item: out of the hold, into the slot; no save is asked for.
+        var laser = c.Inventory.Slots[0].Item;
+        c.Inventory.Slots[0].Item = null;
+        c.Inventory.Slots[0].Amount = 0;
+        c.Equipment[0].Item = laser;
+        c.Equipment[0].Amount = 1;
+        hub.Runtime.Step(1f / 60f);
+        Assert.True(hub.Runtime.SaveData.WaitForPendingWrites(TimeSpan.FromSeconds(10)));
+
+        Assert.Null(hub.Stored<ItemContainerSaveData>(hub.Manager.InventoryIdentifier).SavedSlots[0]);
+        Assert.Equal("laser", hub.Stored<ShipEquipmentSaveData>(hub.Manager.EquipmentIdentifier(0)).SavedSlots[0]!.ItemID);
     }
 
     [Fact]
