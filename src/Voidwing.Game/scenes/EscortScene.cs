@@ -211,7 +211,7 @@ public static class EscortScene
     private static void BuildConvoyBar(Canvas hud, EscortController escort)
     {
         var canvas = hud.SceneObject;
-        var box = UiKit.Place(canvas, "Convoy Status", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(420, 58), new Vector2(0.5f, 0f));
+        var box = UiKit.Place(canvas, "Convoy Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 58), new Vector2(0.5f, 0f));
         UiKit.Panel(box, Theme.Panel, Theme.Border);
         var label = UiKit.Label(UiKit.Place(box.SceneObject, "Convoy Label", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(400, 22), new Vector2(0.5f, 0f)),
             "CONVOY", 16, TextAnchor.MiddleCenter, Theme.Text, bold: true);
