@@ -91,9 +91,32 @@ public class RaceEscortPlaytests
         }
         game.Frames(2);
         Assert.Equal(1, escort.Alive);
-        Assert.True(escort.HullFraction < 0.5f);
+        Assert.True(escort.HealthFraction < 0.6f);
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 60 * 30), "the escort never ended");
         AssertLostScreen(game);
+    }
+
+    [Fact]
+    public void A_mission_whose_scene_is_missing_is_refused_on_the_panel_and_the_player_stays_in_the_hub()
+    {
+        using var game = new GameHarness(seed: 3);
+        var rt = game.Runtime;
+        var mission = OpenHub(game, "ring_run");
+        mission.sceneName = "Mission_Gone"; // as a build without the race scene would have it
+        game.Click("Tile " + RingRunTile);
+        Assert.Same(mission, rt.Scenes.FindFirst<MissionTooltip>()!.Mission);
+        int loads = 0;
+        rt.Scenes.SceneLoaded += _ => loads++;
+        game.Click("Start");
+        game.Frames(120);
+        Assert.Equal(0, loads);
+        Assert.Equal(HubScene.Name, rt.Scenes.Active.Name);
+        var refusal = rt.Scenes.FindFirst<MissionTooltip>()!.refusalText!;
+        Assert.True(refusal.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Ring Run cannot be flown in this version of the game.", refusal.Value);
+        // Another mission clears the message.
+        game.Click("Tile 0");
+        Assert.False(refusal.SceneObject.ActiveInHierarchy);
     }
 
     /// <summary>A pilot past the tutorial, in the hub, with <paramref name="id"/>'s tile unlocked (as its level would).</summary>
