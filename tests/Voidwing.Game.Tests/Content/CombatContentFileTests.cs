@@ -90,4 +90,23 @@ public class CombatContentFileTests
         Assert.Equal(ships.Count, ships.Distinct().Count());
         Assert.All(dogfights, m => Assert.NotEqual("", m.plan.objectiveText));
     }
+
+    [Fact]
+    public void EachRuntimeHasItsOwnAssetsTeamsAndTemplates()
+    {
+        using var a = new TestRuntime();
+        using var b = new TestRuntime();
+        GameAssets.For(a.Runtime).Ships[1].isBought = true;
+        GameAssets.For(a.Runtime).Missions[0].isLocked = false;
+        Assert.False(GameAssets.For(b.Runtime).Ships[1].isBought);
+        Assert.True(GameAssets.For(b.Runtime).Missions[0].isLocked);
+
+        var combatA = Voidwing.Game.Combat.Ships.CombatContent.For(a.Runtime);
+        var combatB = Voidwing.Game.Combat.Ships.CombatContent.For(b.Runtime);
+        Assert.Same(combatA, Voidwing.Game.Combat.Ships.CombatContent.For(a.Runtime));
+        Assert.NotSame(combatA.EnemyShip("raider"), combatB.EnemyShip("raider"));
+        Assert.NotSame(combatA.Meshes.Rocks[0], combatB.Meshes.Rocks[0]);
+        Assert.True(combatA.PlayerTeam.IsHostileTo(combatA.EnemyTeam));
+        Assert.False(combatA.PlayerTeam.IsHostileTo(combatB.EnemyTeam));
+    }
 }
