@@ -50,22 +50,13 @@ public class CombatContentFileTests
     [MemberData(nameof(Broken))]
     public void BrokenCombatContentIsRejectedNamingFileEntryAndField(string file, Action<JsonObject> breakIt, string expected)
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[file])!.AsObject();
-        breakIt(root);
-        files[file] = root.ToJsonString();
-
-        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
-        Assert.Equal(expected, e.Errors[0]);
+        Assert.Equal(expected, ContentFixture.Refused(file, breakIt).Errors[0]);
     }
 
     [Fact]
     public void AMissionNamingASceneTheGameDoesNotRegisterStopsTheStartNamingFileEntryAndField()
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[ContentLoader.MissionsFile])!.AsObject();
-        Mission(root, "pirate_nest")["sceneName"] = "Mission_Nowhere";
-        files[ContentLoader.MissionsFile] = root.ToJsonString();
+        var files = ContentFixture.Edited(ContentLoader.MissionsFile, r => Mission(r, "pirate_nest")["sceneName"] = "Mission_Nowhere");
 
         using var test = new TestRuntime();
         GameAssets.Set(test.Runtime, ContentLoader.Load(files)); // the files alone cannot know the scenes
