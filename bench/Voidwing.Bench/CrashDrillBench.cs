@@ -9,7 +9,7 @@ namespace Voidwing.Bench;
 /// unequips, drags, claims, buys, crafts and salvages, and starts it again on the same data folder each
 /// time. Every state the game starts with must be one it printed before the kill: items exactly where
 /// they were before or after an action, nothing in two places, nothing gone, every record loading.
-/// <c>crash-drill [--kills N] [--max-delay-ms M] [--seed S]</c>; exit code 1 when any run went wrong.
+/// <c>crash-drill [--kills N] [--max-delay-ms M] [--seed S] [--game path/to/Voidwing.dll]</c>; exit code 1 when any run went wrong.
 /// </summary>
 public sealed partial class CrashDrillBench : IBenchmark
 {
@@ -21,7 +21,8 @@ public sealed partial class CrashDrillBench : IBenchmark
         int kills = IntArg(args, "--kills", 120);
         int maxDelay = IntArg(args, "--max-delay-ms", 1500);
         int seed = IntArg(args, "--seed", Environment.TickCount);
-        string game = FindGame();
+        int g = Array.IndexOf(args, "--game");
+        string game = g >= 0 && g + 1 < args.Length ? Path.GetFullPath(args[g + 1]) : FindGame();
         string dir = Path.Combine(Path.GetTempPath(), "voidwing-crash-drill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var rng = new Random(seed);

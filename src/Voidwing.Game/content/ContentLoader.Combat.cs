@@ -141,6 +141,12 @@ public static partial class ContentLoader
                 plan.waves.Add(wave);
             }
             plan.waitBetweenWaves = e.Float("waitBetweenWaves", plan.waitBetweenWaves, 0, 600);
+            if (e.Object("difficulty") is { } difficulty)
+            {
+                plan.difficulty.enemyAccuracy = difficulty.Float("enemyAccuracy", 1f, 0.1f, 2f);
+                plan.difficulty.aggression = difficulty.Float("aggression", 1f, 0.1f, 2f);
+                difficulty.CheckUnknownFields();
+            }
             if (e.Object("capitalShip") is { } capital)
             {
                 string enemy = capital.String("enemy", required: true);
