@@ -270,6 +270,7 @@ public static class MissionsTab
     private static Outcome BuildOutcomeScreens(Scene scene, MissionTooltip panel)
     {
         var canvas = scene.CreateCanvas(OutcomeCanvasName, OutcomeSortOrder);
+        canvas.SceneObject.AddComponent<FitCanvas>();
         var c = canvas.SceneObject;
 
         // ---- won
