@@ -149,6 +149,7 @@ public static class TutorialScenes
 
         // Escape pauses here as in any flight; the briefing and the debriefing stay frozen after it.
         var pause = OptionsWindow.Create(scene);
+        MissionMusic.AddTo(scene);
         pause.Closed += () =>
         {
             if (manager.CurrentTutorialState != TutorialState.Gameplay) scene.Runtime.Time.TimeScale = 0f;
