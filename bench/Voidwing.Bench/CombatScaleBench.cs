@@ -8,6 +8,7 @@ using Voidwing.Game.Scenes;
 using Voidwing.Platform;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Rendering;
 using Voidwing.Platform.UI;
 using Voidwing.Vehicles;
 using Voidwing.Vehicles.Loadout;
@@ -68,75 +69,11 @@ public sealed class CombatScaleBench : IBenchmark
         }
     }
 
-    private sealed class Fighter
-    {
-        public required Pilot Pilot;
-        public required Template Ship;
-    }
-
     private static double Measure(int n, int frames, bool holdFire, string dir)
     {
         var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 11 });
-        rt.Physics.Gravity = Vector3.Zero;
-        rt.Physics.CellSize = DogfightScene.BroadphaseCellSize;
-        rt.Input.ScreenSize = new Vector2(1280, 720);
-        var scene = rt.Scenes.Active;
-        var rng = new Rng(23);
-        // The same density at every size: the arena grows with the cube root of the head count.
-        float radius = 700f * MathF.Cbrt(n / 50f);
-
-        var combat = CombatContent.For(rt);
-        CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius * 1.4f, 420f);
-        var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
-        var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
-        spawner.onLoadoutVehicleSpawned += v =>
-        {
-            PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
-            Autopilot.Attach(v, combat.PlayerTeam);
-            CombatPools.PrewarmShip(v.SceneObject);
-        };
-
-        var fighters = new List<Fighter>();
-        var triggers = new TriggerManager?[n];
-        for (int i = 0; i < n; i++)
-        {
-            var team = i % 2 == 0 ? combat.PlayerTeam : combat.EnemyTeam;
-            var pilotObject = rt.Create("Fighter Pilot " + i);
-            var pilot = rt.Lifecycle.Batch(() =>
-            {
-                var p = pilotObject.AddComponent<Pilot>(x => { x.team = team; x.label = team.name; });
-                FighterBrain.AddTo(pilotObject);
-                return p;
-            });
-            var f = new Fighter { Pilot = pilot, Ship = combat.EnemyShip(i % 4 < 2 ? "raider" : "hornet") };
-            fighters.Add(f);
-            triggers[i] = Spawn(rt, f, rng, radius, team == combat.PlayerTeam ? 1 : -1, holdFire);
-        }
-
-        // Deaths and bursts of fire are uneven: a pool grown on demand would show up as allocation in
-        // whichever frame happened to need one more. The pools hold what a busy fight needs from the start.
-        CombatPools.Prewarm(rt, (combat.Enemy("raider"), (n + 1) / 2), (combat.Enemy("hornet"), n / 2));
-        CombatPools.PrewarmPlayerGuns(rt);
-
-        int respawns = 0;
-        void Step()
-        {
-            if (holdFire)
-                for (int i = 0; i < triggers.Length; i++) triggers[i]?.StartTriggeringAtIndex(0);
-            for (int i = 0; i < fighters.Count; i++)
-            {
-                if (!fighters[i].Pilot.IsDead) continue;
-                triggers[i] = Spawn(rt, fighters[i], rng, radius, i % 2 == 0 ? 1 : -1, holdFire);
-                respawns++;
-            }
-            var player = PilotRegistry.For(rt).PlayerPilot;
-            if (player?.Vehicle is { Destroyed: true } ship)
-            {
-                ship.Restore();
-                player.Revive();
-            }
-            rt.Step(Frame);
-        }
+        var battle = Battle.Build(rt, n, holdFire, sky: false);
+        void Step() => rt.Step(Frame);
 
         var draw = new List<UiDrawItem>();
         // Warm-up: the fight closes, the pools fill with shots, explosions and the first respawns.
@@ -147,7 +84,7 @@ public sealed class CombatScaleBench : IBenchmark
         }
 
         var times = new double[frames];
-        int respawnsBefore = respawns;
+        int respawnsBefore = battle.Respawns;
         CountShots(rt); // grows the counting list before the bytes are counted
         long shotSum = 0;
         int samples = 0;
@@ -174,14 +111,14 @@ public sealed class CombatScaleBench : IBenchmark
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];
         double shots = samples > 0 ? shotSum / (double)samples : 0;
         if (PoolSize(rt) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {PoolSize(rt)} while measuring)");
-        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {respawns - respawnsBefore,9}");
+        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
         return mean;
     }
 
     private static int PoolSize(Runtime rt) =>
         ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("raider")) + ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("hornet"));
 
-    private static readonly List<Voidwing.Vehicles.Weapons.Projectile> s_shots = new(1 << 15);
+    private static readonly List<Projectile> s_shots = new(1 << 15);
 
     private static int CountShots(Runtime rt)
     {
@@ -191,23 +128,125 @@ public sealed class CombatScaleBench : IBenchmark
         foreach (var s in s_shots) if (s.Flying) flying++;
         return flying;
     }
+}
+
+/// <summary>
+/// The fight both the logic and the window benchmarks measure: two teams of AI fighters (Raiders and Hornets
+/// from the combat content, with the fighter brain) in an asteroid belt whose size grows with the head count,
+/// the player's ship on autopilot behind the camera rig and HUD. A fighter that dies warps back in from the
+/// pool with its pilot revived, as the wave driver does, so the fight keeps its size. Seeds are fixed.
+/// </summary>
+internal sealed class Battle : Component
+{
+    private sealed class Fighter
+    {
+        public required Pilot Pilot;
+        public required Template Ship;
+    }
+
+    private readonly List<Fighter> _fighters = new();
+    private TriggerManager?[] _triggers = [];
+    private bool _holdFire;
+    private Rng _rng = null!;
+    private float _radius;
+
+    public int Respawns { get; private set; }
+
+    public static Battle Build(Runtime rt, int n, bool holdFire, bool sky)
+    {
+        rt.Physics.Gravity = Vector3.Zero;
+        rt.Physics.CellSize = DogfightScene.BroadphaseCellSize;
+        rt.Input.ScreenSize = new Vector2(1280, 720);
+        var scene = rt.Scenes.Active;
+        var rng = new Rng(23);
+        // The same density at every size: the arena grows with the cube root of the head count.
+        float radius = 700f * MathF.Cbrt(n / 50f);
+
+        if (sky)
+        {
+            var sun = scene.Create("Sun");
+            sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.5f, -0.75f)), Vector3.UnitY);
+            sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.93f, 0.82f); l.Intensity = 1.25f; });
+            scene.Create("Space").AddComponent<DogfightSpace>(a =>
+            {
+                a.ambientColor = new Color(0.2f, 0.22f, 0.3f);
+                a.cellSize = DogfightScene.BroadphaseCellSize;
+            });
+        }
+        var combat = CombatContent.For(rt);
+        CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius * 1.4f, 420f);
+        var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
+        var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
+        spawner.onLoadoutVehicleSpawned += v =>
+        {
+            PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
+            Autopilot.Attach(v, combat.PlayerTeam);
+            CombatPools.PrewarmShip(v.SceneObject);
+        };
+
+        var battle = rt.Create("Battle").AddComponent<Battle>(b =>
+        {
+            b._holdFire = holdFire;
+            b._rng = rng;
+            b._radius = radius;
+            b._triggers = new TriggerManager?[n];
+        });
+        for (int i = 0; i < n; i++)
+        {
+            var team = i % 2 == 0 ? combat.PlayerTeam : combat.EnemyTeam;
+            var pilotObject = rt.Create("Fighter Pilot " + i);
+            var pilot = rt.Lifecycle.Batch(() =>
+            {
+                var p = pilotObject.AddComponent<Pilot>(x => { x.team = team; x.label = team.name; });
+                FighterBrain.AddTo(pilotObject);
+                return p;
+            });
+            var f = new Fighter { Pilot = pilot, Ship = combat.EnemyShip(i % 4 < 2 ? "raider" : "hornet") };
+            battle._fighters.Add(f);
+            battle._triggers[i] = battle.Spawn(f, team == combat.PlayerTeam ? 1 : -1);
+        }
+
+        // Deaths and bursts of fire are uneven: a pool grown on demand would show up as allocation in
+        // whichever frame happened to need one more. The pools hold what a busy fight needs from the start.
+        CombatPools.Prewarm(rt, (combat.Enemy("raider"), (n + 1) / 2), (combat.Enemy("hornet"), n / 2));
+        CombatPools.PrewarmPlayerGuns(rt);
+        return battle;
+    }
+
+    protected override void Update()
+    {
+        if (_holdFire)
+            for (int i = 0; i < _triggers.Length; i++) _triggers[i]?.StartTriggeringAtIndex(0);
+        for (int i = 0; i < _fighters.Count; i++)
+        {
+            if (!_fighters[i].Pilot.IsDead) continue;
+            _triggers[i] = Spawn(_fighters[i], i % 2 == 0 ? 1 : -1);
+            Respawns++;
+        }
+        var player = PilotRegistry.For(Runtime).PlayerPilot;
+        if (player?.Vehicle is { Destroyed: true } ship)
+        {
+            ship.Restore();
+            player.Revive();
+        }
+    }
 
     // Each team warps in on its own side of the arena, facing the other.
-    private static TriggerManager? Spawn(Runtime rt, Fighter f, Rng rng, float radius, int side, bool holdFire)
+    private TriggerManager? Spawn(Fighter f, int side)
     {
-        var p = rng.InsideUnitSphere() * radius * 0.5f + new Vector3(side * radius * 0.5f, 0, 0);
-        var ship = ObjectPool.For(rt).Get(f.Ship, p, MathX.LookRotation(new Vector3(-side, 0, 0), Vector3.UnitY)).GetComponent<Vehicle>()!;
+        var p = _rng.InsideUnitSphere() * _radius * 0.5f + new Vector3(side * _radius * 0.5f, 0, 0);
+        var ship = ObjectPool.For(Runtime).Get(f.Ship, p, MathX.LookRotation(new Vector3(-side, 0, 0), Vector3.UnitY)).GetComponent<Vehicle>()!;
         ship.Restore();
         f.Pilot.Revive();
         f.Pilot.EnterVehicle(ship);
-        if (!holdFire) return null;
-        ship.SceneObject.GetComponentsInChildren(s_launchers, includeInactive: true);
-        foreach (var l in s_launchers) l.fireRate = HeldFireRate;
-        s_launchers.Clear();
+        if (!_holdFire) return null;
+        ship.SceneObject.GetComponentsInChildren(_launchers, includeInactive: true);
+        foreach (var l in _launchers) l.fireRate = HeldFireRate;
+        _launchers.Clear();
         return ship.SceneObject.GetComponent<TriggerManager>();
     }
 
     // Bolts live 2.2 s: 4.6 shots a second keeps about ten of each fighter's in the air.
     private const float HeldFireRate = 4.6f;
-    private static readonly List<ProjectileLauncher> s_launchers = new();
+    private readonly List<ProjectileLauncher> _launchers = new();
 }

@@ -42,7 +42,7 @@ internal sealed class Overlay
         pos.Y += lineHeight;
 
         w.Reset();
-        w.Add("meshes ").Add(s.Meshes).Add("  culled ").Add(s.Culled).Add("  tris ").Add(s.Triangles);
+        w.Add("meshes ").Add(s.Meshes).Add("  draws ").Add(s.Draws).Add("  far ").Add(s.LowDetail).Add("  culled ").Add(s.Culled).Add("  tris ").Add(s.Triangles);
         fonts.Draw(w.Text, pos, size, white);
         pos.Y += lineHeight;
 

@@ -88,6 +88,8 @@ public static class Program
             }
         }
         runtime.Scenes.LoadImmediately(startScene);
+        if (options.ItemDrill)
+            runtime.Scenes.Persistent.Create("Item Drill").AddComponent<Voidwing.Game.Save.ItemActionDrill>(d => d.output = Console.Out);
 
         int exit = options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
         // Let the game store what it keeps on the way out, and make sure it reached the disk.

@@ -16,6 +16,8 @@ namespace Voidwing.Desktop;
 internal struct DrawStats
 {
     public int Meshes, Culled, Triangles, Lines, Billboards, Ui;
+    /// <summary>Draw calls for the meshes (an instanced run is one) and meshes drawn at a lower detail.</summary>
+    public int Draws, LowDetail;
 }
 
 /// <summary>
@@ -46,6 +48,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The same lighting for many copies of one mesh in one draw: the model matrix comes per instance.
+    private const string InstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -103,10 +129,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
+    /// <summary>Uniform locations of one of the two mesh shaders.</summary>
+    private readonly struct Locations
+    {
+        public readonly int LightDir, LightColor, Ambient, Emission, Unlit, ViewPos, PointCount, PointPos, PointColor;
+
+        public Locations(Shader s)
+        {
+            LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+            Unlit = Raylib.GetShaderLocation(s, "unlit");
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            PointCount = Raylib.GetShaderLocation(s, "pointCount");
+            PointPos = Raylib.GetShaderLocation(s, "pointPos");
+            PointColor = Raylib.GetShaderLocation(s, "pointColor");
+        }
+    }
+
+    /// <summary>An opaque mesh of this frame, at the detail its size on screen calls for.</summary>
+    private struct OpaqueItem
+    {
+        public PMesh Mesh;
+        public PMaterial Material;
+        public Matrix4x4 World;
+        public int MeshKey, MaterialKey;
+    }
+
+    /// <summary>
+    /// Below this height on screen (pixels, of the mesh's bounding sphere) a mesh with a coarser copy is
+    /// drawn with that copy, and with the copy's own coarser one below the next height.
+    /// </summary>
+    private const float LowDetailPixels = 56f, LowerDetailPixels = 20f;
+
+    /// <summary>Copies of one mesh and material drawn in one call once there are at least this many.</summary>
+    private const int MinInstances = 3;
+
     private readonly GpuCache _gpu;
-    private readonly Shader _shader;
-    private RMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locViewPos, _locPointCount, _locPointPos, _locPointColor;
+    private readonly Shader _shader, _instancedShader;
+    private RMaterial _material, _instancedMaterial;
+    private readonly Locations _loc, _instLoc;
+    private readonly List<OpaqueItem> _opaque = new();
+    private Matrix4x4[] _instanceTransforms = new Matrix4x4[64];
+    private static readonly Comparison<OpaqueItem> ByMeshAndMaterial = static (a, b) =>
+        a.MeshKey != b.MeshKey ? a.MeshKey.CompareTo(b.MeshKey) : a.MaterialKey.CompareTo(b.MaterialKey);
     private readonly PTexture _softDisc;
     private readonly PMaterial _defaultMaterial = new(new PColor(0.8f, 0.8f, 0.8f)) { Name = "Default" };
     private readonly List<BlendItem> _blended = new();
@@ -124,15 +191,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _loc = new Locations(_shader);
+        _instancedShader = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        // raylib feeds the per-instance matrices to the attribute in the model-matrix slot (newer versions
+        // to a slot of its own, just past the bone matrices: both are set).
+        int instanceAttrib = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttrib;
+        _instancedShader.Locs[(int)ShaderLocationIndex.BoneMatrices + 1] = instanceAttrib;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader;
+        _instLoc = new Locations(_instancedShader);
         _softDisc = MakeSoftDisc(64);
     }
 
@@ -180,6 +248,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         _blended.Clear();
 
+        // Pixels per unit of size at unit distance: a sphere of radius r at distance d spans r / d times this.
+        float pixelsPerRadian = Raylib.GetScreenHeight() * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        _opaque.Clear();
         var meshes = reg.MeshRenderers;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -198,8 +269,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _blended.Add(new BlendItem { Kind = BlendKind.Mesh, Index = i, Order = r.SortingOrder * 4096 + mat.RenderQueue, Distance = Vector3.DistanceSquared(bounds.Center, camPos) });
                 continue;
             }
-            DrawMesh(r, mesh, mat, ref stats);
+            if (mesh.LowDetail != null)
+            {
+                float pixels = bounds.Extents.Length() / MathF.Max(Vector3.Distance(bounds.Center, camPos), 1e-3f) * pixelsPerRadian;
+                if (pixels < LowDetailPixels)
+                {
+                    mesh = mesh.LowDetail;
+                    if (pixels < LowerDetailPixels && mesh.LowDetail != null) mesh = mesh.LowDetail;
+                    stats.LowDetail++;
+                }
+            }
+            _opaque.Add(new OpaqueItem
+            {
+                Mesh = mesh,
+                Material = mat,
+                World = r.Transform.LocalToWorld,
+                MeshKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh),
+                MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat),
+            });
         }
+        DrawOpaque(ref stats);
 
         var lines = reg.LineRenderers;
         for (int i = 0; i < lines.Count; i++)
@@ -294,24 +383,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawMesh(MeshRenderer r, PMesh mesh, PMaterial mat, ref DrawStats stats)
+    /// <summary>
+    /// The opaque meshes, sorted so copies of one mesh in one material sit together; a run of several goes
+    /// to the GPU as one instanced draw (a belt of rocks, a squadron of one ship type), the rest one by one.
+    /// </summary>
+    private void DrawOpaque(ref DrawStats stats)
     {
-        var gpu = _gpu.GetMesh(mesh);
-        var c = mat.EffectiveColor;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        if (_opaque.Count == 0) return;
+        _opaque.Sort(ByMeshAndMaterial);
+        int i = 0;
+        while (i < _opaque.Count)
+        {
+            var first = _opaque[i];
+            int end = i + 1;
+            while (end < _opaque.Count && ReferenceEquals(_opaque[end].Mesh, first.Mesh) && ReferenceEquals(_opaque[end].Material, first.Material)) end++;
+            int run = end - i;
+            if (run >= MinInstances)
+            {
+                if (_instanceTransforms.Length < run) _instanceTransforms = new Matrix4x4[Math.Max(run, _instanceTransforms.Length * 2)];
+                for (int k = 0; k < run; k++) _instanceTransforms[k] = Matrix4x4.Transpose(_opaque[i + k].World);
+                var gpu = _gpu.GetMesh(first.Mesh);
+                ApplyMaterial(ref _instancedMaterial, _instancedShader, _instLoc, first.Material);
+                if (first.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+                fixed (Matrix4x4* t = _instanceTransforms) Raylib.DrawMeshInstanced(gpu, _instancedMaterial, t, run);
+                if (first.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+                stats.Meshes += run;
+                stats.Triangles += first.Mesh.TriangleCount * run;
+                stats.Draws++;
+            }
+            else
+                for (int k = i; k < end; k++) DrawMesh(_opaque[k].Mesh, _opaque[k].Material, _opaque[k].World, ref stats);
+            i = end;
+        }
+        _opaque.Clear();
+    }
+
+    private void ApplyMaterial(ref RMaterial target, Shader shader, in Locations loc, PMaterial mat)
+    {
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.EffectiveColor);
         var tex = mat.MainTexture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null
             ? _gpu.GetTexture(tex)
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var e = mat.EmissionColor;
         var emission = new Vector3(e.R, e.G, e.B); // black when the material has no emission
-        Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locUnlit, mat.Shader == ShaderKind.Lit ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.Emission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Unlit, mat.Shader == ShaderKind.Lit ? 0f : 1f, ShaderUniformDataType.Float);
+    }
+
+    private void DrawMesh(MeshRenderer r, PMesh mesh, PMaterial mat, ref DrawStats stats) =>
+        DrawMesh(mesh, mat, r.Transform.LocalToWorld, ref stats);
+
+    private void DrawMesh(PMesh mesh, PMaterial mat, in Matrix4x4 world, ref DrawStats stats)
+    {
+        var gpu = _gpu.GetMesh(mesh);
+        ApplyMaterial(ref _material, _shader, _loc, mat);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         // System.Numerics multiplies row vectors; raylib's matrices are the transpose.
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         stats.Meshes++;
+        stats.Draws++;
         stats.Triangles += mesh.TriangleCount;
     }
 
@@ -338,15 +470,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var col = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
         var amb = reg.AmbientColor;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointCount, points, ShaderUniformDataType.Int);
+        SetLights(_shader, _loc, dir, col, new Vector3(amb.R, amb.G, amb.B), camPos, points);
+        SetLights(_instancedShader, _instLoc, dir, col, new Vector3(amb.R, amb.G, amb.B), camPos, points);
+    }
+
+    private void SetLights(Shader shader, in Locations loc, Vector3 dir, Vector3 col, Vector3 ambient, Vector3 camPos, int points)
+    {
+        Raylib.SetShaderValue(shader, loc.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.LightColor, col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.PointCount, points, ShaderUniformDataType.Int);
         if (points > 0)
         {
-            fixed (Vector4* pp = _pointPos) Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec4, points);
-            fixed (Vector3* pc = _pointColor) Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
+            fixed (Vector4* pp = _pointPos) Raylib.SetShaderValueV(shader, loc.PointPos, pp, ShaderUniformDataType.Vec4, points);
+            fixed (Vector3* pc = _pointColor) Raylib.SetShaderValueV(shader, loc.PointColor, pc, ShaderUniformDataType.Vec3, points);
         }
     }
 
@@ -419,8 +557,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _gpu.GetMesh(_starfield);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(_softDisc);
-        Raylib.SetShaderValue(_shader, _locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locUnlit, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.Unlit, 1f, ShaderUniformDataType.Float);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -436,5 +574,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_instancedShader);
+    }
 }

@@ -12,11 +12,35 @@ public static class WindowHost
     public const int DefaultHeight = 720;
     public const string Title = "Voidwing";
 
-    public static int Run(Runtime runtime, DesktopOptions options)
+    /// <summary>Preference key of the edge smoothing: 0 (off), 2 or 4 samples. Read when the window opens.</summary>
+    public const string MsaaSamplesKey = "MsaaSamples";
+
+    /// <summary>
+    /// Off by default: under a software renderer 4x doubles the cost of the buffer swap, and a big battle
+    /// then misses 60 frames a second (see the window benchmark's figures in the README).
+    /// </summary>
+    public const int DefaultMsaaSamples = 0;
+
+    /// <summary>The window's sample count for a stored preference: 0 or 4; anything else falls back to the default.</summary>
+    public static int MsaaSamples(int stored) => stored switch
+    {
+        0 => 0,
+        // The window system offers one multisample mode through raylib, 4x; a request for 2x gets that.
+        2 or 4 => 4,
+        _ => DefaultMsaaSamples,
+    };
+
+    public static int Run(Runtime runtime, DesktopOptions options, FrameTimeLog? frameLog = null)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("VOIDWING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        int stored = runtime.Prefs.GetInt(MsaaSamplesKey, DefaultMsaaSamples);
+        int samples = MsaaSamples(stored);
+        if (stored != samples && stored != 2) runtime.Log.Warning($"Preference {MsaaSamplesKey} is {stored}; it takes 0, 2 or 4, so it is {samples} for now.");
+        var flags = ConfigFlags.ResizableWindow;
+        if (samples == 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        var (width, height) = options.Window ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("voidwing: the window could not be opened (no OpenGL 3.3 driver?); install libgl1-mesa-dri or run with --headless");
@@ -59,6 +83,7 @@ public static class WindowHost
                 double real = now - lastFrame;
                 lastFrame = now;
                 overlay.Measure(real, now);
+                if (frames > 0) frameLog?.Add(real * 1000.0);
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))

@@ -47,6 +47,9 @@ public static class GameBootstrap
         // Scene names are checked once every scene is registered: the content cannot know them alone.
         var errors = Content.ContentLoader.CheckScenes(content, runtime.Scenes.Exists);
         if (errors.Count > 0) throw new Content.ContentException(errors);
+        // Opening the saves now checks the data folder at start, and the notice line tells what it found.
+        _ = runtime.SaveData;
+        UI.SaveNotices.Ensure(runtime);
         return options.Scene ?? StartScene;
     }
 

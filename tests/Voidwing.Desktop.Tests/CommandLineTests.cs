@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seed 99999999999999999999999", "--seed needs a whole number")]
     [InlineData("--frames 0", "--frames needs a whole number 1 or more")]
+    [InlineData("--window 800", "--window needs a size like 1280x720")]
+    [InlineData("--window 320x200", "--window needs a size like 1280x720")]
     [InlineData("--max-seconds 0", "--max-seconds needs a number of seconds above 0")]
     [InlineData("--max-seconds NaN", "--max-seconds needs a number")]
     [InlineData("--max-seconds 1e400", "--max-seconds needs a number")]

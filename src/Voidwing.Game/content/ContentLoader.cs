@@ -25,7 +25,8 @@ public static partial class ContentLoader
     public const string RecipesFile = "recipes.json";
     public const string ShopFile = "shop.json";
     public const string SkinsFile = "skins.json";
-    public static readonly IReadOnlyList<string> Files = [ItemsFile, EnemiesFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile];
+    public const string TutorialFile = "tutorial.json";
+    public static readonly IReadOnlyList<string> Files = [ItemsFile, EnemiesFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile, TutorialFile];
 
     /// <summary>Reward entries a mission may have: the panel and the won screen show three reward slots.</summary>
     public const int MaxMissionRewards = 3;
@@ -163,6 +164,12 @@ public static partial class ContentLoader
                     if (ReadSkin(e, seen, ships) is { } skin) skins.Add(skin);
                 skinFile.CheckUnknownFields();
             }
+            TutorialTexts? tutorial = null;
+            if (Root(files, TutorialFile) is { } tutorialFile)
+            {
+                tutorial = ReadTutorial(tutorialFile);
+                tutorialFile.CheckUnknownFields();
+            }
             if (errors.Count > 0) return null;
 
             var all = new List<Item>();
@@ -177,6 +184,7 @@ public static partial class ContentLoader
                 Enemies = _enemies,
                 Squadrons = _squadrons,
                 SceneReferences = _sceneRefs,
+                Tutorial = tutorial!,
                 Recipes = recipes,
                 ShopItems = offers,
                 Skins = skins,

@@ -72,6 +72,9 @@ public class HUDTargetBoxes : HUDComponent
     public float TargetHullFraction => _targetHull != null && _targetBars != null && _targetBars.SceneObject.ActiveSelf ? _targetHull.FillAmount : 0f;
     public float TargetShieldFraction => _targetShield != null && _targetBars != null && _targetBars.SceneObject.ActiveSelf ? _targetShield.FillAmount : 0f;
     public RectTransform? LeadIndicator => _lead;
+    /// <summary>Where the lead marker is drawn this frame, in screen pixels; only meaningful while <see cref="LeadShown"/>.</summary>
+    public Vector2 LeadScreen { get; private set; }
+    public bool LeadShown => _lead != null && _lead.SceneObject.ActiveSelf;
     /// <summary>The ship whose targets are shown; the one above the HUD when it is created.</summary>
     public Vehicle? Vehicle
     {
@@ -206,6 +209,7 @@ public class HUDTargetBoxes : HUDComponent
                 if (HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize))
                 {
                     HudProjection.PlaceAt(_lead, leadScreen, scale);
+                    LeadScreen = leadScreen;
                     leadShown = true;
                 }
             }

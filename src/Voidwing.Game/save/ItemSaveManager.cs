@@ -10,6 +10,10 @@ namespace Voidwing.Game.Save;
 /// Stores and restores the player's item inventory, currency container and the equipment of the
 /// selected ship. Saves build their record from the live slots at the moment of the call; loads write
 /// fresh item copies from the database into the same slots when the data arrives. Nothing waits.
+/// <para>An item that moves changes two records at once (out of the hold, into a slot), and a crash
+/// between their writes would leave it in both or in neither. So at the end of every frame the manager
+/// compares each loaded record with the live slots and saves every one that changed; the save library
+/// writes all saves of a frame as one step, so the records on disk always agree.</para>
 /// </summary>
 public class ItemSaveManager : Component
 {
@@ -26,6 +30,10 @@ public class ItemSaveManager : Component
 
     // Identifiers whose load has not been applied yet, with the save asked for meanwhile (if any).
     private readonly Dictionary<string, Action?> _pendingLoads = new(StringComparer.Ordinal);
+    // What each record holds on disk (or is on its way there), by identifier; a record is watched for
+    // changes only once its load is done, so starting items never replace a stored record.
+    private readonly Dictionary<string, ItemSlotSaveData?[]> _stored = new(StringComparer.Ordinal);
+    private ISavedCharacter? _character;
 
     public ItemSaveManager()
     {
@@ -66,16 +74,19 @@ public class ItemSaveManager : Component
 
     public void SaveInventory(ISavedCharacter character)
     {
+        _character = character;
         if (character.SavedInventory is { } inventory) SaveItems(inventory.SavedSlots, InventoryIdentifier);
     }
 
     public void SaveCurrency(ISavedCharacter character)
     {
+        _character = character;
         if (character.SavedCurrency is { } currency) SaveItems(currency.SavedSlots, CurrencyIdentifier);
     }
 
     public void SaveEquipment(ISavedCharacter character)
     {
+        _character = character;
         if (character.SavedEquipment is { } slots) SaveEquipment(slots, EquipmentIdentifier(SelectedShipIndex));
     }
 
@@ -86,6 +97,7 @@ public class ItemSaveManager : Component
         var record = new ItemContainerSaveData(itemSlots.Count);
         for (int i = 0; i < itemSlots.Count; i++)
             record.SavedSlots[i] = ToRecord(itemSlots[i]);
+        _stored[fileName] = record.SavedSlots;
         Library.Save(fileName, record);
     }
 
@@ -96,7 +108,53 @@ public class ItemSaveManager : Component
         var record = new ShipEquipmentSaveData(itemSlots.Count) { ShipID = SelectedShipIndex };
         for (int i = 0; i < itemSlots.Count; i++)
             record.SavedSlots[i] = ToRecord(itemSlots[i]);
+        _stored[fileName] = record.SavedSlots;
         Library.Save(fileName, record);
+    }
+
+    protected override void LateUpdate() => SaveChangedRecords();
+
+    /// <summary>True once the hold, the purse and the selected ship's equipment have loaded and are watched.</summary>
+    public bool WatchesAllItemRecords =>
+        _pendingLoads.Count == 0 && _stored.ContainsKey(InventoryIdentifier) && _stored.ContainsKey(CurrencyIdentifier)
+        && _stored.ContainsKey(EquipmentIdentifier(SelectedShipIndex));
+
+    /// <summary>Saves, in this frame's one step, every watched record whose live slots differ from what was stored.</summary>
+    public void SaveChangedRecords()
+    {
+        if (_character is not { } c) return;
+        if (c.SavedInventory is { } inventory && Changed(InventoryIdentifier, inventory.SavedSlots)) SaveItems(inventory.SavedSlots, InventoryIdentifier);
+        if (c.SavedCurrency is { } currency && Changed(CurrencyIdentifier, currency.SavedSlots)) SaveItems(currency.SavedSlots, CurrencyIdentifier);
+        if (c.SavedEquipment is { } slots && Changed(EquipmentIdentifier(SelectedShipIndex), slots)) SaveEquipment(slots, EquipmentIdentifier(SelectedShipIndex));
+    }
+
+    private bool Changed(string id, IReadOnlyList<ISavedSlot> slots)
+    {
+        if (_pendingLoads.ContainsKey(id) || !_stored.TryGetValue(id, out var stored)) return false;
+        if (stored.Length != slots.Count) return true;
+        for (int i = 0; i < stored.Length; i++)
+            if (!Matches(slots[i], stored[i])) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="saved"/> is what <see cref="ToRecord"/> makes of the slot now (without building it).</summary>
+    private static bool Matches(ISavedSlot slot, ItemSlotSaveData? saved)
+    {
+        var item = slot.Item;
+        if (item == null || saved == null) return item == null && saved == null;
+        if (!string.Equals(item.id, saved.ItemID, StringComparison.Ordinal) || slot.Amount != saved.Amount) return false;
+        if (item.GetType() != typeof(EquippableItem)) return saved.Damage == 0 && saved.Accuracy == 0 && saved.Speed == 0 && saved.Shield == 0;
+        var e = (EquippableItem)item;
+        return e.DamageBonus == saved.Damage && e.AccuracyBonus == saved.Accuracy && e.SpeedBonus == saved.Speed
+            && e.ShieldBonus == saved.Shield && saved.Purity is { } p && p.Equals(e.purityPercentage) && saved.Rarity == e.Rarity;
+    }
+
+    /// <summary>The baseline a watched record is compared with: what the slots hold, as a record stores it.</summary>
+    private void Watch(string id, IReadOnlyList<ISavedSlot> slots)
+    {
+        var snapshot = new ItemSlotSaveData?[slots.Count];
+        for (int i = 0; i < slots.Count; i++) snapshot[i] = ToRecord(slots[i]);
+        _stored[id] = snapshot;
     }
 
     /// <summary>One slot as stored: null when empty; an equippable instance keeps its four rolled bonuses.</summary>
@@ -119,24 +177,26 @@ public class ItemSaveManager : Component
 
     public void LoadInventory(ISavedCharacter character)
     {
+        _character = character;
         string id = InventoryIdentifier;
-        BeginLoad<ItemContainerSaveData>(id, record =>
+        BeginLoad<ItemContainerSaveData>(id, () => character.SavedInventory?.SavedSlots, record =>
         {
             if (character.SavedInventory is not { } inventory) return;
             inventory.Clear();
-            FillSlots(inventory.SavedSlots, record.SavedSlots, "inventory", Rebuild.InventoryItem, null);
+            FillSlots(id, inventory.SavedSlots, record.SavedSlots, "inventory", Rebuild.InventoryItem, null);
             InventoryLoaded?.Invoke(character);
         });
     }
 
     public void LoadCurrency(ISavedCharacter character)
     {
+        _character = character;
         string id = CurrencyIdentifier;
-        BeginLoad<ItemContainerSaveData>(id, record =>
+        BeginLoad<ItemContainerSaveData>(id, () => character.SavedCurrency?.SavedSlots, record =>
         {
             if (character.SavedCurrency is not { } currency) return;
             currency.Clear();
-            FillSlots(currency.SavedSlots, record.SavedSlots, "currency", Rebuild.Plain, null);
+            FillSlots(id, currency.SavedSlots, record.SavedSlots, "currency", Rebuild.Plain, null);
             CurrencyLoaded?.Invoke(character);
         });
     }
@@ -144,19 +204,20 @@ public class ItemSaveManager : Component
     /// <summary>Loads the selected ship's stored equipment; <paramref name="finished"/> runs once the load is over, found or not.</summary>
     public void LoadEquipment(ISavedCharacter character, Action? finished = null)
     {
+        _character = character;
         string id = EquipmentIdentifier(SelectedShipIndex);
-        BeginLoad<ShipEquipmentSaveData>(id, record =>
+        BeginLoad<ShipEquipmentSaveData>(id, () => character.SavedEquipment, record =>
         {
             if (character.SavedEquipment is not { } slots) return;
             // The panel is not cleared: slots past the end of the record keep what they hold.
-            FillSlots(slots, record.SavedSlots, "equipment", Rebuild.Equippable, character);
+            FillSlots(id, slots, record.SavedSlots, "equipment", Rebuild.Equippable, character);
             EquipmentLoaded?.Invoke(character);
         }, finished);
     }
 
     private enum Rebuild { Plain, Equippable, InventoryItem }
 
-    private void BeginLoad<T>(string id, Action<T> apply, Action? finished = null) where T : class
+    private void BeginLoad<T>(string id, Func<IReadOnlyList<ISavedSlot>?> slots, Action<T> apply, Action? finished = null) where T : class
     {
         if (!_pendingLoads.ContainsKey(id)) _pendingLoads.Add(id, null);
         Library.Load<T>(id, result =>
@@ -164,6 +225,8 @@ public class ItemSaveManager : Component
             try
             {
                 if (result.Found && result.Value != null) apply(result.Value);
+                // A file that could not be read is never saved over, so it is not watched either.
+                if (result.Status is not (LoadStatus.Unreadable or LoadStatus.Failed) && !IsDestroyed && slots() is { } live) Watch(id, live);
             }
             finally
             {
@@ -182,15 +245,24 @@ public class ItemSaveManager : Component
         return true;
     }
 
-    private void FillSlots(IReadOnlyList<ISavedSlot> slots, ItemSlotSaveData?[]? saved, string what, Rebuild kind, ISavedCharacter? equipOn)
+    /// <summary>
+    /// Writes the stored slots into the live ones, checking every value against the item definitions: an
+    /// entry that cannot be rebuilt leaves its slot empty, a value out of range is brought into it, each
+    /// with a warning naming the file, the slot and the field. When anything was changed, the file as it
+    /// was is copied aside before the next save rewrites it, so a hand edit or a newer build's item is
+    /// never lost outright.
+    /// </summary>
+    private void FillSlots(string id, IReadOnlyList<ISavedSlot> slots, ItemSlotSaveData?[]? saved, string what, Rebuild kind, ISavedCharacter? equipOn)
     {
         if (saved == null) return;
+        var problems = new List<string>();
+        string file = SaveData.FileNameFor(id);
         int n = Math.Min(slots.Count, saved.Length);
         for (int i = 0; i < n; i++)
         {
             var slot = slots[i];
             var element = saved[i];
-            Item? item = element == null ? null : MakeItem(element, kind, what, i);
+            Item? item = element == null ? null : MakeItem(element, kind, what, i, file, problems);
             if (item == null)
             {
                 slot.Item = null;
@@ -201,14 +273,20 @@ public class ItemSaveManager : Component
             slot.Amount = element!.Amount;
             if (equipOn != null && item is EquippableItem equippable) equipOn.Equip(equippable);
         }
+        for (int i = n; i < saved.Length; i++)
+            if (saved[i] != null) problems.Add($"Save file '{file}', {what} slot {i}: there are only {slots.Count} slots; '{saved[i]!.ItemID}' x{saved[i]!.Amount} is not loaded.");
+        if (problems.Count == 0) return;
+        foreach (var p in problems) Runtime.Log.Warning(p);
+        Library.KeepCopy(id, problems.Count == 1 ? problems[0] : $"{problems[0]} (and {problems.Count - 1} more)");
     }
 
-    private Item? MakeItem(ItemSlotSaveData element, Rebuild kind, string what, int index)
+    private Item? MakeItem(ItemSlotSaveData element, Rebuild kind, string what, int index, string file, List<string> problems)
     {
         string itemId = element.ItemID ?? "";
+        string at = $"Save file '{file}', {what} slot {index}";
         if (element.Amount < 1)
         {
-            Runtime.Log.Warning($"Stored {what} slot {index} holds {element.Amount} of '{itemId}'; the slot stays empty.");
+            problems.Add($"{at}, field 'Amount': {element.Amount} of '{itemId}'; the slot stays empty.");
             return null;
         }
         if (itemDatabase == null)
@@ -216,31 +294,56 @@ public class ItemSaveManager : Component
             Runtime.Log.Warning($"No item database is linked: stored {what} slot {index} ('{itemId}') stays empty.");
             return null;
         }
-        if (kind == Rebuild.Plain)
-        {
-            var plain = itemDatabase.GetItemCopy(itemId);
-            if (plain == null) Runtime.Log.Warning($"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
-            return plain;
-        }
+        Item? made;
+        if (kind == Rebuild.Plain) made = itemDatabase.GetItemCopy(itemId);
         // The inventory also holds usable items (repair kits, boosters): those come back as they are
         // instead of being dropped because they are not equippable.
-        if (kind == Rebuild.InventoryItem && itemDatabase.GetItemReference(itemId) is { } other and not EquippableItem)
-            return other.GetCopy();
-        var copy = itemDatabase.GetEquippableItemCopy(itemId);
-        if (copy != null)
+        else if (kind == Rebuild.InventoryItem && itemDatabase.GetItemReference(itemId) is { } other and not EquippableItem) made = other.GetCopy();
+        else if (itemDatabase.GetEquippableItemCopy(itemId) is { } copy)
         {
-            copy.DamageBonus = element.Damage;
-            copy.AccuracyBonus = element.Accuracy;
-            copy.SpeedBonus = element.Speed;
-            copy.ShieldBonus = element.Shield;
+            copy.DamageBonus = Bonus(at, "Damage", element.Damage, copy.DamageBonus, copy.damageMinAffix, copy.damageMaxAffix, problems);
+            copy.AccuracyBonus = Bonus(at, "Accuracy", element.Accuracy, copy.AccuracyBonus, copy.accuracyMinAffix, copy.accuracyMaxAffix, problems);
+            copy.SpeedBonus = Bonus(at, "Speed", element.Speed, copy.SpeedBonus, copy.speedMinAffix, copy.speedMaxAffix, problems);
+            copy.ShieldBonus = Bonus(at, "Shield", element.Shield, copy.ShieldBonus, copy.shieldMinAffix, copy.shieldMaxAffix, problems);
             copy.CalculatePurity(copy);
-            if (element.Purity is { } purity && float.IsFinite(purity)) copy.purityPercentage = purity;
+            if (element.Purity is { } purity)
+            {
+                if (float.IsFinite(purity)) copy.purityPercentage = purity;
+                else problems.Add($"{at}, field 'Purity': {purity} is not a number; it is worked out again from the bonuses.");
+            }
             if (element.Rarity is { } rarity) copy.Rarity = rarity;
-            return copy;
+            made = copy;
         }
-        Runtime.Log.Warning(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
-            ? $"Stored {what} slot {index}: item '{itemId}' is not equippable; the slot stays empty."
-            : $"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
-        return null;
+        else made = null;
+        if (made == null)
+        {
+            problems.Add(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
+                ? $"{at}, field 'ItemID': item '{itemId}' is not equippable; the slot stays empty."
+                : $"{at}, field 'ItemID': item '{itemId}' is not in the item database; the slot stays empty.");
+            return null;
+        }
+        // A stack never holds more than its item allows (a hand edit, or a limit lowered since).
+        int limit = Math.Max(1, made.MaximumStacks);
+        if (element.Amount > limit)
+        {
+            problems.Add($"{at}, field 'Amount': {element.Amount} of '{itemId}' is more than a stack holds ({limit}); {limit} are loaded.");
+            element.Amount = limit;
+        }
+        return made;
+    }
+
+    /// <summary>
+    /// A stored bonus within what the item can have: its definition's own value (a reward, a starting
+    /// item) or that value rolled by one of its affix factors (a crafted one).
+    /// </summary>
+    private static int Bonus(string at, string field, int stored, int authored, int min, int max, List<string> problems)
+    {
+        long a = (long)authored * min, b = (long)authored * max;
+        int lo = (int)Math.Clamp(Math.Min(Math.Min(a, b), Math.Min(0, authored)), int.MinValue, int.MaxValue);
+        int hi = (int)Math.Clamp(Math.Max(Math.Max(a, b), Math.Max(0, authored)), int.MinValue, int.MaxValue);
+        if (stored >= lo && stored <= hi) return stored;
+        int used = Math.Clamp(stored, lo, hi);
+        problems.Add($"{at}, field '{field}': {stored} is outside what the item can roll ({lo} to {hi}); {used} is loaded.");
+        return used;
     }
 }

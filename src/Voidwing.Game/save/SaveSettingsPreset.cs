@@ -36,6 +36,10 @@ public static class SaveLibrary
         return state.Current ??= runtime.SaveData;
     }
 
+    /// <summary>The library the save managers of <paramref name="runtime"/> use, or null when none has been asked for yet.</summary>
+    public static SaveData? Current(Runtime runtime) =>
+        runtime.Services.TryGet<State>(out var state) ? state?.Current : null;
+
     /// <summary>Makes <paramref name="preset"/> the default settings; a folder that is not a plain name is refused with an error and changes nothing.</summary>
     public static void Apply(Runtime runtime, SaveSettingsPreset preset)
     {

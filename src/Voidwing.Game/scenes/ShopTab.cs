@@ -44,7 +44,7 @@ public static class ShopTab
     public const string SkinsIdentifier = "cosmetics-skins";
     public const int RewardSlots = 3;
     public const int PriceSlots = 4;
-    private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Hull"];
+    private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
     private static readonly string[] SlotNames = ["Weapon", "Systems", "Thruster", "Hull"];
     // The order in which a ship's equipment slots become usable as it has more of them.
     private static readonly EquipmentType[] SlotOrder = [EquipmentType.Weapon, EquipmentType.Hull, EquipmentType.Thruster, EquipmentType.Systems, EquipmentType.Avatar];

@@ -115,3 +115,25 @@ public static class UiKit
         return button;
     }
 }
+
+/// <summary>
+/// Scales a canvas so its reference layout always fits the window: a window narrower than the
+/// reference's shape follows the width, a wider one the height. The spare room on the other axis
+/// goes to the stretched panels, so nothing authored for 1280x720 runs past the edge at 800x600
+/// or at a short, wide window.
+/// </summary>
+public sealed class FitCanvas : Component
+{
+    protected override void Awake() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var canvas = GetComponent<Canvas>();
+        var screen = Runtime.Input.ScreenSize;
+        if (canvas == null || screen.X <= 0 || screen.Y <= 0) return;
+        var reference = canvas.ReferenceResolution;
+        canvas.MatchWidthOrHeight = screen.X / screen.Y < reference.X / reference.Y ? 0f : 1f;
+    }
+}

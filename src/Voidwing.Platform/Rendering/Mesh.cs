@@ -22,6 +22,12 @@ public sealed class Mesh
     public int Version { get; private set; } = 1;
     public BoundingBox Bounds { get; private set; }
     public int VertexCount => _vertices.Length;
+
+    /// <summary>
+    /// A coarser version the renderer draws instead when the mesh covers only a few dozen pixels (it may have
+    /// one of its own); see <see cref="MeshSimplifier"/>. Null: always drawn as it is.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
     public int TriangleCount => _triangles.Length / 3;
 
     public Vector3[] Vertices

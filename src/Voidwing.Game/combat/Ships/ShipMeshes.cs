@@ -37,7 +37,8 @@ public sealed class ShipMeshes
     public static ShipMeshes For(Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new ShipMeshes());
 
     private readonly Dictionary<string, ShipModel> _models = new(StringComparer.Ordinal);
-    private readonly Lazy<Mesh[]> _rocks = new(() => [Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f)]);
+    // Far ships and rocks are a few pixels across: coarser copies spare the renderer most of their triangles.
+    private readonly Lazy<Mesh[]> _rocks = new(() => [.. new[] { Rock(1, 0.35f), Rock(2, 0.45f), Rock(3, 0.3f), Rock(4, 0.5f) }.Select(m => MeshSimplifier.WithLowDetail(m))]);
     private readonly Lazy<Mesh> _bolt = new(() => Primitives.Box(new Vector3(0.35f, 0.35f, 9f)));
     private readonly Lazy<Mesh> _shield = new(() => Primitives.IcoSphere(0.5f, 2));
     private readonly Lazy<Mesh> _debris = new(() => new MeshBuilder()
@@ -57,12 +58,18 @@ public sealed class ShipMeshes
         {
             if (_models.TryGetValue(name, out var model)) return model;
             foreach (var (n, build) in Builders)
-                if (n == name) return _models[name] = build();
+                if (n == name) return _models[name] = WithLowDetail(build());
         }
         throw new ArgumentException($"There is no ship model '{name}' (known: {string.Join(", ", ModelNames)}).", nameof(name));
     }
 
     public IReadOnlyList<Mesh> Rocks => _rocks.Value;
+
+    private static ShipModel WithLowDetail(ShipModel model)
+    {
+        MeshSimplifier.WithLowDetail(model.Hull);
+        return model;
+    }
     public Mesh Bolt => _bolt.Value;
     public Mesh ShieldBubble => _shield.Value;
     public Mesh Debris => _debris.Value;
