@@ -110,6 +110,7 @@ public static class PlayerControls
             var status = vehicle.SceneObject.CreateChild("HUD Ship Status").AddComponent<HUDShipStatus>(s => ShowInBothViews(s));
             boxes.Vehicle = vehicle;
             status.Vehicle = vehicle;
+            vehicle.SceneObject.CreateChild("HUD Missile Lock").AddComponent<HUDMissileLock>(m => { ShowInBothViews(m); m.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Reticle").AddComponent<HUDReticle>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Objective").AddComponent<HUDObjectiveMarker>(o => { ShowInBothViews(o); o.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Radar").AddComponent<HUDRadar>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
