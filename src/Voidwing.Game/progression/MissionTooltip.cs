@@ -163,7 +163,7 @@ public class MissionTooltip : Component
             _launching = false;
             if (IsDestroyed) return;
             manager.CurrentMission = launched;
-            launched.isNew = false;
+            MissionSeen.MarkSeen(Runtime, launched);
             if (gameManager != null) manager.gameManager = gameManager;
             manager.SetStats();
             gameManager?.SaveCurrency();

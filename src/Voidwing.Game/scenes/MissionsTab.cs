@@ -49,6 +49,7 @@ public static class MissionsTab
             return null;
         }
         MissionArt.RegisterPictures(scene.Runtime.Rendering.Sprites, content.Missions);
+        MissionSeen.Apply(scene.Runtime, content.Missions);
 
         var root = UiKit.Stretch(page.SceneObject, PanelName);
         var panel = root.SceneObject.AddComponent<MissionTooltip>();
@@ -84,7 +85,9 @@ public static class MissionsTab
 
         var galaxy = content.Galaxy;
         var tiles = new MissionUnlocker[galaxy.Count];
-        for (int i = 0; i < galaxy.Count; i++) tiles[i] = BuildTile(tilesBox, galaxy[i], i, panel);
+        var mapNote = UiKit.Label(UiKit.Span(area.SceneObject, "Map Note", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -40), new Vector2(-20, -8)),
+            "", 15, TextAnchor.MiddleLeft, Theme.Warning);
+        for (int i = 0; i < galaxy.Count; i++) tiles[i] = BuildTile(tilesBox, galaxy[i], i, panel, mapNote);
 
         var line = tilesBox.SceneObject.AddComponent<UILineRenderer>(l =>
         {
@@ -105,9 +108,7 @@ public static class MissionsTab
         var keptRt = UiKit.Span(area.SceneObject, "Kept Rewards", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-232, 8), new Vector2(-12, 46));
         KeptRewardsButton? kept = null;
         var keptButton = UiKit.Button(keptRt, "KEPT REWARDS", () => kept?.Deliver(), 16, Theme.Legendary.WithAlpha(0.55f));
-        var keptNote = UiKit.Label(UiKit.Span(area.SceneObject, "Kept Rewards Note", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -40), new Vector2(-20, -8)),
-            "", 15, TextAnchor.MiddleLeft, Theme.Warning);
-        kept = area.SceneObject.AddComponent<KeptRewardsButton>(k => { k.button = keptRt.SceneObject; k.label = keptButton.GetComponentInChildren<Text>(); k.note = keptNote; });
+        kept = area.SceneObject.AddComponent<KeptRewardsButton>(k => { k.button = keptRt.SceneObject; k.label = keptButton.GetComponentInChildren<Text>(); k.note = mapNote; });
 
         var map = area.SceneObject.AddComponent<MissionUnlockManager>(m =>
         {
@@ -129,7 +130,7 @@ public static class MissionsTab
         }
     }
 
-    private static MissionUnlocker BuildTile(RectTransform parent, GalaxyTile placement, int index, MissionTooltip panel)
+    private static MissionUnlocker BuildTile(RectTransform parent, GalaxyTile placement, int index, MissionTooltip panel, Text mapNote)
     {
         var mission = placement.Mission;
         var at = new Vector2(placement.Position.X * MapSize.X, placement.Position.Y * MapSize.Y);
@@ -166,6 +167,12 @@ public static class MissionsTab
         button.OnClick.AddListener(() =>
         {
             Click(a => a.BasicClick(), unlocker);
+            if (mission.isLocked)
+            {
+                mapNote.Value = MissionUnlocker.LockedMessage(mission);
+                return;
+            }
+            mapNote.Value = "";
             panel.ShowTooltip(mission);
         });
         return unlocker;
