@@ -6,7 +6,7 @@ using Voidwing.Platform.UI;
 namespace Voidwing.Game.Progression;
 
 /// <summary>
-/// One galaxy tile. A locked tile shows the level it needs and cannot be pressed; an unlocked tile
+/// One galaxy tile. A locked tile shows the level it needs and, pressed, says so; an unlocked tile
 /// takes its mission's colour and opens the mission panel when pressed (bound in the scene).
 /// </summary>
 public class MissionUnlocker : Component
@@ -42,7 +42,8 @@ public class MissionUnlocker : Component
                 missionIcon.Sprite = LockedIcon;
                 missionIcon.Color = lockedColor;
             }
-            if (missionButton != null) missionButton.Interactable = false;
+            // Still pressable: a press says what opens it rather than doing nothing.
+            if (missionButton != null) missionButton.Interactable = true;
             if (missionTile != null) missionTile.Color = lockedColor;
             newBadge?.SetActive(false);
         }
@@ -59,6 +60,10 @@ public class MissionUnlocker : Component
             newBadge?.SetActive(mission.isNew);
         }
     }
+
+    /// <summary>What a press on a locked tile says.</summary>
+    public static string LockedMessage(Mission mission) =>
+        $"{mission.missionName} opens at level {mission.unlockLevel.ToString(CultureInfo.InvariantCulture)}: win missions to gain experience.";
 
     /// <summary>"LVL " and the level (made once per level).</summary>
     public static string LevelLabel(int level)
