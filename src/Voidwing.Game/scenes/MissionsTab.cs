@@ -136,15 +136,15 @@ public static class MissionsTab
         var at = new Vector2(placement.Position.X * MapSize.X, placement.Position.Y * MapSize.Y);
         var tile = UiKit.Place(parent.SceneObject, "Tile " + index, Vector2.Zero, at, new Vector2(60, 60), new Vector2(0.5f, 0.5f));
         var ring = UiKit.Stretch(tile.SceneObject, "Ring", -6);
-        ring.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.Ring; i.Color = Theme.Border; i.RaycastTarget = false; });
-        var image = tile.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.Star; i.Color = mission.missionColor; });
+        ring.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.For(i.Runtime).Ring; i.Color = Theme.Border; i.RaycastTarget = false; });
+        var image = tile.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.For(i.Runtime).Star; i.Color = mission.missionColor; });
         var button = tile.SceneObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = image;
             b.Colors = new ColorBlock(Color.White, new Color(1.3f, 1.3f, 1.3f), new Color(0.8f, 0.8f, 0.8f), Color.White, Color.White);
         });
         var lockIcon = UiKit.Place(tile.SceneObject, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
-        var lockImage = lockIcon.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.Lock; i.RaycastTarget = false; });
+        var lockImage = lockIcon.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.For(i.Runtime).Lock; i.RaycastTarget = false; });
         var name = UiKit.Place(tile.SceneObject, "Name", new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(170, 22), new Vector2(0.5f, 0f));
         UiKit.Label(name, mission.missionName, 15, TextAnchor.MiddleCenter, Theme.Text, bold: true).Wrap = false;
         var level = UiKit.Place(tile.SceneObject, "Level", new Vector2(0.5f, 1f), new Vector2(0, 24), new Vector2(120, 20), new Vector2(0.5f, 0f));
@@ -160,7 +160,7 @@ public static class MissionsTab
             u.missionButton = button;
             u.missionIcon = lockImage;
             u.levelUnlockNumber = levelText;
-            u.LockedIcon = MissionArt.Lock;
+            u.LockedIcon = MissionArt.For(u.Runtime).Lock;
             u.lockedColor = LockedColor;
             u.newBadge = badge.SceneObject;
         });
