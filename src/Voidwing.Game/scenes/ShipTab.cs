@@ -89,7 +89,7 @@ public static class ShipTab
         UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var hint = UiKit.Span(cargo.SceneObject, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -34), new Vector2(-16, -8));
         UiKit.Label(hint, "Right click: equip or use    Drag: move or equip    Click: details", 15, TextAnchor.MiddleLeft, Theme.TextDim);
-        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, HintBoxes.ShipHintText, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
+        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, Content.GameAssets.For(root.Runtime).Tutorial.ShipHint, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
         linker.equipmentHint = shipHint;
         var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -40));
         grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
