@@ -72,8 +72,11 @@ public static class ShipTab
         var panelsArea = UiKit.Place(loadout.SceneObject, "EquipmentPanels", Vector2.Zero, new Vector2(16, 48), new Vector2(368, 3 * SlotSize + 2 * 20));
         var panels = new EquipmentPanel[shipCount];
         for (int p = 0; p < shipCount; p++) panels[p] = BuildEquipmentPanel(panelsArea.SceneObject, "Ship" + p, character, statPanel);
+        // The hint box belongs to the cargo panel, built below; the linker shows it when the tab opens.
+        Voidwing.Game.Tutorial.SingleHint? shipHint = null;
         var linker = panelsArea.SceneObject.AddComponent<EquipmentLinker>(l =>
         {
+            l.equipmentHint = shipHint;
             l.gameManager = character;
             l.playerItemManager = character.playerItemManager;
             l.equipmentPanels = panels;
@@ -86,6 +89,8 @@ public static class ShipTab
         UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var hint = UiKit.Span(cargo.SceneObject, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -34), new Vector2(-16, -8));
         UiKit.Label(hint, "Right click: equip or use    Drag: move or equip    Click: details", 15, TextAnchor.MiddleLeft, Theme.TextDim);
+        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, HintBoxes.ShipHintText, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
+        linker.equipmentHint = shipHint;
         var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -40));
         grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
         {
