@@ -30,6 +30,7 @@ public sealed partial class CrashDrillBench : IBenchmark
 
         HashSet<string>? reachable = null;
         var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var killedDuring = new Dictionary<string, int>(StringComparer.Ordinal);
         int offPath = 0, loadProblems = 0, startsChecked = 0, actions = 0, noStart = 0;
         // One more start than kills: the last one only checks what the last kill left.
         for (int run = 0; run <= kills; run++)
@@ -51,6 +52,8 @@ public sealed partial class CrashDrillBench : IBenchmark
                 Console.WriteLine($"run {run}: {p}");
             }
             foreach (var k in r.Kinds) kinds[k] = kinds.GetValueOrDefault(k) + 1;
+            // The action under way when the kill came: the one after the last line printed (or that one).
+            if (run < kills && r.Kinds.Count > 0) killedDuring[r.Kinds[^1]] = killedDuring.GetValueOrDefault(r.Kinds[^1]) + 1;
             actions += r.Kinds.Count;
             // A kill before the hub loaded leaves the disk as the run before left it.
             reachable = r.States.Count == 0 ? reachable : [.. (reachable ?? []), .. r.States];
@@ -59,6 +62,7 @@ public sealed partial class CrashDrillBench : IBenchmark
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
 
         Console.WriteLine($"kills {kills}, restarts checked {startsChecked}, actions {actions} ({string.Join(", ", kinds.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))})");
+        Console.WriteLine($"kills right after: {string.Join(", ", killedDuring.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
         Console.WriteLine($"items lost or doubled: {offPath}; records that did not load: {loadProblems}; runs that never reached the hub: {noStart}");
         Console.WriteLine(offPath == 0 && loadProblems == 0 && noStart == 0 ? "crash-drill: ok" : "crash-drill: FAILED");
         if (offPath != 0 || loadProblems != 0 || noStart != 0) Environment.ExitCode = 1;

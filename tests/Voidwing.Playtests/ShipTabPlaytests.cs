@@ -155,6 +155,43 @@ public class ShipTabPlaytests
         }
     }
 
+    [Theory]
+    [InlineData("ship", HintBoxes.ShipHintText)]
+    [InlineData("crafting", HintBoxes.CraftingHintText)]
+    public void The_screen_hint_shows_until_read_and_never_again(string tab, string text)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Voidwing.Platform.UI.Text Shown(GameHarness g)
+            {
+                var hints = new List<Voidwing.Game.Tutorial.SingleHint>();
+                g.Runtime.Scenes.FindAll(hints, includeInactive: true);
+                return hints.Select(h => h.hintContainer!.Transform.Find("Text")!.SceneObject.GetComponent<Voidwing.Platform.UI.Text>()!)
+                    .Where(t => t.Value == text).Distinct().Single();
+            }
+            using (var game = new GameHarness(dir, hubTab: tab))
+            {
+                OpenShipTab(game);
+                var hint = Shown(game);
+                Assert.True(hint.SceneObject.ActiveInHierarchy);
+                game.ClickAt(hint.SceneObject.Transform.Parent!.Find("Got It")!.SceneObject.GetComponent<Voidwing.Platform.UI.RectTransform>()!.Rect.Center);
+                game.Frames(60);
+                Assert.False(hint.SceneObject.ActiveInHierarchy);
+            }
+            using (var game = new GameHarness(dir, hubTab: tab))
+            {
+                OpenShipTab(game);
+                game.Frames(10);
+                Assert.False(Shown(game).SceneObject.ActiveInHierarchy);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "inventory.dat", "truncated" },

@@ -31,14 +31,9 @@ public class TutorialPlaytests
         Assert.Equal(0, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
         game.Click("Skip Tutorial");
         game.Click("Yes");
-        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == TutorialScenes.CinematicName, 10));
-        Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
-        Assert.Equal(1f, rt.Time.TimeScale);
-
-        // Any key ends the cinematic; the loading screen now routes to the hub.
-        game.Frames(30);
-        rt.Input.TapKey(Voidwing.Platform.Input.Key.Space);
+        // No "Training complete" cinematic after a skip: the loading screen routes straight to the hub.
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == LoadingScreenScene.Name, 10));
+        Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 300));
         Assert.Equal(1f, rt.Time.TimeScale);
     }

@@ -9,6 +9,8 @@ namespace Voidwing.Game.Content;
 public static partial class ContentLoader
 {
     public const string EnemiesFile = "enemies.json";
+    /// <summary>Most missiles one ship may carry.</summary>
+    public const int MaxMissiles = 20;
 
     /// <summary>Bound of a hull, a shield and a gun's damage: far above any ship, capital ones included.</summary>
     public const float MaxCombatValue = 100_000f;
@@ -90,8 +92,10 @@ public static partial class ContentLoader
                 bolt = ReadColor(guns, "boltColor", Platform.Color.White, required: true);
                 guns.CheckUnknownFields();
             }
+            // Optional: the homing missiles the ship carries into a fight (none when left out).
+            int missiles = e.Int("missiles", 0, 0, MaxMissiles);
             if (id.Length == 0 || !ShipMeshes.IsModelName(mesh)) return null;
-            return new ShipSpec(id, name, mesh, hull, shield, movement, maxSpeeds, steering, fireRate, damage, bolt);
+            return new ShipSpec(id, name, mesh, hull, shield, movement, maxSpeeds, steering, fireRate, damage, bolt, missiles);
         }
 
         /// <summary>The "combat" block of a hangar ship: how it flies once the player launches in it.</summary>

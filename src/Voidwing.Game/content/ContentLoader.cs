@@ -530,7 +530,10 @@ public static partial class ContentLoader
             return m;
         }
 
-        private static Voidwing.Platform.UI.Sprite? Picture(EntryReader e, string field, string kind)
+        // Pictures are made per load: each runtime loads its own content, and so has its own sprites.
+        private readonly Dictionary<string, Voidwing.Platform.UI.Sprite> _pictures = new(StringComparer.Ordinal);
+
+        private Voidwing.Platform.UI.Sprite? Picture(EntryReader e, string field, string kind)
         {
             string key = e.String(field, required: true);
             if (key.Length == 0) return null;
@@ -539,7 +542,8 @@ public static partial class ContentLoader
                 e.Error(field, $"must be a picture key such as \"{kind}.name\" (a-z, 0-9 and '_' after the dot)");
                 return null;
             }
-            return IconSprites.Get(key);
+            if (!_pictures.TryGetValue(key, out var sprite)) _pictures[key] = sprite = new Voidwing.Platform.UI.Sprite(key, key);
+            return sprite;
         }
 
         private static List<string> Strings(EntryReader e, string field) => e.StringList(field);

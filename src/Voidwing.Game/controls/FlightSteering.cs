@@ -26,7 +26,7 @@ public sealed class FlightSteering
     /// <summary>Response curve exponent: above 1 small offsets steer gently, for fine aim.</summary>
     public float mouseResponseExponent = 1.6f;
     /// <summary>Steering against each rad/s of turn on an axis the player is not steering.</summary>
-    public float rateDamping = 1.2f;
+    public float rateDamping = 2f;
     /// <summary>Below this the player counts as not steering an axis.</summary>
     public float idleInput = 0.02f;
     /// <summary>Roll = sign × the roll axis: the axes name "roll right" positive in one map and negative in the other.</summary>

@@ -110,6 +110,7 @@ public static class PlayerControls
             var status = vehicle.SceneObject.CreateChild("HUD Ship Status").AddComponent<HUDShipStatus>(s => ShowInBothViews(s));
             boxes.Vehicle = vehicle;
             status.Vehicle = vehicle;
+            vehicle.SceneObject.CreateChild("HUD Missile Lock").AddComponent<HUDMissileLock>(m => { ShowInBothViews(m); m.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Reticle").AddComponent<HUDReticle>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Objective").AddComponent<HUDObjectiveMarker>(o => { ShowInBothViews(o); o.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Radar").AddComponent<HUDRadar>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
@@ -123,6 +124,17 @@ public static class PlayerControls
             });
             return vehicle.SceneObject.AddComponent<HUDManager>();
         });
+    }
+
+    /// <summary>Chase view turn-follow for the player: a loose chase keeps sweeping the view for a second after the ship stops turning.</summary>
+    public const float ChaseRotationFollow = 0.3f;
+
+    // The aim the player just settled on must stay where it is on the screen: the chase camera
+    // follows the ship's heading closely (a softer follow is fine for ships nobody aims from).
+    private static void HoldChaseHeading(Vehicle vehicle)
+    {
+        foreach (var t in vehicle.CameraViewTargets)
+            if (t.CameraView == VehicleCameraView.Exterior && t.rotationFollowStrength < ChaseRotationFollow) t.rotationFollowStrength = ChaseRotationFollow;
     }
 
     private static void ShowInBothViews(HUDComponent c)
@@ -145,6 +157,7 @@ public static class PlayerControls
         var runtime = vehicle.Runtime;
         if (Platform.Input.InputRemapping.For(runtime).GetPlayer(0).Actions.Count == 0) DefaultInputMap.Apply(runtime);
         EnsureViewTargets(vehicle);
+        HoldChaseHeading(vehicle);
         var camera = CreateCamera(vehicle.SceneObject.Scene, vehicle);
         return runtime.Lifecycle.Batch(() =>
         {

@@ -162,7 +162,9 @@ public static class TutorialScenes
             question.OnYesEvent += () =>
             {
                 restarter.SkipTutorial();
-                scene.Runtime.Scenes.Load(CinematicName);
+                scene.Runtime.Time.TimeScale = 1f; // the briefing froze time
+                // Straight on: the closing cinematic says "Training complete", which a skip is not.
+                scene.Runtime.Scenes.Load(TutorialRestarter.LoadingScene);
             };
         }, 18);
         _ = keeper;

@@ -26,7 +26,7 @@ namespace Voidwing.Game.Combat.Ships;
 public sealed record ShipSpec(
     string Id, string Name, string Mesh, float Hull, float Shield,
     Vector3 MovementForces, Vector3 MaxSpeeds, Vector3 SteeringForces,
-    float GunFireRate, float GunDamage, Color BoltColor);
+    float GunFireRate, float GunDamage, Color BoltColor, int Missiles = 0);
 
 /// <summary>
 /// The fight's ready-made pieces for one runtime: the player's ships (one per hangar ship, in the
@@ -45,11 +45,14 @@ public sealed class CombatContent
     private readonly Lazy<Material> _hullMaterial = new(() => new Material(Color.White, ShaderKind.Lit, "Hull"));
     private int _rockCounter;
 
+    private readonly Runtime _runtime;
+
     /// <summary>The fight's sound cues, of the same runtime.</summary>
     public CombatSounds Sounds { get; }
 
     private CombatContent(Runtime runtime)
     {
+        _runtime = runtime;
         Sounds = CombatSounds.For(runtime);
         _content = Content.GameAssets.For(runtime);
         Meshes = ShipMeshes.For(runtime);
@@ -62,6 +65,10 @@ public sealed class CombatContent
     public Team PlayerTeam { get; } = new("Player") { defaultColor = new Color(0.3f, 0.7f, 1f) };
     public Team EnemyTeam { get; } = new("Enemy") { defaultColor = new Color(1f, 0.3f, 0.25f) };
     public ShipMeshes Meshes { get; }
+
+    /// <summary>Damage at the centre of the blast of a player's missile, and of an enemy's.</summary>
+    public const float PlayerMissileDamage = 70f;
+    public const float EnemyMissileDamage = 15f;
 
     /// <summary>Damage-stat bands of the player's four gun variants (upper bounds of variants 0, 1, 2).</summary>
     public static IReadOnlyList<float> WeaponThresholds { get; } = [15f, 30f, 50f];
@@ -427,6 +434,18 @@ public sealed class CombatContent
                 m.defaultModulePrefabs.Add(Afterburner);
             });
             engineMount.SceneObject.AddComponent<SpeedModuleLinker>(l => l.engines = engines);
+        }
+        if (spec.Missiles > 0)
+        {
+            // Its own mount after the others, filled with its rack whatever the stored loadout holds.
+            root.CreateChild("MissileMount").AddComponent<ModuleMount>(m =>
+            {
+                m.label = "Missiles";
+                m.mountableTypes.Add(ModuleType.MissileWeapon);
+                m.sortingIndex = 3;
+                m.createDefaultModulesAtStart = true;
+                m.defaultModulePrefabs.Add(Missiles.For(_runtime).Rack(spec.Missiles, player ? PlayerMissileDamage : EnemyMissileDamage, player));
+            });
         }
 
         foreach (var nozzle in model.Nozzles)

@@ -30,6 +30,15 @@ public sealed class CombatSounds
     private readonly Lazy<AudioClip> s_toastIn = new(() => ClipSynth.Sweep("ToastIn", 660, 990, 0.12f, Waveform.Triangle, Envelope.Percussive(0.11f), 0.35f));
     private readonly Lazy<AudioClip> s_toastDone = new(() => ClipSynth.Sweep("ToastDone", 990, 520, 0.2f, Waveform.Triangle, Envelope.Percussive(0.19f), 0.35f));
 
+    private readonly Lazy<AudioClip> s_lockBeep = new(() => ClipSynth.Tone("LockBeep", 1250, 0.05f, Waveform.Square, Envelope.Percussive(0.05f), 0.25f));
+    private readonly Lazy<AudioClip> s_lockTone = new(() => ClipSynth.Tone("LockTone", 1760, 0.3f, Waveform.Square, new Envelope(0.005f, 0.01f, 1f, 0.01f), 0.22f));
+    private readonly Lazy<AudioClip> s_missile = new(() => ClipSynth.Mix("MissileLaunch",
+        ClipSynth.Noise("MissileRoar", 0.6f, new Envelope(0.01f, 0.5f, 0f, 0.1f), 0.6f, 1500, seed: 19),
+        ClipSynth.Sweep("MissileWhoosh", 300, 900, 0.5f, Waveform.Sawtooth, Envelope.Percussive(0.5f), 0.15f)));
+
+    public AudioClip LockBeep => s_lockBeep.Value;
+    public AudioClip LockTone => s_lockTone.Value;
+    public AudioClip MissileLaunch => s_missile.Value;
     public AudioClip Laser => s_laser.Value;
     public AudioClip HeavyLaser => s_heavyLaser.Value;
     public AudioClip HullHit => s_hullHit.Value;
