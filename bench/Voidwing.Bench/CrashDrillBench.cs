@@ -9,7 +9,7 @@ namespace Voidwing.Bench;
 /// unequips, drags, claims, buys, crafts and salvages, and starts it again on the same data folder each
 /// time. Every state the game starts with must be one it printed before the kill: items exactly where
 /// they were before or after an action, nothing in two places, nothing gone, every record loading.
-/// <c>crash-drill [--kills N] [--max-delay-ms M] [--seed S]</c>; exit code 1 when any run went wrong.
+/// <c>crash-drill [--kills N] [--max-delay-ms M] [--seed S] [--game path/to/Voidwing.dll]</c>; exit code 1 when any run went wrong.
 /// </summary>
 public sealed partial class CrashDrillBench : IBenchmark
 {
@@ -21,7 +21,8 @@ public sealed partial class CrashDrillBench : IBenchmark
         int kills = IntArg(args, "--kills", 120);
         int maxDelay = IntArg(args, "--max-delay-ms", 1500);
         int seed = IntArg(args, "--seed", Environment.TickCount);
-        string game = FindGame();
+        int g = Array.IndexOf(args, "--game");
+        string game = g >= 0 && g + 1 < args.Length ? Path.GetFullPath(args[g + 1]) : FindGame();
         string dir = Path.Combine(Path.GetTempPath(), "voidwing-crash-drill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var rng = new Random(seed);
@@ -29,6 +30,7 @@ public sealed partial class CrashDrillBench : IBenchmark
 
         HashSet<string>? reachable = null;
         var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var killedDuring = new Dictionary<string, int>(StringComparer.Ordinal);
         int offPath = 0, loadProblems = 0, startsChecked = 0, actions = 0, noStart = 0;
         // One more start than kills: the last one only checks what the last kill left.
         for (int run = 0; run <= kills; run++)
@@ -50,6 +52,8 @@ public sealed partial class CrashDrillBench : IBenchmark
                 Console.WriteLine($"run {run}: {p}");
             }
             foreach (var k in r.Kinds) kinds[k] = kinds.GetValueOrDefault(k) + 1;
+            // The action under way when the kill came: the one after the last line printed (or that one).
+            if (run < kills && r.Kinds.Count > 0) killedDuring[r.Kinds[^1]] = killedDuring.GetValueOrDefault(r.Kinds[^1]) + 1;
             actions += r.Kinds.Count;
             // A kill before the hub loaded leaves the disk as the run before left it.
             reachable = r.States.Count == 0 ? reachable : [.. (reachable ?? []), .. r.States];
@@ -58,6 +62,7 @@ public sealed partial class CrashDrillBench : IBenchmark
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
 
         Console.WriteLine($"kills {kills}, restarts checked {startsChecked}, actions {actions} ({string.Join(", ", kinds.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))})");
+        Console.WriteLine($"kills right after: {string.Join(", ", killedDuring.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
         Console.WriteLine($"items lost or doubled: {offPath}; records that did not load: {loadProblems}; runs that never reached the hub: {noStart}");
         Console.WriteLine(offPath == 0 && loadProblems == 0 && noStart == 0 ? "crash-drill: ok" : "crash-drill: FAILED");
         if (offPath != 0 || loadProblems != 0 || noStart != 0) Environment.ExitCode = 1;

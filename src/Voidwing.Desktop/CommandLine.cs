@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public bool ItemDrill { get; init; }
     /// <summary>The hub tab to open first.</summary>
     public string? Tab { get; init; }
+    /// <summary>The window's size in pixels; null for the default.</summary>
+    public (int Width, int Height)? Window { get; init; }
     /// <summary>Content id of the mission a mission scene plays.</summary>
     public string? Mission { get; init; }
     public bool Help { get; init; }
@@ -45,6 +47,7 @@ public static class CommandLine
           --autoplay           the player's ship is flown by the AI
           --item-drill         in the hub, perform item actions one after another and print the item state after each (crash drill)
           --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
+          --window WxH         open the window at W by H pixels (e.g. 800x600; at least 640x360)
           --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
           --help               show this text
 
@@ -95,6 +98,7 @@ public static class CommandLine
                 case "--frames":
                 case "--max-seconds":
                 case "--tab":
+                case "--window":
                 case "--mission":
                     string? value = inline;
                     if (value == null)
@@ -124,6 +128,14 @@ public static class CommandLine
         {
             case "--scene": return (o with { Scene = value }, null);
             case "--data-dir": return (o with { DataDirectory = value }, null);
+            case "--window":
+            {
+                var parts = value.Split('x', 'X');
+                if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, inv, out int w) || !int.TryParse(parts[1], NumberStyles.None, inv, out int h)
+                    || w < 640 || h < 360 || w > 16384 || h > 16384)
+                    return (null, $"--window needs a size like 1280x720, at least 640x360, not '{value}'");
+                return (o with { Window = (w, h) }, null);
+            }
             case "--mission": return (o with { Mission = value }, null);
             case "--tab":
                 if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)

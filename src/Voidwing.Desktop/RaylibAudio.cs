@@ -6,12 +6,18 @@ using Voidwing.Platform.Audio;
 namespace Voidwing.Desktop;
 
 /// <summary>
-/// raylib's audio device as the runtime's sound backend. Each clip becomes one sound; each voice is an
-/// alias of it, so the same clip can play over itself. Without a sound card (or when the device refuses
+/// raylib's audio device as the runtime's sound backend. Each clip becomes one sound; each one-shot
+/// voice is an alias of it, so the same clip can play over itself. A looping voice (music, engines)
+/// is a stream this backend keeps filled from the clip, wrapping round at its end inside the same
+/// buffer, so the loop point has no gap: restarting a sound when raylib reports it finished left up
+/// to a frame of silence and a tick at every turn. Without a sound card (or when the device refuses
 /// to start) the runtime keeps its silent backend and the game runs on, mute.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
+    /// <summary>Frames in each half of a loop's stream buffer: about 90 ms at 44.1 kHz, plenty for a frame or two of slack.</summary>
+    public const int LoopBufferFrames = 4096;
+
     private sealed class VoiceState
     {
         public Sound Sound;
@@ -19,6 +25,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool Loop;
         public bool Paused;
         public AudioClip Clip = null!;
+        public AudioStream Stream; // looping voices only
+        public int Cursor;          // next frame of the clip the stream takes
     }
 
     private readonly Runtime _runtime;
@@ -27,6 +35,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<int> _finished = new();
     private int _nextHandle;
     private bool _disposed;
+    private float* _loopBuffer;
+    private int _loopBufferSamples;
 
     public RaylibAudio(Runtime runtime)
     {
@@ -71,6 +81,17 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         int handle = ++_nextHandle;
         var v = new VoiceState { Loop = loop, Clip = clip };
         int startFrame = (int)(Math.Max(0f, startTime) * clip.SampleRate);
+        if (loop && clip.FrameCount > 0)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
+            v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            v.Cursor = startFrame % clip.FrameCount;
+            Fill(v);
+            _voices[handle] = v;
+            Apply(v, mix);
+            Raylib.PlayAudioStream(v.Stream);
+            return handle;
+        }
         if (startFrame > 0 && startFrame < clip.FrameCount)
         {
             v.Sound = MakeSound(clip, startFrame);
@@ -78,9 +99,28 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         else v.Sound = Raylib.LoadSoundAlias(baseSound);
         _voices[handle] = v;
-        Apply(v.Sound, mix);
+        Apply(v, mix);
         Raylib.PlaySound(v.Sound);
         return handle;
+    }
+
+    /// <summary>Tops up a loop's stream: each half-buffer raylib has played is refilled from the clip, wrapping round at its end.</summary>
+    private void Fill(VoiceState v)
+    {
+        var samples = v.Clip.Samples;
+        int channels = v.Clip.Channels;
+        int need = LoopBufferFrames * channels;
+        if (_loopBufferSamples < need)
+        {
+            if (_loopBuffer != null) NativeMemory.Free(_loopBuffer);
+            _loopBuffer = (float*)NativeMemory.Alloc((nuint)(need * sizeof(float)));
+            _loopBufferSamples = need;
+        }
+        while (Raylib.IsAudioStreamProcessed(v.Stream))
+        {
+            v.Cursor = CopyLooped(samples, channels, v.Cursor, new Span<float>(_loopBuffer, need));
+            Raylib.UpdateAudioStream(v.Stream, _loopBuffer, LoopBufferFrames);
+        }
     }
 
     public void Stop(int voice)
@@ -91,6 +131,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private static void Release(VoiceState v)
     {
+        if (v.Loop && v.Stream.Buffer != 0)
+        {
+            Raylib.StopAudioStream(v.Stream);
+            Raylib.UnloadAudioStream(v.Stream);
+            return;
+        }
         Raylib.StopSound(v.Sound);
         if (v.OwnsSound) Raylib.UnloadSound(v.Sound);
         else Raylib.UnloadSoundAlias(v.Sound);
@@ -100,35 +146,68 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         v.Paused = true;
-        Raylib.PauseSound(v.Sound);
+        if (v.Loop) Raylib.PauseAudioStream(v.Stream);
+        else Raylib.PauseSound(v.Sound);
     }
 
     public void Resume(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         v.Paused = false;
-        Raylib.ResumeSound(v.Sound);
+        if (v.Loop) Raylib.ResumeAudioStream(v.Stream);
+        else Raylib.ResumeSound(v.Sound);
     }
 
     public void SetMix(int voice, VoiceMix mix)
     {
-        if (_voices.TryGetValue(voice, out var v)) Apply(v.Sound, mix);
+        if (_voices.TryGetValue(voice, out var v)) Apply(v, mix);
     }
 
-    private static void Apply(Sound s, VoiceMix mix)
+    private static void Apply(VoiceState v, VoiceMix mix)
     {
-        Raylib.SetSoundVolume(s, Math.Clamp(mix.Volume, 0f, 1f));
-        Raylib.SetSoundPitch(s, Math.Max(0.01f, mix.Pitch));
-        // Ours runs -1 (left) .. 1 (right); raylib's runs 0 .. 1 with 0.5 in the middle.
-        Raylib.SetSoundPan(s, Math.Clamp((mix.Pan + 1f) * 0.5f, 0f, 1f));
+        float volume = Math.Clamp(mix.Volume, 0f, 1f), pitch = Math.Max(0.01f, mix.Pitch), pan = RaylibPan(mix.Pan);
+        if (v.Loop)
+        {
+            Raylib.SetAudioStreamVolume(v.Stream, volume);
+            Raylib.SetAudioStreamPitch(v.Stream, pitch);
+            Raylib.SetAudioStreamPan(v.Stream, pan);
+            return;
+        }
+        Raylib.SetSoundVolume(v.Sound, volume);
+        Raylib.SetSoundPitch(v.Sound, pitch);
+        Raylib.SetSoundPan(v.Sound, pan);
     }
+
+    /// <summary>
+    /// Fills <paramref name="dest"/> with the clip from frame <paramref name="cursor"/> on, going
+    /// round from its end to its start as often as needed; returns the frame to continue from.
+    /// </summary>
+    internal static int CopyLooped(ReadOnlySpan<float> samples, int channels, int cursor, Span<float> dest)
+    {
+        int frames = samples.Length / channels;
+        int want = dest.Length / channels;
+        int written = 0;
+        while (written < want)
+        {
+            int run = Math.Min(want - written, frames - cursor);
+            samples.Slice(cursor * channels, run * channels).CopyTo(dest[(written * channels)..]);
+            written += run;
+            cursor = (cursor + run) % frames;
+        }
+        return cursor;
+    }
+
+    /// <summary>
+    /// Ours runs -1 (left) .. 1 (right); raylib 5.5's runs 1 (left) .. 0 (right) with 0.5 in the
+    /// middle (measured from its mixed output: pan 1 puts everything in the left channel).
+    /// </summary>
+    internal static float RaylibPan(float pan) => float.IsNaN(pan) ? 0.5f : Math.Clamp((1f - pan) * 0.5f, 0f, 1f);
 
     public void EndFrame()
     {
-        // raylib sounds do not loop by themselves: a looping voice that ran out starts again (the
-        // audio system keeps the timeline); a one-shot voice is ended by the system when its time is up.
+        // Loops are topped up from the clip; a one-shot voice is ended by the system when its time is up.
         foreach (var (_, v) in _voices)
-            if (v.Loop && !v.Paused && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+            if (v.Loop && !v.Paused) Fill(v);
     }
 
     public void Dispose()
@@ -141,6 +220,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _voices.Clear();
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
+        if (_loopBuffer != null) NativeMemory.Free(_loopBuffer);
+        _loopBuffer = null;
         Raylib.CloseAudioDevice();
     }
 }

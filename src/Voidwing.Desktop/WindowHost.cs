@@ -39,7 +39,8 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (samples == 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (width, height) = options.Window ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("voidwing: the window could not be opened (no OpenGL 3.3 driver?); install libgl1-mesa-dri or run with --headless");

@@ -45,19 +45,13 @@ public static class GameBootstrap
         EscortScene.Register(runtime.Scenes);
         TutorialScenes.Register(runtime.Scenes);
         // Scene names are checked once every scene is registered: the content cannot know them alone.
-        var errors = Content.ContentLoader.CheckScenes(content, name => runtime.Scenes.Exists(name) || ScenesNotYetBuilt.Contains(name));
+        var errors = Content.ContentLoader.CheckScenes(content, runtime.Scenes.Exists);
         if (errors.Count > 0) throw new Content.ContentException(errors);
         // Opening the saves now checks the data folder at start, and the notice line tells what it found.
         _ = runtime.SaveData;
         UI.SaveNotices.Ensure(runtime);
         return options.Scene ?? StartScene;
     }
-
-    /// <summary>
-    /// Mission scenes the content names that this build does not have yet. A mission naming one is
-    /// on the map, and launching it takes the player back to the hub with a note in the log.
-    /// </summary>
-    public static IReadOnlyList<string> ScenesNotYetBuilt { get; } = ["Mission_Race", "Mission_Escort"];
 
     /// <summary>The options <paramref name="runtime"/> was configured with (defaults for a runtime that never was).</summary>
     public static GameOptions OptionsFor(Runtime runtime) => runtime.Services.GetOrAdd(static _ => new GameOptions());

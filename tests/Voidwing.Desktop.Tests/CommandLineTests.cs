@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seed 99999999999999999999999", "--seed needs a whole number")]
     [InlineData("--frames 0", "--frames needs a whole number 1 or more")]
+    [InlineData("--window 800", "--window needs a size like 1280x720")]
+    [InlineData("--window 320x200", "--window needs a size like 1280x720")]
     [InlineData("--max-seconds 0", "--max-seconds needs a number of seconds above 0")]
     [InlineData("--max-seconds NaN", "--max-seconds needs a number")]
     [InlineData("--max-seconds 1e400", "--max-seconds needs a number")]
@@ -43,6 +45,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--mission", "--mission needs a value")]
+    [InlineData("--mission ring_run --mission ring_run", "--mission is given twice")]
     public void Bad_flags_are_named_in_the_message(string line, string expected)
     {
         var (o, error) = CommandLine.Parse(Split(line));
@@ -56,8 +60,16 @@ public class CommandLineTests
     {
         var (o, _) = CommandLine.Parse(["--help"]);
         Assert.True(o!.Help);
-        foreach (var flag in new[] { "--scene", "--data-dir", "--seed", "--screenshot", "--frames", "--headless", "--max-seconds", "--autoplay", "--help" })
+        foreach (var flag in new[] { "--scene", "--data-dir", "--seed", "--screenshot", "--frames", "--headless", "--max-seconds", "--autoplay", "--mission", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
+    }
+
+    [Fact]
+    public void The_mission_flag_names_the_mission_a_scene_plays()
+    {
+        var (o, error) = CommandLine.Parse(Split("--headless --autoplay --scene Mission_Race --mission ring_run --seed 4"));
+        Assert.Null(error);
+        Assert.Equal(("Mission_Race", "ring_run"), (o!.Scene, o.Mission));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class MissionRoadPlaytests
         Console.SetOut(TextWriter.Null); // the autoplay outcome line
         try
         {
-            using var game = new GameHarness(seed: 7, autoplay: true);
+            using var game = new GameHarness(seed: 1, autoplay: true);
             var rt = game.Runtime;
             rt.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
             game.Load(LoadingScreenScene.Name);

@@ -62,4 +62,40 @@ public class RewardPlaytests
         Assert.Equal(creditsBefore, purse.ItemCount("credits"));
         Assert.DoesNotContain(KeptRewards.List(rt), k => k.Item.id == "credits");
     }
+
+    [Fact]
+    public void A_launched_mission_is_not_new_on_the_next_launch_of_the_game()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string id;
+            using (var game = new GameHarness(dir))
+            {
+                game.Runtime.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+                game.Load(HubScene.Name);
+                game.Settle();
+                var tile = game.Find("Tile 0").SceneObject.GetComponent<MissionUnlocker>()!;
+                Assert.True(tile.newBadge!.ActiveSelf);
+                id = tile.mission!.id;
+                game.Click("Tile 0");
+                game.Click("Start");
+                game.Settle();
+            }
+            using (var game = new GameHarness(dir))
+            {
+                game.Load(HubScene.Name);
+                game.Settle();
+                var tile = game.Find("Tile 0").SceneObject.GetComponent<MissionUnlocker>()!;
+                Assert.Equal(id, tile.mission!.id);
+                Assert.False(tile.mission.isNew);
+                Assert.False(tile.newBadge!.ActiveSelf);
+                Assert.True(game.Find("Tile 1").SceneObject.GetComponent<MissionUnlocker>()!.mission!.isNew);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -115,6 +115,83 @@ public class ShipTabPlaytests
         Assert.Contains(character.Inventory.ItemSlots, s => ReferenceEquals(s.Item, weapon));
     }
 
+    [Fact]
+    public void Escape_closes_the_top_popup_and_quit_ends_the_game_with_the_hold_saved()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] cargo;
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                var character = OpenShipTab(game);
+                var tooltips = new List<ItemTooltip>();
+                game.Runtime.Scenes.FindAll(tooltips, includeInactive: true);
+                var tooltip = tooltips.First(t => t.isItemtooltip);
+                var item = character.Inventory!.ItemSlots.First(s => s.Item is EquippableItem);
+                game.ClickAt(GameHarness.CentreOf(item));
+                Assert.True(tooltip.SceneObject.ActiveSelf);
+                game.Runtime.Input.SetKey(Voidwing.Platform.Input.Key.Escape, true);
+                game.Frames(1);
+                game.Runtime.Input.SetKey(Voidwing.Platform.Input.Key.Escape, false);
+                game.Frames(1);
+                Assert.False(tooltip.SceneObject.ActiveSelf);
+
+                // A change, then QUIT: the game asks to end, and what the hold holds is stored.
+                game.ClickAt(GameHarness.CentreOf(item), MouseButton.Right);
+                cargo = character.Inventory.ItemSlots.Select(Describe).ToArray();
+                game.Click("Quit");
+                Assert.True(game.Runtime.QuitRequested);
+            }
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                var character = OpenShipTab(game);
+                Assert.Equal(cargo, character.Inventory!.ItemSlots.Select(Describe).ToArray());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("ship", HintBoxes.ShipHintText)]
+    [InlineData("crafting", HintBoxes.CraftingHintText)]
+    public void The_screen_hint_shows_until_read_and_never_again(string tab, string text)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Voidwing.Platform.UI.Text Shown(GameHarness g)
+            {
+                var hints = new List<Voidwing.Game.Tutorial.SingleHint>();
+                g.Runtime.Scenes.FindAll(hints, includeInactive: true);
+                return hints.Select(h => h.hintContainer!.Transform.Find("Text")!.SceneObject.GetComponent<Voidwing.Platform.UI.Text>()!)
+                    .Where(t => t.Value == text).Distinct().Single();
+            }
+            using (var game = new GameHarness(dir, hubTab: tab))
+            {
+                OpenShipTab(game);
+                var hint = Shown(game);
+                Assert.True(hint.SceneObject.ActiveInHierarchy);
+                game.ClickAt(hint.SceneObject.Transform.Parent!.Find("Got It")!.SceneObject.GetComponent<Voidwing.Platform.UI.RectTransform>()!.Rect.Center);
+                game.Frames(60);
+                Assert.False(hint.SceneObject.ActiveInHierarchy);
+            }
+            using (var game = new GameHarness(dir, hubTab: tab))
+            {
+                OpenShipTab(game);
+                game.Frames(10);
+                Assert.False(Shown(game).SceneObject.ActiveInHierarchy);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "inventory.dat", "truncated" },

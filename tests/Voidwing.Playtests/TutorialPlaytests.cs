@@ -20,10 +20,10 @@ public class TutorialPlaytests
         // The briefing is up with time frozen.
         var dialogue = rt.Scenes.FindFirst<DialogueManager>()!;
         Assert.True(dialogue.IsOpen);
-        Assert.Equal(TutorialScenes.BriefingSentences[0], dialogue.dialogueText!.Value);
+        Assert.Equal(Voidwing.Game.Content.GameAssets.For(game.Runtime).Tutorial.Briefing[0], dialogue.dialogueText!.Value);
         Assert.Equal(0f, rt.Time.TimeScale);
         game.Click("Continue");
-        Assert.Equal(TutorialScenes.BriefingSentences[1], dialogue.dialogueText.Value);
+        Assert.Equal(Voidwing.Game.Content.GameAssets.For(game.Runtime).Tutorial.Briefing[1], dialogue.dialogueText.Value);
 
         game.Click("Skip Tutorial");
         game.Click("No");
@@ -31,14 +31,9 @@ public class TutorialPlaytests
         Assert.Equal(0, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
         game.Click("Skip Tutorial");
         game.Click("Yes");
-        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == TutorialScenes.CinematicName, 10));
-        Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
-        Assert.Equal(1f, rt.Time.TimeScale);
-
-        // Any key ends the cinematic; the loading screen now routes to the hub.
-        game.Frames(30);
-        rt.Input.TapKey(Voidwing.Platform.Input.Key.Space);
+        // No "Training complete" cinematic after a skip: the loading screen routes straight to the hub.
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == LoadingScreenScene.Name, 10));
+        Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 300));
         Assert.Equal(1f, rt.Time.TimeScale);
     }
@@ -52,7 +47,7 @@ public class TutorialPlaytests
         var dialogue = rt.Scenes.FindFirst<DialogueManager>()!;
         var manager = rt.Scenes.FindFirst<TutorialStateManager>()!;
         Assert.Equal(TutorialState.Explain, manager.CurrentTutorialState);
-        for (int i = 0; i < TutorialScenes.BriefingSentences.Length; i++)
+        for (int i = 0; i < Voidwing.Game.Content.GameAssets.For(game.Runtime).Tutorial.Briefing.Count; i++)
         {
             rt.Input.TapKey(Voidwing.Platform.Input.Key.Enter);
             game.Frames(1);
@@ -67,8 +62,8 @@ public class TutorialPlaytests
         foreach (var pilot in drill.Pilots) pilot.Vehicle!.DestroyVehicle();
         Assert.True(rt.StepUntil(() => manager.CurrentTutorialState == TutorialState.Completed, 60));
         Assert.True(dialogue.IsOpen);
-        Assert.Equal(TutorialScenes.DebriefSentences[0], dialogue.dialogueText!.Value);
-        for (int i = 0; i < TutorialScenes.DebriefSentences.Length; i++) game.Click("Continue");
+        Assert.Equal(Voidwing.Game.Content.GameAssets.For(game.Runtime).Tutorial.Debrief[0], dialogue.dialogueText!.Value);
+        for (int i = 0; i < Voidwing.Game.Content.GameAssets.For(game.Runtime).Tutorial.Debrief.Count; i++) game.Click("Continue");
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == TutorialScenes.CinematicName, 10));
         Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
         // Left alone the cinematic ends by itself.

@@ -126,6 +126,28 @@ public class WeaponTests
     }
 
     [Fact]
+    public void Pool_forgets_the_templates_of_an_unloaded_scene_and_keeps_those_with_live_instances()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var pool = ObjectPool.For(rt);
+        var kept = new Template("Kept", s => s.Create("Kept"));
+        var survivor = pool.Get(kept, Vector3.Zero, Quaternion.Identity);
+        rt.Scenes.DontDestroyOnLoad(survivor);
+        rt.Scenes.Register(new SceneDefinition("Mission", 0, s =>
+        {
+            // Each mission builds its own squadron template, as the combat content does.
+            var squadron = new Template("Squadron", x => x.Create("Fighter"));
+            pool.Prewarm(squadron, 4);
+        }));
+        for (int i = 0; i < 5; i++) rt.Scenes.LoadImmediately("Mission");
+        rt.Scenes.Register(new SceneDefinition("Hub", 1, _ => { }));
+        rt.Scenes.LoadImmediately("Hub");
+        Assert.Equal(1, pool.TemplateCount);
+        Assert.Equal(1, pool.CountOf(kept));
+    }
+
+    [Fact]
     public void Lead_point_meets_a_constant_velocity_target_at_the_same_time_as_the_shot()
     {
         var shooter = Vector3.Zero;

@@ -327,10 +327,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 /// <summary>Hands out the avoidance sweeps' turns in a runtime, one after another, so a crowd's sweeps spread over the frames.</summary>
 internal sealed class SweepTurns
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Voidwing.Platform.Runtime, SweepTurns> ByRuntime = new();
     private int _next;
 
-    public static SweepTurns For(Voidwing.Platform.Runtime runtime) => ByRuntime.GetValue(runtime, static _ => new SweepTurns());
+    public static SweepTurns For(Voidwing.Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new SweepTurns());
 
     public int Next() => _next++ & int.MaxValue;
 }

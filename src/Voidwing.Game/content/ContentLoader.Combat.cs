@@ -9,6 +9,8 @@ namespace Voidwing.Game.Content;
 public static partial class ContentLoader
 {
     public const string EnemiesFile = "enemies.json";
+    /// <summary>Most missiles one ship may carry.</summary>
+    public const int MaxMissiles = 20;
 
     /// <summary>Bound of a hull, a shield and a gun's damage: far above any ship, capital ones included.</summary>
     public const float MaxCombatValue = 100_000f;
@@ -90,8 +92,10 @@ public static partial class ContentLoader
                 bolt = ReadColor(guns, "boltColor", Platform.Color.White, required: true);
                 guns.CheckUnknownFields();
             }
+            // Optional: the homing missiles the ship carries into a fight (none when left out).
+            int missiles = e.Int("missiles", 0, 0, MaxMissiles);
             if (id.Length == 0 || !ShipMeshes.IsModelName(mesh)) return null;
-            return new ShipSpec(id, name, mesh, hull, shield, movement, maxSpeeds, steering, fireRate, damage, bolt);
+            return new ShipSpec(id, name, mesh, hull, shield, movement, maxSpeeds, steering, fireRate, damage, bolt, missiles);
         }
 
         /// <summary>The "combat" block of a hangar ship: how it flies once the player launches in it.</summary>
@@ -141,6 +145,12 @@ public static partial class ContentLoader
                 plan.waves.Add(wave);
             }
             plan.waitBetweenWaves = e.Float("waitBetweenWaves", plan.waitBetweenWaves, 0, 600);
+            if (e.Object("difficulty") is { } difficulty)
+            {
+                plan.difficulty.enemyAccuracy = difficulty.Float("enemyAccuracy", 1f, 0.1f, 2f);
+                plan.difficulty.aggression = difficulty.Float("aggression", 1f, 0.1f, 2f);
+                difficulty.CheckUnknownFields();
+            }
             if (e.Object("capitalShip") is { } capital)
             {
                 string enemy = capital.String("enemy", required: true);
@@ -159,6 +169,19 @@ public static partial class ContentLoader
                 plan.objectiveText = objective.String("text", required: true);
                 objective.CheckUnknownFields();
             }
+        }
+
+        private static TutorialTexts ReadTutorial(EntryReader e)
+        {
+            List<string> Lines(string field)
+            {
+                if (!e.Has(field)) e.Error(field, "is required");
+                var lines = e.StringList(field);
+                if (lines.Count == 0 && e.Has(field)) e.Error(field, "must list at least one text");
+                return lines;
+            }
+            return new TutorialTexts(e.String("instructor", required: true), Lines("briefing"), Lines("debrief"),
+                e.String("cinematicCaption", required: true), e.String("cinematicPrompt", required: true), Lines("loadingTips"));
         }
 
         private static FieldSpec? Field(EntryReader env, string field)

@@ -25,7 +25,8 @@ public static partial class ContentLoader
     public const string RecipesFile = "recipes.json";
     public const string ShopFile = "shop.json";
     public const string SkinsFile = "skins.json";
-    public static readonly IReadOnlyList<string> Files = [ItemsFile, EnemiesFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile];
+    public const string TutorialFile = "tutorial.json";
+    public static readonly IReadOnlyList<string> Files = [ItemsFile, EnemiesFile, ShipsFile, StartingItemsFile, MissionsFile, RecipesFile, ShopFile, SkinsFile, TutorialFile];
 
     /// <summary>Reward entries a mission may have: the panel and the won screen show three reward slots.</summary>
     public const int MaxMissionRewards = 3;
@@ -163,6 +164,12 @@ public static partial class ContentLoader
                     if (ReadSkin(e, seen, ships) is { } skin) skins.Add(skin);
                 skinFile.CheckUnknownFields();
             }
+            TutorialTexts? tutorial = null;
+            if (Root(files, TutorialFile) is { } tutorialFile)
+            {
+                tutorial = ReadTutorial(tutorialFile);
+                tutorialFile.CheckUnknownFields();
+            }
             if (errors.Count > 0) return null;
 
             var all = new List<Item>();
@@ -177,6 +184,7 @@ public static partial class ContentLoader
                 Enemies = _enemies,
                 Squadrons = _squadrons,
                 SceneReferences = _sceneRefs,
+                Tutorial = tutorial!,
                 Recipes = recipes,
                 ShopItems = offers,
                 Skins = skins,
@@ -522,7 +530,10 @@ public static partial class ContentLoader
             return m;
         }
 
-        private static Voidwing.Platform.UI.Sprite? Picture(EntryReader e, string field, string kind)
+        // Pictures are made per load: each runtime loads its own content, and so has its own sprites.
+        private readonly Dictionary<string, Voidwing.Platform.UI.Sprite> _pictures = new(StringComparer.Ordinal);
+
+        private Voidwing.Platform.UI.Sprite? Picture(EntryReader e, string field, string kind)
         {
             string key = e.String(field, required: true);
             if (key.Length == 0) return null;
@@ -531,7 +542,8 @@ public static partial class ContentLoader
                 e.Error(field, $"must be a picture key such as \"{kind}.name\" (a-z, 0-9 and '_' after the dot)");
                 return null;
             }
-            return IconSprites.Get(key);
+            if (!_pictures.TryGetValue(key, out var sprite)) _pictures[key] = sprite = new Voidwing.Platform.UI.Sprite(key, key);
+            return sprite;
         }
 
         private static List<string> Strings(EntryReader e, string field) => e.StringList(field);

@@ -75,6 +75,9 @@ public sealed class GameContent
     public ShipSpec CombatModel(string shipId) => CombatModels.TryGetValue(shipId, out var spec) ? spec
         : throw new KeyNotFoundException($"The ship '{shipId}' has no combat model.");
 
+    /// <summary>What the tutorial's instructor says, the cinematic's lines and the loading screen's tips.</summary>
+    public TutorialTexts Tutorial { get; internal init; } = new("", [], [], "", "", []);
+
     public Ship? FindShip(string id)
     {
         foreach (var ship in Ships)
@@ -82,6 +85,10 @@ public sealed class GameContent
         return null;
     }
 }
+
+/// <summary>The tutorial's texts, as the tutorial file gives them.</summary>
+public sealed record TutorialTexts(string Instructor, IReadOnlyList<string> Briefing, IReadOnlyList<string> Debrief,
+    string CinematicCaption, string CinematicPrompt, IReadOnlyList<string> LoadingTips);
 
 /// <summary>A mission's place on the galaxy map: 0..1 across and down the map.</summary>
 public readonly record struct GalaxyTile(Mission Mission, Vector2 Position);

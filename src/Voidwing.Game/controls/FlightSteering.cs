@@ -17,7 +17,7 @@ public sealed class FlightSteering
     /// <summary>Preference: pitch inverted on every device (0 off, 1 on); the pause menu's switch writes it.</summary>
     public const string InvertKey = UI.IngameOptionsController.InvertToggleKey;
     /// <summary>Preference: mouse steering gain in percent (100 = as authored).</summary>
-    public const string MouseSensitivityKey = "MouseSensitivity";
+    public const string MouseSensitivityKey = UI.GameSettings.MouseSensitivityKey;
 
     /// <summary>Radius around the centre (in half screen heights) where the mouse does not steer.</summary>
     public float mouseDeadRadius = 0.05f;
@@ -26,7 +26,7 @@ public sealed class FlightSteering
     /// <summary>Response curve exponent: above 1 small offsets steer gently, for fine aim.</summary>
     public float mouseResponseExponent = 1.6f;
     /// <summary>Steering against each rad/s of turn on an axis the player is not steering.</summary>
-    public float rateDamping = 1.2f;
+    public float rateDamping = 2f;
     /// <summary>Below this the player counts as not steering an axis.</summary>
     public float idleInput = 0.02f;
     /// <summary>Roll = sign × the roll axis: the axes name "roll right" positive in one map and negative in the other.</summary>
@@ -66,7 +66,7 @@ public sealed class FlightSteering
     }
 
     public static float Sensitivity(Runtime runtime) =>
-        Math.Clamp(runtime.Prefs.GetInt(MouseSensitivityKey, 100), 10, 400) / 100f;
+        Math.Clamp(runtime.Prefs.GetInt(MouseSensitivityKey, 100), 10, 500) / 100f;
 
     public static bool Inverted(Runtime runtime) => runtime.Prefs.GetInt(InvertKey, 0) != 0;
 

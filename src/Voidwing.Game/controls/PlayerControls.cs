@@ -37,6 +37,8 @@ public static class PlayerControls
             var camObject = rig.CreateChild("Main Camera");
             camObject.Tag = Camera.MainCameraTag;
             var cam = camObject.AddComponent<Camera>(c => { c.FieldOfView = fieldOfView; c.FarClipPlane = 20000f; });
+            // The fight is heard from the camera: sounds pan and fade with where they are.
+            camObject.AddComponent<Voidwing.Platform.Audio.AudioListener>();
             rig.AddComponent<SpaceFighterCameraController>();
             rig.AddComponent<Gimbal>(g =>
             {
@@ -92,7 +94,7 @@ public static class PlayerControls
 
     /// <summary>
     /// The HUD on the player's ship: target boxes with distances, the target's health and the lead
-    /// marker, edge arrows, the reticle with its hit marker, the radar, the wave counter, hit
+    /// marker, edge arrows, the objective's marker (once a scene gives it a point), the reticle with its hit marker, the radar, the wave counter, hit
     /// direction and shake, and the hull, shield and speed read-outs, shown in both views; the
     /// cockpit frame in the cockpit view. Call after the camera rig exists.
     /// </summary>
@@ -108,7 +110,9 @@ public static class PlayerControls
             var status = vehicle.SceneObject.CreateChild("HUD Ship Status").AddComponent<HUDShipStatus>(s => ShowInBothViews(s));
             boxes.Vehicle = vehicle;
             status.Vehicle = vehicle;
+            vehicle.SceneObject.CreateChild("HUD Missile Lock").AddComponent<HUDMissileLock>(m => { ShowInBothViews(m); m.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Reticle").AddComponent<HUDReticle>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
+            vehicle.SceneObject.CreateChild("HUD Objective").AddComponent<HUDObjectiveMarker>(o => { ShowInBothViews(o); o.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Radar").AddComponent<HUDRadar>(r => { ShowInBothViews(r); r.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Wave Counter").AddComponent<HUDWaveCounter>(w => { ShowInBothViews(w); w.Vehicle = vehicle; });
             vehicle.SceneObject.CreateChild("HUD Damage Feedback").AddComponent<HUDDamageFeedback>(d => { ShowInBothViews(d); d.Vehicle = vehicle; });
@@ -120,6 +124,17 @@ public static class PlayerControls
             });
             return vehicle.SceneObject.AddComponent<HUDManager>();
         });
+    }
+
+    /// <summary>Chase view turn-follow for the player: a loose chase keeps sweeping the view for a second after the ship stops turning.</summary>
+    public const float ChaseRotationFollow = 0.3f;
+
+    // The aim the player just settled on must stay where it is on the screen: the chase camera
+    // follows the ship's heading closely (a softer follow is fine for ships nobody aims from).
+    private static void HoldChaseHeading(Vehicle vehicle)
+    {
+        foreach (var t in vehicle.CameraViewTargets)
+            if (t.CameraView == VehicleCameraView.Exterior && t.rotationFollowStrength < ChaseRotationFollow) t.rotationFollowStrength = ChaseRotationFollow;
     }
 
     private static void ShowInBothViews(HUDComponent c)
@@ -142,6 +157,7 @@ public static class PlayerControls
         var runtime = vehicle.Runtime;
         if (Platform.Input.InputRemapping.For(runtime).GetPlayer(0).Actions.Count == 0) DefaultInputMap.Apply(runtime);
         EnsureViewTargets(vehicle);
+        HoldChaseHeading(vehicle);
         var camera = CreateCamera(vehicle.SceneObject.Scene, vehicle);
         return runtime.Lifecycle.Batch(() =>
         {

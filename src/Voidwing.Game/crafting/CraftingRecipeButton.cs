@@ -44,7 +44,7 @@ public class CraftingRecipeButton : Component
         if (display == null) return;
         if (craftingRecipeText != null) craftingRecipeText.Value = display.ItemName;
         if (craftingRecipeType != null) craftingRecipeType.Value = display.GetItemType();
-        if (craftingRecipeIcon != null) craftingRecipeIcon.Sprite = IconSprites.Get(display.Icon);
+        if (craftingRecipeIcon != null) craftingRecipeIcon.Sprite = IconSprites.Get(Runtime, display.Icon);
     }
 
     /// <summary>For the button: shows recipe <paramref name="recipeIndex"/>'s panel and its stat preview.</summary>

@@ -114,8 +114,8 @@ public class CraftingWindow : Component
         var item = lastCraftedItem;
         var popup = itemCraftedPanel.GetComponent<CraftingItemPopup>();
         if (item == null || popup == null) return;
-        if (popup.ItemIcon != null) popup.ItemIcon.Sprite = IconSprites.Get(item.Icon);
-        if (popup.ItemOutline != null) popup.ItemOutline.Sprite = IconSprites.Get(item.IconGlow);
+        if (popup.ItemIcon != null) popup.ItemIcon.Sprite = IconSprites.Get(Runtime, item.Icon);
+        if (popup.ItemOutline != null) popup.ItemOutline.Sprite = IconSprites.Get(Runtime, item.IconGlow);
         popup.Rarity = item.Rarity;
         if (popup.ItemNameText != null) popup.ItemNameText.Value = item.ItemName;
         if (popup.ItemTypeText != null) popup.ItemTypeText.Value = item.GetItemType();

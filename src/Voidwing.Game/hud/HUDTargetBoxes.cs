@@ -21,7 +21,7 @@ public class HUDTargetBoxes : HUDComponent
     public int maxBoxes = 24;
     /// <summary>Box edge in canvas units.</summary>
     public float boxSize = 42f;
-    /// <summary>Speed of the guns' shots, for the lead marker.</summary>
+    /// <summary>Speed of the guns' shots, for the lead marker; the mounted guns' own speed replaces it once they are known.</summary>
     public float leadProjectileSpeed = 600f;
     public Color hostileColor = new(1f, 0.32f, 0.28f, 0.95f);
     public Color friendlyColor = new(0.35f, 0.85f, 1f, 0.8f);
@@ -72,6 +72,9 @@ public class HUDTargetBoxes : HUDComponent
     public float TargetHullFraction => _targetHull != null && _targetBars != null && _targetBars.SceneObject.ActiveSelf ? _targetHull.FillAmount : 0f;
     public float TargetShieldFraction => _targetShield != null && _targetBars != null && _targetBars.SceneObject.ActiveSelf ? _targetShield.FillAmount : 0f;
     public RectTransform? LeadIndicator => _lead;
+    /// <summary>Where the lead marker is drawn this frame, in screen pixels; only meaningful while <see cref="LeadShown"/>.</summary>
+    public Vector2 LeadScreen { get; private set; }
+    public bool LeadShown => _lead != null && _lead.SceneObject.ActiveSelf;
     /// <summary>The ship whose targets are shown; the one above the HUD when it is created.</summary>
     public Vehicle? Vehicle
     {
@@ -202,10 +205,11 @@ public class HUDTargetBoxes : HUDComponent
             {
                 var shooter = _vehicle.Transform.Position;
                 var velocity = t.Velocity - (_vehicle.Body?.Velocity ?? Vector3.Zero);
-                var lead = TargetLeader.ComputeLeadPosition(shooter, t.Position, velocity, leadProjectileSpeed);
+                var lead = TargetLeader.ComputeLeadPosition(shooter, t.Position, velocity, ShotSpeed());
                 if (HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize))
                 {
                     HudProjection.PlaceAt(_lead, leadScreen, scale);
+                    LeadScreen = leadScreen;
                     leadShown = true;
                 }
             }
@@ -233,6 +237,26 @@ public class HUDTargetBoxes : HUDComponent
         arrow.glyph.Color = isSelected ? selectedColor : hostileColor;
         HudProjection.PlaceAt(arrow.rect, arrow.screen, scale);
         HudKit.Show(arrow.rect.SceneObject, true);
+    }
+
+    private AimAssist? _aim;
+
+    // The guns mount after the HUD is made (and change with the loadout): their aim assist knows how fast they shoot.
+    private float ShotSpeed()
+    {
+        if (_aim == null || _aim.IsDestroyed || !_aim.IsActiveAndEnabled)
+            _aim = FindActiveAim();
+        return _aim != null && _aim.projectileSpeed > 0 ? _aim.projectileSpeed : leadProjectileSpeed;
+    }
+
+    private readonly List<AimAssist> _aims = new();
+
+    private AimAssist? FindActiveAim()
+    {
+        if (_vehicle == null) return null;
+        _aims.Clear();
+        _vehicle.SceneObject.GetComponentsInChildren(_aims);
+        return _aims.Count > 0 ? _aims[0] : null;
     }
 
     /// <summary>The box showing <paramref name="target"/> this frame, or none.</summary>

@@ -10,7 +10,7 @@ namespace Voidwing.Game.Hud;
 public static class HudKit
 {
     /// <summary>Preference: size of the combat HUD in percent (100 = as laid out for 1280×720).</summary>
-    public const string HudScaleKey = "HudScale";
+    public const string HudScaleKey = UI.GameSettings.HudScaleKey;
 
     public static float Scale(Runtime runtime) => Math.Clamp(runtime.Prefs.GetInt(HudScaleKey, 100), 50, 200) / 100f;
 

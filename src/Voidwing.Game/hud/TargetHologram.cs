@@ -19,7 +19,11 @@ public static class TargetHologram
     /// <summary>Where the model sits in front of the HUD camera: right, down and ahead, in metres.</summary>
     public static readonly Vector3 ViewOffset = new(1.05f, -0.45f, -2.0f);
 
-    private static Mesh? _platformMesh;
+    /// <summary>The platform disc's mesh, one per runtime (meshes can be changed, so runtimes do not share them).</summary>
+    private sealed class PlatformMesh
+    {
+        public readonly Mesh Mesh = Primitives.Cylinder(0.16f, 0.006f, 32);
+    }
 
     /// <summary>Edge of the hologram's panel in canvas units.</summary>
     public const float FrameSize = 150f;
@@ -43,7 +47,7 @@ public static class TargetHologram
             disc.Transform.LocalPosition = new Vector3(0, -0.19f, 0);
             var platform = disc.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = _platformMesh ??= Primitives.Cylinder(0.16f, 0.006f, 32);
+                r.Mesh = runtime.Services.GetOrAdd(static _ => new PlatformMesh()).Mesh;
                 r.SharedMaterial = new Material(new Color(1, 1, 1, 0.3f), ShaderKind.Additive, "Hologram Platform");
             });
             disc.SetActive(false);

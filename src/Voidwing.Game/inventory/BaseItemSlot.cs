@@ -84,7 +84,7 @@ public class BaseItemSlot : Component, IPointerClickHandler, IPointerEnterHandle
 
         if (image != null)
         {
-            image.Sprite = IconSprites.Get(_item.Icon);
+            image.Sprite = IconSprites.Get(Runtime, _item.Icon);
             image.Color = normalColor;
         }
         if (_item.GetItemType().Length == 0 || string.IsNullOrEmpty(_item.IconGlow)) return;
@@ -111,7 +111,7 @@ public class BaseItemSlot : Component, IPointerClickHandler, IPointerEnterHandle
     private void SetGlow(Color color)
     {
         if (imageGlow == null || _item == null) return;
-        imageGlow.Sprite = IconSprites.Get(_item.IconGlow);
+        imageGlow.Sprite = IconSprites.Get(Runtime, _item.IconGlow);
         imageGlow.Color = color;
     }
 

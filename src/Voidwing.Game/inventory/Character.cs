@@ -377,7 +377,7 @@ public class Character : Component, ISavedCharacter
         statPanel?.ShowAvailableSlot(item);
         if (draggableItem != null)
         {
-            draggableItem.Sprite = IconSprites.Get(item.Icon);
+            draggableItem.Sprite = IconSprites.Get(Runtime, item.Icon);
             MoveDraggableToPointer();
             draggableItem.SceneObject.SetActive(true);
         }

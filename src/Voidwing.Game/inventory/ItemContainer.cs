@@ -57,7 +57,7 @@ public class ItemContainer : Component, IItemContainer, ISavedContainer
     public virtual bool CanAddItem(Item item, int amount = 1)
     {
         if (item == null) return false;
-        int freeSpaces = 0;
+        long freeSpaces = 0; // counted wide: many large stacks must not wrap the total
         for (int i = 0; i < ItemSlots.Count; i++)
         {
             var slot = ItemSlots[i];
@@ -127,25 +127,25 @@ public class ItemContainer : Component, IItemContainer, ISavedContainer
 
     public virtual int ItemCount(string itemID)
     {
-        int number = 0;
+        long number = 0;
         for (int i = 0; i < ItemSlots.Count; i++)
         {
             var slot = ItemSlots[i];
             if (slot.Item != null && slot.Item.id == itemID) number += slot.Amount;
         }
-        return number;
+        return (int)Math.Min(number, int.MaxValue);
     }
 
     /// <summary>Units held of that very object (not of its id).</summary>
     public virtual int GetItemAmount(Item selectedItem)
     {
-        int number = 0;
+        long number = 0;
         for (int i = 0; i < ItemSlots.Count; i++)
         {
             var slot = ItemSlots[i];
             if (slot.Item != null && ReferenceEquals(slot.Item, selectedItem)) number += slot.Amount;
         }
-        return number;
+        return (int)Math.Min(number, int.MaxValue);
     }
 
     /// <summary>Empties every slot; equippable instances it held are ended.</summary>

@@ -65,8 +65,8 @@ public class ItemTooltip : Component
 
         if (item.isSalvageable && isItemtooltip) SetSalvageRewards(item);
 
-        if (ItemIcon != null) ItemIcon.Sprite = IconSprites.Get(item.Icon);
-        if (ItemOutline != null) ItemOutline.Sprite = IconSprites.Get(item.IconGlow);
+        if (ItemIcon != null) ItemIcon.Sprite = IconSprites.Get(Runtime, item.Icon);
+        if (ItemOutline != null) ItemOutline.Sprite = IconSprites.Get(Runtime, item.IconGlow);
 
         switch (item.Rarity)
         {

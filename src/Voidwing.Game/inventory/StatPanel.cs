@@ -96,7 +96,7 @@ public class StatDisplay : Component, IPointerEnterHandler, IPointerExitHandler
         set
         {
             _name = value ?? "";
-            if (nameText != null) nameText.Value = _name.ToLowerInvariant();
+            if (nameText != null) nameText.Value = _name;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Voidwing.Game.Inventory;
 using Voidwing.Platform.Maths;
 
@@ -172,23 +173,25 @@ public class EquippableItem : Item
         c.Shield.RemoveAllModifiersFromSource(this);
     }
 
+    // Each description has a builder of its own: tooltips are rare, and a builder shared between
+    // items is corrupted when two threads or two runtimes describe at once.
     public override string GetDescription()
     {
-        sb.Clear();
-        AddStat(DamageBonus, "Damage", false);
-        AddStat(AccuracyBonus, "Accuracy", false);
-        AddStat(SpeedBonus, "Speed", false);
-        AddStat(ShieldBonus, "Shield", false);
-        AddStat(purityPercentage, "Purity", true);
-        AddStat(DamagePercentBonus, "Damage", true);
-        AddStat(AccuracyPercentBonus, "Accuracy", true);
-        AddStat(SpeedPercentBonus, "Speed", true);
-        AddStat(ShieldPercentBonus, "Shield", true);
+        var sb = new StringBuilder(96);
+        AddStat(sb, DamageBonus, "Damage", false);
+        AddStat(sb, AccuracyBonus, "Accuracy", false);
+        AddStat(sb, SpeedBonus, "Speed", false);
+        AddStat(sb, ShieldBonus, "Shield", false);
+        AddStat(sb, purityPercentage, "Purity", true);
+        AddStat(sb, DamagePercentBonus, "Damage", true);
+        AddStat(sb, AccuracyPercentBonus, "Accuracy", true);
+        AddStat(sb, SpeedPercentBonus, "Speed", true);
+        AddStat(sb, ShieldPercentBonus, "Shield", true);
         return sb.ToString();
     }
 
     /// <summary>Appends one description line ("+5 Damage", "+10% Speed"); a zero value adds nothing.</summary>
-    public void AddStat(float value, string statName, bool isPercent)
+    public static void AddStat(StringBuilder sb, float value, string statName, bool isPercent)
     {
         if (value == 0) return;
         if (sb.Length > 0) sb.Append('\n');

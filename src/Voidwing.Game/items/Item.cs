@@ -39,11 +39,6 @@ public class Item
     public bool isSalvageable;
     public List<SalvageMaterial> salvageMaterials = new();
 
-    /// <summary>
-    /// One builder for every description of every item kind, so tooltips allocate only their final
-    /// text. Descriptions are therefore built one at a time, on the main thread.
-    /// </summary>
-    protected static readonly StringBuilder sb = new();
 
     public Item()
     {

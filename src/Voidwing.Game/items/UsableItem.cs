@@ -19,7 +19,7 @@ public class UsableItem : Item
 
     public override string GetDescription()
     {
-        sb.Clear();
+        var sb = new System.Text.StringBuilder(64);
         for (int i = 0; i < Effects.Count; i++)
         {
             sb.Append(Effects[i].GetDescription());

@@ -52,6 +52,15 @@ public static class LevelBar
             t.Color = Color.White;
         });
 
+        var xpLabel = bar.SceneObject.CreateUiChild(LevelWindow.ExperienceTextName);
+        xpLabel.SetTopLeft(110, 4, 190, 24);
+        var xpText = xpLabel.SceneObject.AddComponent<Text>(t =>
+        {
+            t.FontSize = 15;
+            t.Color = new Color(0.8f, 0.86f, 0.95f, 1f);
+            t.Alignment = TextAnchor.MiddleRight;
+        });
+
         var background = bar.SceneObject.CreateUiChild("XPBarBG");
         background.SetTopLeft(0, 32, 300, 16);
         background.SceneObject.AddComponent<Image>(i => { i.Color = BarBackground; i.RaycastTarget = false; });

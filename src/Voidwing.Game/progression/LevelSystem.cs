@@ -39,7 +39,8 @@ public class LevelSystem
     public void AddExperience(int amount)
     {
         if (IsMaxLevel()) return;
-        experience += amount;
+        // Saturating: a huge grant (or a stored total near the limit) must never wrap around to a negative total.
+        experience = (int)Math.Clamp((long)experience + amount, 0, int.MaxValue);
         while (!IsMaxLevel() && experience >= GetExperienceToNextLevel(level))
         {
             experience -= GetExperienceToNextLevel(level);

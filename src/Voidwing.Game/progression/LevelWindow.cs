@@ -16,6 +16,9 @@ public class LevelWindow : Component, ILevelSource
 {
     public const string LevelTextName = "LevelText";
     public const string ExperienceBarPath = "XPBarBG/XPBar";
+    public const string ExperienceTextName = "XPText";
+    public const string MaxLevelText = "MAX LEVEL";
+    public Text? experienceText;
     public const int DebugGrant = 400;
 
     public xpSaveManager? xpSaveManager;
@@ -61,12 +64,14 @@ public class LevelWindow : Component, ILevelSource
     {
         FindParts();
         if (experienceBarImage != null) experienceBarImage.FillAmount = experienceNormalized;
+        ShowExperienceText();
     }
 
     public void SetLevelNumber(int levelNumber)
     {
         FindParts();
         if (levelText != null) levelText.Value = LevelLabel(levelNumber);
+        ShowExperienceText();
     }
 
     /// <summary>"LEVEL " and the number; the few possible labels are made once.</summary>
@@ -126,9 +131,21 @@ public class LevelWindow : Component, ILevelSource
         SetExperienceBarSize(lsa.GetExperienceNormalized());
     }
 
+    /// <summary>"current / needed" for the shown level, or "MAX LEVEL" at the top.</summary>
+    public static string ExperienceLabel(LevelSystem system, int level, int experience) =>
+        system.IsMaxLevel(level) ? MaxLevelText
+            : experience.ToString(CultureInfo.InvariantCulture) + " / " + system.GetExperienceToNextLevel(level).ToString(CultureInfo.InvariantCulture);
+
+    private void ShowExperienceText()
+    {
+        if (experienceText == null || levelSystemAnimated == null) return;
+        experienceText.Value = ExperienceLabel(levelSystemAnimated.levelSystem, levelSystemAnimated.level, levelSystemAnimated.experience);
+    }
+
     private void FindParts()
     {
         levelText ??= Transform.Find(LevelTextName)?.SceneObject.GetComponent<Text>();
         experienceBarImage ??= Transform.Find(ExperienceBarPath)?.SceneObject.GetComponent<Image>();
+        experienceText ??= Transform.Find(ExperienceTextName)?.SceneObject.GetComponent<Text>();
     }
 }

@@ -14,9 +14,15 @@ public static class MissionArt
     public const string LockKey = "icon.galaxy.lock";
     public const string RingKey = "icon.galaxy.ring";
 
-    public static readonly Sprite Star = new("Star", StarKey, new(64, 64));
-    public static readonly Sprite Lock = new("Lock", LockKey, new(48, 48));
-    public static readonly Sprite Ring = new("Ring", RingKey, new(64, 64));
+    /// <summary>The map's own sprites in one runtime (the renderer remembers its textures on them).</summary>
+    public sealed class Sprites
+    {
+        public readonly Sprite Star = new("Star", StarKey, new(64, 64));
+        public readonly Sprite Lock = new("Lock", LockKey, new(48, 48));
+        public readonly Sprite Ring = new("Ring", RingKey, new(64, 64));
+    }
+
+    public static Sprites For(Runtime runtime) => runtime.Services.GetOrAdd(static _ => new Sprites());
 
     /// <summary>Registers the painters of the map's own pictures and of every portrait and location the missions name.</summary>
     public static void RegisterPictures(SpriteLibrary sprites, IEnumerable<Mission> missions)

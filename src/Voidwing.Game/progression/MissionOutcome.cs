@@ -110,7 +110,11 @@ public class MissionOutcome : Component
     public void ShowMissionCompleted()
     {
         var mission = CurrentMission;
-        if (mission != null && mission.isRandomMission) mission.randomMissions?.RandomizeInteger(Runtime.Random);
+        if (mission != null && mission.isRandomMission && mission.randomMissions is { } pool)
+        {
+            pool.RandomizeInteger(Runtime.Random);
+            if (pool.GetRandomMission() is { } drawn) MissionSeen.MarkNew(Runtime, drawn);
+        }
         SetMission(mission!);
         // Without a mission there is nothing to show; activating again would only re-enter this.
         if (CurrentMission != null) SceneObject.SetActive(true);

@@ -33,10 +33,23 @@ public sealed class MissionEnvironment
 /// <summary>A capital ship that joins the fight <paramref name="Arrival"/> seconds in; the mission is won only once it is down.</summary>
 public sealed record MissionCapitalShip(ShipSpec Spec, float Arrival);
 
+/// <summary>
+/// How hard the enemies of a mission fight, each 1 for the stock pilots: accuracy scales how well
+/// they aim (their guns' aim assist; below 1 their shots also scatter), aggression how long they
+/// hold the trigger and how far off they open fire (the pauses between bursts shrink as it grows).
+/// How many come is the waves' business.
+/// </summary>
+public sealed class MissionDifficulty
+{
+    public float enemyAccuracy = 1f;
+    public float aggression = 1f;
+}
+
 /// <summary>How a mission is played, as its content entry describes it: the place, the waves and what the player is told to do.</summary>
 public sealed class MissionPlan
 {
     public MissionEnvironment environment = new();
+    public MissionDifficulty difficulty = new();
     public readonly List<MissionWave> waves = new();
     /// <summary>Countdown before each wave, in seconds of game time.</summary>
     public float waitBetweenWaves = 8f;

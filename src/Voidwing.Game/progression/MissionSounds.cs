@@ -3,15 +3,18 @@ using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Game.Progression;
 
-/// <summary>The won screen's five sounds, made in code once per process.</summary>
+/// <summary>The won screen's five sounds, made in code once per runtime.</summary>
 public static class MissionSounds
 {
-    private static readonly Lazy<AudioClip[]> Clips = new(Make, isThreadSafe: true);
+    private sealed class Bank
+    {
+        public readonly AudioClip[] Clips = Make();
+    }
 
     /// <summary>Adds the sources in the order the won screen takes them: tick, complete, slide-in, panel, reward.</summary>
     public static void AddTo(SceneObject o)
     {
-        foreach (var clip in Clips.Value)
+        foreach (var clip in o.Runtime.Services.GetOrAdd(static _ => new Bank()).Clips)
             o.AddComponent<AudioSource>(s =>
             {
                 s.clip = clip;

@@ -156,6 +156,18 @@ public class MissionTooltip : Component
             Runtime.Log.Warning(NoManagerMessage);
             return;
         }
+        if (!Runtime.Scenes.Exists(mission.sceneName))
+        {
+            // The loading screen would drop the player back in the hub a moment later: refuse here, visibly.
+            var message = string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingSceneMessage, mission);
+            Runtime.Log.Warning($"{message} (no scene '{mission.sceneName}')");
+            if (refusalText != null)
+            {
+                refusalText.Value = message;
+                refusalText.SceneObject.SetActive(true);
+            }
+            return;
+        }
         if (_launching) return;
         var launched = mission;
         void Go()
@@ -163,7 +175,7 @@ public class MissionTooltip : Component
             _launching = false;
             if (IsDestroyed) return;
             manager.CurrentMission = launched;
-            launched.isNew = false;
+            MissionSeen.MarkSeen(Runtime, launched);
             if (gameManager != null) manager.gameManager = gameManager;
             manager.SetStats();
             gameManager?.SaveCurrency();

@@ -6,7 +6,7 @@ using Voidwing.Platform.UI;
 namespace Voidwing.Game.Progression;
 
 /// <summary>
-/// One galaxy tile. A locked tile shows the level it needs and cannot be pressed; an unlocked tile
+/// One galaxy tile. A locked tile shows the level it needs and, pressed, says so; an unlocked tile
 /// takes its mission's colour and opens the mission panel when pressed (bound in the scene).
 /// </summary>
 public class MissionUnlocker : Component
@@ -24,7 +24,9 @@ public class MissionUnlocker : Component
     /// <summary>Shown on an unlocked tile whose mission has not been played yet.</summary>
     public SceneObject? newBadge;
 
-    private static readonly Dictionary<int, string> LevelLabels = new();
+    // Every level a mission can ask for, made once: the table never changes after it is built.
+    private static readonly string[] LevelLabels = Enumerable.Range(0, LevelSystem.MaxLevel + 1)
+        .Select(l => LevelPrefix + l.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     protected override void Start() => UpdateMissionTile();
 
@@ -42,7 +44,8 @@ public class MissionUnlocker : Component
                 missionIcon.Sprite = LockedIcon;
                 missionIcon.Color = lockedColor;
             }
-            if (missionButton != null) missionButton.Interactable = false;
+            // Still pressable: a press says what opens it rather than doing nothing.
+            if (missionButton != null) missionButton.Interactable = true;
             if (missionTile != null) missionTile.Color = lockedColor;
             newBadge?.SetActive(false);
         }
@@ -60,14 +63,11 @@ public class MissionUnlocker : Component
         }
     }
 
-    /// <summary>"LVL " and the level (made once per level).</summary>
-    public static string LevelLabel(int level)
-    {
-        lock (LevelLabels)
-        {
-            if (!LevelLabels.TryGetValue(level, out var label))
-                LevelLabels[level] = label = LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
-            return label;
-        }
-    }
+    /// <summary>What a press on a locked tile says.</summary>
+    public static string LockedMessage(Mission mission) =>
+        $"{mission.missionName} opens at level {mission.unlockLevel.ToString(CultureInfo.InvariantCulture)}: win missions to gain experience.";
+
+    /// <summary>"LVL " and the level (made once for the levels there are).</summary>
+    public static string LevelLabel(int level) =>
+        (uint)level < (uint)LevelLabels.Length ? LevelLabels[level] : LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
 }

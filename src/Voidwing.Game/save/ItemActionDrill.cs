@@ -43,11 +43,11 @@ public sealed class ItemActionDrill : Component
         if (++_wait < framesPerAction) return;
         _wait = 0;
         var c = _character!;
-        // Try kinds from a random one on until one applies (a full hold cannot claim, an empty one cannot equip).
-        int start = Runtime.Random.Range(0, Kinds.Length);
-        for (int k = 0; k < Kinds.Length; k++)
+        // A random kind each time, drawn again when it does not apply (an empty hold cannot equip), so every
+        // kind that can happen is as likely as the others.
+        for (int k = 0; k < 4 * Kinds.Length; k++)
         {
-            string kind = Kinds[(start + k) % Kinds.Length];
+            string kind = Kinds[Runtime.Random.Range(0, Kinds.Length)];
             if (!Act(kind, c)) continue;
             _count++;
             Write(kind, c);
@@ -95,7 +95,8 @@ public sealed class ItemActionDrill : Component
                 // What a won mission pays out: materials into the purse, an item into the hold.
                 var material = Pick(content.Items.items.Where(i => i is CurrencyItem));
                 var reward = Pick(content.Items.equippableItems);
-                if (material == null || reward == null) return false;
+                // Claims stop short of a full hold, or nothing could be unequipped into it any more.
+                if (material == null || reward == null || inventory.ItemSlots.Count(s => s.Item == null) < 4) return false;
                 return Changes(c, () =>
                 {
                     for (int n = 0; n < 3; n++) purse.AddItem(material.GetCopy());

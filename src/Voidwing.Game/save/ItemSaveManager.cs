@@ -183,7 +183,7 @@ public class ItemSaveManager : Component
         {
             if (character.SavedInventory is not { } inventory) return;
             inventory.Clear();
-            FillSlots(inventory.SavedSlots, record.SavedSlots, "inventory", Rebuild.InventoryItem, null);
+            FillSlots(id, inventory.SavedSlots, record.SavedSlots, "inventory", Rebuild.InventoryItem, null);
             InventoryLoaded?.Invoke(character);
         });
     }
@@ -196,7 +196,7 @@ public class ItemSaveManager : Component
         {
             if (character.SavedCurrency is not { } currency) return;
             currency.Clear();
-            FillSlots(currency.SavedSlots, record.SavedSlots, "currency", Rebuild.Plain, null);
+            FillSlots(id, currency.SavedSlots, record.SavedSlots, "currency", Rebuild.Plain, null);
             CurrencyLoaded?.Invoke(character);
         });
     }
@@ -210,7 +210,7 @@ public class ItemSaveManager : Component
         {
             if (character.SavedEquipment is not { } slots) return;
             // The panel is not cleared: slots past the end of the record keep what they hold.
-            FillSlots(slots, record.SavedSlots, "equipment", Rebuild.Equippable, character);
+            FillSlots(id, slots, record.SavedSlots, "equipment", Rebuild.Equippable, character);
             EquipmentLoaded?.Invoke(character);
         }, finished);
     }
@@ -245,15 +245,24 @@ public class ItemSaveManager : Component
         return true;
     }
 
-    private void FillSlots(IReadOnlyList<ISavedSlot> slots, ItemSlotSaveData?[]? saved, string what, Rebuild kind, ISavedCharacter? equipOn)
+    /// <summary>
+    /// Writes the stored slots into the live ones, checking every value against the item definitions: an
+    /// entry that cannot be rebuilt leaves its slot empty, a value out of range is brought into it, each
+    /// with a warning naming the file, the slot and the field. When anything was changed, the file as it
+    /// was is copied aside before the next save rewrites it, so a hand edit or a newer build's item is
+    /// never lost outright.
+    /// </summary>
+    private void FillSlots(string id, IReadOnlyList<ISavedSlot> slots, ItemSlotSaveData?[]? saved, string what, Rebuild kind, ISavedCharacter? equipOn)
     {
         if (saved == null) return;
+        var problems = new List<string>();
+        string file = SaveData.FileNameFor(id);
         int n = Math.Min(slots.Count, saved.Length);
         for (int i = 0; i < n; i++)
         {
             var slot = slots[i];
             var element = saved[i];
-            Item? item = element == null ? null : MakeItem(element, kind, what, i);
+            Item? item = element == null ? null : MakeItem(element, kind, what, i, file, problems);
             if (item == null)
             {
                 slot.Item = null;
@@ -264,14 +273,20 @@ public class ItemSaveManager : Component
             slot.Amount = element!.Amount;
             if (equipOn != null && item is EquippableItem equippable) equipOn.Equip(equippable);
         }
+        for (int i = n; i < saved.Length; i++)
+            if (saved[i] != null) problems.Add($"Save file '{file}', {what} slot {i}: there are only {slots.Count} slots; '{saved[i]!.ItemID}' x{saved[i]!.Amount} is not loaded.");
+        if (problems.Count == 0) return;
+        foreach (var p in problems) Runtime.Log.Warning(p);
+        Library.KeepCopy(id, problems.Count == 1 ? problems[0] : $"{problems[0]} (and {problems.Count - 1} more)");
     }
 
-    private Item? MakeItem(ItemSlotSaveData element, Rebuild kind, string what, int index)
+    private Item? MakeItem(ItemSlotSaveData element, Rebuild kind, string what, int index, string file, List<string> problems)
     {
         string itemId = element.ItemID ?? "";
+        string at = $"Save file '{file}', {what} slot {index}";
         if (element.Amount < 1)
         {
-            Runtime.Log.Warning($"Stored {what} slot {index} holds {element.Amount} of '{itemId}'; the slot stays empty.");
+            problems.Add($"{at}, field 'Amount': {element.Amount} of '{itemId}'; the slot stays empty.");
             return null;
         }
         if (itemDatabase == null)
@@ -279,31 +294,56 @@ public class ItemSaveManager : Component
             Runtime.Log.Warning($"No item database is linked: stored {what} slot {index} ('{itemId}') stays empty.");
             return null;
         }
-        if (kind == Rebuild.Plain)
-        {
-            var plain = itemDatabase.GetItemCopy(itemId);
-            if (plain == null) Runtime.Log.Warning($"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
-            return plain;
-        }
+        Item? made;
+        if (kind == Rebuild.Plain) made = itemDatabase.GetItemCopy(itemId);
         // The inventory also holds usable items (repair kits, boosters): those come back as they are
         // instead of being dropped because they are not equippable.
-        if (kind == Rebuild.InventoryItem && itemDatabase.GetItemReference(itemId) is { } other and not EquippableItem)
-            return other.GetCopy();
-        var copy = itemDatabase.GetEquippableItemCopy(itemId);
-        if (copy != null)
+        else if (kind == Rebuild.InventoryItem && itemDatabase.GetItemReference(itemId) is { } other and not EquippableItem) made = other.GetCopy();
+        else if (itemDatabase.GetEquippableItemCopy(itemId) is { } copy)
         {
-            copy.DamageBonus = element.Damage;
-            copy.AccuracyBonus = element.Accuracy;
-            copy.SpeedBonus = element.Speed;
-            copy.ShieldBonus = element.Shield;
+            copy.DamageBonus = Bonus(at, "Damage", element.Damage, copy.DamageBonus, copy.damageMinAffix, copy.damageMaxAffix, problems);
+            copy.AccuracyBonus = Bonus(at, "Accuracy", element.Accuracy, copy.AccuracyBonus, copy.accuracyMinAffix, copy.accuracyMaxAffix, problems);
+            copy.SpeedBonus = Bonus(at, "Speed", element.Speed, copy.SpeedBonus, copy.speedMinAffix, copy.speedMaxAffix, problems);
+            copy.ShieldBonus = Bonus(at, "Shield", element.Shield, copy.ShieldBonus, copy.shieldMinAffix, copy.shieldMaxAffix, problems);
             copy.CalculatePurity(copy);
-            if (element.Purity is { } purity && float.IsFinite(purity)) copy.purityPercentage = purity;
+            if (element.Purity is { } purity)
+            {
+                if (float.IsFinite(purity)) copy.purityPercentage = purity;
+                else problems.Add($"{at}, field 'Purity': {purity} is not a number; it is worked out again from the bonuses.");
+            }
             if (element.Rarity is { } rarity) copy.Rarity = rarity;
-            return copy;
+            made = copy;
         }
-        Runtime.Log.Warning(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
-            ? $"Stored {what} slot {index}: item '{itemId}' is not equippable; the slot stays empty."
-            : $"Stored {what} slot {index}: item '{itemId}' is not in the item database; the slot stays empty.");
-        return null;
+        else made = null;
+        if (made == null)
+        {
+            problems.Add(kind == Rebuild.Equippable && itemDatabase.GetItemReference(itemId) != null
+                ? $"{at}, field 'ItemID': item '{itemId}' is not equippable; the slot stays empty."
+                : $"{at}, field 'ItemID': item '{itemId}' is not in the item database; the slot stays empty.");
+            return null;
+        }
+        // A stack never holds more than its item allows (a hand edit, or a limit lowered since).
+        int limit = Math.Max(1, made.MaximumStacks);
+        if (element.Amount > limit)
+        {
+            problems.Add($"{at}, field 'Amount': {element.Amount} of '{itemId}' is more than a stack holds ({limit}); {limit} are loaded.");
+            element.Amount = limit;
+        }
+        return made;
+    }
+
+    /// <summary>
+    /// A stored bonus within what the item can have: its definition's own value (a reward, a starting
+    /// item) or that value rolled by one of its affix factors (a crafted one).
+    /// </summary>
+    private static int Bonus(string at, string field, int stored, int authored, int min, int max, List<string> problems)
+    {
+        long a = (long)authored * min, b = (long)authored * max;
+        int lo = (int)Math.Clamp(Math.Min(Math.Min(a, b), Math.Min(0, authored)), int.MinValue, int.MaxValue);
+        int hi = (int)Math.Clamp(Math.Max(Math.Max(a, b), Math.Max(0, authored)), int.MinValue, int.MaxValue);
+        if (stored >= lo && stored <= hi) return stored;
+        int used = Math.Clamp(stored, lo, hi);
+        problems.Add($"{at}, field '{field}': {stored} is outside what the item can roll ({lo} to {hi}); {used} is loaded.");
+        return used;
     }
 }

@@ -55,11 +55,18 @@ public class xpSaveManager : Component
             return;
         }
         var loaded = result.Value;
+        // Checked against the level table: a level within it, and less experience than that level needs
+        // to go up (the level-up would have happened when it was earned).
         int level = Math.Clamp(loaded.currentLevel, 1, LevelSystem.MaxLevel);
-        int exp = Math.Max(0, loaded.currentExp);
+        int cap = new LevelSystem().GetExperienceToNextLevel(level) - 1;
+        int exp = Math.Clamp(loaded.currentExp, 0, Math.Max(0, cap));
+        string file = Platform.Storage.SaveData.FileNameFor(identifier);
+        if (level != loaded.currentLevel)
+            Runtime.Log.Warning($"Save file '{file}', LevelData, field 'currentLevel': {loaded.currentLevel} is out of range (the level table holds 1 to {LevelSystem.MaxLevel}); using {level}.");
+        if (exp != loaded.currentExp)
+            Runtime.Log.Warning($"Save file '{file}', LevelData, field 'currentExp': {loaded.currentExp} is out of range (level {level} holds 0 to {cap}); using {exp}.");
         if (level != loaded.currentLevel || exp != loaded.currentExp)
         {
-            Runtime.Log.Warning($"Stored level {loaded.currentLevel} with {loaded.currentExp} experience under '{identifier}' is out of range; using level {level} with {exp}.");
             loaded.currentLevel = level;
             loaded.currentExp = exp;
         }

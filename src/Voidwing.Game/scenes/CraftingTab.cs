@@ -120,6 +120,7 @@ public static class CraftingTab
             w.statTitleParent = titles.SceneObject;
             w.statValueParent = values.SceneObject;
         });
+        window.craftingHint = HintBoxes.Build(work.SceneObject, HintBoxes.CraftingHintName, HintBoxes.CraftingHintText, new Vector2(1, 1), new Vector2(-400, -224), new Vector2(-16, -72));
         popup.ItemInfo = window;
         radial.ItemInfo = root;
         for (int k = 0; k < views.Count; k++) views[k].craftingWindow = window;
@@ -236,7 +237,7 @@ public static class CraftingTab
         var lines = Picture("Lines", 2);
         var icon = Picture("Icon", 12);
         var star = UiKit.Place(frame.SceneObject, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(20, 20), new Vector2(1, 0))
-            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
+            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get(i.Runtime, "star"); });
         var linesAnimator = lines.SceneObject.AddComponent<Animator>();
 
         var name = UiKit.Label(UiKit.Place(box.SceneObject, "Name", Vector2.Zero, new Vector2(132, 56), new Vector2(268, 30)), "", 22, TextAnchor.MiddleLeft, Theme.Text, bold: true);

@@ -88,6 +88,7 @@ public static class DogfightScene
         {
             FighterBrain.AddTo(o);
             TuneBrain(o);
+            PilotDifficulty.AddTo(o, plan.difficulty);
         });
         var waves = CombatSetup.AddEnemyWaves(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, pilot, plan);
         CapitalEncounters.AddFor(scene, plan, waves);
@@ -96,6 +97,7 @@ public static class DogfightScene
         CombatPools.PrewarmPlayerGuns(runtime);
 
         OptionsWindow.Create(scene);
+        MissionMusic.AddTo(scene);
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
     }
 
@@ -146,6 +148,14 @@ public static class DogfightScene
         FrameChaseView(vehicle);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
+        var objective = rig.Hud.hudComponents.OfType<HUDObjectiveMarker>().FirstOrDefault();
+        if (objective != null && scene.Runtime.Scenes.FindFirst<DogfightArenaClearing>(includeInactive: true) is { } arena)
+        {
+            // The fight is in the clearing; past its rim the rocks begin, so the way back shows a
+            // few seconds of flight before the rim.
+            objective.objectivePosition = arena.Transform.Position;
+            objective.showBeyond = arena.radius * 0.65f;
+        }
         TargetHologram.AddTo(rig.Hud);
         Toughen(vehicle);
         CombatPools.PrewarmShip(vehicle.SceneObject);

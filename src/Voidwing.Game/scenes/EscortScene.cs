@@ -62,6 +62,7 @@ public static class EscortScene
         {
             FighterBrain.AddTo(o);
             DogfightScene.TuneBrain(o);
+            TuneRaider(o);
         });
         var waves = CombatSetup.AddWaveGroups(scene, LoadingScreenScene.BuildIndex, hud.SceneObject, [pilot], plan, Vector3.Zero, WaveRadius);
         waves.winWhenAllDestroyed = false;
@@ -97,6 +98,21 @@ public static class EscortScene
 
         OptionsWindow.Create(scene);
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
+    }
+
+    /// <summary>
+    /// A raider's avoidance looks this many seconds ahead. With the dogfight's long look a slow convoy
+    /// ship always fills the sweep of an attack run, so the raider swerves away long before it is in
+    /// gun range and the convoy is never in danger; this short look lets it close to the break-off.
+    /// </summary>
+    public const float RaiderLookAhead = 1.4f;
+
+    private static void TuneRaider(SceneObject brain)
+    {
+        if (brain.GetComponent<ObstacleAvoidanceBehaviour>() is not { } avoid) return;
+        avoid.zeroRiskTimeToImpact = RaiderLookAhead;
+        avoid.fullRiskTimeToImpact = RaiderLookAhead * 0.4f;
+        avoid.obstacleAvoidanceMargin = 40f;
     }
 
     /// <summary>A single freighter on a short route: what an escort flies when its mission names no convoy.</summary>
@@ -211,7 +227,7 @@ public static class EscortScene
     private static void BuildConvoyBar(Canvas hud, EscortController escort)
     {
         var canvas = hud.SceneObject;
-        var box = UiKit.Place(canvas, "Convoy Status", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(420, 58), new Vector2(0.5f, 0f));
+        var box = UiKit.Place(canvas, "Convoy Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 58), new Vector2(0.5f, 0f));
         UiKit.Panel(box, Theme.Panel, Theme.Border);
         var label = UiKit.Label(UiKit.Place(box.SceneObject, "Convoy Label", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(400, 22), new Vector2(0.5f, 0f)),
             "CONVOY", 16, TextAnchor.MiddleCenter, Theme.Text, bold: true);

@@ -50,7 +50,7 @@ public static class HubLoadout
         var shipTab = ShipTab.Build(shipPage, character);
         shipTab.Inventory.startingItems = content.StartingInventory;
 
-        var levelBar = LevelBar.Build(levelAnchor, popupParent, position: new Vector2(80, 2));
+        var levelBar = LevelBar.Build(levelAnchor, popupParent, position: new Vector2(30, 2));
         character.levelWindow = levelBar.Window;
 
         return new Parts(character, saves, store, currency, shipTab, levelBar);

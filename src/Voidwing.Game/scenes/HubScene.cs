@@ -43,6 +43,7 @@ public static class HubScene
         var sounds = MenuSoundBank.AddTo(scene.Create("Sound"));
 
         var canvas = scene.CreateCanvas("Hub Canvas");
+        canvas.SceneObject.AddComponent<FitCanvas>();
         var root = canvas.SceneObject;
 
         // Top bar: the game's name, the level bar, the purse.
@@ -53,7 +54,11 @@ public static class HubScene
         var settings = SettingsScreen.Create(scene);
         UiKit.Button(UiKit.Span(top.SceneObject, "Settings Button", new Vector2(0, 0), new Vector2(0, 1), new Vector2(236, 12), new Vector2(370, -12)),
             "SETTINGS", settings.Open, 18);
-        var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-230, 2), new Vector2(230, -2));
+        // Quit saves on the way out: the hub's records are written when the runtime shuts down.
+        var quit = UiKit.Span(top.SceneObject, "Quit", new Vector2(0, 0), new Vector2(0, 1), new Vector2(380, 12), new Vector2(460, -12));
+        UiKit.Button(quit, "QUIT", scene.Runtime.Quit, 16);
+        // Between the top bar's buttons and the purse, so none of them overlap down to 640 wide.
+        var centre = UiKit.Span(top.SceneObject, "Level Bar Anchor", new Vector2(0, 0), new Vector2(0, 1), new Vector2(476, 2), new Vector2(836, -2));
         var right = UiKit.Span(top.SceneObject, "Currency Anchor", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-430, 9), new Vector2(-16, -9));
 
         // Tab bar.
@@ -95,6 +100,7 @@ public static class HubScene
             else BuildEmptyPage(page, TabNames[i]);
         }
         popups.Transform.SetAsLastSibling();
+        root.AddComponent<HubEscape>().MarkPopups(root);
 
         // Every other button of the hub clicks when pressed.
         foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))

@@ -49,6 +49,7 @@ public static class MissionsTab
             return null;
         }
         MissionArt.RegisterPictures(scene.Runtime.Rendering.Sprites, content.Missions);
+        MissionSeen.Apply(scene.Runtime, content.Missions);
 
         var root = UiKit.Stretch(page.SceneObject, PanelName);
         var panel = root.SceneObject.AddComponent<MissionTooltip>();
@@ -84,7 +85,9 @@ public static class MissionsTab
 
         var galaxy = content.Galaxy;
         var tiles = new MissionUnlocker[galaxy.Count];
-        for (int i = 0; i < galaxy.Count; i++) tiles[i] = BuildTile(tilesBox, galaxy[i], i, panel);
+        var mapNote = UiKit.Label(UiKit.Span(area.SceneObject, "Map Note", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -40), new Vector2(-20, -8)),
+            "", 15, TextAnchor.MiddleLeft, Theme.Warning);
+        for (int i = 0; i < galaxy.Count; i++) tiles[i] = BuildTile(tilesBox, galaxy[i], i, panel, mapNote);
 
         var line = tilesBox.SceneObject.AddComponent<UILineRenderer>(l =>
         {
@@ -105,9 +108,7 @@ public static class MissionsTab
         var keptRt = UiKit.Span(area.SceneObject, "Kept Rewards", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-232, 8), new Vector2(-12, 46));
         KeptRewardsButton? kept = null;
         var keptButton = UiKit.Button(keptRt, "KEPT REWARDS", () => kept?.Deliver(), 16, Theme.Legendary.WithAlpha(0.55f));
-        var keptNote = UiKit.Label(UiKit.Span(area.SceneObject, "Kept Rewards Note", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -40), new Vector2(-20, -8)),
-            "", 15, TextAnchor.MiddleLeft, Theme.Warning);
-        kept = area.SceneObject.AddComponent<KeptRewardsButton>(k => { k.button = keptRt.SceneObject; k.label = keptButton.GetComponentInChildren<Text>(); k.note = keptNote; });
+        kept = area.SceneObject.AddComponent<KeptRewardsButton>(k => { k.button = keptRt.SceneObject; k.label = keptButton.GetComponentInChildren<Text>(); k.note = mapNote; });
 
         var map = area.SceneObject.AddComponent<MissionUnlockManager>(m =>
         {
@@ -129,21 +130,21 @@ public static class MissionsTab
         }
     }
 
-    private static MissionUnlocker BuildTile(RectTransform parent, GalaxyTile placement, int index, MissionTooltip panel)
+    private static MissionUnlocker BuildTile(RectTransform parent, GalaxyTile placement, int index, MissionTooltip panel, Text mapNote)
     {
         var mission = placement.Mission;
         var at = new Vector2(placement.Position.X * MapSize.X, placement.Position.Y * MapSize.Y);
         var tile = UiKit.Place(parent.SceneObject, "Tile " + index, Vector2.Zero, at, new Vector2(60, 60), new Vector2(0.5f, 0.5f));
         var ring = UiKit.Stretch(tile.SceneObject, "Ring", -6);
-        ring.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.Ring; i.Color = Theme.Border; i.RaycastTarget = false; });
-        var image = tile.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.Star; i.Color = mission.missionColor; });
+        ring.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.For(i.Runtime).Ring; i.Color = Theme.Border; i.RaycastTarget = false; });
+        var image = tile.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.For(i.Runtime).Star; i.Color = mission.missionColor; });
         var button = tile.SceneObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = image;
             b.Colors = new ColorBlock(Color.White, new Color(1.3f, 1.3f, 1.3f), new Color(0.8f, 0.8f, 0.8f), Color.White, Color.White);
         });
         var lockIcon = UiKit.Place(tile.SceneObject, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
-        var lockImage = lockIcon.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.Lock; i.RaycastTarget = false; });
+        var lockImage = lockIcon.SceneObject.AddComponent<Image>(i => { i.Sprite = MissionArt.For(i.Runtime).Lock; i.RaycastTarget = false; });
         var name = UiKit.Place(tile.SceneObject, "Name", new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(170, 22), new Vector2(0.5f, 0f));
         UiKit.Label(name, mission.missionName, 15, TextAnchor.MiddleCenter, Theme.Text, bold: true).Wrap = false;
         var level = UiKit.Place(tile.SceneObject, "Level", new Vector2(0.5f, 1f), new Vector2(0, 24), new Vector2(120, 20), new Vector2(0.5f, 0f));
@@ -159,13 +160,19 @@ public static class MissionsTab
             u.missionButton = button;
             u.missionIcon = lockImage;
             u.levelUnlockNumber = levelText;
-            u.LockedIcon = MissionArt.Lock;
+            u.LockedIcon = MissionArt.For(u.Runtime).Lock;
             u.lockedColor = LockedColor;
             u.newBadge = badge.SceneObject;
         });
         button.OnClick.AddListener(() =>
         {
             Click(a => a.BasicClick(), unlocker);
+            if (mission.isLocked)
+            {
+                mapNote.Value = MissionUnlocker.LockedMessage(mission);
+                return;
+            }
+            mapNote.Value = "";
             panel.ShowTooltip(mission);
         });
         return unlocker;
@@ -270,6 +277,7 @@ public static class MissionsTab
     private static Outcome BuildOutcomeScreens(Scene scene, MissionTooltip panel)
     {
         var canvas = scene.CreateCanvas(OutcomeCanvasName, OutcomeSortOrder);
+        canvas.SceneObject.AddComponent<FitCanvas>();
         var c = canvas.SceneObject;
 
         // ---- won

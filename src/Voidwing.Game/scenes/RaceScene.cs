@@ -67,16 +67,29 @@ public static class RaceScene
         var items = CombatSetup.CreatePlayerItems(scene);
         var spawner = CombatSetup.SpawnPlayer(scene, items, PlayerStart, MathX.LookRotation(StartHeading, Vector3.UnitY));
         spawner.onLoadoutVehicleSpawned += vehicle =>
+        {
             DogfightScene.FitPlayer(scene, vehicle, v => Autopilot.AttachRacer(v, combat.PlayerTeam, race));
+            HideEnemyCounter(vehicle);
+        };
         CombatPools.PrewarmPlayerGuns(scene.Runtime);
 
         OptionsWindow.Create(scene);
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
     }
 
+    /// <summary>A course has no enemies: the fight HUD's enemy counter stays off in every view.</summary>
+    private static void HideEnemyCounter(Vehicle vehicle)
+    {
+        foreach (var counter in vehicle.SceneObject.GetComponentsInChildren<Hud.HUDWaveCounter>(includeInactive: true))
+        {
+            foreach (var view in counter.cameraViewSettings) view.showInView = false;
+            counter.Deactivate();
+        }
+    }
+
     private static RaceTimer BuildTimer(Scene scene, SceneObject canvas, float startTime)
     {
-        var box = UiKit.Place(canvas, "Race Clock", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(180, 70), new Vector2(0.5f, 0f));
+        var box = UiKit.Place(canvas, "Race Clock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(180, 70), new Vector2(0.5f, 0f));
         UiKit.Panel(box, Theme.Panel, Theme.Border);
         UiKit.Label(UiKit.Place(box.SceneObject, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(160, 16), new Vector2(0.5f, 0f)),
             "TIME", 13, TextAnchor.MiddleCenter, Theme.TextDim, bold: true);
@@ -177,7 +190,7 @@ public static class RaceScene
             "", 15, TextAnchor.MiddleCenter, race.nextGateColor, bold: true);
         var arrow = UiKit.Place(canvas, "Next Gate Arrow", Vector2.Zero, Vector2.Zero, new Vector2(48, 48));
         var arrowText = UiKit.Label(arrow, "", 40, TextAnchor.MiddleCenter, race.nextGateColor, bold: true);
-        var count = MissionScenes.Label(canvas, "Gate Count", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(240, 26), "", 20, Theme.Text);
+        var count = MissionScenes.Label(canvas, "Gate Count", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(240, 26), "", 20, Theme.Text);
         canvas.AddComponent<RaceGateMarkers>(m =>
         {
             m.race = race;

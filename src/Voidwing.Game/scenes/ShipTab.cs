@@ -72,8 +72,11 @@ public static class ShipTab
         var panelsArea = UiKit.Place(loadout.SceneObject, "EquipmentPanels", Vector2.Zero, new Vector2(16, 48), new Vector2(368, 3 * SlotSize + 2 * 20));
         var panels = new EquipmentPanel[shipCount];
         for (int p = 0; p < shipCount; p++) panels[p] = BuildEquipmentPanel(panelsArea.SceneObject, "Ship" + p, character, statPanel);
+        // The hint box belongs to the cargo panel, built below; the linker shows it when the tab opens.
+        Voidwing.Game.Tutorial.SingleHint? shipHint = null;
         var linker = panelsArea.SceneObject.AddComponent<EquipmentLinker>(l =>
         {
+            l.equipmentHint = shipHint;
             l.gameManager = character;
             l.playerItemManager = character.playerItemManager;
             l.equipmentPanels = panels;
@@ -86,6 +89,8 @@ public static class ShipTab
         UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var hint = UiKit.Span(cargo.SceneObject, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -34), new Vector2(-16, -8));
         UiKit.Label(hint, "Right click: equip or use    Drag: move or equip    Click: details", 15, TextAnchor.MiddleLeft, Theme.TextDim);
+        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, HintBoxes.ShipHintText, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
+        linker.equipmentHint = shipHint;
         var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -40));
         grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
         {
@@ -143,10 +148,10 @@ public static class ShipTab
         }
         var glow = Picture("Glow", 2);
         var lines = Picture("Lines", 2);
-        lines.Sprite = IconSprites.Get(Icons.IconPainter.LinesKey);
+        lines.Sprite = IconSprites.Get(lines.Runtime, Icons.IconPainter.LinesKey);
         var icon = Picture("Icon", 10);
         var star = UiKit.Place(o, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(16, 16), new Vector2(1, 0))
-            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
+            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get(i.Runtime, "star"); });
         var amountBg = UiKit.Place(o, "AmountBG", Vector2.One, new Vector2(-2, -2), new Vector2(30, 20), Vector2.One);
         var bg = amountBg.SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Color = Theme.Backdrop; });
         var amountText = UiKit.Label(amountBg.SceneObject, "Amount", "", 14, TextAnchor.MiddleCenter, Theme.Text, bold: true);
@@ -176,7 +181,7 @@ public static class ShipTab
         float gap = 20;
         float width = 3 * SlotSize + 2 * gap;
         float left = (368 - width) / 2;
-        var typeIcons = new[] { IconSprites.Get("type-weapon"), IconSprites.Get("type-systems"), IconSprites.Get("type-thruster"), IconSprites.Get("type-hull") };
+        var typeIcons = new[] { "type-weapon", "type-systems", "type-thruster", "type-hull" }.Select(k => IconSprites.Get(parent.Runtime, k)).ToArray();
         foreach (var (type, column, row) in SlotPlaces)
         {
             var slotRt = UiKit.Place(slotsParent.SceneObject, type.ToString(), Vector2.Zero,
@@ -276,16 +281,16 @@ public static class ShipTab
             .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
         var outline = Picture("Outline", 2);
         var lines = Picture("Lines", 2);
-        lines.Sprite = IconSprites.Get(Icons.IconPainter.LinesKey);
+        lines.Sprite = IconSprites.Get(lines.Runtime, Icons.IconPainter.LinesKey);
         var icon = Picture("Icon", 10);
         var star = UiKit.Place(iconFrame.SceneObject, "Star", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18), new Vector2(1, 0))
-            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get("star"); });
+            .SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Sprite = IconSprites.Get(i.Runtime, "star"); });
 
         var nameText = UiKit.Label(UiKit.Place(rt.SceneObject, "Name", Vector2.Zero, new Vector2(112, 22), new Vector2(200, 28)), "", 20, TextAnchor.MiddleLeft, Theme.Text, bold: true);
         var typeText = UiKit.Label(UiKit.Place(rt.SceneObject, "Type", Vector2.Zero, new Vector2(112, 52), new Vector2(200, 22)), "", 16, TextAnchor.MiddleLeft, Theme.TextDim);
 
         var gaugeRt = UiKit.Place(rt.SceneObject, "Purity", Vector2.Zero, new Vector2(112, 76), new Vector2(30, 30));
-        var disc = IconSprites.Get(Icons.IconPainter.DiscKey);
+        var disc = IconSprites.Get(gaugeRt.Runtime, Icons.IconPainter.DiscKey);
         UiKit.Fill(UiKit.Stretch(gaugeRt.SceneObject, "Track"), Theme.Backdrop).Sprite = disc;
         var gauge = UiKit.Stretch(gaugeRt.SceneObject, "Fill").SceneObject.AddComponent<Image>(i =>
         {

@@ -44,7 +44,7 @@ public static class ShopTab
     public const string SkinsIdentifier = "cosmetics-skins";
     public const int RewardSlots = 3;
     public const int PriceSlots = 4;
-    private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Hull"];
+    private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
     private static readonly string[] SlotNames = ["Weapon", "Systems", "Thruster", "Hull"];
     // The order in which a ship's equipment slots become usable as it has more of them.
     private static readonly EquipmentType[] SlotOrder = [EquipmentType.Weapon, EquipmentType.Hull, EquipmentType.Thruster, EquipmentType.Systems, EquipmentType.Avatar];
@@ -154,7 +154,7 @@ public static class ShopTab
             var bg = UiKit.Panel(row, Theme.PanelLight, Theme.Border);
             var button = row.SceneObject.AddComponent<Button>(b => b.TargetGraphic = bg);
             UiKit.Place(row.SceneObject, "Icon", Vector2.Zero, new Vector2(6, 6), new Vector2(40, 40)).SceneObject
-                .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; i.Sprite = IconSprites.Get(item.shopItemIcon); });
+                .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; i.Sprite = IconSprites.Get(i.Runtime, item.shopItemIcon); });
             UiKit.Label(UiKit.Place(row.SceneObject, "Name", Vector2.Zero, new Vector2(56, 0), new Vector2(220, 52)), item.shopItemName, 18, TextAnchor.MiddleLeft, Theme.Text, bold: true);
             UiKit.Label(UiKit.Span(row.SceneObject, "Price", new Vector2(1, 0), Vector2.One, new Vector2(-170, 0), new Vector2(-10, 0)), PriceText(item), 16, TextAnchor.MiddleRight, Theme.Legendary);
             var purchaser = row.SceneObject.AddComponent<ShopPurchaser>(p =>
@@ -273,7 +273,7 @@ public static class ShopTab
         }
         UiKit.Label(UiKit.Place(info.SceneObject, "SlotsLabel", Vector2.Zero, new Vector2(16, 240), new Vector2(348, 20)), "EQUIPMENT SLOTS", 14, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var slotRow = UiKit.Place(info.SceneObject, "EquipmentSlots", Vector2.Zero, new Vector2(16, 264), new Vector2(348, 60));
-        var typeIcons = new[] { IconSprites.Get("type-weapon"), IconSprites.Get("type-systems"), IconSprites.Get("type-thruster"), IconSprites.Get("type-hull") };
+        var typeIcons = new[] { "type-weapon", "type-systems", "type-thruster", "type-hull" }.Select(k => IconSprites.Get(scene.Runtime, k)).ToArray();
         for (int i = 0; i < SlotOrder.Length; i++)
         {
             var cell = UiKit.Place(slotRow.SceneObject, SlotOrder[i].ToString(), Vector2.Zero, new Vector2(i * 70, 0), new Vector2(60, 60));

@@ -39,36 +39,6 @@ public static class TutorialScenes
     /// <summary>Seconds between the player's ship breaking up and the tutorial starting over.</summary>
     public const float RestartDelay = 2.5f;
 
-    public const string InstructorName = "Commander Hale";
-
-    public static readonly string[] BriefingSentences =
-    [
-        "Welcome aboard, pilot. Before you fly with the squadron, let's run through the basics. Time is frozen while we talk.",
-        "Steer with the mouse: the ship turns toward the pointer. W and S pitch, A and D yaw, Q and E roll.",
-        "R throttles up and F throttles down. Hold Shift or Tab to boost, and J, L, I and K strafe.",
-        "Space or the left mouse button fires your guns; T picks the next target. V changes the camera view and Escape pauses.",
-        "Two training fighters are on their way. Shoot them down and we'll call it a day.",
-    ];
-
-    public static readonly string[] DebriefSentences =
-    [
-        "Both targets down. Nicely flown.",
-        "The galaxy map in the hangar shows your missions. Equip your ship, craft better parts, and come back in one piece.",
-    ];
-
-    public const string CinematicCaption = "Training complete. The squadron is waiting for you, pilot.";
-    public const string CinematicPrompt = "Press any key to continue";
-
-    public static readonly string[] LoadingTips =
-    [
-        "Tip: the ship turns toward the mouse pointer; keep it near the centre for fine aim.",
-        "Tip: boost (Shift) to break away when an enemy sits on your tail.",
-        "Tip: equipment with a higher purity rolls stronger bonuses.",
-        "Tip: salvage items you no longer need into crafting materials.",
-        "Tip: press T to cycle targets and V to switch the camera view.",
-        "Tip: your shield recharges; your hull does not. Back off when the shield is down.",
-    ];
-
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -81,10 +51,11 @@ public static class TutorialScenes
     {
         var text = UiKit.Label(UiKit.Place(screen, "Tip", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(900, 30)),
             "", 18, TextAnchor.MiddleCenter, Theme.TextDim);
+        var tips = Content.GameAssets.For(screen.Runtime).Tutorial.LoadingTips;
         return text.SceneObject.AddComponent<QuickTipSystem>(q =>
         {
             q.tipText = text;
-            q.tipsArray = LoadingTips;
+            q.tipsArray = [.. tips];
         });
     }
 
@@ -92,6 +63,7 @@ public static class TutorialScenes
 
     private static void BuildTutorial(Scene scene)
     {
+        var texts = Content.GameAssets.For(scene.Runtime).Tutorial;
         GameFlow.AddManager(scene);
         BuildSpace(scene);
 
@@ -147,12 +119,12 @@ public static class TutorialScenes
         var briefing = flow.CreateChild("Briefing").AddComponent<DialogueTrigger>(t =>
         {
             t.dialogueManager = dialogue;
-            t.dialogue = new Dialogue { name = InstructorName, sentences = BriefingSentences };
+            t.dialogue = new Dialogue { name = texts.Instructor, sentences = [.. texts.Briefing] };
         });
         var debrief = flow.CreateChild("Debriefing").AddComponent<DialogueTrigger>(t =>
         {
             t.dialogueManager = dialogue;
-            t.dialogue = new Dialogue { name = InstructorName, sentences = DebriefSentences };
+            t.dialogue = new Dialogue { name = texts.Instructor, sentences = [.. texts.Debrief] };
         });
 
         var explain = flow.CreateChild("Step Explain").AddComponent<TutorialStep>(s => s.loadOnStart = true);
@@ -177,6 +149,7 @@ public static class TutorialScenes
 
         // Escape pauses here as in any flight; the briefing and the debriefing stay frozen after it.
         var pause = OptionsWindow.Create(scene);
+        MissionMusic.AddTo(scene);
         pause.Closed += () =>
         {
             if (manager.CurrentTutorialState != TutorialState.Gameplay) scene.Runtime.Time.TimeScale = 0f;
@@ -189,7 +162,9 @@ public static class TutorialScenes
             question.OnYesEvent += () =>
             {
                 restarter.SkipTutorial();
-                scene.Runtime.Scenes.Load(CinematicName);
+                scene.Runtime.Time.TimeScale = 1f; // the briefing froze time
+                // Straight on: the closing cinematic says "Training complete", which a skip is not.
+                scene.Runtime.Scenes.Load(TutorialRestarter.LoadingScene);
             };
         }, 18);
         _ = keeper;
@@ -285,6 +260,7 @@ public static class TutorialScenes
 
     private static void BuildCinematic(Scene scene)
     {
+        var texts = Content.GameAssets.For(scene.Runtime).Tutorial;
         BuildSpace(scene);
         var cam = scene.Create("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -310,9 +286,9 @@ public static class TutorialScenes
 
         var canvas = scene.CreateCanvas("Cinematic Canvas", sortOrder: 10).SceneObject;
         var caption = UiKit.Label(UiKit.Place(canvas, "Caption", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1000, 50)),
-            CinematicCaption, 30, TextAnchor.MiddleCenter, Theme.Text, bold: true);
+            texts.CinematicCaption, 30, TextAnchor.MiddleCenter, Theme.Text, bold: true);
         UiKit.Label(UiKit.Place(canvas, "Prompt", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(600, 30)),
-            CinematicPrompt, 18, TextAnchor.MiddleCenter, Theme.TextDim);
+            texts.CinematicPrompt, 18, TextAnchor.MiddleCenter, Theme.TextDim);
 
         var director = scene.Create("Cinematic");
         var restarter = director.AddComponent<TutorialRestarter>();

@@ -115,3 +115,58 @@ public static class UiKit
         return button;
     }
 }
+
+/// <summary>
+/// Scales a canvas so its reference layout always fits the window: a window narrower than the
+/// reference's shape follows the width, a wider one the height. The spare room on the other axis
+/// goes to the stretched panels, so nothing authored for 1280x720 runs past the edge at 800x600
+/// or at a short, wide window.
+/// </summary>
+public sealed class FitCanvas : Component
+{
+    protected override void Awake() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var canvas = GetComponent<Canvas>();
+        var screen = Runtime.Input.ScreenSize;
+        if (canvas == null || screen.X <= 0 || screen.Y <= 0) return;
+        var reference = canvas.ReferenceResolution;
+        canvas.MatchWidthOrHeight = screen.X / screen.Y < reference.X / reference.Y ? 0f : 1f;
+    }
+}
+
+/// <summary>The hub's one-time hint boxes: a note with GOT IT, shown until read, then never again.</summary>
+public static class HintBoxes
+{
+    public const string ShipHintName = "Hint.ShipEquipment";
+    public const string CraftingHintName = "Hint.Crafting";
+    public const string ShipHintText = "Drag an item from the cargo hold onto its slot, or right-click it, to fit it to your ship. Click an item for its details, SALVAGE or DISCARD.";
+    public const string CraftingHintText = "Pick a recipe, then CRAFT: the materials shown are used up and a new item is rolled. The nearer its bonuses come to the top of their ranges, the purer it is.";
+
+    /// <summary>
+    /// A hint box in <paramref name="host"/>'s corner, closed until its screen asks for it. GOT IT fades
+    /// it out and remembers the dismissal under <paramref name="hintName"/>.
+    /// </summary>
+    public static Voidwing.Game.Tutorial.SingleHint Build(SceneObject host, string hintName, string text, Vector2 anchor, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var box = UiKit.Span(host, "Hint Box", anchor, anchor, offsetMin, offsetMax);
+        UiKit.Panel(box, Theme.PanelLight, Theme.Accent);
+        var group = box.SceneObject.AddComponent<CanvasGroup>();
+        var label = UiKit.Label(UiKit.Span(box.SceneObject, "Text", Vector2.Zero, Vector2.One, new Vector2(12, 8), new Vector2(-12, -44)), text, 15, TextAnchor.UpperLeft, Theme.Text);
+        label.Wrap = true;
+        var fader = box.SceneObject.AddComponent<Voidwing.Game.Tutorial.CanvasGroupFader>(f => f.canvasGroup = group);
+        var hint = host.AddComponent<Voidwing.Game.Tutorial.SingleHint>(h =>
+        {
+            h.hintContainer = box.SceneObject;
+            h.fader = fader;
+            h.hintName = hintName;
+        });
+        fader.onFaded.AddListener(hint.DisableHint);
+        UiKit.Button(UiKit.Span(box.SceneObject, "Got It", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-112, -40), new Vector2(-10, -8)), "GOT IT", hint.HintFade, 15, Theme.AccentDim);
+        box.SceneObject.SetActive(false);
+        return hint;
+    }
+}

@@ -42,7 +42,7 @@ public class ShopTooltip : Component
         shopItem = newShopItem;
         if (newShopItem == null) return;
         if (shopItemTitle != null) shopItemTitle.Value = newShopItem.shopItemName;
-        if (shopItemIcon != null) shopItemIcon.Sprite = IconSprites.Get(newShopItem.shopItemIcon);
+        if (shopItemIcon != null) shopItemIcon.Sprite = IconSprites.Get(Runtime, newShopItem.shopItemIcon);
         // The panel shows what is granted, never the price.
         int n = SetSlots(newShopItem.Reward, 0);
         for (int i = n; i < itemSlots.Length; i++) itemSlots[i]?.SceneObject.SetActive(false);

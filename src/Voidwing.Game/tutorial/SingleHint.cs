@@ -8,8 +8,10 @@ namespace Voidwing.Game.Tutorial;
 /// A hint shown until the player dismisses it, and never again after that: the dismissal is stored
 /// as 1 under <see cref="hintName"/> in the preference store.
 /// </summary>
-public class SingleHint : Component
+public class SingleHint : Component, Voidwing.Game.Inventory.IOneTimeHint
 {
+    string Voidwing.Game.Inventory.IOneTimeHint.HintName => hintName;
+
     public SceneObject? hintContainer;
     public CanvasGroupFader? fader;
     /// <summary>The preference key that remembers the dismissal.</summary>

@@ -5,20 +5,23 @@ namespace Voidwing.Game.UI;
 
 /// <summary>
 /// The menu's sounds, made in code: short clicks and chimes for the cues, a slow pad for the hub's
-/// music and a brighter fanfare for a completed mission. Made once per process and shared.
+/// music and a brighter fanfare for a completed mission. Made once per runtime, on first use.
 /// </summary>
 public static class MenuSoundBank
 {
-    private static readonly Lazy<AudioClip[]> Clips = new(Make, isThreadSafe: true);
+    private sealed class Bank
+    {
+        public readonly AudioClip[] Clips = Make();
+    }
 
     /// <summary>The thirteen clips in the order the cue component expects its sources (position 7 unused).</summary>
-    public static IReadOnlyList<AudioClip> All => Clips.Value;
+    public static IReadOnlyList<AudioClip> All(Voidwing.Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new Bank()).Clips;
 
     /// <summary>Adds the thirteen sources and the cue component to <paramref name="o"/>.</summary>
     public static PlayAudio AddTo(SceneObject o)
     {
-        var clips = Clips.Value;
-        for (int i = 0; i < clips.Length; i++)
+        var clips = All(o.Runtime);
+        for (int i = 0; i < clips.Count; i++)
         {
             var clip = clips[i];
             bool music = i is 5 or 6;
@@ -28,6 +31,7 @@ public static class MenuSoundBank
                 s.playOnAwake = false;
                 s.loop = i == 5;
                 s.volume = music ? 0.35f : 0.6f;
+                if (music) s.channel = AudioChannel.Music;
             });
         }
         return o.AddComponent<PlayAudio>();

@@ -44,6 +44,25 @@ public static class ClipSynth
 {
     public const int DefaultSampleRate = 44100;
 
+    /// <summary>No synthesised sample goes beyond this level (-1 dBFS): the limiter's ceiling.</summary>
+    public const float Ceiling = 0.891f;
+    /// <summary>Below this the limiter leaves the signal untouched.</summary>
+    public const float Knee = 0.7f;
+
+    /// <summary>
+    /// A soft limiter: linear up to <see cref="Knee"/>, then bending smoothly toward
+    /// <see cref="Ceiling"/>, which it never reaches. Hard clipping at full scale would square the
+    /// loud peaks of a sum (a crackle); this keeps them round and leaves quiet material as it is.
+    /// </summary>
+    public static float Limit(float x)
+    {
+        if (float.IsNaN(x)) return 0f;
+        float a = MathF.Abs(x);
+        if (a <= Knee) return x;
+        const float room = Ceiling - Knee;
+        return MathF.CopySign(Knee + room * MathF.Tanh((a - Knee) / room), x);
+    }
+
     public static AudioClip Tone(string name, float frequency, float duration, Waveform wave = Waveform.Sine,
         Envelope? envelope = null, float volume = 1f, int sampleRate = DefaultSampleRate) =>
         Sweep(name, frequency, frequency, duration, wave, envelope, volume, sampleRate);
@@ -62,7 +81,7 @@ public static class ClipSynth
             float t = (float)i / sampleRate;
             float u = duration > 0 ? t / duration : 0;
             double f = exponential ? startHz * Math.Exp(ratio * u) : startHz + (endHz - startHz) * u;
-            samples[i] = Shape(wave, phase) * env.Gain(t, duration) * volume;
+            samples[i] = Limit(Shape(wave, phase) * env.Gain(t, duration) * volume);
             phase += f / sampleRate;
             phase -= Math.Floor(phase);
         }
@@ -88,12 +107,12 @@ public static class ClipSynth
             float white = (state >> 8) * (2f / 16777216f) - 1f;
             filtered += alpha * (white - filtered);
             float t = (float)i / sampleRate;
-            samples[i] = Math.Clamp(filtered * makeUp, -1f, 1f) * env.Gain(t, duration) * volume;
+            samples[i] = Limit(filtered * makeUp * env.Gain(t, duration) * volume);
         }
         return new AudioClip(name, sampleRate, 1, samples);
     }
 
-    /// <summary>Sums mono clips of one sample rate into one as long as the longest, clipped to -1..1.</summary>
+    /// <summary>Sums mono clips of one sample rate into one as long as the longest, through the soft limiter.</summary>
     public static AudioClip Mix(string name, params AudioClip[] clips)
     {
         if (clips.Length == 0) throw new ArgumentException("Nothing to mix.", nameof(clips));
@@ -111,7 +130,7 @@ public static class ClipSynth
             var src = c.Samples;
             for (int i = 0; i < src.Length; i++) samples[i] += src[i];
         }
-        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
+        for (int i = 0; i < samples.Length; i++) samples[i] = Limit(samples[i]);
         return new AudioClip(name, rate, 1, samples);
     }
 

@@ -49,10 +49,33 @@ public sealed class DataDirectory
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>How many set-aside (damaged) files the folder keeps.</summary>
+    /// <summary>
+    /// Copies a file to <c>&lt;name&gt;.&lt;label&gt;-&lt;UTC timestamp&gt;</c> and returns the copy's name; null (with
+    /// <paramref name="error"/>) when it could not be copied.
+    /// </summary>
+    public string? CopyAside(string fileName, string label, DateTime utcNow, out string? error)
+    {
+        error = null;
+        string stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = fileName + "." + label + "-" + stamp;
+        for (int n = 1; File.Exists(GetFilePath(target)); n++)
+            target = fileName + "." + label + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(GetFilePath(fileName), GetFilePath(target), overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>How many set-aside files (damaged, or loaded only in part) the folder keeps.</summary>
     public int CountSetAside()
     {
-        try { return Directory.EnumerateFiles(Path, "*.corrupt-*").Count(); }
+        try { return Directory.EnumerateFiles(Path, "*.corrupt-*").Count() + Directory.EnumerateFiles(Path, "*.partial-*").Count(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 

@@ -148,7 +148,7 @@ public sealed class SaveData
         CheckWritable();
         int aside = directory.CountSetAside();
         if (aside > 0)
-            _runtime.Log.Info($"{aside} damaged save file(s) are kept aside in '{directory.Path}' (named *.corrupt-*); the game never deletes them.");
+            _runtime.Log.Info($"{aside} damaged save file(s) are kept aside in '{directory.Path}' (named *.corrupt-* or *.partial-*); the game never deletes them.");
     }
 
     public DataDirectory Directory => _directory;
@@ -393,6 +393,30 @@ public sealed class SaveData
             {
                 if (error != null) _runtime.Log.Error(error);
                 done?.Invoke(error == null);
+            });
+        });
+    }
+
+    /// <summary>
+    /// Copies the file stored under <paramref name="id"/> aside as <c>&lt;name&gt;.partial-&lt;timestamp&gt;</c>
+    /// before anything rewrites it: its record loaded only in part (<paramref name="why"/>), and the
+    /// parts left out must not vanish with the next save. The player is told where the copy is.
+    /// </summary>
+    public void KeepCopy(string id, string why)
+    {
+        if (!CheckId(id, "keep a copy of")) return;
+        string file = FileNameFor(id);
+        CommitBatch();
+        Enqueue(() =>
+        {
+            string? kept = _directory.CopyAside(file, "partial", DateTime.UtcNow, out string? error);
+            _runtime.Post(() =>
+            {
+                string msg = kept != null
+                    ? $"{why} The file as it was is kept as '{kept}'."
+                    : $"{why} The file as it was could not be copied aside ({error}).";
+                _runtime.Log.Warning(msg);
+                Notify(SaveNoticeKind.SetAside, id, msg);
             });
         });
     }

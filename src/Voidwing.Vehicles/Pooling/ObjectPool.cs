@@ -14,7 +14,13 @@ public sealed class ObjectPool
     private readonly Runtime _runtime;
     private readonly Dictionary<Template, Entry> _entries = new();
 
-    private ObjectPool(Runtime runtime) => _runtime = runtime;
+    private ObjectPool(Runtime runtime)
+    {
+        _runtime = runtime;
+        // Missions build their templates anew; once a scene's instances are gone, an entry kept for its
+        // template would hold the template (and everything it references) for the rest of the run.
+        runtime.Scenes.SceneUnloaded += _ => ForgetEmptyEntries();
+    }
 
     public static ObjectPool For(Runtime runtime) => RuntimeService<ObjectPool>.Get(runtime, r => new ObjectPool(r));
 
@@ -87,6 +93,22 @@ public sealed class ObjectPool
         // keeps a later burst of returns from resizing it in the middle of a fight.
         entry.Free.EnsureCapacity(entry.All.Count);
         return o;
+    }
+
+    /// <summary>Number of templates the pool keeps an entry for.</summary>
+    public int TemplateCount => _entries.Count;
+
+    /// <summary>Drops the entries of templates that have no live instance left (their scene was unloaded).</summary>
+    public void ForgetEmptyEntries()
+    {
+        List<Template>? empty = null;
+        foreach (var (template, entry) in _entries)
+        {
+            Prune(entry);
+            if (entry.All.Count == 0) (empty ??= new()).Add(template);
+        }
+        if (empty == null) return;
+        foreach (var t in empty) _entries.Remove(t);
     }
 
     private static void Prune(Entry e)

@@ -28,6 +28,10 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
     public bool usePoolManager = true;
     /// <summary>Add the ship's velocity to each shot.</summary>
     public bool addLauncherVelocity = true;
+    /// <summary>Volleys the launcher holds when full (a missile rack); negative for a gun that never runs dry.</summary>
+    public int maxAmmo = -1;
+    /// <summary>Volleys left; counts down from <see cref="maxAmmo"/> and is ignored while that is negative.</summary>
+    public int ammo = -1;
 
     private float _nextFireTime;
     private int _nextSpawnPoint;
@@ -47,7 +51,10 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
 
     public void SetRootTransform(SceneObject? rootTransform) => RootTransform = rootTransform;
 
-    public bool CanFire => Time.Time >= _nextFireTime;
+    public bool CanFire => Time.Time >= _nextFireTime && (maxAmmo < 0 || ammo > 0);
+
+    /// <summary>Fills the launcher up to <see cref="maxAmmo"/> again.</summary>
+    public void Restock() => ammo = maxAmmo;
 
     public void StartTriggering() => Triggering = true;
     public void StopTriggering() => Triggering = false;
@@ -69,6 +76,11 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
     {
         _nextFireTime = Time.Time + (fireRate > 0 ? 1f / fireRate : float.PositiveInfinity);
         if (projectilePrefab == null) return;
+        if (maxAmmo >= 0)
+        {
+            if (ammo <= 0) return;
+            ammo--;
+        }
         if (spawnPoints.Count == 0)
         {
             Launch(Transform);

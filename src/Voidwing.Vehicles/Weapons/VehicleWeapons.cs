@@ -71,7 +71,11 @@ public class VehicleWeapons : ModuleManager
     /// <summary>Gathers lockers, turrets and launchers again at the next use (a turret was shot out or repaired).</summary>
     public void MarkDirty() => _dirty = true;
 
-    /// <summary>The first locker's target when it is locked, else the selected target.</summary>
+    /// <summary>
+    /// What a missile launched now homes on: the target of the first locker that holds a lock. A ship
+    /// with lockers but no lock fires its missile unguided (the lock is what a missile needs); one
+    /// without lockers guides it to the selected target.
+    /// </summary>
     public Trackable? MissileTarget
     {
         get
@@ -79,7 +83,7 @@ public class VehicleWeapons : ModuleManager
             Refresh();
             for (int i = 0; i < _lockers.Count; i++)
                 if (_lockers[i].LockState == LockState.Locked) return _lockers[i].Target;
-            return SelectedTarget;
+            return _lockers.Count > 0 ? null : SelectedTarget;
         }
     }
 

@@ -24,6 +24,8 @@ public class CombatContentFileTests
             "missions.json: mission 'first_contact': field 'environment': field 'asteroids': field 'clearing' must be below 'radius'" },
         { ContentLoader.MissionsFile, r => Mission(r, "pirate_nest").AsObject().Remove("waves"),
             "missions.json: mission 'pirate_nest': field 'waves' is required" },
+        { ContentLoader.TutorialFile, r => r["briefing"] = new JsonArray(),
+            "tutorial.json: field 'briefing' must list at least one text" },
         { ContentLoader.MissionsFile, r => Mission(r, "ring_run").AsObject().Remove("course"),
             "missions.json: mission 'ring_run': field 'course' is required" },
         { ContentLoader.MissionsFile, r => Mission(r, "ring_run")["course"]!["gates"] = 0,
@@ -48,22 +50,13 @@ public class CombatContentFileTests
     [MemberData(nameof(Broken))]
     public void BrokenCombatContentIsRejectedNamingFileEntryAndField(string file, Action<JsonObject> breakIt, string expected)
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[file])!.AsObject();
-        breakIt(root);
-        files[file] = root.ToJsonString();
-
-        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
-        Assert.Equal(expected, e.Errors[0]);
+        Assert.Equal(expected, ContentFixture.Refused(file, breakIt).Errors[0]);
     }
 
     [Fact]
     public void AMissionNamingASceneTheGameDoesNotRegisterStopsTheStartNamingFileEntryAndField()
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[ContentLoader.MissionsFile])!.AsObject();
-        Mission(root, "pirate_nest")["sceneName"] = "Mission_Nowhere";
-        files[ContentLoader.MissionsFile] = root.ToJsonString();
+        var files = ContentFixture.Edited(ContentLoader.MissionsFile, r => Mission(r, "pirate_nest")["sceneName"] = "Mission_Nowhere");
 
         using var test = new TestRuntime();
         GameAssets.Set(test.Runtime, ContentLoader.Load(files)); // the files alone cannot know the scenes
@@ -87,5 +80,24 @@ public class CombatContentFileTests
         Assert.Equal(ships.Order(), ships);
         Assert.Equal(ships.Count, ships.Distinct().Count());
         Assert.All(dogfights, m => Assert.NotEqual("", m.plan.objectiveText));
+    }
+
+    [Fact]
+    public void EachRuntimeHasItsOwnAssetsTeamsAndTemplates()
+    {
+        using var a = new TestRuntime();
+        using var b = new TestRuntime();
+        GameAssets.For(a.Runtime).Ships[1].isBought = true;
+        GameAssets.For(a.Runtime).Missions[0].isLocked = false;
+        Assert.False(GameAssets.For(b.Runtime).Ships[1].isBought);
+        Assert.True(GameAssets.For(b.Runtime).Missions[0].isLocked);
+
+        var combatA = Voidwing.Game.Combat.Ships.CombatContent.For(a.Runtime);
+        var combatB = Voidwing.Game.Combat.Ships.CombatContent.For(b.Runtime);
+        Assert.Same(combatA, Voidwing.Game.Combat.Ships.CombatContent.For(a.Runtime));
+        Assert.NotSame(combatA.EnemyShip("raider"), combatB.EnemyShip("raider"));
+        Assert.NotSame(combatA.Meshes.Rocks[0], combatB.Meshes.Rocks[0]);
+        Assert.True(combatA.PlayerTeam.IsHostileTo(combatA.EnemyTeam));
+        Assert.False(combatA.PlayerTeam.IsHostileTo(combatB.EnemyTeam));
     }
 }

@@ -134,12 +134,7 @@ public class ContentLoaderTests
     [MemberData(nameof(BrokenFiles))]
     public void BrokenContentIsRejectedNamingFileEntryAndField(string file, Action<JsonObject> breakIt, string expected)
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[file])!.AsObject();
-        breakIt(root);
-        files[file] = root.ToJsonString();
-
-        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
+        var e = ContentFixture.Refused(file, breakIt);
         // Faults that follow from the first (an item without an id cannot be named elsewhere) may follow it.
         Assert.Equal(expected, e.Errors[0]);
         Assert.Equal(e.Errors.Count, e.Errors.Distinct().Count());

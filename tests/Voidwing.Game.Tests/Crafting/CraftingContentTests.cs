@@ -68,13 +68,7 @@ public class EconomyContentTests
     [MemberData(nameof(BrokenFiles))]
     public void BrokenEconomyContentNamesFileEntryAndField(string file, Action<JsonObject> breakIt, string expected)
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[file])!.AsObject();
-        breakIt(root);
-        files[file] = root.ToJsonString();
-
-        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
-        Assert.Equal(expected, e.Errors[0]);
+        Assert.Equal(expected, Content.ContentFixture.Refused(file, breakIt).Errors[0]);
     }
 
     [Fact]

@@ -342,7 +342,8 @@ public class CharacterWithStoredEquipmentTests
     public void Stored_equipment_comes_back_into_the_panel_and_its_bonuses_reach_the_stats()
     {
         using var l = new Loadout(shipDamage: [3]);
-        var definition = new EquippableItem { id = "laser", ItemName = "Laser", EquipmentType = EquipmentType.Weapon };
+        // A bonus of 7 is one this laser can roll (1 times 5 to 10); a stored value it cannot roll is brought into range.
+        var definition = new EquippableItem { id = "laser", ItemName = "Laser", EquipmentType = EquipmentType.Weapon, DamageBonus = 1, damageMinAffix = 5, damageMaxAffix = 10 };
         var manager = l.Runtime.Create("Saves").AddComponent<Voidwing.Game.Save.ItemSaveManager>(m =>
         {
             m.itemDatabase = new ItemDatabase([definition], [definition]);

@@ -179,7 +179,7 @@ public class StatPanelTests
         Assert.Equal("15", values[0].Value);
         Assert.Equal("2.5", values[1].Value);
         Assert.False(panel.statDisplays[2].SceneObject.ActiveSelf);
-        Assert.Equal("damage", panel.statDisplays[0].nameText!.Value);
+        Assert.Equal("DAMAGE", panel.statDisplays[0].nameText!.Value);
     }
 }
 

@@ -104,7 +104,7 @@ public sealed class ShipTabPointerTests : IDisposable
         Assert.Same(_tab.EquipmentPanels[0], _character.EquipmentPanel);
         Assert.Equal(12, _character.Damage.Value);
         Assert.Equal("12", _tab.StatPanel.statDisplays[0].valueText!.Value);
-        Assert.Equal("damage", _tab.StatPanel.statDisplays[0].nameText!.Value);
+        Assert.Equal("Damage", _tab.StatPanel.statDisplays[0].nameText!.Value);
         Assert.False(_tab.ItemTooltip.SceneObject.ActiveSelf);
     }
 

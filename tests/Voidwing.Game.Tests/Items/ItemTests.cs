@@ -226,8 +226,22 @@ public class ItemTests
     [MemberData(nameof(DescriptionCases))]
     public void EquippableDescription(EquippableItem item, string expected)
     {
-        new UsableItem { Effects = [new HealItemEffect { HealAmount = 1 }] }.GetDescription(); // leaves text in the shared builder
         Assert.Equal(expected, item.GetDescription());
+    }
+
+    [Fact]
+    public void DescriptionsBuiltOnManyThreadsAtOnceStayWhole()
+    {
+        // Two runtimes' tooltips, or a loading thread and the frame loop, describe items at the same time.
+        var items = new Item[]
+        {
+            new EquippableItem { DamageBonus = 5, SpeedBonus = 3, purityPercentage = 0.5f, DamagePercentBonus = 0.1f },
+            new EquippableItem { AccuracyBonus = -3, ShieldPercentBonus = 0.15f },
+            new UsableItem { Effects = [new HealItemEffect { HealAmount = 25 }] },
+        };
+        var expected = items.Select(i => i.GetDescription()).ToArray();
+        Parallel.For(0, 20_000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, n =>
+            Assert.Equal(expected[n % items.Length], items[n % items.Length].GetDescription()));
     }
 
     [Fact]

@@ -71,13 +71,7 @@ public class MissionContentTests
     [MemberData(nameof(BrokenMissions))]
     public void BrokenMissionsAreRejectedNamingEntryAndField(Action<JsonObject> breakIt, string expected)
     {
-        var files = ContentLoader.ReadEmbeddedFiles();
-        var root = JsonNode.Parse(files[ContentLoader.MissionsFile])!.AsObject();
-        breakIt(root);
-        files[ContentLoader.MissionsFile] = root.ToJsonString();
-
-        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
-        Assert.Equal(expected, e.Errors[0]);
+        Assert.Equal(expected, Content.ContentFixture.Refused(ContentLoader.MissionsFile, breakIt).Errors[0]);
     }
 
     [Fact]

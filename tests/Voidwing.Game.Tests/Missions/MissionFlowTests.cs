@@ -74,8 +74,9 @@ public class MissionFlowTests
             // The animation runs the sequence: count-up, slide-ins, premium count-up, then the claim buttons.
             var claim = Named<Button>(runtime, "Claim");
             runtime.StepUntil(() => claim.IsInteractable());
-            Assert.Equal("100 XP", won.experienceValue!.Value);
-            Assert.Equal("150 XP", won.experienceValue2!.Value);
+            int reward = mission.experienceReward;
+            Assert.Equal(XpLabel.Of(reward), won.experienceValue!.Value);
+            Assert.Equal(XpLabel.Of(MissionOutcome.PremiumExperience(reward)), won.experienceValue2!.Value);
             Assert.Equal(2, won.countUnlockedRewardsAmount); // two rewards, two slide sounds
 
             var character = runtime.Scenes.FindFirst<Character>()!;
@@ -83,7 +84,7 @@ public class MissionFlowTests
             int credits = purse.ItemCount("credits"), parts = purse.ItemCount("common_part");
             int experience = character.levelSystem!.experience;
             MissionRig.Click(runtime, claim);
-            Assert.Equal(experience + 100, character.levelSystem.experience);
+            Assert.Equal(experience + reward, character.levelSystem.experience);
             Assert.Equal(credits + 150, purse.ItemCount("credits"));
             Assert.Equal(parts + 2, purse.ItemCount("common_part"));
             runtime.StepSeconds(1f, MissionRig.Frame);

@@ -189,7 +189,6 @@ public class GalaxyMapTests
         r.Frames(1);
         var tiles = r.Parts.Tiles;
 
-        Assert.Equal([true, true, false], tiles.Take(3).Select(t => t.missionButton!.Interactable));
         Assert.Equal(tiles[1].mission!.missionColor, tiles[1].missionTile!.Color);
         Assert.False(tiles[1].missionIcon!.Enabled);
         Assert.Equal("", tiles[1].levelUnlockNumber!.Value);
@@ -197,8 +196,11 @@ public class GalaxyMapTests
         Assert.True(tiles[2].missionIcon!.Enabled);
         Assert.Equal(MissionsTabLockedColor, tiles[2].missionTile!.Color);
 
-        r.Click(tiles[2].missionButton!); // a locked tile cannot be pressed
+        r.Click(tiles[2].missionButton!); // a locked tile opens nothing and says what opens it
         Assert.Same(tiles[0].mission, r.Parts.Panel.Mission);
+        var note = r.Runtime.Scenes.FindByName("Map Note")!.GetComponent<Text>()!;
+        Assert.Equal(MissionUnlocker.LockedMessage(tiles[2].mission!), note.Value);
+        Assert.Contains("level 4", note.Value);
         r.Click(tiles[1].missionButton!);
         Assert.Same(tiles[1].mission, r.Parts.Panel.Mission);
     }

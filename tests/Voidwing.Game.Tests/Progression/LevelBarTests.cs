@@ -47,6 +47,7 @@ public class LevelBarTests
         Assert.Equal((4, 1050), (lsa.level, lsa.experience));
         Assert.Equal("LEVEL 4", LevelText(parts));
         Assert.Equal(0.375f, Fill(parts), 4); // 1050 of 2800
+        Assert.Equal("1050 / 2800", parts.Window.Transform.Find(LevelWindow.ExperienceTextName)!.SceneObject.GetComponent<Text>()!.Value);
         Assert.False(Popup(parts).ActiveSelf);
         Assert.False(t.Runtime.Log.Contains(LogLevel.Info, LevelupWindow.NotLinkedMessage));
     }

@@ -121,6 +121,66 @@ public class ItemSaveManagerTests
         Assert.Equal("laser", hub.Stored<ShipEquipmentSaveData>(hub.Manager.EquipmentIdentifier(0)).SavedSlots[0]!.ItemID);
     }
 
+    [Theory]
+    [InlineData("Amount", 1_000_000, "more than a stack holds (10)")]
+    [InlineData("Damage", 9999, "outside what the item can roll (0 to 10)")]
+    [InlineData("Purity", float.NaN, "is not a number")]
+    [InlineData("ItemID", 0, "item 'laser_mk9' is not in the item database")]
+    public void StoredValuesAreCheckedAgainstTheItemsAndTheFileIsCopiedAsideBeforeItIsRewritten(string field, float value, string expected)
+    {
+        using var hub = new Hub();
+        var laser = new ItemSlotSaveData("laser", 1, 6, 2, 0, 0) { Purity = 0.5f, Rarity = 0 };
+        var kits = new ItemSlotSaveData("repair_kit", 4, 0, 0, 0, 0);
+        switch (field)
+        {
+            case "Amount": kits.Amount = (int)value; break;
+            case "Damage": laser.Damage = (int)value; break;
+            case "Purity": laser.Purity = value; break;
+            default: laser.ItemID = "laser_mk9"; break;
+        }
+        var stored = new ItemContainerSaveData(20);
+        stored.SavedSlots[0] = laser;
+        stored.SavedSlots[1] = kits;
+        hub.Runtime.SaveData.Save("Inventory_save", stored);
+        hub.Settle();
+        byte[] before = File.ReadAllBytes(Path.Combine(hub.T.DataDirectory, "Inventory_save.dat"));
+
+        var c = hub.Character;
+        hub.Manager.LoadInventory(c);
+        hub.Settle();
+        hub.Settle(); // the copy is made on the worker after the load, and told a frame later
+        var warning = Assert.Single(hub.Runtime.SaveData.Notices, n => n.Kind == Platform.Storage.SaveNoticeKind.SetAside);
+        Assert.Contains("'Inventory_save.dat', inventory slot " + (field == "Amount" ? "1" : "0"), warning.Message);
+        Assert.Contains($"field '{field}'", warning.Message);
+        Assert.Contains(expected, warning.Message);
+        switch (field)
+        {
+            case "Amount": Assert.Equal(10, c.Inventory.Slots[1].Amount); break;
+            case "Damage": Assert.Equal(10, ((EquippableItem)c.Inventory.Slots[0].Item!).DamageBonus); break;
+            case "Purity": Assert.True(float.IsFinite(((EquippableItem)c.Inventory.Slots[0].Item!).purityPercentage)); break;
+            default: Assert.Null(c.Inventory.Slots[0].Item); break;
+        }
+        if (field != "Amount") Assert.Equal(4, c.Inventory.Slots[1].Amount); // the rest loads as stored
+
+        // The next change rewrites the record; the file as it was is still there, whole.
+        c.Inventory.Slots[5].Item = hub.Database.GetItemCopy("repair_kit");
+        c.Inventory.Slots[5].Amount = 1;
+        hub.Settle();
+        hub.Settle();
+        Assert.NotEqual(before, File.ReadAllBytes(Path.Combine(hub.T.DataDirectory, "Inventory_save.dat")));
+        var copy = Assert.Single(Directory.GetFiles(hub.T.DataDirectory, "Inventory_save.dat.partial-*"));
+        Assert.Equal(before, File.ReadAllBytes(copy));
+    }
+
+    [Fact]
+    public void ExperienceNearTheLimitSaturatesInsteadOfWrappingNegative()
+    {
+        var levels = new global::Voidwing.Game.Progression.LevelSystem { level = 3, experience = int.MaxValue - 10 };
+        levels.AddExperience(50);
+        Assert.True(levels.experience >= 0);
+        Assert.Equal(global::Voidwing.Game.Progression.LevelSystem.MaxLevel, levels.level);
+    }
+
     [Fact]
     public void LoadingRebuildsFreshCopiesWithStoredBonusesPurityAndRarity()
     {

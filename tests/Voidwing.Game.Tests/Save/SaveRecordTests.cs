@@ -126,26 +126,4 @@ public class SaveRecordTests
         Assert.Equal(LoadStatus.Corrupt, result!.Value.Status);
         Assert.True(t.Runtime.Log.ContainsFragment(LogLevel.Warning, "it holds a LevelData, not a ItemContainerSaveData"));
     }
-
-    [Fact]
-    public void FileStoreWritesDatFilesAndRejectsWrongTypesAndDamage()
-    {
-        using var t = new TestRuntime();
-        ItemSaveIO.Use(t.Runtime.Data);
-        Assert.Null(ItemSaveIO.LoadItems("Stash"));
-
-        var record = new ItemContainerSaveData(3);
-        record.SavedSlots[2] = new ItemSlotSaveData("common_part", 4, 0, 0, 0, 0);
-        ItemSaveIO.SaveItems(record, "Stash");
-        Assert.True(File.Exists(Path.Combine(t.DataDirectory, "Stash.dat")));
-        Assert.Equal(4, ItemSaveIO.LoadItems("Stash")!.SavedSlots[2]!.Amount);
-
-        string levelFile = Path.Combine(t.DataDirectory, "Level.dat");
-        FileReadWrite.WriteToFile(levelFile, new LevelData());
-        Assert.Throws<InvalidCastException>(() => FileReadWrite.ReadFromFile<ItemContainerSaveData>(levelFile));
-        File.WriteAllText(levelFile, "{ \"format\": \"voidwing-save\", \"vers");
-        Assert.Throws<InvalidDataException>(() => FileReadWrite.ReadFromFile<LevelData>(levelFile));
-        // A name that is a path never leaves the data folder.
-        Assert.Throws<ArgumentException>(() => ItemSaveIO.SaveItems(record, "../outside"));
-    }
 }

@@ -54,13 +54,16 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void A_mix_is_as_long_as_its_longest_part_and_clipped()
+    public void A_mix_is_as_long_as_its_longest_part_and_limited_below_full_scale()
     {
         var loud = ClipSynth.Tone("a", 100, 0.2f, Waveform.Square, volume: 1f, sampleRate: 8000);
         var longer = ClipSynth.Tone("b", 100, 0.4f, Waveform.Square, volume: 1f, sampleRate: 8000);
         var mix = ClipSynth.Mix("m", loud, longer);
         Assert.Equal(0.4f, mix.Length, 4);
-        foreach (var x in mix.Samples) Assert.InRange(x, -1f, 1f);
+        foreach (var x in mix.Samples) Assert.InRange(x, -ClipSynth.Ceiling, ClipSynth.Ceiling);
+        // Loud peaks bend smoothly; quiet material passes untouched.
+        Assert.True(ClipSynth.Limit(1.9f) > ClipSynth.Limit(1.2f));
+        Assert.Equal(0.5f, ClipSynth.Limit(0.5f));
         Assert.Throws<ArgumentException>(() => ClipSynth.Mix("bad", loud, ClipSynth.Tone("c", 100, 0.1f, sampleRate: 22050)));
     }
 }

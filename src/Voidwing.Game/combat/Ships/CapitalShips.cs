@@ -144,7 +144,7 @@ public sealed class CapitalShips
                 });
                 launcher.spawnPoints.Add(muzzle.Transform);
             }
-            barrel.AddComponent<WeaponEffects>(w => { w.shotSound = CombatSounds.HeavyLaser; w.volume = 0.35f; });
+            barrel.AddComponent<WeaponEffects>(w => { w.shotSound = CombatSounds.For(barrel.Runtime).HeavyLaser; w.volume = 0.35f; });
             var gimbal = turret.AddComponent<TargetingGimbal>(g =>
             {
                 g.horizontalPivot = turret.Transform;

@@ -26,7 +26,7 @@ namespace Voidwing.Game.Combat.Ships;
 public sealed record ShipSpec(
     string Id, string Name, string Mesh, float Hull, float Shield,
     Vector3 MovementForces, Vector3 MaxSpeeds, Vector3 SteeringForces,
-    float GunFireRate, float GunDamage, Color BoltColor);
+    float GunFireRate, float GunDamage, Color BoltColor, int Missiles = 0);
 
 /// <summary>
 /// The fight's ready-made pieces for one runtime: the player's ships (one per hangar ship, in the
@@ -45,8 +45,15 @@ public sealed class CombatContent
     private readonly Lazy<Material> _hullMaterial = new(() => new Material(Color.White, ShaderKind.Lit, "Hull"));
     private int _rockCounter;
 
+    private readonly Runtime _runtime;
+
+    /// <summary>The fight's sound cues, of the same runtime.</summary>
+    public CombatSounds Sounds { get; }
+
     private CombatContent(Runtime runtime)
     {
+        _runtime = runtime;
+        Sounds = CombatSounds.For(runtime);
         _content = Content.GameAssets.For(runtime);
         Meshes = ShipMeshes.For(runtime);
         Team.MakeHostile(PlayerTeam, EnemyTeam);
@@ -58,6 +65,10 @@ public sealed class CombatContent
     public Team PlayerTeam { get; } = new("Player") { defaultColor = new Color(0.3f, 0.7f, 1f) };
     public Team EnemyTeam { get; } = new("Enemy") { defaultColor = new Color(1f, 0.3f, 0.25f) };
     public ShipMeshes Meshes { get; }
+
+    /// <summary>Damage at the centre of the blast of a player's missile, and of an enemy's.</summary>
+    public const float PlayerMissileDamage = 70f;
+    public const float EnemyMissileDamage = 15f;
 
     /// <summary>Damage-stat bands of the player's four gun variants (upper bounds of variants 0, 1, 2).</summary>
     public static IReadOnlyList<float> WeaponThresholds { get; } = [15f, 30f, 50f];
@@ -145,7 +156,7 @@ public sealed class CombatContent
         o.AddComponent<Explosion>(e =>
         {
             e.size = size;
-            e.sound = CombatSounds.Explosion;
+            e.sound = Sounds.Explosion;
             e.duration = size > 20 ? 3f : 1.6f;
             e.puffCount = size > 20 ? 14 : 7;
             e.debrisCount = size > 20 ? 12 : 6;
@@ -231,7 +242,7 @@ public sealed class CombatContent
             });
             o.AddComponent<WeaponEffects>(w =>
             {
-                w.shotSound = variant >= 2 || spec.GunDamage >= HeavyGunDamage ? CombatSounds.HeavyLaser : CombatSounds.Laser;
+                w.shotSound = variant >= 2 || spec.GunDamage >= HeavyGunDamage ? Sounds.HeavyLaser : Sounds.Laser;
                 w.volume = player ? 0.5f : 0.35f;
             });
             return o;
@@ -336,7 +347,8 @@ public sealed class CombatContent
             a.maxDistance = 1200f;
         });
         root.AddComponent<ShipDestructionEffects>(d => d.explosion = ShipExplosion(spec));
-        if (player) root.AddComponent<BoostSound>(b => { b.engines = engines; b.source = audio; b.clip = CombatSounds.Boost; });
+        if (player) root.AddComponent<BoostSound>(b => { b.engines = engines; b.source = audio; b.clip = Sounds.Boost; });
+        if (player) root.AddComponent<UI.EngineSound>(e => e.engines = engines);
 
         var renderer = root.CreateChild("Model").AddComponent<MeshRenderer>(r =>
         {
@@ -359,7 +371,7 @@ public sealed class CombatContent
             c.Height = model.Length;
         });
         hullPart.AddComponent<DamageReceiver>(r => r.damageable = hullHealth);
-        hullPart.AddComponent<HitSound>(h => { h.clip = CombatSounds.HullHit; h.source = audio; });
+        hullPart.AddComponent<HitSound>(h => { h.clip = Sounds.HullHit; h.source = audio; });
 
         // The shield bubble: invisible until hit, then it flashes.
         var bubble = root.CreateChild("ShieldBubble");
@@ -369,7 +381,7 @@ public sealed class CombatContent
         // A capital ship's bubble reaches far past its hull: it stops shots, not the fighters on its deck.
         if (model.Radius >= CapitalShips.MinRadius) ShotOnlyVolume.Make(bubble);
         var shieldReceiver = bubble.AddComponent<DamageReceiver>();
-        bubble.AddComponent<HitSound>(h => { h.clip = CombatSounds.ShieldHit; h.source = audio; });
+        bubble.AddComponent<HitSound>(h => { h.clip = Sounds.ShieldHit; h.source = audio; });
         var bubbleMaterial = new Material(player ? new Color(0.4f, 0.75f, 1f) : new Color(1f, 0.45f, 0.35f), ShaderKind.Additive, "ShieldBubble");
         bubbleMaterial.SetColor(Material.TintColorProperty, new Color(1, 1, 1, 0));
         var bubbleRenderer = bubble.AddComponent<MeshRenderer>(r =>
@@ -422,6 +434,18 @@ public sealed class CombatContent
                 m.defaultModulePrefabs.Add(Afterburner);
             });
             engineMount.SceneObject.AddComponent<SpeedModuleLinker>(l => l.engines = engines);
+        }
+        if (spec.Missiles > 0)
+        {
+            // Its own mount after the others, filled with its rack whatever the stored loadout holds.
+            root.CreateChild("MissileMount").AddComponent<ModuleMount>(m =>
+            {
+                m.label = "Missiles";
+                m.mountableTypes.Add(ModuleType.MissileWeapon);
+                m.sortingIndex = 3;
+                m.createDefaultModulesAtStart = true;
+                m.defaultModulePrefabs.Add(Missiles.For(_runtime).Rack(spec.Missiles, player ? PlayerMissileDamage : EnemyMissileDamage, player));
+            });
         }
 
         foreach (var nozzle in model.Nozzles)
@@ -558,8 +582,8 @@ public sealed class CombatContent
             t.timerTextContent = timer;
             t.canvasGroup = group;
             t.layoutGroup = layout;
-            t.initSound = CombatSounds.ToastIn;
-            t.completedSound = CombatSounds.ToastDone;
+            t.initSound = Sounds.ToastIn;
+            t.completedSound = Sounds.ToastDone;
             t.fadeOutDuration = 0.8f;
             t.moveOutDuration = 0.8f;
         });

@@ -56,13 +56,7 @@ public static class CombatSetup
         var o = scene.Create("EnemyWaves");
         return o.AddComponent<EnemyWaveSpawner>(s =>
         {
-            s.winState = GameState.MissionWon;
-            s.loseState = GameState.MissionLost;
-            s.menuSceneIndex = menuSceneIndex;
-            s.waveTimerPrefab = CombatContent.For(scene.Runtime).WaveTimerToast();
-            s.waveTimerPosition = uiParent;
-            s.waveTimerDelay = 0.2f;
-            s.waitBetweenWaves = waitBetweenWaves;
+            Drive(s, menuSceneIndex, uiParent, waitBetweenWaves);
             s.pilotPrefab = pilot;
             s.shipPrefab = ship;
             foreach (int n in waveSizes) s.waves.Add(new Wave(n));
@@ -120,13 +114,7 @@ public static class CombatSetup
         }
         var controller = root.AddComponent<WavesController>(c =>
         {
-            c.winState = GameState.MissionWon;
-            c.loseState = GameState.MissionLost;
-            c.menuSceneIndex = menuSceneIndex;
-            c.waveTimerPrefab = CombatContent.For(scene.Runtime).WaveTimerToast();
-            c.waveTimerPosition = uiParent;
-            c.waveTimerDelay = 0.2f;
-            c.waitBetweenWaves = waitBetweenWaves;
+            Drive(c, menuSceneIndex, uiParent, waitBetweenWaves);
             c.waves.AddRange(groups);
         });
         // The scene event of each group: once it is cleared, count down to the next.
@@ -145,6 +133,18 @@ public static class CombatSetup
         var ships = plan.waves.Select(w => w.Ships.Select(combat.EnemyShip).ToArray()).ToArray();
         return AddWaveGroups(scene, menuSceneIndex, uiParent, pilots, centre, radius, plan.waitBetweenWaves,
             ships.Select(w => w.Length).ToArray(), (g, i) => [ships[g][i]]);
+    }
+
+    /// <summary>What every wave driver of a mission shares: win and loss through the game flow, the menu scene after it, the countdown toast.</summary>
+    private static void Drive(WaveDriver driver, int menuSceneIndex, SceneObject? uiParent, float waitBetweenWaves)
+    {
+        driver.winState = GameState.MissionWon;
+        driver.loseState = GameState.MissionLost;
+        driver.menuSceneIndex = menuSceneIndex;
+        driver.waveTimerPrefab = CombatContent.For(driver.Runtime).WaveTimerToast();
+        driver.waveTimerPosition = uiParent;
+        driver.waveTimerDelay = 0.2f;
+        driver.waitBetweenWaves = waitBetweenWaves;
     }
 
     /// <summary>An asteroid field of about <paramref name="radius"/> units around <paramref name="centre"/>.</summary>

@@ -94,11 +94,12 @@ public sealed class EscortController : Component
 
     public bool Finished { get; private set; }
     public int Alive { get; private set; }
-    /// <summary>Hull left over the whole convoy, 0 to 1.</summary>
-    public float HullFraction { get; private set; } = 1f;
+    /// <summary>Hull and shield left over the whole convoy, 0 to 1 (a lost ship counts as empty).</summary>
+    public float HealthFraction { get; private set; } = 1f;
     public float DistanceLeft { get; private set; }
 
     private float _nextRetarget;
+    private float _routeLength;
     private readonly List<PilotedVehicleSpawner> _spawners = new();
 
     protected override void Start()
@@ -108,6 +109,7 @@ public sealed class EscortController : Component
                 foreach (var s in group.spawners)
                     if (s is PilotedVehicleSpawner p) _spawners.Add(p);
         Measure();
+        _routeLength = DistanceLeft;
     }
 
     protected override void Update()
@@ -129,6 +131,7 @@ public sealed class EscortController : Component
             GameStateManager.Instance?.EnterGameState(winState);
             return;
         }
+        PaceWaves();
         if (Time.Time >= _nextRetarget)
         {
             _nextRetarget = Time.Time + retargetInterval;
@@ -136,24 +139,37 @@ public sealed class EscortController : Component
         }
     }
 
+    /// <summary>
+    /// Waves come as the convoy makes its way, not only once the last one is cleared: wave k is due
+    /// once k of the route's equal parts are flown, so a slow defence meets them all before the end.
+    /// </summary>
+    private void PaceWaves()
+    {
+        if (waves == null || waves.waitingForWave || _routeLength <= 0) return;
+        int next = waves.nextWaveSpawnIndex + 1;
+        if (next >= waves.waves.Count) return;
+        float flown = 1f - DistanceLeft / _routeLength;
+        if (flown >= (float)next / waves.waves.Count) waves.SpawnNextWave();
+    }
+
     private void Measure()
     {
         int alive = 0;
-        float hull = 0, capacity = 0, left = 0;
+        float health = 0, capacity = 0, left = 0;
         foreach (var ship in convoy)
         {
-            var d = ship.Health?.Get(HealthType.Hull);
-            if (d != null)
+            foreach (var type in (ReadOnlySpan<HealthType>)[HealthType.Hull, HealthType.Shield])
             {
+                if (ship.Health?.Get(type) is not { } d) continue;
                 capacity += d.HealthCapacity;
-                if (!ship.Destroyed) hull += MathF.Max(0, d.CurrentHealth);
+                if (!ship.Destroyed) health += Math.Clamp(d.CurrentHealth, 0, d.HealthCapacity);
             }
             if (ship.Destroyed) continue;
             alive++;
             if (ship.GetComponent<ConvoyRoute>() is { } route) left = MathF.Max(left, route.DistanceLeft);
         }
         Alive = alive;
-        HullFraction = capacity > 0 ? hull / capacity : 0;
+        HealthFraction = capacity > 0 ? health / capacity : 0;
         DistanceLeft = left;
     }
 
@@ -204,7 +220,7 @@ public sealed class FollowConvoy : Component
     }
 }
 
-/// <summary>The convoy's bar on the HUD: hull left over all its ships, ships left, and the distance to go.</summary>
+/// <summary>The convoy's bar on the HUD: hull and shield left over all its ships, ships left, and the distance to go.</summary>
 public sealed class ConvoyHud : Component
 {
     public EscortController? escort;
@@ -216,7 +232,7 @@ public sealed class ConvoyHud : Component
     protected override void LateUpdate()
     {
         if (escort == null) return;
-        if (bar != null) bar.Value = escort.HullFraction;
+        if (bar != null) bar.Value = escort.HealthFraction;
         int left = (int)(escort.DistanceLeft / 100f);
         if (label == null || (left == _left && escort.Alive == _alive)) return;
         _left = left;

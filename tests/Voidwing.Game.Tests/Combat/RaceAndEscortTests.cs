@@ -1,0 +1,260 @@
+using System.Numerics;
+using Voidwing.Game.Combat;
+using Voidwing.Game.Progression;
+using Voidwing.Platform;
+using Voidwing.Platform.Maths;
+using Voidwing.Platform.Scenes;
+using Voidwing.Platform.UI;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Health;
+using Voidwing.Vehicles.Propulsion;
+using Voidwing.Vehicles.Spawning;
+
+namespace Voidwing.Game.Tests.Combat;
+
+[Collection(GameStateManagerCollection.Name)]
+public class RaceAndEscortTests
+{
+    private const int MenuIndex = 3;
+
+    private static Flow Mission()
+    {
+        var f = new Flow(GameState.Gameplay, Flow.Record(GameState.Gameplay), Flow.Record(GameState.MissionWon), Flow.Record(GameState.MissionLost));
+        f.Runtime.Scenes.Register(new SceneDefinition("Menu", MenuIndex, _ => { }));
+        return f;
+    }
+
+    private static readonly GatePlacement Gate = new(new Vector3(0, 0, -100), -Vector3.UnitZ);
+
+    public static TheoryData<Vector3, Vector3, bool> Moves => new()
+    {
+        { new(0, 0, -90), new(0, 0, -110), true },    // straight through the middle
+        { new(30, 0, -95), new(30, 0, -105), true },  // inside the ring near its edge
+        { new(50, 0, -95), new(50, 0, -105), false }, // outside the ring
+        { new(0, 0, -110), new(0, 0, -90), false },   // backing through
+        { new(0, 0, -50), new(0, 0, -99), false },    // short of the plane
+        { new(0, 0, -60), new(0, 0, -400), true },    // a long frame that jumps the plane still counts
+        { new(-80, 0, -60), new(80, 0, -140), true }, // crossing diagonally through the middle
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void AGateIsPassedOnlyThroughItsRingAndFromItsNearSide(Vector3 from, Vector3 to, bool passed) =>
+        Assert.Equal(passed, RaceCourse.PassedThrough(Gate, 40f, from, to));
+
+    [Fact]
+    public void ACourseIsTheSameForItsSeedAndBendsNoMoreThanItAllows()
+    {
+        var course = new RaceCourse { gates = 12, seed = 5, spacing = 400, bend = 30 };
+        var a = course.Layout(Vector3.Zero, -Vector3.UnitZ);
+        Assert.Equal(a, course.Layout(Vector3.Zero, -Vector3.UnitZ));
+        Assert.NotEqual(a, new RaceCourse { gates = 12, seed = 6, spacing = 400, bend = 30 }.Layout(Vector3.Zero, -Vector3.UnitZ));
+        Assert.Equal(12, a.Count);
+        var last = Vector3.Zero;
+        var heading = -Vector3.UnitZ;
+        foreach (var g in a)
+        {
+            Assert.Equal(400f, Vector3.Distance(last, g.Position), 2);
+            Assert.True(MathX.Angle(heading, g.Forward) <= 30f * 1.2f, $"bend {MathX.Angle(heading, g.Forward)}");
+            Assert.True(MathF.Abs(g.Forward.Y) < 0.6f, "the course climbs away from its plane");
+            last = g.Position;
+            heading = g.Forward;
+        }
+    }
+
+    /// <summary>A race: three gates in a line down -z, a clock, and the player's ship at the start.</summary>
+    private sealed class Race
+    {
+        public readonly Flow Flow = Mission();
+        public readonly RaceController Controller;
+        public readonly RaceTimer Timer;
+        public readonly Vehicle Ship;
+        public readonly VehicleEngines Engines;
+
+        public Race(float clock = 10f, float reward = 4f)
+        {
+            var rt = Flow.Runtime;
+            var text = rt.Create("Clock").AddComponent<Text>();
+            Timer = rt.Create("Timer").AddComponent<RaceTimer>(t => { t.uiText = text; t.mainTimer = clock; });
+            Controller = rt.Create("Race").AddComponent<RaceController>(r =>
+            {
+                r.winState = GameState.MissionWon;
+                r.loseState = GameState.MissionLost;
+                r.menuSceneIndex = MenuIndex;
+                r.timer = Timer;
+                r.gateRadius = 40f;
+            });
+            for (int i = 0; i < 3; i++)
+            {
+                var gate = rt.Create("Gate " + i);
+                gate.Transform.SetPositionAndRotation(new Vector3(0, 0, -100 * (i + 1)), MathX.LookRotation(-Vector3.UnitZ, Vector3.UnitY));
+                Controller.gates.Add(gate.AddComponent<RaceWarpGate>(w => { w.timeReward = reward; w.speedMultiplier = 2f; w.speedUpDuration = 1f; }));
+            }
+            var ship = rt.Create("Ship");
+            Ship = ship.AddComponent<Vehicle>();
+            Engines = ship.AddComponent<VehicleEngines>(e => e.maxMovementSpeeds = new Vector3(50, 50, 100));
+            var pilot = rt.Create("Pilot").AddComponent<Pilot>(p => p.isPlayer = true);
+            pilot.EnterVehicle(Ship);
+            rt.Step(Flow.Frame);
+        }
+
+        public void FlyTo(float x, float z)
+        {
+            Ship.Transform.Position = new Vector3(x, 0, z);
+            Flow.Runtime.Step(Flow.Frame);
+        }
+    }
+
+    [Fact]
+    public void GatesCountInOrderEachAddsItsTimeAndBoostsAndTheLastWins()
+    {
+        var race = new Race(clock: 10f, reward: 4f);
+        using var f = race.Flow;
+        race.FlyTo(100, 0);
+        race.FlyTo(100, -250); // round the first gate: passing the second's plane does not count
+        race.FlyTo(0, -150);
+        race.FlyTo(0, -250); // through the second gate before the first: it does not count either
+        Assert.Equal(0, race.Controller.NextGate);
+        race.FlyTo(0, -50);
+        float before = race.Timer.timer;
+        race.FlyTo(0, -120);
+        Assert.Equal(1, race.Controller.NextGate);
+        Assert.True(race.Controller.gates[0].isActivated);
+        Assert.Equal(before + 4f - Flow.Frame, race.Timer.timer, 3);
+        Assert.Equal(200f, race.Engines.maxMovementSpeeds.Z);
+        f.Runtime.StepSeconds(1.1f, Flow.Frame);
+        Assert.Equal(100f, race.Engines.maxMovementSpeeds.Z); // the boost wears off
+        race.FlyTo(0, -220);
+        race.FlyTo(0, -320);
+        Assert.Equal(GameState.MissionWon, f.Manager.CurrentGameState);
+        float stopped = race.Timer.timer;
+        f.Runtime.StepSeconds(0.5f, Flow.Frame);
+        Assert.Equal(stopped, race.Timer.timer); // the clock stops at the finish
+        f.Runtime.StepSeconds(0.6f, Flow.Frame);
+        Assert.Equal("Menu", f.Runtime.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void TheClockRunningOutLosesTheRaceAndLeavesAtOnce()
+    {
+        var race = new Race(clock: 2f);
+        using var f = race.Flow;
+        race.FlyTo(100, -50);
+        f.Runtime.StepSeconds(1.8f, Flow.Frame);
+        Assert.Equal(GameState.Gameplay, f.Manager.CurrentGameState);
+        f.Runtime.StepSeconds(0.4f, Flow.Frame);
+        Assert.Equal(GameState.MissionLost, f.Manager.CurrentGameState);
+        Assert.Equal(RaceTimer.ExpiredText, race.Timer.uiText!.Value);
+        f.Runtime.Step(Flow.Frame);
+        Assert.Equal("Menu", f.Runtime.Scenes.Active.Name);
+        Assert.Equal(1, f.Entered.Count(s => s == GameState.MissionLost));
+    }
+
+    private static Vehicle ConvoyShip(Runtime rt, string name, float hull, Vector3 start, params Vector3[] route)
+    {
+        var o = rt.Create(name);
+        o.Transform.Position = start;
+        var v = o.AddComponent<Vehicle>(x => x.deactivateDelayOnDestroyed = 0);
+        o.AddComponent<Damageable>(d => d.healthCapacity = d.startingHealth = hull);
+        o.AddComponent<VehicleHealth>();
+        o.AddComponent<ConvoyRoute>(r =>
+        {
+            r.waypoints.Add(start);
+            r.waypoints.AddRange(route);
+            r.speed = 10f;
+            r.turnRate = 360f;
+        });
+        return v;
+    }
+
+    private static EscortController Escort(Flow f, int mustArrive, params Vehicle[] convoy) =>
+        f.Runtime.Create("Escort").AddComponent<EscortController>(e =>
+        {
+            e.mustArrive = mustArrive;
+            e.convoy.AddRange(convoy);
+        });
+
+    [Fact]
+    public void TheConvoyArrivingWinsAndLosingMoreShipsThanMayBeLostLoses()
+    {
+        using (var f = Mission())
+        {
+            var a = ConvoyShip(f.Runtime, "A", 100, Vector3.Zero, new Vector3(0, 0, -30));
+            var b = ConvoyShip(f.Runtime, "B", 300, new Vector3(20, 0, 0), new Vector3(20, 0, -20));
+            var escort = Escort(f, 1, a, b);
+            f.Runtime.StepSeconds(1f, Flow.Frame);
+            Assert.InRange(escort.DistanceLeft, 19f, 21f); // the longer way left of the two
+            a.DestroyVehicle();
+            f.Runtime.StepSeconds(2.5f, Flow.Frame);
+            Assert.Equal((2f, 1), (b.GetComponent<ConvoyRoute>()!.nextWaypoint * 1f, escort.Alive));
+            Assert.Equal(0.75f, escort.HealthFraction, 3); // a lost ship counts as empty
+            Assert.Equal(GameState.MissionWon, f.Manager.CurrentGameState); // the ship that must arrive did
+            Assert.Equal(new Vector3(20, 0, -20), b.Transform.Position);
+        }
+        using (var f = Mission())
+        {
+            var a = ConvoyShip(f.Runtime, "A", 100, Vector3.Zero, new Vector3(0, 0, -500));
+            var b = ConvoyShip(f.Runtime, "B", 100, new Vector3(20, 0, 0), new Vector3(20, 0, -500));
+            var escort = Escort(f, 2, a, b);
+            f.Runtime.StepSeconds(1f, Flow.Frame);
+            b.DestroyVehicle();
+            f.Runtime.Step(Flow.Frame);
+            Assert.Equal(GameState.MissionLost, f.Manager.CurrentGameState);
+            Assert.True(escort.Finished);
+            Assert.True(a.Transform.Position.Z > -20f); // the outcome is decided long before the end
+        }
+    }
+
+    private static readonly Template Raider = new("Raider", scene =>
+    {
+        var o = scene.Create("Raider");
+        o.AddComponent<Vehicle>(v => v.deactivateDelayOnDestroyed = 0);
+        o.AddComponent<VehicleHealth>();
+        o.AddComponent<Damageable>();
+        return o;
+    });
+
+    [Fact]
+    public void InAnEscortClearingTheWavesDoesNotWinAndTheWavesComeAsTheConvoyProgresses()
+    {
+        using var f = Mission();
+        var groups = new List<WaveGroup>();
+        for (int i = 0; i < 3; i++)
+        {
+            var g = f.Runtime.Create("Group" + i).AddComponent<WaveGroup>();
+            g.spawners.Add(g.SceneObject.AddComponent<TemplateSpawner>(t => t.template = Raider));
+            groups.Add(g);
+        }
+        var waves = f.Runtime.Create("Waves").AddComponent<WavesController>(w =>
+        {
+            w.winState = GameState.MissionWon;
+            w.loseState = GameState.MissionLost;
+            w.menuSceneIndex = MenuIndex;
+            w.waitBetweenWaves = 0.5f;
+            w.winWhenAllDestroyed = false;
+            w.waves.AddRange(groups);
+        });
+        var ship = ConvoyShip(f.Runtime, "Freighter", 100, Vector3.Zero, new Vector3(0, 0, -90));
+        var escort = f.Runtime.Create("Escort").AddComponent<EscortController>(e =>
+        {
+            e.convoy.Add(ship);
+            e.waves = waves;
+        });
+        f.Runtime.StepSeconds(1f, Flow.Frame);
+        Assert.True(groups[0].Started);
+        ((TemplateSpawner)groups[0].spawners[0]).Spawned!.GetComponent<Vehicle>()!.DestroyVehicle();
+        f.Runtime.StepSeconds(0.2f, Flow.Frame);
+        Assert.Equal(GameState.Gameplay, f.Manager.CurrentGameState);
+        // A third of the way (3 s at 10 a second) the second wave is due whether or not the first was cleared.
+        f.Runtime.StepSeconds(1.5f, Flow.Frame);
+        Assert.False(groups[1].Started);
+        f.Runtime.StepSeconds(1.0f, Flow.Frame);
+        Assert.True(groups[1].Started);
+        Assert.False(groups[2].Started);
+        f.Runtime.StepSeconds(4f, Flow.Frame);
+        Assert.True(groups[2].Started);
+        f.Runtime.StepSeconds(3f, Flow.Frame);
+        Assert.Equal(GameState.MissionWon, f.Manager.CurrentGameState);
+        Assert.True(escort.Finished);
+    }
+}
