@@ -106,7 +106,8 @@ internal sealed class HashGrid
         SortByCell();
     }
 
-    // Counting sort of the entries by cell; within a cell they stay in collider order.
+    // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
+    // always been met in, which the solver's results depend on).
     private void SortByCell()
     {
         var cells = Cells;
@@ -118,7 +119,7 @@ internal sealed class HashGrid
             cells[k].Count = 0;
         }
         if (Sorted.Length < _entryCount) Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
-        for (int e = 0; e < _entryCount; e++)
+        for (int e = _entryCount - 1; e >= 0; e--)
         {
             ref var cell = ref cells[_entryCell[e]];
             Sorted[cell.Start + cell.Count++] = _entryCollider[e];
