@@ -435,6 +435,8 @@ public sealed class CombatContent
             });
             engineMount.SceneObject.AddComponent<SpeedModuleLinker>(l => l.engines = engines);
         }
+        // A hangar ship with a capital hull carries the turrets of its model, aimed by the player's turret controls.
+        if (player && CapitalShips.TurretLayout(spec.Mesh) is { } turrets) CapitalShips.For(_runtime).AddTurrets(root, spec, turrets, player: true);
         if (spec.Missiles > 0)
         {
             // Its own mount after the others, filled with its rack whatever the stored loadout holds.
