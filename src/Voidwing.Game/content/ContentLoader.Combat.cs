@@ -103,6 +103,10 @@ public static partial class ContentLoader
         {
             if (e.Object("combat", required: true) is not { } combat) return;
             var spec = CombatModel(combat, ship.id, ship.shipName);
+            // Optional: how the player's shield recharges in this ship.
+            float delay = combat.Float("shieldRechargeDelay", Combat.ShieldRecharge.DefaultDelay, 0, 600);
+            float rate = combat.Float("shieldRechargeRate", Combat.ShieldRecharge.DefaultRate, 0, 10);
+            if (spec != null) spec = spec with { ShieldRechargeDelay = delay, ShieldRechargeRate = rate };
             combat.CheckUnknownFields();
             if (spec != null) _combatModels[ship.id] = spec;
         }
