@@ -18,14 +18,14 @@ public sealed class GameHarness : IDisposable
     /// <summary>A null <paramref name="seed"/> plays like a launch without --seed: a fresh one each time.</summary>
     /// <param name="content">Content of the test's own in place of the shipped files.</param>
     public GameHarness(string? dataDirectory = null, ulong? seed = 7, string? hubTab = null, bool autoplay = false,
-        Voidwing.Game.Content.GameContent? content = null)
+        Voidwing.Game.Content.GameContent? content = null, Voidwing.Platform.Storage.StorageFaults? faults = null)
     {
         Seed = LaunchSeed.Choose(seed);
         OwnsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         GameStateManager.ResetInstance();
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, RethrowComponentExceptions = true });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, RethrowComponentExceptions = true, StorageFaults = faults });
         Runtime.Input.ScreenSize = new Vector2(1280, 720);
         if (content != null) Voidwing.Game.Content.GameAssets.Set(Runtime, content);
         StartScene = GameBootstrap.Configure(Runtime, new GameOptions { Seed = Seed, Headless = true, HubTab = hubTab, Autoplay = autoplay });

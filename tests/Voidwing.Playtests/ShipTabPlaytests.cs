@@ -156,10 +156,12 @@ public class ShipTabPlaytests
     }
 
     [Theory]
-    [InlineData("ship", HintBoxes.ShipHintText)]
-    [InlineData("crafting", HintBoxes.CraftingHintText)]
-    public void The_screen_hint_shows_until_read_and_never_again(string tab, string text)
+    [InlineData("ship")]
+    [InlineData("crafting")]
+    public void The_screen_hint_shows_until_read_and_never_again(string tab)
     {
+        var hintTexts = Voidwing.Game.Content.ContentLoader.LoadEmbedded().Tutorial;
+        string text = tab == "ship" ? hintTexts.ShipHint : hintTexts.CraftingHint;
         var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -190,6 +192,33 @@ public class ShipTabPlaytests
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Using_a_consumable_says_what_it_did_and_counts_its_bonus_down()
+    {
+        using var game = new GameHarness(hubTab: "ship");
+        var character = OpenShipTab(game);
+        var report = game.Find("Use Report").SceneObject.GetComponent<Voidwing.Platform.UI.Text>()!;
+        var slots = character.Inventory!.ItemSlots;
+
+        var kit = slots.First(s => s.Item is UsableItem u && u.Effects.Any(e => e is HealItemEffect));
+        int kits = kit.Amount, health = character.Health;
+        game.ClickAt(GameHarness.CentreOf(kit), MouseButton.Right);
+        Assert.Equal(kits - 1, kit.Amount);
+        Assert.True(character.Health > health);
+        Assert.Contains("health", report.Value);
+        Assert.Contains(character.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), report.Value);
+
+        var booster = slots.FirstOrDefault(s => s.Item is UsableItem u && u.Effects.Any(e => e is StatBuffItemEffect));
+        Assert.NotNull(booster);
+        float shield = character.Shield.Value;
+        game.ClickAt(GameHarness.CentreOf(booster!), MouseButton.Right);
+        Assert.True(character.Shield.Value > shield);
+        Assert.Matches(@"Shield \+\d+ from .+: \d+ s left", report.Value);
+        string before = report.Value;
+        game.Frames(130);
+        Assert.NotEqual(before, report.Value); // the time left counts down
     }
 
     public static TheoryData<string, string> Damage => new()

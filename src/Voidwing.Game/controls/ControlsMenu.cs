@@ -45,7 +45,8 @@ public class ControlsMenuController : Component
     public Template? controlsMenuGroupItemPrefab;
     public Transform? controlsMenuItemsParent;
 
-    private static readonly Dictionary<Type, FieldInfo[]> BindingFields = new();
+    // Type metadata only: what a class declares never changes while the program runs.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> BindingFields = new();
     private readonly List<ControlsMenuItem> _rows = new();
 
     /// <summary>The rows built, in menu order.</summary>
@@ -98,18 +99,14 @@ public class ControlsMenuController : Component
     }
 
     // Every instance field, public or not, declared anywhere up the class chain, whose declared type is a binding.
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf(Type type) => BindingFields.GetOrAdd(type, static t =>
     {
-        lock (BindingFields)
-        {
-            if (BindingFields.TryGetValue(type, out var cached)) return cached;
-            var found = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (f.FieldType == typeof(InputBinding)) found.Add(f);
-            return BindingFields[type] = found.ToArray();
-        }
-    }
+        var found = new List<FieldInfo>();
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType)
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.FieldType == typeof(InputBinding)) found.Add(f);
+        return found.ToArray();
+    });
 }
 
 /// <summary>Builds the controls menu in the hub's look: a scrolling column of headings and rows.</summary>

@@ -159,11 +159,14 @@ public static class PlayerControls
         EnsureViewTargets(vehicle);
         HoldChaseHeading(vehicle);
         var camera = CreateCamera(vehicle.SceneObject.Scene, vehicle);
+        // A ship with turrets is a capital ship: it is flown with the capital ship controls instead.
+        bool capital = vehicle.SceneObject.GetComponentInChildren<Combat.TargetingGimbal>(includeInactive: true) != null;
         return runtime.Lifecycle.Batch(() =>
         {
+            if (capital) AddCapitalHelm(vehicle, host, respectGameStates);
             var flight = host.AddComponent<AxonSpaceshipFlightControls>(f =>
             {
-                f.startingVehicle = vehicle;
+                f.startingVehicle = capital ? null : vehicle;
                 f.respectGameStates = respectGameStates;
                 f.touchSteeringEnabled = !mouseSteering;
                 f.mouseSteeringEnabled = mouseSteering;
@@ -188,6 +191,25 @@ public static class PlayerControls
             var hud = AddHud(vehicle);
             if (vehicle.GetComponent<Combat.ShieldRecharge>() == null) vehicle.SceneObject.AddComponent<Combat.ShieldRecharge>();
             return new PlayerRig(camera, flight, weapons, cameraControls, hud);
+        });
+    }
+
+    /// <summary>
+    /// The helm of a capital ship: the capital ship controls on their "Capital Ships" bindings (turn,
+    /// throttle keys, strafe, boost; pitch and roll held level) and turrets that follow the target.
+    /// </summary>
+    public static void AddCapitalHelm(Vehicle vehicle, SceneObject host, bool respectGameStates = true)
+    {
+        host.AddComponent<PlayerCapitalShipFlightControls>(c =>
+        {
+            c.startingVehicle = vehicle;
+            c.respectGameStates = respectGameStates;
+            c.throttleSensitivity = 0.6f;
+        });
+        host.AddComponent<PlayerTurretControls>(t =>
+        {
+            t.startingVehicle = vehicle;
+            t.respectGameStates = respectGameStates;
         });
     }
 }

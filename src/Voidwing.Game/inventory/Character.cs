@@ -72,6 +72,28 @@ public class Character : Component, ISavedCharacter
     /// </summary>
     public event Action<Character>? StatValuesUpdated;
 
+    /// <summary>Raised after a usable item took effect, so the screen can say what it did.</summary>
+    public event Action<UsableItem>? ItemUsed;
+
+    /// <summary>A timed bonus running on a stat: what gave it, the bonus, and when (game time) it ends.</summary>
+    public readonly record struct ActiveBuff(string Source, string Stat, float Amount, double EndsAt);
+
+    private readonly List<ActiveBuff> _buffs = new();
+
+    /// <summary>The timed bonuses still running; the ones that ran out are dropped first.</summary>
+    public IReadOnlyList<ActiveBuff> ActiveBuffs
+    {
+        get
+        {
+            double now = Runtime.Time.TimeAsDouble;
+            _buffs.RemoveAll(b => b.EndsAt <= now);
+            return _buffs;
+        }
+    }
+
+    internal void NoteBuff(string source, string stat, float amount, float seconds) =>
+        _buffs.Add(new ActiveBuff(source, stat, amount, Runtime.Time.TimeAsDouble + seconds));
+
     /// <summary>The selected ship index from the player item store (0 without one).</summary>
     public int SelectedShipIndex => playerItemManager?.SelectedShipIndex ?? 0;
 
@@ -274,6 +296,7 @@ public class Character : Component, ISavedCharacter
         else if (item is UsableItem usable)
         {
             usable.Use(this);
+            ItemUsed?.Invoke(usable);
             if (usable.IsConsumable)
             {
                 Inventory?.RemoveItem(usable);

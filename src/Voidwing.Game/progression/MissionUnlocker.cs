@@ -24,7 +24,9 @@ public class MissionUnlocker : Component
     /// <summary>Shown on an unlocked tile whose mission has not been played yet.</summary>
     public SceneObject? newBadge;
 
-    private static readonly Dictionary<int, string> LevelLabels = new();
+    // Every level a mission can ask for, made once: the table never changes after it is built.
+    private static readonly string[] LevelLabels = Enumerable.Range(0, LevelSystem.MaxLevel + 1)
+        .Select(l => LevelPrefix + l.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     protected override void Start() => UpdateMissionTile();
 
@@ -65,14 +67,7 @@ public class MissionUnlocker : Component
     public static string LockedMessage(Mission mission) =>
         $"{mission.missionName} opens at level {mission.unlockLevel.ToString(CultureInfo.InvariantCulture)}: win missions to gain experience.";
 
-    /// <summary>"LVL " and the level (made once per level).</summary>
-    public static string LevelLabel(int level)
-    {
-        lock (LevelLabels)
-        {
-            if (!LevelLabels.TryGetValue(level, out var label))
-                LevelLabels[level] = label = LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
-            return label;
-        }
-    }
+    /// <summary>"LVL " and the level (made once for the levels there are).</summary>
+    public static string LevelLabel(int level) =>
+        (uint)level < (uint)LevelLabels.Length ? LevelLabels[level] : LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
 }

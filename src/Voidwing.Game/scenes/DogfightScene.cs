@@ -162,6 +162,8 @@ public static class DogfightScene
         if (options.Autoplay)
         {
             if (autopilot != null) autopilot(vehicle);
+            else if (vehicle.SceneObject.GetComponentInChildren<TargetingGimbal>(includeInactive: true) != null)
+                Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam, CapitalShips.AddBrain);
             else TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(scene.Runtime).PlayerTeam).SceneObject);
         }
         return rig;
