@@ -16,20 +16,39 @@ internal sealed class HashGrid
     public float CellSize = 4f;
     private float _inv = 0.25f;
 
-    // Table slots: cell coordinates, the head of the cell's entry list, and the build that filled them.
-    private int[] _sx = new int[256], _sy = new int[256], _sz = new int[256], _head = new int[256], _stamp = new int[256];
+    // A table slot: cell coordinates, the cell's number in this build, and the build that filled it. One
+    // struct, so that a probe reads one cache line instead of several arrays.
+    private struct Slot
+    {
+        public int X, Y, Z, Cell, Stamp;
+    }
+
+    /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
+    public struct Cell
+    {
+        public int X, Y, Z, Start, Count;
+    }
+
+    private Slot[] _slots = new Slot[256];
     private int _mask = 255;
     private int _build;
 
-    public int[] Occupied = new int[64];
-    public int OccupiedCount;
+    /// <summary>The occupied cells of this build, in the order they were first filled.</summary>
+    public Cell[] Cells = new Cell[64];
+    public int CellCount;
 
-    public int[] EntryCollider = new int[256];
-    public int[] EntryNext = new int[256];
+    // Entries as inserted (cell number, collider), then sorted by cell so each cell's colliders lie together.
+    private int[] _entryCell = new int[256];
+    private int[] _entryCollider = new int[256];
     private int _entryCount;
+    /// <summary>Collider indices grouped by cell: a cell's are <c>Sorted[Start .. Start + Count]</c>.</summary>
+    public int[] Sorted = new int[256];
 
     public int[] Large = new int[16];
     public int LargeCount;
+
+    /// <summary>Each collider's bounds at the build, by collider index: the pair tests read them from one array.</summary>
+    public Bounds[] ColliderBounds = new Bounds[64];
 
     public Bounds Content;
     public bool HasContent;
@@ -41,10 +60,10 @@ internal sealed class HashGrid
         _build++;
         if (_build == int.MaxValue)
         {
-            Array.Clear(_stamp);
+            Array.Clear(_slots);
             _build = 1;
         }
-        OccupiedCount = 0;
+        CellCount = 0;
         _entryCount = 0;
         LargeCount = 0;
         HasContent = false;
@@ -52,11 +71,16 @@ internal sealed class HashGrid
         // Size the table for the expected entries so it stays at most half full.
         int expected = colliders.Count * 2;
         if (expected * 2 > _mask + 1) GrowTable(expected * 2);
+        if (ColliderBounds.Length < colliders.Count) ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
+        // A collider over more cells than this goes to the short list tested against everything. It grows
+        // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
+        long largeCells = Math.Max(MaxCellsPerCollider, colliders.Count / 4);
 
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.LargeSlot = -1;
+            ColliderBounds[i] = c.WorldBounds;
             var b = c.WorldBounds.Expanded(expand);
             if (!HasContent)
             {
@@ -67,7 +91,7 @@ internal sealed class HashGrid
 
             CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerCollider)
+            if (cells > largeCells)
             {
                 if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
                 c.LargeSlot = LargeCount;
@@ -78,6 +102,27 @@ internal sealed class HashGrid
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                         Insert(x, y, z, i);
+        }
+        SortByCell();
+    }
+
+    // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
+    // always been met in, which the solver's results depend on).
+    private void SortByCell()
+    {
+        var cells = Cells;
+        int start = 0;
+        for (int k = 0; k < CellCount; k++)
+        {
+            cells[k].Start = start;
+            start += cells[k].Count;
+            cells[k].Count = 0;
+        }
+        if (Sorted.Length < _entryCount) Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
+        for (int e = _entryCount - 1; e >= 0; e--)
+        {
+            ref var cell = ref cells[_entryCell[e]];
+            Sorted[cell.Start + cell.Count++] = _entryCollider[e];
         }
     }
 
@@ -102,60 +147,58 @@ internal sealed class HashGrid
         z = Coord(p.Z);
     }
 
-    /// <summary>First entry of a cell, or -1 when the cell is empty.</summary>
-    public int Head(int x, int y, int z)
+    /// <summary>The colliders in a cell, as a range of <see cref="Sorted"/>; empty when the cell is.</summary>
+    public ReadOnlySpan<int> InCell(int x, int y, int z)
     {
+        var slots = _slots;
         int slot = Hash(x, y, z) & _mask;
-        while (_stamp[slot] == _build)
+        while (slots[slot].Stamp == _build)
         {
-            if (_sx[slot] == x && _sy[slot] == y && _sz[slot] == z) return _head[slot];
+            ref var s = ref slots[slot];
+            if (s.X == x && s.Y == y && s.Z == z)
+            {
+                ref var cell = ref Cells[s.Cell];
+                return new ReadOnlySpan<int>(Sorted, cell.Start, cell.Count);
+            }
             slot = (slot + 1) & _mask;
         }
-        return -1;
-    }
-
-    public int SlotHead(int slot) => _head[slot];
-    public void SlotCell(int slot, out int x, out int y, out int z)
-    {
-        x = _sx[slot];
-        y = _sy[slot];
-        z = _sz[slot];
+        return default;
     }
 
     private void Insert(int x, int y, int z, int collider)
     {
-        if (_entryCount == EntryCollider.Length)
+        if (_entryCount == _entryCell.Length)
         {
-            Array.Resize(ref EntryCollider, EntryCollider.Length * 2);
-            Array.Resize(ref EntryNext, EntryNext.Length * 2);
+            Array.Resize(ref _entryCell, _entryCell.Length * 2);
+            Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
         }
+        var slots = _slots;
         int slot = Hash(x, y, z) & _mask;
-        while (_stamp[slot] == _build)
+        while (slots[slot].Stamp == _build)
         {
-            if (_sx[slot] == x && _sy[slot] == y && _sz[slot] == z) break;
+            ref var s = ref slots[slot];
+            if (s.X == x && s.Y == y && s.Z == z) break;
             slot = (slot + 1) & _mask;
         }
-        if (_stamp[slot] != _build)
+        ref var found = ref slots[slot];
+        if (found.Stamp != _build)
         {
-            if ((OccupiedCount + 1) * 2 > _mask + 1)
+            if ((CellCount + 1) * 2 > _mask + 1)
             {
                 // A big collider spread over many cells filled the table: grow and place the cell again.
                 GrowTable((_mask + 1) * 4);
                 Insert(x, y, z, collider);
                 return;
             }
-            _stamp[slot] = _build;
-            _sx[slot] = x;
-            _sy[slot] = y;
-            _sz[slot] = z;
-            _head[slot] = -1;
-            if (OccupiedCount == Occupied.Length) Array.Resize(ref Occupied, Occupied.Length * 2);
-            Occupied[OccupiedCount++] = slot;
+            if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
+            Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
+            found = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
+            CellCount++;
         }
         int e = _entryCount++;
-        EntryCollider[e] = collider;
-        EntryNext[e] = _head[slot];
-        _head[slot] = e;
+        _entryCell[e] = found.Cell;
+        _entryCollider[e] = collider;
+        Cells[found.Cell].Count++;
     }
 
     private void GrowTable(int minSize)
@@ -163,23 +206,14 @@ internal sealed class HashGrid
         int size = _mask + 1;
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
-        var oldX = _sx; var oldY = _sy; var oldZ = _sz; var oldHead = _head; var oldStamp = _stamp;
-        int oldCount = OccupiedCount;
-        var oldOccupied = Occupied;
-        _sx = new int[size]; _sy = new int[size]; _sz = new int[size]; _head = new int[size]; _stamp = new int[size];
+        _slots = new Slot[size];
         _mask = size - 1;
-        Occupied = new int[Math.Max(oldOccupied.Length, 64)];
-        OccupiedCount = 0;
-        for (int i = 0; i < oldCount; i++)
+        for (int k = 0; k < CellCount; k++)
         {
-            int os = oldOccupied[i];
-            if (oldStamp[os] != _build) continue;
-            int slot = Hash(oldX[os], oldY[os], oldZ[os]) & _mask;
-            while (_stamp[slot] == _build) slot = (slot + 1) & _mask;
-            _stamp[slot] = _build;
-            _sx[slot] = oldX[os]; _sy[slot] = oldY[os]; _sz[slot] = oldZ[os];
-            _head[slot] = oldHead[os];
-            Occupied[OccupiedCount++] = slot;
+            ref var c = ref Cells[k];
+            int slot = Hash(c.X, c.Y, c.Z) & _mask;
+            while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Cell = k, Stamp = _build };
         }
     }
 
