@@ -156,10 +156,12 @@ public class ShipTabPlaytests
     }
 
     [Theory]
-    [InlineData("ship", HintBoxes.ShipHintText)]
-    [InlineData("crafting", HintBoxes.CraftingHintText)]
-    public void The_screen_hint_shows_until_read_and_never_again(string tab, string text)
+    [InlineData("ship")]
+    [InlineData("crafting")]
+    public void The_screen_hint_shows_until_read_and_never_again(string tab)
     {
+        var hintTexts = Voidwing.Game.Content.ContentLoader.LoadEmbedded().Tutorial;
+        string text = tab == "ship" ? hintTexts.ShipHint : hintTexts.CraftingHint;
         var dir = Path.Combine(Path.GetTempPath(), "voidwing-play-" + Guid.NewGuid().ToString("N"));
         try
         {

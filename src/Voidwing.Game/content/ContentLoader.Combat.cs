@@ -185,7 +185,8 @@ public static partial class ContentLoader
                 return lines;
             }
             return new TutorialTexts(e.String("instructor", required: true), Lines("briefing"), Lines("debrief"),
-                e.String("cinematicCaption", required: true), e.String("cinematicPrompt", required: true), Lines("loadingTips"));
+                e.String("cinematicCaption", required: true), e.String("cinematicPrompt", required: true), Lines("loadingTips"),
+                e.String("shipHint", required: true), e.String("craftingHint", required: true));
         }
 
         private static FieldSpec? Field(EntryReader env, string field)

@@ -120,7 +120,7 @@ public static class CraftingTab
             w.statTitleParent = titles.SceneObject;
             w.statValueParent = values.SceneObject;
         });
-        window.craftingHint = HintBoxes.Build(work.SceneObject, HintBoxes.CraftingHintName, HintBoxes.CraftingHintText, new Vector2(1, 1), new Vector2(-400, -224), new Vector2(-16, -72));
+        window.craftingHint = HintBoxes.Build(work.SceneObject, HintBoxes.CraftingHintName, Content.GameAssets.For(work.Runtime).Tutorial.CraftingHint, new Vector2(1, 1), new Vector2(-400, -224), new Vector2(-16, -72));
         popup.ItemInfo = window;
         radial.ItemInfo = root;
         for (int k = 0; k < views.Count; k++) views[k].craftingWindow = window;

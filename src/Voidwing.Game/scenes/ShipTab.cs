@@ -92,7 +92,7 @@ public static class ShipTab
         var report = UiKit.Label(UiKit.Span(cargo.SceneObject, "Use Report", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -62), new Vector2(-16, -36)),
             "", 15, TextAnchor.MiddleLeft, Theme.Good);
         cargo.SceneObject.AddComponent<UseReport>(u => { u.character = character; u.text = report; });
-        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, HintBoxes.ShipHintText, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
+        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, Content.GameAssets.For(root.Runtime).Tutorial.ShipHint, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
         linker.equipmentHint = shipHint;
         var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -66));
         grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
