@@ -165,6 +165,9 @@ public sealed class SaveData
     /// <summary>Raised on the main thread for each new notice.</summary>
     public event Action<SaveNotice>? Noticed;
 
+    /// <summary>How many records are not on disk (without building the list, for a per-frame look).</summary>
+    public int UnsavedCount => _unsaved.Count;
+
     /// <summary>Ids whose latest record is not on disk, with why. Main thread.</summary>
     public IReadOnlyList<(string Id, string Reason)> Unsaved =>
         _unsaved.Values.OrderBy(w => w.Id, StringComparer.Ordinal).Select(w => (w.Id, w.Error ?? "not written yet")).ToList();
