@@ -84,19 +84,26 @@ public sealed class CombatScaleBench : IBenchmark
         }
 
         var times = new double[frames];
+        using var trace = AllocationTrace.StartIfAsked();
         int respawnsBefore = battle.Respawns;
         CountShots(rt); // grows the counting list before the bytes are counted
         long shotSum = 0;
         int samples = 0;
         int poolBefore = PoolSize(rt);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long windowStart = before;
+        int reported = 0;
         long ticks = 0;
         for (int i = 0; i < frames; i++)
         {
             // Respawns count as frame work: a dead ship coming back is part of the fight.
+            int respawned = battle.Respawns;
+            long b0 = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long t0 = Stopwatch.GetTimestamp();
             Step();
             long dt = Stopwatch.GetTimestamp() - t0;
+            if (trace != null && GC.GetAllocatedBytesForCurrentThread() - b0 is long got and > 0 && reported++ < 25)
+                Console.WriteLine($"   frame {i}: {got} bytes, {battle.Respawns - respawned} respawns");
             ticks += dt;
             times[i] = dt * 1000.0 / Stopwatch.Frequency;
             if (i % 10 == 0)
@@ -104,8 +111,15 @@ public sealed class CombatScaleBench : IBenchmark
                 shotSum += CountShots(rt);
                 samples++;
             }
+            if (trace != null && i % 1000 == 999)
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (now != windowStart) Console.WriteLine($"   frames {i - 999}-{i}: {now - windowStart} bytes");
+                windowStart = now;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Report();
         Array.Sort(times);
         double mean = ticks * 1000.0 / Stopwatch.Frequency / frames;
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];

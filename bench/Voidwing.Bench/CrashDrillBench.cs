@@ -35,7 +35,9 @@ public sealed partial class CrashDrillBench : IBenchmark
         // One more start than kills: the last one only checks what the last kill left.
         for (int run = 0; run <= kills; run++)
         {
-            var r = RunOnce(game, dir, run == kills ? 0 : rng.Next(0, maxDelay + 1), (ulong)rng.NextInt64(1, long.MaxValue));
+            // Each run aims at one kind in turn, so every kind is under way at some of the kills.
+            string focus = Voidwing.Game.Save.ItemActionDrill.Kinds[run % Voidwing.Game.Save.ItemActionDrill.Kinds.Length];
+            var r = RunOnce(game, dir, run == kills ? 0 : rng.Next(0, maxDelay + 1), (ulong)rng.NextInt64(1, long.MaxValue), focus);
             if (r.Loaded == null) { noStart++; Console.WriteLine($"run {run}: the hub never loaded; stderr: {r.Problems.FirstOrDefault()}"); }
             else if (reachable != null)
             {
@@ -70,7 +72,7 @@ public sealed partial class CrashDrillBench : IBenchmark
 
     private sealed record RunResult(string? Loaded, List<string> States, List<string> Kinds, List<string> Problems);
 
-    private static RunResult RunOnce(string game, string dir, int delayMs, ulong seed)
+    private static RunResult RunOnce(string game, string dir, int delayMs, ulong seed, string focus)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -78,7 +80,7 @@ public sealed partial class CrashDrillBench : IBenchmark
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { game, "--headless", "--item-drill", "--scene", "MenuTest", "--data-dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--max-seconds", "600" })
+        foreach (var a in new[] { game, "--headless", "--item-drill=" + focus, "--scene", "MenuTest", "--data-dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--max-seconds", "600" })
             psi.ArgumentList.Add(a);
         string? loaded = null;
         var states = new List<string>();

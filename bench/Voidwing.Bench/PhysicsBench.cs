@@ -34,8 +34,8 @@ public sealed class PhysicsBench : IBenchmark
     /// </summary>
     private static void RunSphereBox(int[] sizes)
     {
-        Console.WriteLine("spheres in a walled box (r 0.5, 8 m^3 per body, 8 solver passes)");
-        Console.WriteLine($"{"bodies",7} {"best ms",9} {"median ms",10} {"touching",9} {"B/step",8}");
+        Console.WriteLine("spheres in a walled box (r 0.5, 8 m^3 per body, 8 solver passes); cpu ms: the thread's own processor time, which a busy machine disturbs less than the clock");
+        Console.WriteLine($"{"bodies",7} {"best ms",9} {"median ms",10} {"cpu ms",8} {"touching",9} {"B/step",8}");
         foreach (int n in sizes)
         {
             var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-box-" + Guid.NewGuid().ToString("N"));
@@ -50,17 +50,21 @@ public sealed class PhysicsBench : IBenchmark
                 for (int i = 0; i < 100; i++) world.Simulate(1f / 60);
                 int steps = Math.Clamp(600_000 / n, 60, 600);
                 var runs = new double[3];
+                var cpu = new double[3];
                 long bytes = 0;
                 for (int r = 0; r < runs.Length; r++)
                 {
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    var c0 = CpuTime.Thread();
                     long t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < steps; i++) world.Simulate(1f / 60);
                     runs[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / steps;
+                    cpu[r] = (CpuTime.Thread() - c0).TotalMilliseconds / steps;
                     bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 }
                 Array.Sort(runs);
-                Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {BounceCounter.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
+                Array.Sort(cpu);
+                Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {cpu[0],8:0.000} {BounceCounter.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
             }
             finally
             {

@@ -20,12 +20,26 @@ public sealed class WeaponsBenchmark : IBenchmark
     public string Name => "weapons";
     public string Description => "ships firing pooled swept projectiles: ms and heap bytes per frame";
 
-    private sealed class NoHits : IHitScanner
+    /// <summary>
+    /// The stand-in world: one round target around the point the ships turn to, so a share of the shots
+    /// hits and the hit path (handlers, return to the pool) is measured along with the flight.
+    /// </summary>
+    private sealed class TargetScanner(SceneObject target, Vector3 centre, float targetRadius) : IHitScanner
     {
         public bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, SceneObject? ignoreRoot, out WeaponHit hit)
         {
             hit = default;
-            return false;
+            float r = targetRadius + radius;
+            var m = origin - centre;
+            float b = Vector3.Dot(m, direction), c = m.LengthSquared() - r * r;
+            if (c > 0 && b > 0) return false;
+            float disc = b * b - c;
+            if (disc < 0) return false;
+            float t = MathF.Max(0, -b - MathF.Sqrt(disc));
+            if (t > maxDistance) return false;
+            var p = origin + direction * t;
+            hit = new WeaponHit(p, Vector3.Normalize(p - centre), t, target);
+            return true;
         }
     }
 
@@ -41,6 +55,9 @@ public sealed class WeaponsBenchmark : IBenchmark
         public void OnProjectileHit(Projectile projectile, in WeaponHit hit) => Tally.ShotHits++;
     }
 
+    // Where every ship turns to; the stand-in target sits here.
+    private static readonly Vector3 AimPoint = new(0, 200, 0);
+
     private sealed class Turner : Component
     {
         public readonly PIDController3D Pid = new();
@@ -49,7 +66,7 @@ public sealed class WeaponsBenchmark : IBenchmark
 
         protected override void Update()
         {
-            Steering.TurnToward(Transform, new Vector3(500, 200, 0), new Vector3(360), Pid);
+            Steering.TurnToward(Transform, AimPoint, new Vector3(360), Pid);
             Engines.SetSteeringInputs(Pid.ControlValues);
             Engines.SetMovementInputs(new Vector3(0, 0, Throttle));
         }
@@ -64,7 +81,7 @@ public sealed class WeaponsBenchmark : IBenchmark
     {
         bool fire = !args.Contains("--no-fire");
         bool physics = args.Contains("--physics");
-        Console.WriteLine(physics ? "rigid-body ships, physics hit scanning" : "stand-in bodies and scanner");
+        Console.WriteLine(physics ? "rigid-body ships, physics hit scanning" : "stand-in bodies, and a scanner with one round target the ships aim at");
         foreach (int ships in new[] { 10, 50, 200 })
         {
             var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-" + Guid.NewGuid().ToString("N"));
@@ -76,9 +93,15 @@ public sealed class WeaponsBenchmark : IBenchmark
 
     private static void Measure(int ships, string dir, bool fire, bool physics)
     {
-        var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
-        if (!physics) HitScanning.SetScanner(rt, new NoHits());
+        // A fixed seed: the guns' spread draws from the runtime's random numbers, and each row must repeat.
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 5 });
         var tally = new Tally();
+        if (!physics)
+        {
+            var target = rt.Create("Target");
+            target.Transform.Position = AimPoint;
+            HitScanning.SetScanner(rt, new TargetScanner(target, AimPoint, 60f));
+        }
         var shot = new Template("Shot", s =>
         {
             var o = s.Create("Shot");
@@ -91,7 +114,13 @@ public sealed class WeaponsBenchmark : IBenchmark
             rt.Lifecycle.Batch(() =>
             {
                 var o = rt.Create("Ship" + i);
-                o.Transform.Position = new Vector3(i * 30, 0, 0);
+                // A ring around the aim point, 300 to 450 out: inside the shots' reach (600 a second, 1 s).
+                float angle = i * 2.399963f; // the golden angle keeps neighbours apart at any count
+                float ring = 300f + 150f * (i % 7) / 6f;
+                o.Transform.Position = AimPoint + new Vector3(MathF.Cos(angle) * ring, (i % 5 - 2) * 20f, MathF.Sin(angle) * ring);
+                // Every other ship faces the target from the start, the rest look away: some shots hit, some fly on.
+                var facing = i % 2 == 0 ? AimPoint - o.Transform.Position : o.Transform.Position - AimPoint;
+                o.Transform.Rotation = Voidwing.Platform.Maths.MathX.LookRotation(Vector3.Normalize(facing), Vector3.UnitY);
                 o.AddComponent<Vehicle>();
                 if (physics)
                 {
@@ -112,15 +141,36 @@ public sealed class WeaponsBenchmark : IBenchmark
             if (fire) tm.StartTriggeringAtIndex(0);
 
         for (int i = 0; i < 180; i++) rt.Step(1f / 60); // warm the pools and the JIT
-        const int frames = 600;
+        const int frames = 3000;
+        var shots = new List<Projectile>(ships * 16);
         var sw = new Stopwatch(); // made before the count starts, so the figure is the frames' alone
+        long flying = 0;
+        int samples = 0;
+        CountFlying(rt, shots);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Start();
         int shotHits = tally.ShotHits, rams = tally.Rams;
-        for (int i = 0; i < frames; i++) rt.Step(1f / 60);
-        sw.Stop();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Start();
+            rt.Step(1f / 60);
+            sw.Stop();
+            if (i % 10 == 0)
+            {
+                flying += CountFlying(rt, shots);
+                samples++;
+            }
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{ships,4} ships (~{ships * 10} shots in flight): {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame, {bytes / (double)frames:F1} heap bytes/frame"
-            + (physics ? $", {tally.ShotHits - shotHits} shot hits, {tally.Rams - rams} ram contacts" : ""));
+        Console.WriteLine($"{ships,4} ships, {flying / (double)samples:0} shots in flight (counted): {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame, {bytes / (double)frames:F1} heap bytes/frame, "
+            + $"{tally.ShotHits - shotHits} shot hits" + (physics ? $", {tally.Rams - rams} ram contacts" : ""));
+    }
+
+    private static int CountFlying(Runtime rt, List<Projectile> shots)
+    {
+        shots.Clear();
+        rt.Scenes.FindAll(shots);
+        int n = 0;
+        foreach (var s in shots) if (s.Flying) n++;
+        return n;
     }
 }

@@ -19,6 +19,10 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>The crash drill's scripted player: item actions one after another in the hub, a state line after each.</summary>
     public bool ItemDrill { get; init; }
+    /// <summary>The item action the drill does most (--item-drill=KIND); null for all alike.</summary>
+    public string? ItemDrillFocus { get; init; }
+    /// <summary>A storage failure to play through: "full-disk" or "read-only"; null for none.</summary>
+    public string? StorageFault { get; init; }
     /// <summary>The hub tab to open first.</summary>
     public string? Tab { get; init; }
     /// <summary>The window's size in pixels; null for the default.</summary>
@@ -45,7 +49,8 @@ public static class CommandLine
           --headless           no window: run the game loop at a fixed 1/60 s step
           --max-seconds S      stop after S seconds of game time (exit code 3)
           --autoplay           the player's ship is flown by the AI
-          --item-drill         in the hub, perform item actions one after another and print the item state after each (crash drill)
+          --storage-fault F    saves meet a failure on purpose: full-disk or read-only (to see how the game copes)
+          --item-drill[=KIND]  in the hub, perform item actions one after another and print the item state after each (crash drill)
           --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
           --window WxH         open the window at W by H pixels (e.g. 800x600; at least 640x360)
           --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
@@ -80,6 +85,11 @@ public static class CommandLine
                 case "--help":
                     o = o with { Help = true };
                     break;
+                case "--item-drill" when inline != null:
+                    if (!Voidwing.Game.Save.ItemActionDrill.Kinds.Contains(inline))
+                        return Fail($"--item-drill=KIND needs one of {string.Join(", ", Voidwing.Game.Save.ItemActionDrill.Kinds)}, not '{inline}'");
+                    o = o with { ItemDrill = true, ItemDrillFocus = inline };
+                    break;
                 case "--headless":
                 case "--autoplay":
                 case "--item-drill":
@@ -98,6 +108,7 @@ public static class CommandLine
                 case "--frames":
                 case "--max-seconds":
                 case "--tab":
+                case "--storage-fault":
                 case "--window":
                 case "--mission":
                     string? value = inline;
@@ -137,6 +148,9 @@ public static class CommandLine
                 return (o with { Window = (w, h) }, null);
             }
             case "--mission": return (o with { Mission = value }, null);
+            case "--storage-fault":
+                if (value is not ("full-disk" or "read-only")) return (null, $"--storage-fault needs full-disk or read-only, not '{value}'");
+                return (o with { StorageFault = value }, null);
             case "--tab":
                 if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)
                     return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4), not '{value}'");

@@ -41,7 +41,12 @@ public static class Program
         }
 
         ulong seed = LaunchSeed.Choose(options.Seed);
-        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = seed });
+        var faults = options.StorageFault == null ? null : new Voidwing.Platform.Storage.StorageFaults
+        {
+            DiskFull = options.StorageFault == "full-disk",
+            ReadOnlyFolder = options.StorageFault == "read-only",
+        };
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = seed, StorageFaults = faults });
         // Warnings and errors go to standard error; information stays in the in-game log only.
         runtime.Log.AddSink(static e => { if (e.Level != LogLevel.Info) Log.ConsoleSink(e); });
         string seedLine = LaunchSeed.LogLine(seed, options.SeedGiven);
@@ -89,7 +94,7 @@ public static class Program
         }
         runtime.Scenes.LoadImmediately(startScene);
         if (options.ItemDrill)
-            runtime.Scenes.Persistent.Create("Item Drill").AddComponent<Voidwing.Game.Save.ItemActionDrill>(d => d.output = Console.Out);
+            runtime.Scenes.Persistent.Create("Item Drill").AddComponent<Voidwing.Game.Save.ItemActionDrill>(d => { d.output = Console.Out; d.focus = options.ItemDrillFocus; });
 
         int exit = options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
         // Let the game store what it keeps on the way out, and make sure it reached the disk.

@@ -116,7 +116,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             _loopBuffer = (float*)NativeMemory.Alloc((nuint)(need * sizeof(float)));
             _loopBufferSamples = need;
         }
-        while (Raylib.IsAudioStreamProcessed(v.Stream))
+        // At most both halves per call: a device that drains faster than real time must not hold the frame here.
+        for (int half = 0; half < 2 && Raylib.IsAudioStreamProcessed(v.Stream); half++)
         {
             v.Cursor = CopyLooped(samples, channels, v.Cursor, new Span<float>(_loopBuffer, need));
             Raylib.UpdateAudioStream(v.Stream, _loopBuffer, LoopBufferFrames);

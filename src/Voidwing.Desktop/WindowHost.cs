@@ -57,6 +57,7 @@ public static class WindowHost
         // Released before the window closes: unloading GPU objects after the GL context is gone crashes.
         var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu);
+        var post = new PostProcessing(runtime);
         var fonts = new Fonts();
         var audio = new RaylibAudio(runtime);
         var ui = new UiRenderer(gpu, fonts);
@@ -104,7 +105,9 @@ public static class WindowHost
                 gpu.BeginFrame();
                 var stats = new DrawStats();
                 Raylib.BeginDrawing();
+                post.Begin(runtime);
                 scene.Draw(runtime, ref stats);
+                post.End();
                 stats.Ui = ui.Draw(runtime);
                 overlay.Draw(fonts, stats, gpu);
                 frames++;
@@ -129,6 +132,7 @@ public static class WindowHost
             audio.Dispose();
             input.Dispose();
             fonts.Dispose();
+            post.Dispose();
             scene.Dispose();
             gpu.Dispose();
             Raylib.CloseWindow();
@@ -142,6 +146,7 @@ public static class WindowHost
             if (input.GetMouseButtonDown(b)) Console.WriteLine($"input: frame {frame} mouse {b} down");
         for (var k = Platform.Input.Key.A; k < Platform.Input.Key.Count; k++)
             if (input.GetKeyDown(k)) Console.WriteLine($"input: frame {frame} key {k} down");
+        if (input.MouseWheel != 0) Console.WriteLine($"input: frame {frame} wheel {input.MouseWheel}");
     }
 
     private static bool SaveScreenshot(string path)

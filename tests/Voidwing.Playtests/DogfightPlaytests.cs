@@ -41,7 +41,7 @@ public class DogfightPlaytests(ITestOutputHelper output)
 
             var rt = game.Runtime;
             var waves = rt.Scenes.FindFirst<EnemyWaveSpawner>()!;
-            Assert.Equal(DogfightScene.MissionFor(rt, null).plan.waves.Count, waves.waves.Count);
+            Assert.Equal(GameStateManager.Instance!.CurrentMission!.plan.waves.Count, waves.waves.Count);
             Assert.True(rt.StepUntil(() => PilotRegistry.For(rt).PlayerPilot?.Vehicle != null, 10));
             var player = PilotRegistry.For(rt).PlayerPilot!.Vehicle!;
             Assert.NotNull(rt.Scenes.FindFirst<Autopilot>());

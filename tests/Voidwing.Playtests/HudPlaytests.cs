@@ -71,6 +71,13 @@ public class HudPlaytests
         game.Frames(90);
         Assert.All(feedback.Indicators, i => Assert.False(i.bar.SceneObject.ActiveSelf));
 
+        // A hostile shot flying past close shakes the camera too, once per pass.
+        var bolt = rt.Create("Passing Bolt").AddComponent<Voidwing.Vehicles.Weapons.Projectile>(p => p.maxLifetime = 1f);
+        var side = player.Transform.Right;
+        bolt.Launch(player.Transform.Position + side * 12f - player.Transform.Forward * 60f, player.Transform.Forward, Vector3.Zero, enemy.SceneObject);
+        game.Frames(30);
+        Assert.Equal(1, feedback.NearMisses);
+
         // Cockpit view: the frame shows and the own hull is off; the chase view brings it back.
         var frame = rt.Scenes.FindFirst<HUDCockpitFrame>(includeInactive: true)!;
         var hull = player.GetComponentInChildren<MeshRenderer>()!;

@@ -36,6 +36,18 @@ public class RaceEscortPlaytests
         int creditsBefore = purse.ItemCount("credits");
 
         Launch(game, tile, mission, scene);
+        if (mission.convoy is { } convoy)
+        {
+            // Before the first wave the wingmen hold their stations beside the player.
+            game.Frames(60 * 6);
+            var player = Voidwing.Vehicles.PilotRegistry.For(rt).PlayerPilot!.Vehicle!;
+            for (int i = 1; i <= convoy.wingmen; i++)
+            {
+                var wingman = rt.Scenes.FindByName("Wingman " + i)!;
+                float d = System.Numerics.Vector3.Distance(wingman.Transform.Position, player.Transform.Position);
+                Assert.True(d < 100f, $"wingman {i} is {d:0} units from the player");
+            }
+        }
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 60 * 300), "the mission never came home");
         game.Settle();
         Assert.Equal(GameState.MissionWon, GameStateManager.Instance!.CurrentGameState);

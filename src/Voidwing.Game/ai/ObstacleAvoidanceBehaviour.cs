@@ -92,9 +92,12 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     protected float obstacleMovingAwaySpeed;
     protected VehicleEngines? engines;
 
-    private readonly List<RaycastHit> _hits = new();
-    // Sighting records are reused so that a ship scanning an asteroid field allocates nothing per frame.
-    private readonly Stack<ObstacleData> _free = new();
+    // Room for a crowded sweep from the start, and sighting records reused, so that a ship scanning an
+    // asteroid field in the middle of a battle allocates nothing per frame.
+    private readonly List<RaycastHit> _hits = new(PresizedSightings);
+    private readonly Stack<ObstacleData> _free = new(PresizedSightings);
+    private const int PresizedSightings = 48;
+    private bool _prefilled;
     private RigidBody? _ownBody;
     private int _framesToSweep;
 
@@ -115,6 +118,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (!base.Initialize(newVehicle)) return false;
         engines = newVehicle!.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
         _ownBody = newVehicle.SceneObject.GetComponent<RigidBody>();
+        if (!_prefilled)
+        {
+            _prefilled = true;
+            for (int i = 0; i < PresizedSightings / 4; i++) _free.Push(new ObstacleData(default, 0, null));
+        }
         // The sweep list may have been filled after creation (a builder adding sweeps later).
         if (nextSphereCastIndex < 0 && obstacleSphereCasts.Count > 0) nextSphereCastIndex = 0;
         if (sweepInterval > 1)

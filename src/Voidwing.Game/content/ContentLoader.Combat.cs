@@ -103,6 +103,10 @@ public static partial class ContentLoader
         {
             if (e.Object("combat", required: true) is not { } combat) return;
             var spec = CombatModel(combat, ship.id, ship.shipName);
+            // Optional: how the player's shield recharges in this ship.
+            float delay = combat.Float("shieldRechargeDelay", Combat.ShieldRecharge.DefaultDelay, 0, 600);
+            float rate = combat.Float("shieldRechargeRate", Combat.ShieldRecharge.DefaultRate, 0, 10);
+            if (spec != null) spec = spec with { ShieldRechargeDelay = delay, ShieldRechargeRate = rate };
             combat.CheckUnknownFields();
             if (spec != null) _combatModels[ship.id] = spec;
         }
@@ -181,7 +185,8 @@ public static partial class ContentLoader
                 return lines;
             }
             return new TutorialTexts(e.String("instructor", required: true), Lines("briefing"), Lines("debrief"),
-                e.String("cinematicCaption", required: true), e.String("cinematicPrompt", required: true), Lines("loadingTips"));
+                e.String("cinematicCaption", required: true), e.String("cinematicPrompt", required: true), Lines("loadingTips"),
+                e.String("shipHint", required: true), e.String("craftingHint", required: true));
         }
 
         private static FieldSpec? Field(EntryReader env, string field)

@@ -76,7 +76,7 @@ public sealed class GameContent
         : throw new KeyNotFoundException($"The ship '{shipId}' has no combat model.");
 
     /// <summary>What the tutorial's instructor says, the cinematic's lines and the loading screen's tips.</summary>
-    public TutorialTexts Tutorial { get; internal init; } = new("", [], [], "", "", []);
+    public TutorialTexts Tutorial { get; internal init; } = new("", [], [], "", "", [], "", "");
 
     public Ship? FindShip(string id)
     {
@@ -88,7 +88,7 @@ public sealed class GameContent
 
 /// <summary>The tutorial's texts, as the tutorial file gives them.</summary>
 public sealed record TutorialTexts(string Instructor, IReadOnlyList<string> Briefing, IReadOnlyList<string> Debrief,
-    string CinematicCaption, string CinematicPrompt, IReadOnlyList<string> LoadingTips);
+    string CinematicCaption, string CinematicPrompt, IReadOnlyList<string> LoadingTips, string ShipHint, string CraftingHint);
 
 /// <summary>A mission's place on the galaxy map: 0..1 across and down the map.</summary>
 public readonly record struct GalaxyTile(Mission Mission, Vector2 Position);

@@ -16,9 +16,9 @@ namespace Voidwing.Game.Hud;
 /// </summary>
 public class HUDCockpitFrame : HUDComponent
 {
-    public Color frameColor = new(0.07f, 0.09f, 0.12f, 0.92f);
-    public Color trimColor = new(0.35f, 0.6f, 0.8f, 0.55f);
-    public float dashboardHeight = 70f;
+    public Color frameColor = new(0.11f, 0.13f, 0.17f, 0.96f);
+    public Color trimColor = new(0.45f, 0.7f, 0.9f, 0.8f);
+    public float dashboardHeight = 78f;
 
     private Vehicle? _vehicle;
     private Canvas? _canvas;
@@ -35,9 +35,15 @@ public class HUDCockpitFrame : HUDComponent
         _canvas = HudKit.EnsureCanvas(SceneObject, 4);
         var root = SceneObject.CreateUiChild("Cockpit Frame");
         root.Stretch();
-        Edge(root, "Canopy Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), 14f, horizontal: true);
-        Edge(root, "Canopy Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0f, 0.5f), 18f, horizontal: false);
-        Edge(root, "Canopy Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1f, 0.5f), 18f, horizontal: false);
+        Edge(root, "Canopy Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), 20f, horizontal: true);
+        Edge(root, "Canopy Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0f, 0.5f), 26f, horizontal: false);
+        Edge(root, "Canopy Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1f, 0.5f), 26f, horizontal: false);
+        // The canopy's corner struts, stepped down from the top corners toward the sides.
+        for (int i = 0; i < 7; i++)
+        {
+            Strut(root, new Vector2(0, 0), new Vector2(0f, 0f), new Vector2(20 + i * 22, 14 + i * 16));
+            Strut(root, new Vector2(1, 0), new Vector2(1f, 0f), new Vector2(-20 - i * 22, 14 + i * 16));
+        }
         var dash = root.SceneObject.CreateUiChild("Dashboard");
         dash.AnchorMin = new Vector2(0, 1);
         dash.AnchorMax = new Vector2(1, 1);
@@ -58,6 +64,13 @@ public class HUDCockpitFrame : HUDComponent
         rt.AnchoredPosition = Vector2.Zero;
         rt.SceneObject.AddComponent<Image>(i => { i.Color = frameColor; i.RaycastTarget = false; });
         rt.SceneObject.AddComponent<Outline>(o => { o.EffectColor = trimColor; o.Thickness = 1.5f; });
+    }
+
+    private void Strut(RectTransform parent, Vector2 anchor, Vector2 pivot, Vector2 at)
+    {
+        var rt = parent.SceneObject.CreateUiChild("Canopy Strut");
+        rt.Place(anchor, pivot, at, new Vector2(26, 20));
+        rt.SceneObject.AddComponent<Image>(i => { i.Color = frameColor; i.RaycastTarget = false; });
     }
 
     public override void HUDUpdate()

@@ -11,7 +11,8 @@ namespace Voidwing.Game.Hud;
 
 /// <summary>
 /// What a hit on the own ship feels like: a red bar along the screen's edge on the side the shot
-/// came from, fading over a second, and a short shake of the camera that grows with the damage.
+/// came from, fading over a second, and a short shake of the camera that grows with the damage. A
+/// hostile shot that flies past within <see cref="nearMissDistance"/> gives a lighter shake.
 /// </summary>
 public class HUDDamageFeedback : HUDComponent
 {
@@ -23,6 +24,10 @@ public class HUDDamageFeedback : HUDComponent
     public float damagePerShakeLevel = 6f;
     public float maxShakeLevel = 4f;
     public Color color = new(1f, 0.25f, 0.2f, 1f);
+    public float nearMissDistance = 25f;
+    public float nearMissShakeLevel = 0.8f;
+    /// <summary>Seconds between two looks for passing shots (they are searched for in the scene).</summary>
+    public float nearMissScanInterval = 0.1f;
 
     public sealed class Indicator
     {
@@ -41,6 +46,13 @@ public class HUDDamageFeedback : HUDComponent
     private readonly Dictionary<Damageable, Action<float, Vector3, DamageSourceType, SceneObject?>> _watched = new();
     private float _shakeLeft;
     private float _shakeLevel;
+    private float _scanTimer;
+    private readonly List<Voidwing.Vehicles.Weapons.Projectile> _shots = new();
+    private HashSet<Voidwing.Vehicles.Weapons.Projectile> _passing = new();
+    private HashSet<Voidwing.Vehicles.Weapons.Projectile> _stillPassing = new();
+
+    /// <summary>Hostile shots that flew past close without hitting, since the HUD was made.</summary>
+    public int NearMisses { get; private set; }
 
     public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
     public IReadOnlyList<Indicator> Indicators => _indicators;
@@ -95,9 +107,45 @@ public class HUDDamageFeedback : HUDComponent
         _shakeLevel = MathF.Max(_shakeLevel * (_shakeLeft > 0 ? 1f : 0f), Math.Clamp(amount / MathF.Max(damagePerShakeLevel, 0.01f), 1f, maxShakeLevel));
     }
 
+    private void ScanNearMisses()
+    {
+        var ship = _vehicle;
+        if (ship == null || ship.IsDestroyed) return;
+        var own = ship.Transform.Root.SceneObject;
+        var at = ship.Transform.Position;
+        _shots.Clear();
+        Runtime.Scenes.FindAll(_shots);
+        _stillPassing.Clear();
+        float reach = nearMissDistance * nearMissDistance;
+        for (int i = 0; i < _shots.Count; i++)
+        {
+            var shot = _shots[i];
+            if (!shot.Flying || shot.SenderRoot == null || shot.SenderRoot == own) continue;
+            // Closest approach over the stretch the shot flies before the next look: bolts cover
+            // tens of metres between looks and would mostly be seen before or after the ship.
+            var from = shot.Transform.Position;
+            var step = shot.Velocity * nearMissScanInterval;
+            float len2 = step.LengthSquared();
+            float k = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(at - from, step) / len2, 0f, 1f) : 0f;
+            if (Vector3.DistanceSquared(from + step * k, at) > reach) continue;
+            _stillPassing.Add(shot);
+            if (_passing.Contains(shot)) continue;
+            NearMisses++;
+            _shakeLeft = shakeSeconds;
+            _shakeLevel = MathF.Max(_shakeLevel, nearMissShakeLevel);
+        }
+        (_passing, _stillPassing) = (_stillPassing, _passing);
+    }
+
     public override void HUDUpdate()
     {
         Watch();
+        _scanTimer -= Time.DeltaTime;
+        if (_scanTimer <= 0)
+        {
+            _scanTimer = nearMissScanInterval;
+            ScanNearMisses();
+        }
         var cam = HUDCamera;
         if (_canvas != null) HudKit.ApplyScale(_canvas);
         float dt = Time.DeltaTime;

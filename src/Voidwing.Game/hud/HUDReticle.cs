@@ -109,12 +109,18 @@ public class HUDReticle : HUDComponent
             for (int p = 0; p < parts.Count; p++)
             {
                 var part = parts[p];
-                if (_watched.ContainsKey(part)) continue;
-                Action<float, Vector3, DamageSourceType, SceneObject?> handler = (_, _, _, from) => OnTargetDamaged(part, from);
-                _watched.Add(part, handler);
-                part.OnDamaged += handler;
+                if (!_watched.ContainsKey(part)) Watch(part);
             }
         }
+    }
+
+    // Its own method: the closure over the part is made where the lambda's scope begins, so inside the
+    // loop above it would be allocated for every part looked at, every frame, watched or not.
+    private void Watch(Damageable part)
+    {
+        Action<float, Vector3, DamageSourceType, SceneObject?> handler = (_, _, _, from) => OnTargetDamaged(part, from);
+        _watched.Add(part, handler);
+        part.OnDamaged += handler;
     }
 
     private void OnTargetDamaged(Damageable part, SceneObject? from)

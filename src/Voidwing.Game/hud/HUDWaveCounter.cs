@@ -72,7 +72,13 @@ public class HUDWaveCounter : HUDComponent
             HudKit.Show(_wave.SceneObject, waves);
             if (waves) _wave.Value = WaveLabel(Wave, WaveCount);
         }
-        if (_enemies != null) _enemies.Value = EnemiesLabel(EnemiesLeft);
+        if (_enemies != null)
+        {
+            // A race or a flight with nobody to fight shows no counter at all.
+            bool shown = s != null || EnemiesLeft > 0;
+            HudKit.Show(_enemies.SceneObject, shown);
+            if (shown) _enemies.Value = EnemiesLabel(EnemiesLeft);
+        }
     }
 
     private int CountHostiles()

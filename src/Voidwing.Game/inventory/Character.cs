@@ -72,6 +72,28 @@ public class Character : Component, ISavedCharacter
     /// </summary>
     public event Action<Character>? StatValuesUpdated;
 
+    /// <summary>Raised after a usable item took effect, so the screen can say what it did.</summary>
+    public event Action<UsableItem>? ItemUsed;
+
+    /// <summary>A timed bonus running on a stat: what gave it, the bonus, and when (game time) it ends.</summary>
+    public readonly record struct ActiveBuff(string Source, string Stat, float Amount, double EndsAt);
+
+    private readonly List<ActiveBuff> _buffs = new();
+
+    /// <summary>The timed bonuses still running; the ones that ran out are dropped first.</summary>
+    public IReadOnlyList<ActiveBuff> ActiveBuffs
+    {
+        get
+        {
+            double now = Runtime.Time.TimeAsDouble;
+            _buffs.RemoveAll(b => b.EndsAt <= now);
+            return _buffs;
+        }
+    }
+
+    internal void NoteBuff(string source, string stat, float amount, float seconds) =>
+        _buffs.Add(new ActiveBuff(source, stat, amount, Runtime.Time.TimeAsDouble + seconds));
+
     /// <summary>The selected ship index from the player item store (0 without one).</summary>
     public int SelectedShipIndex => playerItemManager?.SelectedShipIndex ?? 0;
 
@@ -274,6 +296,7 @@ public class Character : Component, ISavedCharacter
         else if (item is UsableItem usable)
         {
             usable.Use(this);
+            ItemUsed?.Invoke(usable);
             if (usable.IsConsumable)
             {
                 Inventory?.RemoveItem(usable);
@@ -433,6 +456,27 @@ public class Character : Component, ISavedCharacter
         if (stacksToAdd <= 0) return;
         dropItemSlot.Amount += stacksToAdd;
         dragSlot.Amount -= stacksToAdd;
+    }
+
+    /// <summary>
+    /// Throws the dragged slot's whole content away (a drop on the discard area): equipment leaves the
+    /// stats first, and only the container it came from is saved again.
+    /// </summary>
+    public void DiscardDragged()
+    {
+        var slot = dragItemSlot;
+        var item = slot?.Item;
+        if (slot == null || item == null) return;
+        bool equipped = slot is EquipmentSlot;
+        if (equipped && item is EquippableItem equippable)
+        {
+            equippable.Unequip(this);
+            UpdateStatValues();
+        }
+        slot.Item = null;
+        item.Destroy();
+        if (equipped) SaveEquipment();
+        else SaveInventory();
     }
 
     /// <summary>Exchanges the two slots' contents, moving modifiers for whichever side is an equipment slot.</summary>

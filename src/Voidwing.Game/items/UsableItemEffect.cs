@@ -44,6 +44,7 @@ public class StatBuffItemEffect : UsableItemEffect
         // The routine belongs to the character: if the character goes before the wait ends, the
         // removal never runs and the modifier stays with it.
         character.StartRoutine(RemoveBuffAfterDuration(character, modifier, Duration));
+        character.NoteBuff(parentItem.ItemName, "Shield", AgilityBuff, Duration);
     }
 
     private static IEnumerator<Wait> RemoveBuffAfterDuration(Character character, StatModifier modifier, float duration)
@@ -54,5 +55,5 @@ public class StatBuffItemEffect : UsableItemEffect
     }
 
     public override string GetDescription() =>
-        string.Create(CultureInfo.InvariantCulture, $"Grants {AgilityBuff} Agility for {Duration:G7} seconds.");
+        string.Create(CultureInfo.InvariantCulture, $"Grants {AgilityBuff} Shield for {Duration:G7} seconds.");
 }

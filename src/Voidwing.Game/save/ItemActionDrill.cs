@@ -22,6 +22,8 @@ public sealed class ItemActionDrill : Component
     public TextWriter? output;
     /// <summary>Frames between two actions.</summary>
     public int framesPerAction = 2;
+    /// <summary>A kind to do most of the time (null: all alike), so a drill can be aimed at each kind in turn.</summary>
+    public string? focus;
 
     private Character? _character;
     private ItemSaveManager? _saves;
@@ -44,7 +46,19 @@ public sealed class ItemActionDrill : Component
         _wait = 0;
         var c = _character!;
         // A random kind each time, drawn again when it does not apply (an empty hold cannot equip), so every
-        // kind that can happen is as likely as the others.
+        // kind that can happen is as likely as the others. With a focus, that kind comes first three times
+        // in four, and when it cannot be done a claim brings in what it needs (materials, an item) or a
+        // salvage makes room for it.
+        if (focus != null && Runtime.Random.Range(0, 4) != 0)
+        {
+            foreach (string kind in new[] { focus, "claim", "salvage" })
+            {
+                if (!Act(kind, c)) continue;
+                _count++;
+                Write(kind, c);
+                return;
+            }
+        }
         for (int k = 0; k < 4 * Kinds.Length; k++)
         {
             string kind = Kinds[Runtime.Random.Range(0, Kinds.Length)];

@@ -123,10 +123,18 @@ public class ItemSaveManager : Component
     public void SaveChangedRecords()
     {
         if (_character is not { } c) return;
-        if (c.SavedInventory is { } inventory && Changed(InventoryIdentifier, inventory.SavedSlots)) SaveItems(inventory.SavedSlots, InventoryIdentifier);
-        if (c.SavedCurrency is { } currency && Changed(CurrencyIdentifier, currency.SavedSlots)) SaveItems(currency.SavedSlots, CurrencyIdentifier);
-        if (c.SavedEquipment is { } slots && Changed(EquipmentIdentifier(SelectedShipIndex), slots)) SaveEquipment(slots, EquipmentIdentifier(SelectedShipIndex));
+        // The identifiers are scene settings, fixed once the hub is built: composed once, not every frame.
+        string inventoryId = _inventoryId ??= InventoryIdentifier;
+        string currencyId = _currencyId ??= CurrencyIdentifier;
+        int ship = SelectedShipIndex;
+        if (!_equipmentIds.TryGetValue(ship, out var equipmentId)) _equipmentIds.Add(ship, equipmentId = EquipmentIdentifier(ship));
+        if (c.SavedInventory is { } inventory && Changed(inventoryId, inventory.SavedSlots)) SaveItems(inventory.SavedSlots, inventoryId);
+        if (c.SavedCurrency is { } currency && Changed(currencyId, currency.SavedSlots)) SaveItems(currency.SavedSlots, currencyId);
+        if (c.SavedEquipment is { } slots && Changed(equipmentId, slots)) SaveEquipment(slots, equipmentId);
     }
+
+    private string? _inventoryId, _currencyId;
+    private readonly Dictionary<int, string> _equipmentIds = new();
 
     private bool Changed(string id, IReadOnlyList<ISavedSlot> slots)
     {

@@ -42,15 +42,6 @@ public static class DogfightScene
         if (!scenes.Exists(Name)) scenes.Register(new SceneDefinition(Name, BuildIndex, Build));
     }
 
-    /// <summary>The mission this scene plays: the current one if it is a dogfight, else the content's first dogfight.</summary>
-    public static Mission MissionFor(Runtime runtime, Mission? current)
-    {
-        if (current != null && current.sceneName == Name && current.plan.waves.Count > 0) return current;
-        foreach (var mission in Content.GameAssets.For(runtime).Missions)
-            if (mission.sceneName == Name && mission.plan.waves.Count > 0) return mission;
-        throw new InvalidOperationException($"The content has no mission with waves for the scene '{Name}'.");
-    }
-
     private static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
@@ -58,8 +49,12 @@ public static class DogfightScene
         var created = GameFlow.AddManager(scene);
         // The manager built here removes itself when one already lives on from an earlier scene.
         var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
-        // The mission from the galaxy map, else the one named by --mission, else the first dogfight.
-        var plan = MissionFor(runtime, MissionScenes.Resolve(scene, Name) ?? manager.CurrentMission).plan;
+        // The mission chosen on the map, else the one --mission names, else the content's first dogfight.
+        var mission = MissionScenes.Resolve(scene, Name)
+            ?? throw new InvalidOperationException($"The content has no mission for the scene '{Name}'.");
+        // A manager made just now is not the live one until it wakes: tell it here, so the hub shows this mission's outcome.
+        manager.CurrentMission ??= mission;
+        var plan = mission.plan;
         BuildSpace(scene, plan.environment);
 
         var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);

@@ -211,6 +211,12 @@ public static class EscortScene
     }
 
     /// <summary>
+    /// Where the autopilot keeps station on the convoy's lead: off to the side and above, far enough
+    /// that its wingmen's stations stay clear of the freighters following the lead.
+    /// </summary>
+    public static readonly Vector3 AutopilotStation = new(160, 45, -40);
+
+    /// <summary>
     /// The autopilot of an escort: fights raiders near the convoy and, with nothing to fight, keeps
     /// station beside the convoy's lead instead of wandering off.
     /// </summary>
@@ -219,7 +225,7 @@ public static class EscortScene
         Autopilot.Attach(vehicle, CombatContent.For(vehicle.Runtime).PlayerTeam, host =>
         {
             var lead = escort.convoy.Count > 0 ? escort.convoy[0].SceneObject : vehicle.SceneObject;
-            return AddWingmanBrain(host, lead, new Vector3(80, 25, -60));
+            return AddWingmanBrain(host, lead, AutopilotStation);
         });
         if (vehicle.SceneObject.GetComponent<TargetSelector>() is { } selector) selector.maxSelectionDistance = WaveRadius + 400f;
     }

@@ -89,9 +89,17 @@ public static class ShipTab
         UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var hint = UiKit.Span(cargo.SceneObject, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -34), new Vector2(-16, -8));
         UiKit.Label(hint, "Right click: equip or use    Drag: move or equip    Click: details", 15, TextAnchor.MiddleLeft, Theme.TextDim);
-        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, HintBoxes.ShipHintText, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
+        // Dragging an item here throws it away, so a full hold never stays full for good.
+        var discard = UiKit.Span(cargo.SceneObject, "Discard", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-236, 8), new Vector2(-16, 42));
+        UiKit.Panel(discard, Theme.Bad.WithAlpha(0.18f), Theme.Bad);
+        UiKit.Label(discard.SceneObject, "Caption", "DROP HERE TO DISCARD", 14, TextAnchor.MiddleCenter, Theme.Bad, bold: true);
+        discard.SceneObject.AddComponent<DropItemArea>().OnDropEvent += character.DiscardDragged;
+        var report = UiKit.Label(UiKit.Span(cargo.SceneObject, "Use Report", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -62), new Vector2(-16, -36)),
+            "", 15, TextAnchor.MiddleLeft, Theme.Good);
+        cargo.SceneObject.AddComponent<UseReport>(u => { u.character = character; u.text = report; });
+        shipHint = HintBoxes.Build(cargo.SceneObject, HintBoxes.ShipHintName, Content.GameAssets.For(root.Runtime).Tutorial.ShipHint, new Vector2(1, 1), new Vector2(-380, -170), new Vector2(-16, -44));
         linker.equipmentHint = shipHint;
-        var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -40));
+        var grid = UiKit.Span(cargo.SceneObject, "Slots", Vector2.Zero, Vector2.One, new Vector2(16, 48), new Vector2(-16, -66));
         grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
         {
             g.CellSize = new Vector2(SlotSize, SlotSize);
@@ -376,5 +384,76 @@ public static class ShipTab
     {
         var close = UiKit.Place(tooltipRect.SceneObject, "Close", new Vector2(1, 0), new Vector2(-8, 12), new Vector2(28, 28), new Vector2(1, 0));
         UiKit.Button(close, "X", tooltip.HideTooltip, 16);
+    }
+}
+
+/// <summary>
+/// Says what the last used item did (the heal and the health it left, the bonus it gave) and counts
+/// down every timed bonus still running.
+/// </summary>
+public sealed class UseReport : Component
+{
+    public Character? character;
+    public Text? text;
+    private string _last = "";
+    private int _shownSecond = -1;
+    private int _shownBuffs = -1;
+
+    protected override void Awake()
+    {
+        if (character != null) character.ItemUsed += Report;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (character != null) character.ItemUsed -= Report;
+    }
+
+    public static string Describe(UsableItem item, Character character)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(item.ItemName).Append(" used:");
+        foreach (var effect in item.Effects)
+        {
+            switch (effect)
+            {
+                case HealItemEffect heal:
+                    sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" +{heal.HealAmount} health (health {character.Health}).");
+                    break;
+                case StatBuffItemEffect buff:
+                    sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" {(buff.AgilityBuff > 0 ? "+" : "")}{buff.AgilityBuff} Shield for {buff.Duration:0.#} s.");
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private void Report(UsableItem item)
+    {
+        _last = character == null ? "" : Describe(item, character);
+        _shownSecond = -1;
+        Show();
+    }
+
+    protected override void Update() => Show();
+
+    private void Show()
+    {
+        if (text == null || character == null) return;
+        var buffs = character.ActiveBuffs;
+        double now = Runtime.Time.TimeAsDouble;
+        int second = 0;
+        for (int i = 0; i < buffs.Count; i++) second += (int)Math.Ceiling(buffs[i].EndsAt - now);
+        if (second == _shownSecond && buffs.Count == _shownBuffs) return;
+        _shownSecond = second;
+        _shownBuffs = buffs.Count;
+        var sb = new System.Text.StringBuilder(_last);
+        for (int i = 0; i < buffs.Count; i++)
+        {
+            var b = buffs[i];
+            sb.Append(sb.Length > 0 ? "   " : "").Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{b.Stat} {(b.Amount > 0 ? "+" : "")}{b.Amount:0.#} from {b.Source}: {Math.Ceiling(b.EndsAt - now):0} s left");
+        }
+        text.Value = sb.ToString();
     }
 }

@@ -143,8 +143,6 @@ public static class HintBoxes
 {
     public const string ShipHintName = "Hint.ShipEquipment";
     public const string CraftingHintName = "Hint.Crafting";
-    public const string ShipHintText = "Drag an item from the cargo hold onto its slot, or right-click it, to fit it to your ship. Click an item for its details, SALVAGE or DISCARD.";
-    public const string CraftingHintText = "Pick a recipe, then CRAFT: the materials shown are used up and a new item is rolled. The nearer its bonuses come to the top of their ranges, the purer it is.";
 
     /// <summary>
     /// A hint box in <paramref name="host"/>'s corner, closed until its screen asks for it. GOT IT fades

@@ -27,15 +27,16 @@ public sealed class GameSettings
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultFrameRateCap = 60;
-    /// <summary>Anti-aliasing samples when the player never chose: the window's own default.</summary>
-    public const int DefaultMsaaSamples = 4;
+    /// <summary>Anti-aliasing samples when the player never chose: off, as the window opens by default (measured too slow under software rendering).</summary>
+    public const int DefaultMsaaSamples = 0;
 
     /// <summary>Window sizes offered; a stored size not in the list is shown as it is.</summary>
     public static readonly IReadOnlyList<(int Width, int Height)> Resolutions =
         [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
     /// <summary>Frame-rate caps offered; 0 is uncapped.</summary>
     public static readonly IReadOnlyList<int> FrameRateCaps = [30, 60, 75, 120, 144, 0];
-    public static readonly IReadOnlyList<int> MsaaChoices = [0, 2, 4];
+    /// <summary>The sample counts the window can open with (its graphics library offers 4x multisampling only).</summary>
+    public static readonly IReadOnlyList<int> MsaaChoices = [0, 4];
 
     private readonly Runtime _runtime;
 
@@ -63,6 +64,7 @@ public sealed class GameSettings
         get
         {
             int v = _runtime.Prefs.GetInt(MsaaSamplesKey, DefaultMsaaSamples);
+            if (v == 2) return 4; // the window gives a 2x request its 4x
             return MsaaChoices.Contains(v) ? v : DefaultMsaaSamples;
         }
         set => Write(MsaaSamplesKey, MsaaChoices.Contains(value) ? value : DefaultMsaaSamples);

@@ -21,6 +21,8 @@ public sealed class SaveNotices : Component
     public Text? text;
     public Image? background;
 
+    private const string NotKept = "Progress is not being kept: the data folder cannot be written.";
+
     private readonly Queue<SaveNotice> _waiting = new();
     private SaveNotice? _current;
     private double _until;
@@ -96,8 +98,9 @@ public sealed class SaveNotices : Component
     {
         var data = SaveLibrary.Current(Runtime) ?? Runtime.OpenedSaveData;
         if (data == null) return "";
+        if (data.UnsavedCount == 0) return data.Writable ? "" : NotKept;
+        // Built only while something is unsaved, so a normal frame allocates nothing here.
         var unsaved = data.Unsaved;
-        if (unsaved.Count == 0) return data.Writable ? "" : "Progress is not being kept: the data folder cannot be written.";
         var (id, reason) = unsaved[0];
         string more = unsaved.Count > 1 ? $" and {unsaved.Count - 1} more" : "";
         return $"Not saved yet: '{id}'{more} ({reason}). Trying again.";

@@ -44,7 +44,8 @@ public sealed class AudioSource : Component
     /// <summary>Which volume setting scales this source.</summary>
     public AudioChannel channel = AudioChannel.Effects;
 
-    private readonly List<Voice> _oneShots = new();
+    // Presized: a list that grows in the middle of a fight allocates in whichever frame needed one more.
+    private readonly List<Voice> _oneShots = new(MaxOneShots);
     private Voice _main;
     private bool _playing;
     private bool _paused;

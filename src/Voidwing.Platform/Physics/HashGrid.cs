@@ -7,56 +7,107 @@ namespace Voidwing.Platform.Physics;
 /// before each step and before the first query after things moved. Colliders much larger than a cell (a
 /// station, a planet's shell) go to a short list that is tested against everything instead of filling
 /// thousands of cells. All storage is reused between builds.
+/// Cells outlive a build: a collider still over the same cells as last time (most of them, from one
+/// step to the next) is filed under the cells it remembers, without looking them up again. Cells left
+/// empty are skipped, and the table starts afresh once they outnumber the filled ones by far.
 /// </summary>
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
     private const int CoordLimit = 1 << 20;
 
-    public float CellSize = 4f;
-    private float _inv = 0.25f;
+    public float CellSize;
+    private float _inv = 1f;
 
-    // Table slots: cell coordinates, the head of the cell's entry list, and the build that filled them.
-    private int[] _sx = new int[256], _sy = new int[256], _sz = new int[256], _head = new int[256], _stamp = new int[256];
+    // A table slot: cell coordinates, the cell's number in this build, and the build that filled it. One
+    // struct, so that a probe reads one cache line instead of several arrays.
+    private struct Slot
+    {
+        public int X, Y, Z, Cell, Stamp;
+    }
+
+    /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
+    public struct Cell
+    {
+        public int X, Y, Z, Start, Count;
+    }
+
+    private Slot[] _slots = new Slot[256];
     private int _mask = 255;
     private int _build;
 
-    public int[] Occupied = new int[64];
-    public int OccupiedCount;
+    /// <summary>The occupied cells of this build, in the order they were first filled.</summary>
+    public Cell[] Cells = new Cell[64];
+    public int CellCount;
 
-    public int[] EntryCollider = new int[256];
-    public int[] EntryNext = new int[256];
+    /// <summary>The cells with colliders in this build, in the order they were first filled (the pair tests' order).</summary>
+    public int[] Filled = new int[64];
+    public int FilledCount;
+
+    // Entries as inserted (cell number, collider), then sorted by cell so each cell's colliders lie together.
+    private int[] _entryCell = new int[256];
+    private int[] _entryCollider = new int[256];
     private int _entryCount;
+    /// <summary>Collider indices grouped by cell: a cell's are <c>Sorted[Start .. Start + Count]</c>.</summary>
+    public int[] Sorted = new int[256];
+    /// <summary>The bounds and lowest cell of the collider at each place of <see cref="Sorted"/>.</summary>
+    public Bounds[] SortedBounds = new Bounds[256];
+    public (int X, int Y, int Z)[] SortedMinCell = new (int, int, int)[256];
 
     public int[] Large = new int[16];
     public int LargeCount;
+
+    /// <summary>Each collider's bounds at the build, by collider index: the pair tests read them from one array.</summary>
+    public Bounds[] ColliderBounds = new Bounds[64];
+
+    /// <summary>
+    /// The lowest cell of each collider filed in cells (by collider index). Cell coordinates grow with
+    /// position, so the cell of the corner two colliders' overlap starts from is the larger of theirs on
+    /// each axis: the pair test finds it without touching a float.
+    /// </summary>
+    public (int X, int Y, int Z)[] MinCell = new (int, int, int)[64];
 
     public Bounds Content;
     public bool HasContent;
 
     public void Build(List<Collider> colliders, float cellSize, float expand)
     {
-        CellSize = cellSize;
-        _inv = 1f / cellSize;
-        _build++;
-        if (_build == int.MaxValue)
+        // A new cell size, or a table mostly of cells nothing is in any more: start the table afresh.
+        if (cellSize != CellSize || _build == 0 || CellCount > 1024 + 4 * _entryCount)
         {
-            Array.Clear(_stamp);
-            _build = 1;
+            CellSize = cellSize;
+            _inv = 1f / cellSize;
+            _build++;
+            if (_build == int.MaxValue)
+            {
+                Array.Clear(_slots);
+                _build = 1;
+            }
+            CellCount = 0;
         }
-        OccupiedCount = 0;
+        for (int k = 0; k < CellCount; k++) Cells[k].Count = 0;
         _entryCount = 0;
+        FilledCount = 0;
         LargeCount = 0;
         HasContent = false;
 
         // Size the table for the expected entries so it stays at most half full.
         int expected = colliders.Count * 2;
         if (expected * 2 > _mask + 1) GrowTable(expected * 2);
+        if (ColliderBounds.Length < colliders.Count)
+        {
+            ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
+            MinCell = new (int, int, int)[ColliderBounds.Length];
+        }
+        // A collider over more cells than this goes to the short list tested against everything. It grows
+        // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
+        long largeCells = Math.Max(MaxCellsPerCollider, colliders.Count / 4);
 
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.LargeSlot = -1;
+            ColliderBounds[i] = c.WorldBounds;
             var b = c.WorldBounds.Expanded(expand);
             if (!HasContent)
             {
@@ -66,18 +117,65 @@ internal sealed class HashGrid
             else Content.Encapsulate(b);
 
             CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            MinCell[i] = (x0, y0, z0);
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerCollider)
+            if (cells > largeCells)
             {
                 if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
                 c.LargeSlot = LargeCount;
                 Large[LargeCount++] = i;
+                c.GridBuild = 0;
                 continue;
             }
+            if (c.GridBuild == _build && c.GridX0 == x0 && c.GridY0 == y0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridY1 == y1 && c.GridZ1 == z1)
+            {
+                var known = c.GridCells;
+                for (int k = 0; k < c.GridCellCount; k++) AddEntry(known[k], i);
+                continue;
+            }
+            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells, 8)];
+            c.GridCellCount = 0;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        Insert(x, y, z, i);
+                    {
+                        int cell = FindOrAddCell(x, y, z);
+                        AddEntry(cell, i);
+                        c.GridCells[c.GridCellCount++] = cell;
+                    }
+            c.GridBuild = _build;
+            (c.GridX0, c.GridY0, c.GridZ0, c.GridX1, c.GridY1, c.GridZ1) = (x0, y0, z0, x1, y1, z1);
+        }
+        SortByCell();
+    }
+
+    // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
+    // always been met in, which the solver's results depend on).
+    private void SortByCell()
+    {
+        var cells = Cells;
+        int start = 0;
+        for (int k = 0; k < CellCount; k++)
+        {
+            cells[k].Start = start;
+            start += cells[k].Count;
+            cells[k].Count = 0;
+        }
+        if (Sorted.Length < _entryCount)
+        {
+            Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
+            SortedBounds = new Bounds[Sorted.Length];
+            SortedMinCell = new (int, int, int)[Sorted.Length];
+        }
+        for (int e = _entryCount - 1; e >= 0; e--)
+        {
+            ref var cell = ref cells[_entryCell[e]];
+            int at = cell.Start + cell.Count++;
+            int collider = _entryCollider[e];
+            Sorted[at] = collider;
+            // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
+            SortedBounds[at] = ColliderBounds[collider];
+            SortedMinCell[at] = MinCell[collider];
         }
     }
 
@@ -102,60 +200,61 @@ internal sealed class HashGrid
         z = Coord(p.Z);
     }
 
-    /// <summary>First entry of a cell, or -1 when the cell is empty.</summary>
-    public int Head(int x, int y, int z)
+    /// <summary>The colliders in a cell, as a range of <see cref="Sorted"/>; empty when the cell is.</summary>
+    public ReadOnlySpan<int> InCell(int x, int y, int z)
     {
+        var slots = _slots;
         int slot = Hash(x, y, z) & _mask;
-        while (_stamp[slot] == _build)
+        while (slots[slot].Stamp == _build)
         {
-            if (_sx[slot] == x && _sy[slot] == y && _sz[slot] == z) return _head[slot];
-            slot = (slot + 1) & _mask;
-        }
-        return -1;
-    }
-
-    public int SlotHead(int slot) => _head[slot];
-    public void SlotCell(int slot, out int x, out int y, out int z)
-    {
-        x = _sx[slot];
-        y = _sy[slot];
-        z = _sz[slot];
-    }
-
-    private void Insert(int x, int y, int z, int collider)
-    {
-        if (_entryCount == EntryCollider.Length)
-        {
-            Array.Resize(ref EntryCollider, EntryCollider.Length * 2);
-            Array.Resize(ref EntryNext, EntryNext.Length * 2);
-        }
-        int slot = Hash(x, y, z) & _mask;
-        while (_stamp[slot] == _build)
-        {
-            if (_sx[slot] == x && _sy[slot] == y && _sz[slot] == z) break;
-            slot = (slot + 1) & _mask;
-        }
-        if (_stamp[slot] != _build)
-        {
-            if ((OccupiedCount + 1) * 2 > _mask + 1)
+            ref var s = ref slots[slot];
+            if (s.X == x && s.Y == y && s.Z == z)
             {
-                // A big collider spread over many cells filled the table: grow and place the cell again.
-                GrowTable((_mask + 1) * 4);
-                Insert(x, y, z, collider);
-                return;
+                ref var cell = ref Cells[s.Cell];
+                return new ReadOnlySpan<int>(Sorted, cell.Start, cell.Count);
             }
-            _stamp[slot] = _build;
-            _sx[slot] = x;
-            _sy[slot] = y;
-            _sz[slot] = z;
-            _head[slot] = -1;
-            if (OccupiedCount == Occupied.Length) Array.Resize(ref Occupied, Occupied.Length * 2);
-            Occupied[OccupiedCount++] = slot;
+            slot = (slot + 1) & _mask;
+        }
+        return default;
+    }
+
+    private int FindOrAddCell(int x, int y, int z)
+    {
+        var slots = _slots;
+        int slot = Hash(x, y, z) & _mask;
+        while (slots[slot].Stamp == _build)
+        {
+            ref var s = ref slots[slot];
+            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
+            slot = (slot + 1) & _mask;
+        }
+        if ((CellCount + 1) * 2 > _mask + 1)
+        {
+            // The table is half full: grow and look again.
+            GrowTable((_mask + 1) * 4);
+            return FindOrAddCell(x, y, z);
+        }
+        if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
+        return CellCount++;
+    }
+
+    private void AddEntry(int cell, int collider)
+    {
+        if (_entryCount == _entryCell.Length)
+        {
+            Array.Resize(ref _entryCell, _entryCell.Length * 2);
+            Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
         }
         int e = _entryCount++;
-        EntryCollider[e] = collider;
-        EntryNext[e] = _head[slot];
-        _head[slot] = e;
+        _entryCell[e] = cell;
+        _entryCollider[e] = collider;
+        if (Cells[cell].Count++ == 0)
+        {
+            if (FilledCount == Filled.Length) Array.Resize(ref Filled, Filled.Length * 2);
+            Filled[FilledCount++] = cell;
+        }
     }
 
     private void GrowTable(int minSize)
@@ -163,25 +262,24 @@ internal sealed class HashGrid
         int size = _mask + 1;
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
-        var oldX = _sx; var oldY = _sy; var oldZ = _sz; var oldHead = _head; var oldStamp = _stamp;
-        int oldCount = OccupiedCount;
-        var oldOccupied = Occupied;
-        _sx = new int[size]; _sy = new int[size]; _sz = new int[size]; _head = new int[size]; _stamp = new int[size];
+        _slots = new Slot[size];
         _mask = size - 1;
-        Occupied = new int[Math.Max(oldOccupied.Length, 64)];
-        OccupiedCount = 0;
-        for (int i = 0; i < oldCount; i++)
+        for (int k = 0; k < CellCount; k++)
         {
-            int os = oldOccupied[i];
-            if (oldStamp[os] != _build) continue;
-            int slot = Hash(oldX[os], oldY[os], oldZ[os]) & _mask;
-            while (_stamp[slot] == _build) slot = (slot + 1) & _mask;
-            _stamp[slot] = _build;
-            _sx[slot] = oldX[os]; _sy[slot] = oldY[os]; _sz[slot] = oldZ[os];
-            _head[slot] = oldHead[os];
-            Occupied[OccupiedCount++] = slot;
+            ref var c = ref Cells[k];
+            int slot = Hash(c.X, c.Y, c.Z) & _mask;
+            while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Cell = k, Stamp = _build };
         }
     }
 
-    private static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
+    private static int Hash(int x, int y, int z)
+    {
+        // Mixed so that neighbouring cells land far apart in the table: short probes under linear probing.
+        uint h = (uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u;
+        h ^= h >> 15;
+        h *= 0x2c1b3c6du;
+        h ^= h >> 12;
+        return (int)h;
+    }
 }

@@ -53,7 +53,6 @@ public sealed partial class PhysicsWorld
     private int _pointCount;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
     private int _triggerPairCount;
-    private int[] _cellBuffer = new int[64];
     private int _stepIndex;
     private readonly Dictionary<long, PairRecord> _pairs = new();
     private readonly List<long> _staleKeys = new();
@@ -68,28 +67,31 @@ public sealed partial class PhysicsWorld
         _pointCount = 0;
         _triggerPairCount = 0;
         var g = _grid;
-        for (int o = 0; o < g.OccupiedCount; o++)
+        var bounds = g.SortedBounds;
+        var minCell = g.SortedMinCell;
+        var sorted = g.Sorted;
+        float m = ContactOffset;
+        for (int f = 0; f < g.FilledCount; f++)
         {
-            int slot = g.Occupied[o];
-            g.SlotCell(slot, out int cx, out int cy, out int cz);
-            int n = 0;
-            for (int e = g.SlotHead(slot); e >= 0; e = g.EntryNext[e])
+            ref readonly var cell = ref g.Cells[g.Filled[f]];
+            if (cell.Count < 2) continue; // one collider alone makes no pairs
+            int cx = cell.X, cy = cell.Y, cz = cell.Z;
+            int first = cell.Start, end = cell.Start + cell.Count;
+            for (int i = first; i < end; i++)
             {
-                if (n == _cellBuffer.Length) Array.Resize(ref _cellBuffer, n * 2);
-                _cellBuffer[n++] = g.EntryCollider[e];
-            }
-            for (int i = 0; i < n; i++)
-            {
-                var a = _colliders[_cellBuffer[i]];
-                for (int j = i + 1; j < n; j++)
+                ref readonly var x = ref bounds[i];
+                var (ax, ay, az) = minCell[i];
+                for (int j = i + 1; j < end; j++)
                 {
-                    var b = _colliders[_cellBuffer[j]];
-                    if (!Overlap(a, b)) continue;
-                    // A pair sharing several cells is handled only in the cell holding the corner of their overlap.
-                    var corner = Vector3.Max(a.WorldBounds.Min, b.WorldBounds.Min) - new Vector3(ContactOffset * 0.5f);
-                    g.CellOf(corner, out int kx, out int ky, out int kz);
-                    if (kx != cx || ky != cy || kz != cz) continue;
-                    TestPair(a, b);
+                    // A pair sharing several cells is handled only in the cell holding the corner of their
+                    // overlap: the larger of their lowest cells on each axis.
+                    var (bx, by, bz) = minCell[j];
+                    if (Math.Max(ax, bx) != cx || Math.Max(ay, by) != cy || Math.Max(az, bz) != cz) continue;
+                    ref readonly var y = ref bounds[j];
+                    if (!(x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
+                        && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
+                        && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z)) continue;
+                    TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
                 }
             }
         }

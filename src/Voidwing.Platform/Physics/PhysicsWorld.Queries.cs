@@ -238,8 +238,7 @@ public sealed partial class PhysicsWorld
 
     private void GatherCell(int x, int y, int z)
     {
-        var g = _grid;
-        for (int e = g.Head(x, y, z); e >= 0; e = g.EntryNext[e]) Consider(g.EntryCollider[e]);
+        foreach (int c in _grid.InCell(x, y, z)) Consider(c);
     }
 
     private void GatherBox(in Bounds box)

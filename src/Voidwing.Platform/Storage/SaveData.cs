@@ -165,6 +165,9 @@ public sealed class SaveData
     /// <summary>Raised on the main thread for each new notice.</summary>
     public event Action<SaveNotice>? Noticed;
 
+    /// <summary>How many records are not on disk (without building the list, for a per-frame look).</summary>
+    public int UnsavedCount => _unsaved.Count;
+
     /// <summary>Ids whose latest record is not on disk, with why. Main thread.</summary>
     public IReadOnlyList<(string Id, string Reason)> Unsaved =>
         _unsaved.Values.OrderBy(w => w.Id, StringComparer.Ordinal).Select(w => (w.Id, w.Error ?? "not written yet")).ToList();
@@ -255,7 +258,8 @@ public sealed class SaveData
             }
             else
             {
-                bool known = _unsaved.TryGetValue(w.Id, out var before) && before.Error == error;
+                // Told once per record until it is saved again: the retries meet the same trouble.
+                bool known = _unsaved.ContainsKey(w.Id);
                 w.Error = error;
                 _unsaved[w.Id] = w;
                 if (!known)
@@ -525,13 +529,14 @@ public sealed class SaveData
         });
 
     /// <summary>What a read found worth telling: the log line, and for the player a notice.</summary>
-    private readonly record struct ReadReport(string Message, SaveNoticeKind? Notice, string? Id);
+    /// <summary>The log line has the details; the player's notice (<paramref name="Short"/>, when given) says what happened in a line.</summary>
+    private readonly record struct ReadReport(string Message, SaveNoticeKind? Notice, string? Id, string? Short = null);
 
     private void Tell(ReadReport? report, LoadStatus status)
     {
         if (report is not { } r) return;
         _runtime.Log.Write(status is LoadStatus.Failed or LoadStatus.Unreadable ? Diagnostics.LogLevel.Error : Diagnostics.LogLevel.Warning, r.Message);
-        if (r.Notice is { } kind) Notify(kind, r.Id, r.Message);
+        if (r.Notice is { } kind) Notify(kind, r.Id, r.Short ?? r.Message);
     }
 
     internal static byte[] Serialize<T>(T record)
@@ -606,10 +611,12 @@ public sealed class SaveData
             string restored = "";
             try { AtomicFile.WriteAllBytes(path, good!, _faults); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { restored = $" (it could not be written back: {e.Message})"; }
-            report = new ReadReport($"Save file '{file}' is corrupt ({problem}) and {setAside}; restored its backup from {Stamp(backupTime)}{restored}.", SaveNoticeKind.Restored, id);
+            report = new ReadReport($"Save file '{file}' is corrupt ({problem}) and {setAside}; restored its backup from {Stamp(backupTime)}{restored}.", SaveNoticeKind.Restored, id,
+                $"Save file '{file}' was damaged; restored its backup from {Stamp(backupTime)}{restored}. The damaged file is kept as '{aside}'.");
             return LoadStatus.Found;
         }
-        report = new ReadReport($"Save file '{file}' is corrupt ({problem}) and {setAside}; there is no good backup, so it starts afresh.", SaveNoticeKind.SetAside, id);
+        report = new ReadReport($"Save file '{file}' is corrupt ({problem}) and {setAside}; there is no good backup, so it starts afresh.", SaveNoticeKind.SetAside, id,
+            $"Save file '{file}' was damaged and has no good backup, so it starts afresh; the damaged file {(aside != null ? $"is kept as '{aside}'" : "could not be moved aside")}.");
         return LoadStatus.Corrupt;
     }
 
@@ -779,9 +786,8 @@ public sealed class SaveData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Writable = false;
-            string msg = $"The data folder '{_directory.Path}' cannot be written ({e.Message}): progress will not be kept.";
-            _runtime.Log.Error(msg);
-            Notify(SaveNoticeKind.FolderNotWritable, null, msg);
+            _runtime.Log.Error($"The data folder '{_directory.Path}' cannot be written ({e.Message}): progress will not be kept.");
+            Notify(SaveNoticeKind.FolderNotWritable, null, $"The data folder '{_directory.Path}' cannot be written: progress will not be kept.");
         }
     }
 

@@ -195,8 +195,19 @@ public sealed class TimerQueue
     public void After(float delay, Action action, Component? owner = null, object? tag = null) =>
         _entries.Add(new Entry { At = _time.TimeAsDouble + Math.Max(0, delay), Action = action, Owner = owner, Tag = tag });
 
-    public void Cancel(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
-    public void Cancel(object tag) => _entries.RemoveAll(e => ReferenceEquals(e.Tag, tag));
+    // Plain loops: RemoveAll with a lambda over the argument allocates a closure and a delegate per call,
+    // and every destroyed component cancels its timers.
+    public void Cancel(Component owner)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (_entries[i].Owner == owner) _entries.RemoveAt(i);
+    }
+
+    public void Cancel(object tag)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_entries[i].Tag, tag)) _entries.RemoveAt(i);
+    }
 
     internal void Tick(Diagnostics.Log log)
     {

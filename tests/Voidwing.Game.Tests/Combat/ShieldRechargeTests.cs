@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Voidwing.Game.Combat;
+using Voidwing.Game.Combat.Ships;
+using Voidwing.Game.Content;
 using Voidwing.Vehicles.Health;
 
 namespace Voidwing.Game.Tests.Combat;
@@ -58,5 +61,23 @@ public class ShieldRechargeTests
         shield.Damage(500, Vector3.Zero, DamageSourceType.EnergyProjectile, null);
         rt.StepSeconds(5f);
         Assert.True(shield.Destroyed);
+    }
+
+    [Fact]
+    public void Each_hangar_ship_recharges_as_its_content_entry_says_and_a_bad_value_is_refused_by_name()
+    {
+        using var t = new TestRuntime();
+        var combat = CombatContent.For(t.Runtime);
+        var o = combat.PlayerShip(1).Instantiate(t.Runtime.Scenes.Active, Vector3.Zero, Quaternion.Identity);
+        var recharge = o.GetComponent<ShieldRecharge>()!;
+        Assert.Equal(5f, recharge.rechargeDelay);
+        Assert.Equal(0.12f, recharge.rechargeRate);
+
+        var files = ContentLoader.ReadEmbeddedFiles();
+        var root = JsonNode.Parse(files["ships.json"])!.AsObject();
+        root["ships"]![0]!["combat"]!["shieldRechargeRate"] = -1;
+        files["ships.json"] = root.ToJsonString();
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(files));
+        Assert.Contains(e.Errors, m => m.StartsWith("ships.json: ") && m.Contains("viper") && m.Contains("field 'shieldRechargeRate' must be at least 0"));
     }
 }

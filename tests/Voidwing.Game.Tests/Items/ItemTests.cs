@@ -248,7 +248,7 @@ public class ItemTests
     public void UsableDescriptionEndsEveryEffectWithALineBreak()
     {
         var item = new UsableItem { Effects = [new HealItemEffect { HealAmount = 25 }, new StatBuffItemEffect { AgilityBuff = 5, Duration = 2.5f }, new UsableItemEffect()] };
-        Assert.Equal("Heals for 25 health.\nGrants 5 Agility for 2.5 seconds.\n\n", item.GetDescription());
+        Assert.Equal("Heals for 25 health.\nGrants 5 Shield for 2.5 seconds.\n\n", item.GetDescription());
     }
 
     public static TheoryData<Item, string> ItemTypeCases => new()

@@ -101,9 +101,9 @@ public class GameSettingsTests
     }
 
     [Theory]
-    [InlineData(3, 4)]
+    [InlineData(3, 0)]
     [InlineData(0, 0)]
-    [InlineData(2, 2)]
+    [InlineData(4, 4)]
     public void Only_the_offered_sample_counts_are_kept_for_anti_aliasing(int stored, int read)
     {
         using var t = new TestRuntime();

@@ -26,7 +26,13 @@ namespace Voidwing.Game.Combat.Ships;
 public sealed record ShipSpec(
     string Id, string Name, string Mesh, float Hull, float Shield,
     Vector3 MovementForces, Vector3 MaxSpeeds, Vector3 SteeringForces,
-    float GunFireRate, float GunDamage, Color BoltColor, int Missiles = 0);
+    float GunFireRate, float GunDamage, Color BoltColor, int Missiles = 0)
+{
+    /// <summary>Seconds without damage before the player's shield grows back (hangar ships only).</summary>
+    public float ShieldRechargeDelay { get; init; } = ShieldRecharge.DefaultDelay;
+    /// <summary>Fraction of the shield's capacity restored per second once it recharges.</summary>
+    public float ShieldRechargeRate { get; init; } = ShieldRecharge.DefaultRate;
+}
 
 /// <summary>
 /// The fight's ready-made pieces for one runtime: the player's ships (one per hangar ship, in the
@@ -314,6 +320,7 @@ public sealed class CombatContent
         var model = Model(spec);
         var root = scene.Create(spec.Name);
         if (player) root.Tag = RaceWarpGate.PlayerTag;
+        if (player) root.AddComponent<ShieldRecharge>(r => { r.rechargeDelay = spec.ShieldRechargeDelay; r.rechargeRate = spec.ShieldRechargeRate; });
         root.AddComponent<RigidBody>(b =>
         {
             b.UseGravity = false;
