@@ -221,6 +221,52 @@ public class ShipTabPlaytests
         Assert.NotEqual(before, report.Value); // the time left counts down
     }
 
+    [Fact]
+    public void Discard_and_salvage_change_nothing_but_the_item_and_its_yield()
+    {
+        using var game = new GameHarness(hubTab: "ship");
+        var character = OpenShipTab(game);
+        var level = game.Runtime.Scenes.FindFirst<LevelWindow>()!;
+        var cargo = character.Inventory!.ItemSlots;
+        // Something equipped too, so the check covers the equipment and the stats.
+        game.ClickAt(GameHarness.CentreOf(cargo.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Thruster })), MouseButton.Right);
+        game.Settle();
+
+        // Discard: drag the weapon onto the discard area.
+        var weaponSlot = cargo.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Weapon });
+        int w = cargo.IndexOf(weaponSlot);
+        var before = Take(character, level);
+        game.Drag(GameHarness.CentreOf(weaponSlot), game.Find("Discard").Rect.Center);
+        var after = Take(character, level);
+        Assert.Equal("-", after.Cargo[w]);
+        Assert.Equal(before.Cargo.Where((_, i) => i != w), after.Cargo.Where((_, i) => i != w));
+        Assert.Equal(before with { Cargo = after.Cargo }, after, new SnapshotComparer());
+
+        // Salvage: the item goes, its yield arrives in the purse, nothing else moves.
+        var hullSlot = cargo.First(s => s.Item is EquippableItem { isSalvageable: true });
+        var hull = hullSlot.Item!;
+        int h = cargo.IndexOf(hullSlot);
+        var yield = hull.salvageMaterials.ToDictionary(m => m.Item.id, m => m.Amount);
+        var purse = character.CurrencyInventory!;
+        var counts = yield.Keys.ToDictionary(id => id, id => purse.ItemCount(id));
+        before = Take(character, level);
+        game.ClickAt(GameHarness.CentreOf(hullSlot));
+        game.Click("SalvageButton");
+        after = Take(character, level);
+        Assert.Equal("-", after.Cargo[h]);
+        Assert.Equal(before.Cargo.Where((_, i) => i != h), after.Cargo.Where((_, i) => i != h));
+        foreach (var (id, n) in yield) Assert.Equal(counts[id] + n, purse.ItemCount(id));
+        Assert.Equal(before with { Cargo = after.Cargo, Purse = after.Purse }, after, new SnapshotComparer());
+    }
+
+    private sealed class SnapshotComparer : IEqualityComparer<Snapshot>
+    {
+        public bool Equals(Snapshot? a, Snapshot? b) => a != null && b != null &&
+            a.Equipment.SequenceEqual(b.Equipment) && a.Cargo.SequenceEqual(b.Cargo) && a.Purse.SequenceEqual(b.Purse) &&
+            a.Level == b.Level && a.Experience == b.Experience && a.Stats.SequenceEqual(b.Stats);
+        public int GetHashCode(Snapshot s) => 0;
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "inventory.dat", "truncated" },

@@ -458,6 +458,27 @@ public class Character : Component, ISavedCharacter
         dragSlot.Amount -= stacksToAdd;
     }
 
+    /// <summary>
+    /// Throws the dragged slot's whole content away (a drop on the discard area): equipment leaves the
+    /// stats first, and only the container it came from is saved again.
+    /// </summary>
+    public void DiscardDragged()
+    {
+        var slot = dragItemSlot;
+        var item = slot?.Item;
+        if (slot == null || item == null) return;
+        bool equipped = slot is EquipmentSlot;
+        if (equipped && item is EquippableItem equippable)
+        {
+            equippable.Unequip(this);
+            UpdateStatValues();
+        }
+        slot.Item = null;
+        item.Destroy();
+        if (equipped) SaveEquipment();
+        else SaveInventory();
+    }
+
     /// <summary>Exchanges the two slots' contents, moving modifiers for whichever side is an equipment slot.</summary>
     public void SwapItems(BaseItemSlot dropItemSlot)
     {

@@ -26,10 +26,20 @@ public static class KeptRewards
     {
         var target = GoesToPurse(item) ? purse : hold ?? purse;
         int given = 0;
-        while (given < count && target != null && target.CanAddItem(item, 1) && target.AddItem(item.GetCopy())) given++;
+        while (given < count && target != null && target.CanAddItem(item, 1) && target.AddItem(Unit(runtime, item))) given++;
         int kept = count - given;
         if (kept > 0) Keep(runtime, item.id, kept);
         return kept;
+    }
+
+    /// <summary>One unit as it is handed over: equipment is rolled inside its ranges, as a craft rolls it.</summary>
+    public static Item Unit(Runtime runtime, Item item)
+    {
+        if (item is not EquippableItem equippable) return item.GetCopy();
+        var copy = equippable.GetEquippableCopy();
+        copy.RandomizeStats(copy, runtime.Random);
+        copy.CalculatePurity(copy);
+        return copy;
     }
 
     public static void Keep(Runtime runtime, string itemId, int count)

@@ -89,6 +89,11 @@ public static class ShipTab
         UiKit.Label(cargoTitle, "CARGO HOLD", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var hint = UiKit.Span(cargo.SceneObject, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -34), new Vector2(-16, -8));
         UiKit.Label(hint, "Right click: equip or use    Drag: move or equip    Click: details", 15, TextAnchor.MiddleLeft, Theme.TextDim);
+        // Dragging an item here throws it away, so a full hold never stays full for good.
+        var discard = UiKit.Span(cargo.SceneObject, "Discard", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-236, 8), new Vector2(-16, 42));
+        UiKit.Panel(discard, Theme.Bad.WithAlpha(0.18f), Theme.Bad);
+        UiKit.Label(discard.SceneObject, "Caption", "DROP HERE TO DISCARD", 14, TextAnchor.MiddleCenter, Theme.Bad, bold: true);
+        discard.SceneObject.AddComponent<DropItemArea>().OnDropEvent += character.DiscardDragged;
         var report = UiKit.Label(UiKit.Span(cargo.SceneObject, "Use Report", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -62), new Vector2(-16, -36)),
             "", 15, TextAnchor.MiddleLeft, Theme.Good);
         cargo.SceneObject.AddComponent<UseReport>(u => { u.character = character; u.text = report; });

@@ -77,7 +77,7 @@ public class MissionFlowTests
             int reward = mission.experienceReward;
             Assert.Equal(XpLabel.Of(reward), won.experienceValue!.Value);
             Assert.Equal(XpLabel.Of(MissionOutcome.PremiumExperience(reward)), won.experienceValue2!.Value);
-            Assert.Equal(2, won.countUnlockedRewardsAmount); // two rewards, two slide sounds
+            Assert.Equal(mission.rewards.Count, won.countUnlockedRewardsAmount); // a slide sound per reward
 
             var character = runtime.Scenes.FindFirst<Character>()!;
             var purse = character.CurrencyInventory!;
