@@ -50,7 +50,7 @@ public static class ShopTab
     private static readonly EquipmentType[] SlotOrder = [EquipmentType.Weapon, EquipmentType.Hull, EquipmentType.Thruster, EquipmentType.Systems, EquipmentType.Avatar];
 
     /// <summary>Makes this the hub's shop page.</summary>
-    public static void Register() => HubScene.PageBuilders[HubScene.ShopTab] = (scene, page) => Build(scene, page);
+    public static void Register(Runtime runtime) => HubScene.PageBuilders(runtime)[HubScene.ShopTab] = (scene, page) => Build(scene, page);
 
     public static ShopTabParts? Build(Scene scene, RectTransform page)
     {
