@@ -22,6 +22,11 @@ public abstract class Collider : Component
     internal int QueryStamp;
     internal int LargeSlot = -1;
     internal int GridPoseVersion = -1;
+    // The cells the broadphase filed this collider under at its last build, and their range.
+    internal int GridBuild;
+    internal int GridX0, GridY0, GridZ0, GridX1, GridY1, GridZ1;
+    internal int[] GridCells = [];
+    internal int GridCellCount;
     // Never reused, unlike Id, so a pair told to ignore each other stays ignored across disable and enable.
     internal readonly int Serial = Interlocked.Increment(ref s_serial);
     private static int s_serial;

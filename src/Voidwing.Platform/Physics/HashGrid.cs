@@ -7,14 +7,17 @@ namespace Voidwing.Platform.Physics;
 /// before each step and before the first query after things moved. Colliders much larger than a cell (a
 /// station, a planet's shell) go to a short list that is tested against everything instead of filling
 /// thousands of cells. All storage is reused between builds.
+/// Cells outlive a build: a collider still over the same cells as last time (most of them, from one
+/// step to the next) is filed under the cells it remembers, without looking them up again. Cells left
+/// empty are skipped, and the table starts afresh once they outnumber the filled ones by far.
 /// </summary>
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
     private const int CoordLimit = 1 << 20;
 
-    public float CellSize = 4f;
-    private float _inv = 0.25f;
+    public float CellSize;
+    private float _inv = 1f;
 
     // A table slot: cell coordinates, the cell's number in this build, and the build that filled it. One
     // struct, so that a probe reads one cache line instead of several arrays.
@@ -37,12 +40,19 @@ internal sealed class HashGrid
     public Cell[] Cells = new Cell[64];
     public int CellCount;
 
+    /// <summary>The cells with colliders in this build, in the order they were first filled (the pair tests' order).</summary>
+    public int[] Filled = new int[64];
+    public int FilledCount;
+
     // Entries as inserted (cell number, collider), then sorted by cell so each cell's colliders lie together.
     private int[] _entryCell = new int[256];
     private int[] _entryCollider = new int[256];
     private int _entryCount;
     /// <summary>Collider indices grouped by cell: a cell's are <c>Sorted[Start .. Start + Count]</c>.</summary>
     public int[] Sorted = new int[256];
+    /// <summary>The bounds and lowest cell of the collider at each place of <see cref="Sorted"/>.</summary>
+    public Bounds[] SortedBounds = new Bounds[256];
+    public (int X, int Y, int Z)[] SortedMinCell = new (int, int, int)[256];
 
     public int[] Large = new int[16];
     public int LargeCount;
@@ -50,28 +60,45 @@ internal sealed class HashGrid
     /// <summary>Each collider's bounds at the build, by collider index: the pair tests read them from one array.</summary>
     public Bounds[] ColliderBounds = new Bounds[64];
 
+    /// <summary>
+    /// The lowest cell of each collider filed in cells (by collider index). Cell coordinates grow with
+    /// position, so the cell of the corner two colliders' overlap starts from is the larger of theirs on
+    /// each axis: the pair test finds it without touching a float.
+    /// </summary>
+    public (int X, int Y, int Z)[] MinCell = new (int, int, int)[64];
+
     public Bounds Content;
     public bool HasContent;
 
     public void Build(List<Collider> colliders, float cellSize, float expand)
     {
-        CellSize = cellSize;
-        _inv = 1f / cellSize;
-        _build++;
-        if (_build == int.MaxValue)
+        // A new cell size, or a table mostly of cells nothing is in any more: start the table afresh.
+        if (cellSize != CellSize || _build == 0 || CellCount > 1024 + 4 * _entryCount)
         {
-            Array.Clear(_slots);
-            _build = 1;
+            CellSize = cellSize;
+            _inv = 1f / cellSize;
+            _build++;
+            if (_build == int.MaxValue)
+            {
+                Array.Clear(_slots);
+                _build = 1;
+            }
+            CellCount = 0;
         }
-        CellCount = 0;
+        for (int k = 0; k < CellCount; k++) Cells[k].Count = 0;
         _entryCount = 0;
+        FilledCount = 0;
         LargeCount = 0;
         HasContent = false;
 
         // Size the table for the expected entries so it stays at most half full.
         int expected = colliders.Count * 2;
         if (expected * 2 > _mask + 1) GrowTable(expected * 2);
-        if (ColliderBounds.Length < colliders.Count) ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
+        if (ColliderBounds.Length < colliders.Count)
+        {
+            ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
+            MinCell = new (int, int, int)[ColliderBounds.Length];
+        }
         // A collider over more cells than this goes to the short list tested against everything. It grows
         // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
         long largeCells = Math.Max(MaxCellsPerCollider, colliders.Count / 4);
@@ -90,18 +117,34 @@ internal sealed class HashGrid
             else Content.Encapsulate(b);
 
             CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            MinCell[i] = (x0, y0, z0);
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (cells > largeCells)
             {
                 if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
                 c.LargeSlot = LargeCount;
                 Large[LargeCount++] = i;
+                c.GridBuild = 0;
                 continue;
             }
+            if (c.GridBuild == _build && c.GridX0 == x0 && c.GridY0 == y0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridY1 == y1 && c.GridZ1 == z1)
+            {
+                var known = c.GridCells;
+                for (int k = 0; k < c.GridCellCount; k++) AddEntry(known[k], i);
+                continue;
+            }
+            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells, 8)];
+            c.GridCellCount = 0;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        Insert(x, y, z, i);
+                    {
+                        int cell = FindOrAddCell(x, y, z);
+                        AddEntry(cell, i);
+                        c.GridCells[c.GridCellCount++] = cell;
+                    }
+            c.GridBuild = _build;
+            (c.GridX0, c.GridY0, c.GridZ0, c.GridX1, c.GridY1, c.GridZ1) = (x0, y0, z0, x1, y1, z1);
         }
         SortByCell();
     }
@@ -118,11 +161,21 @@ internal sealed class HashGrid
             start += cells[k].Count;
             cells[k].Count = 0;
         }
-        if (Sorted.Length < _entryCount) Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
+        if (Sorted.Length < _entryCount)
+        {
+            Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
+            SortedBounds = new Bounds[Sorted.Length];
+            SortedMinCell = new (int, int, int)[Sorted.Length];
+        }
         for (int e = _entryCount - 1; e >= 0; e--)
         {
             ref var cell = ref cells[_entryCell[e]];
-            Sorted[cell.Start + cell.Count++] = _entryCollider[e];
+            int at = cell.Start + cell.Count++;
+            int collider = _entryCollider[e];
+            Sorted[at] = collider;
+            // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
+            SortedBounds[at] = ColliderBounds[collider];
+            SortedMinCell[at] = MinCell[collider];
         }
     }
 
@@ -165,40 +218,43 @@ internal sealed class HashGrid
         return default;
     }
 
-    private void Insert(int x, int y, int z, int collider)
+    private int FindOrAddCell(int x, int y, int z)
+    {
+        var slots = _slots;
+        int slot = Hash(x, y, z) & _mask;
+        while (slots[slot].Stamp == _build)
+        {
+            ref var s = ref slots[slot];
+            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
+            slot = (slot + 1) & _mask;
+        }
+        if ((CellCount + 1) * 2 > _mask + 1)
+        {
+            // The table is half full: grow and look again.
+            GrowTable((_mask + 1) * 4);
+            return FindOrAddCell(x, y, z);
+        }
+        if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
+        return CellCount++;
+    }
+
+    private void AddEntry(int cell, int collider)
     {
         if (_entryCount == _entryCell.Length)
         {
             Array.Resize(ref _entryCell, _entryCell.Length * 2);
             Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
         }
-        var slots = _slots;
-        int slot = Hash(x, y, z) & _mask;
-        while (slots[slot].Stamp == _build)
-        {
-            ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z) break;
-            slot = (slot + 1) & _mask;
-        }
-        ref var found = ref slots[slot];
-        if (found.Stamp != _build)
-        {
-            if ((CellCount + 1) * 2 > _mask + 1)
-            {
-                // A big collider spread over many cells filled the table: grow and place the cell again.
-                GrowTable((_mask + 1) * 4);
-                Insert(x, y, z, collider);
-                return;
-            }
-            if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
-            Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
-            found = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
-            CellCount++;
-        }
         int e = _entryCount++;
-        _entryCell[e] = found.Cell;
+        _entryCell[e] = cell;
         _entryCollider[e] = collider;
-        Cells[found.Cell].Count++;
+        if (Cells[cell].Count++ == 0)
+        {
+            if (FilledCount == Filled.Length) Array.Resize(ref Filled, Filled.Length * 2);
+            Filled[FilledCount++] = cell;
+        }
     }
 
     private void GrowTable(int minSize)
@@ -217,5 +273,13 @@ internal sealed class HashGrid
         }
     }
 
-    private static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
+    private static int Hash(int x, int y, int z)
+    {
+        // Mixed so that neighbouring cells land far apart in the table: short probes under linear probing.
+        uint h = (uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u;
+        h ^= h >> 15;
+        h *= 0x2c1b3c6du;
+        h ^= h >> 12;
+        return (int)h;
+    }
 }

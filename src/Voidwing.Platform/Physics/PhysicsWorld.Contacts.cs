@@ -67,30 +67,31 @@ public sealed partial class PhysicsWorld
         _pointCount = 0;
         _triggerPairCount = 0;
         var g = _grid;
-        var bounds = g.ColliderBounds;
+        var bounds = g.SortedBounds;
+        var minCell = g.SortedMinCell;
         var sorted = g.Sorted;
         float m = ContactOffset;
-        for (int k = 0; k < g.CellCount; k++)
+        for (int f = 0; f < g.FilledCount; f++)
         {
-            ref readonly var cell = ref g.Cells[k];
+            ref readonly var cell = ref g.Cells[g.Filled[f]];
+            if (cell.Count < 2) continue; // one collider alone makes no pairs
             int cx = cell.X, cy = cell.Y, cz = cell.Z;
             int first = cell.Start, end = cell.Start + cell.Count;
             for (int i = first; i < end; i++)
             {
-                int ia = sorted[i];
-                ref readonly var x = ref bounds[ia];
+                ref readonly var x = ref bounds[i];
+                var (ax, ay, az) = minCell[i];
                 for (int j = i + 1; j < end; j++)
                 {
-                    int ib = sorted[j];
-                    ref readonly var y = ref bounds[ib];
+                    // A pair sharing several cells is handled only in the cell holding the corner of their
+                    // overlap: the larger of their lowest cells on each axis.
+                    var (bx, by, bz) = minCell[j];
+                    if (Math.Max(ax, bx) != cx || Math.Max(ay, by) != cy || Math.Max(az, bz) != cz) continue;
+                    ref readonly var y = ref bounds[j];
                     if (!(x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
                         && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
                         && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z)) continue;
-                    // A pair sharing several cells is handled only in the cell holding the corner of their overlap.
-                    var corner = Vector3.Max(x.Min, y.Min) - new Vector3(m * 0.5f);
-                    g.CellOf(corner, out int kx, out int ky, out int kz);
-                    if (kx != cx || ky != cy || kz != cz) continue;
-                    TestPair(_colliders[ia], _colliders[ib]);
+                    TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
                 }
             }
         }
