@@ -9,7 +9,7 @@ namespace Voidwing.Desktop;
 /// Sees every key and mouse-button press the window receives, in order, before raylib folds them
 /// into its once-a-frame "is it down now" state. raylib keeps only the state at the end of each
 /// event poll, so a click whose press and release arrive together (a touchpad tap, a 0 ms click)
-/// never shows as pressed there. raylib's shared library carries GLFW inside it without exporting
+/// never shows as pressed there, and of several wheel notches in one frame it keeps the last. raylib's shared library carries GLFW inside it without exporting
 /// it, so the two callback setters are found in the library's own symbol table; the hook chains to
 /// raylib's callbacks, which keep working as before. Where the symbols cannot be found (a stripped
 /// build) <see cref="Installed"/> is false and input falls back to raylib's polled state.
@@ -30,6 +30,8 @@ internal sealed unsafe class GlfwEvents : IDisposable
     private nint _window;
     private delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _previousKey;
     private delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previousButton;
+    private delegate* unmanaged[Cdecl]<nint, double, double, void> _previousScroll;
+    private double _wheel;
 
     /// <summary>Whether presses are being counted; false leaves input to raylib's polling.</summary>
     public bool Installed { get; private set; }
@@ -51,6 +53,14 @@ internal sealed unsafe class GlfwEvents : IDisposable
         return n;
     }
 
+    /// <summary>Wheel notches (positive away from the player) since the last call; raylib keeps only a frame's last one.</summary>
+    public float TakeWheel()
+    {
+        float w = (float)_wheel;
+        _wheel = 0;
+        return w;
+    }
+
     public int TakeButtonPresses(int button)
     {
         if ((uint)button >= MaxButtons) return 0;
@@ -69,6 +79,7 @@ internal sealed unsafe class GlfwEvents : IDisposable
         GlfwSymbols.SetWindowUserPointer(_window, GCHandle.ToIntPtr(_self));
         _previousKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)GlfwSymbols.SetKeyCallback(_window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         _previousButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)GlfwSymbols.SetMouseButtonCallback(_window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        _previousScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)GlfwSymbols.SetScrollCallback(_window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
         Installed = true;
     }
 
@@ -102,12 +113,22 @@ internal sealed unsafe class GlfwEvents : IDisposable
         if (self._previousButton != null) self._previousButton(window, button, action, mods);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        var self = From(window);
+        if (self == null) return;
+        self._wheel += y;
+        if (self._previousScroll != null) self._previousScroll(window, x, y);
+    }
+
     public void Dispose()
     {
         if (!Installed) return;
         Installed = false;
         GlfwSymbols.SetKeyCallback(_window, (nint)_previousKey);
         GlfwSymbols.SetMouseButtonCallback(_window, (nint)_previousButton);
+        GlfwSymbols.SetScrollCallback(_window, (nint)_previousScroll);
         GlfwSymbols.SetWindowUserPointer(_window, 0);
         if (_self.IsAllocated) _self.Free();
     }
@@ -121,6 +142,7 @@ internal static unsafe class GlfwSymbols
 {
     public static readonly delegate* unmanaged[Cdecl]<nint, nint, nint> SetKeyCallback;
     public static readonly delegate* unmanaged[Cdecl]<nint, nint, nint> SetMouseButtonCallback;
+    public static readonly delegate* unmanaged[Cdecl]<nint, nint, nint> SetScrollCallback;
     public static readonly delegate* unmanaged[Cdecl]<nint, nint, void> SetWindowUserPointer;
     public static readonly delegate* unmanaged[Cdecl]<nint, nint> GetWindowUserPointer;
 
@@ -135,14 +157,15 @@ internal static unsafe class GlfwSymbols
             if (dladdr(anchor, out var info) == 0 || info.dli_fname == 0) return;
             string? path = Marshal.PtrToStringUTF8(info.dli_fname);
             if (path == null || !File.Exists(path)) return;
-            var s = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetWindowUserPointer", "glfwGetWindowUserPointer");
-            if (s.Count < 5) return;
+            var s = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwSetScrollCallback");
+            if (s.Count < 6) return;
             // The library's load address, checked against the one symbol the loader does export.
             nint baseAddress = anchor - (nint)s["GetWindowHandle"];
             if (baseAddress != info.dli_fbase) return;
             SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)s["glfwSetMouseButtonCallback"]);
             SetWindowUserPointer = (delegate* unmanaged[Cdecl]<nint, nint, void>)(baseAddress + (nint)s["glfwSetWindowUserPointer"]);
             GetWindowUserPointer = (delegate* unmanaged[Cdecl]<nint, nint>)(baseAddress + (nint)s["glfwGetWindowUserPointer"]);
+            SetScrollCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)s["glfwSetScrollCallback"]);
             SetKeyCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)s["glfwSetKeyCallback"]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)

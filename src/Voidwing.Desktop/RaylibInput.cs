@@ -82,7 +82,7 @@ internal sealed class RaylibInput : IDisposable
         input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
-        float wheel = Raylib.GetMouseWheelMove();
+        float wheel = _events.Installed ? _events.TakeWheel() : Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddMouseWheel(wheel);
 
         int n = 0;

@@ -146,6 +146,7 @@ public static class WindowHost
             if (input.GetMouseButtonDown(b)) Console.WriteLine($"input: frame {frame} mouse {b} down");
         for (var k = Platform.Input.Key.A; k < Platform.Input.Key.Count; k++)
             if (input.GetKeyDown(k)) Console.WriteLine($"input: frame {frame} key {k} down");
+        if (input.MouseWheel != 0) Console.WriteLine($"input: frame {frame} wheel {input.MouseWheel}");
     }
 
     private static bool SaveScreenshot(string path)

@@ -36,8 +36,8 @@ public static class GameBootstrap
         // Pictures are painted on first sight; registering them costs nothing.
         Icons.IconPainter.RegisterAll(runtime, content.IconKeys);
         LoadingScreenScene.Register(runtime.Scenes);
-        MissionsTab.Register();
-        CraftingTab.Register(); ShopTab.Register();
+        MissionsTab.Register(runtime);
+        CraftingTab.Register(runtime); ShopTab.Register(runtime);
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);

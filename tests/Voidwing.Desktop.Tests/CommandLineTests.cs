@@ -47,12 +47,25 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--mission", "--mission needs a value")]
     [InlineData("--mission ring_run --mission ring_run", "--mission is given twice")]
+    [InlineData("--storage-fault flood", "--storage-fault needs full-disk or read-only")]
+    [InlineData("--item-drill=teleport", "--item-drill=KIND needs one of equip")]
     public void Bad_flags_are_named_in_the_message(string line, string expected)
     {
         var (o, error) = CommandLine.Parse(Split(line));
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--headless --item-drill", true, null, null)]
+    [InlineData("--headless --item-drill=salvage --storage-fault full-disk", true, "salvage", "full-disk")]
+    [InlineData("--storage-fault=read-only", false, null, "read-only")]
+    public void Save_drill_and_storage_fault_flags(string line, bool drill, string? focus, string? fault)
+    {
+        var (o, error) = CommandLine.Parse(Split(line));
+        Assert.Null(error);
+        Assert.Equal((drill, focus, fault), (o!.ItemDrill, o.ItemDrillFocus, o.StorageFault));
     }
 
     [Fact]

@@ -19,6 +19,32 @@ public class HeadlessHostTests
     private static Runtime NewRuntime() =>
         new(new RuntimeOptions { DataDirectory = Path.GetTempPath(), Seed = 1, RethrowComponentExceptions = true });
 
+    [Theory]
+    [InlineData("full-disk", "No space left on device")]
+    [InlineData("read-only", "read-only file system")]
+    public void Records_a_failing_disk_kept_from_being_saved_are_named_at_quit_and_the_exit_code_says_so(string fault, string reason)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "voidwing-exit-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(error);
+        int exit;
+        try
+        {
+            // The drill changes items every other frame, so the hold, the purse and the slots all need saving.
+            exit = Program.Main(["--headless", "--item-drill", "--scene", "MenuTest", "--frames", "120", "--data-dir", dir, "--storage-fault", fault]);
+        }
+        finally
+        {
+            Console.SetError(was);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+        Assert.Equal(Program.ExitFailure, exit);
+        string text = error.ToString();
+        Assert.Contains("voidwing: not saved: 'inventory'", text);
+        Assert.Contains(reason, text);
+    }
+
     [Fact]
     public void A_quit_request_ends_the_run_with_success()
     {

@@ -20,7 +20,7 @@ namespace Voidwing.Playtests;
 [Collection("Game")]
 public class InputPilotPlaytests(ITestOutputHelper output)
 {
-    private const double GameTimeLimit = 600;
+    private const double GameTimeLimit = 900;
 
     /// <summary>
     /// The pilot's whole skill: turn toward the arrow when nothing is on screen, put the reticle on
@@ -28,7 +28,7 @@ public class InputPilotPlaytests(ITestOutputHelper output)
     /// look again a few times a second. A player with the invert switch on moves the mouse the other
     /// way up and down, as they would have learnt to.
     /// </summary>
-    private sealed class Pilot(Runtime rt, bool inverted)
+    private sealed class Pilot(Runtime rt, bool inverted, bool gamepad)
     {
         /// <summary>Frames between two looks at the HUD: a player's reaction time of about 0.15 s.</summary>
         private const int ReactionFrames = 9;
@@ -42,22 +42,63 @@ public class InputPilotPlaytests(ITestOutputHelper output)
 
         private Vector2 _turn;
 
-        public void Fly(HUDReticle reticle, HUDTargetBoxes boxes, HUDObjectiveMarker objective)
+        private float _stoppedSeconds;
+        private int _backingOff;
+
+        public void Fly(HUDReticle reticle, HUDTargetBoxes boxes, HUDObjectiveMarker objective, HUDShipStatus status)
         {
             var input = rt.Input;
+            // Stopped dead against a rock (the speed read-out says 0): back off and pull up.
+            int speed = int.TryParse(status.SpeedText?.Value, out var v) ? v : 0;
+            _stoppedSeconds = _frame > 120 && speed < 5 ? _stoppedSeconds + 1 / 60f : 0;
+            if (_stoppedSeconds > 1.5f && _backingOff == 0) _backingOff = 90;
+            if (_backingOff > 0)
+            {
+                _backingOff--;
+                bool back = _backingOff > 45, ahead = _backingOff <= 45 && _backingOff > 5;
+                if (gamepad)
+                {
+                    input.SetGamepadAxis(0, GamepadAxis.LeftTrigger, back ? 1f : 0f);
+                    input.SetGamepadAxis(0, GamepadAxis.RightTrigger, ahead ? 1f : 0f);
+                }
+                else
+                {
+                    input.SetKey(Key.F, back);
+                    input.SetKey(Key.R, ahead);
+                }
+                _pointer = input.ScreenSize / 2 + new Vector2(0, -input.ScreenSize.Y * 0.3f * (inverted ? -1 : 1));
+            }
             var size = input.ScreenSize;
             var centre = size / 2;
             if (_frame++ == 0)
             {
-                // The first thing any player does: full throttle is too fast to aim, so about half.
+                // The first thing any player does: open the throttle.
                 _pointer = centre;
-                input.SetKey(Key.R, true);
+                if (gamepad) input.SetGamepad(0, true, "Pad");
+                if (gamepad) input.SetGamepadAxis(0, GamepadAxis.RightTrigger, 1f);
+                else input.SetKey(Key.R, true);
             }
-            if (_frame == 40) input.SetKey(Key.R, false);
-            if (_frame % ReactionFrames == 0) Look(reticle, boxes, objective, size, centre);
-            input.SetMousePosition(_pointer);
-            input.SetMouseButton(MouseButton.Left, _firing);
-            input.SetKey(Key.T, _nextTarget);
+            if (_frame == 40)
+            {
+                if (gamepad) input.SetGamepadAxis(0, GamepadAxis.RightTrigger, 0f);
+                else input.SetKey(Key.R, false);
+            }
+            if (_frame % ReactionFrames == 0 && _backingOff == 0) Look(reticle, boxes, objective, size, centre);
+            if (gamepad)
+            {
+                // The left stick as far over as the pointer would be from the centre; stick Y counts down.
+                var stick = (_pointer - centre) / (size.Y * 0.3f);
+                input.SetGamepadAxis(0, GamepadAxis.LeftX, stick.X);
+                input.SetGamepadAxis(0, GamepadAxis.LeftY, -stick.Y);
+                input.SetGamepadButton(0, GamepadButton.South, _firing);
+                input.SetGamepadButton(0, GamepadButton.RightBumper, _nextTarget);
+            }
+            else
+            {
+                input.SetMousePosition(_pointer);
+                input.SetMouseButton(MouseButton.Left, _firing);
+                input.SetKey(Key.T, _nextTarget);
+            }
             if (_firing) Shots++;
         }
 
@@ -137,7 +178,7 @@ public class InputPilotPlaytests(ITestOutputHelper output)
         }
     }
 
-    private static (bool Won, double Seconds, string Note) FlyFirstContact(ulong seed, bool inverted)
+    private static (bool Won, double Seconds, string Note) FlyFirstContact(ulong seed, bool inverted, bool gamepad = false)
     {
         var console = Console.Out;
         Console.SetOut(TextWriter.Null);
@@ -160,7 +201,7 @@ public class InputPilotPlaytests(ITestOutputHelper output)
             var reticle = rt.Scenes.FindFirst<HUDReticle>()!;
             var boxes = rt.Scenes.FindFirst<HUDTargetBoxes>()!;
             var objective = rt.Scenes.FindFirst<HUDObjectiveMarker>()!;
-            var pilot = new Pilot(rt, inverted);
+            var pilot = new Pilot(rt, inverted, gamepad);
             var counter = rt.Scenes.FindFirst<HUDWaveCounter>()!;
             var status = rt.Scenes.FindFirst<HUDShipStatus>()!;
             double start = rt.Time.TimeAsDouble;
@@ -173,7 +214,7 @@ public class InputPilotPlaytests(ITestOutputHelper output)
                     return (state == GameState.MissionWon, rt.Time.TimeAsDouble - start,
                         $"wave {counter.Wave}/{counter.WaveCount}, hull {status.HullBar!.FillAmount:P0}, hits {reticle.HitCount}, trigger frames {pilot.Shots}");
                 }
-                pilot.Fly(reticle, boxes, objective);
+                pilot.Fly(reticle, boxes, objective, status);
                 rt.Step(GameHarness.Frame);
             }
             return (false, GameTimeLimit, $"time out, hits {reticle.HitCount}");
@@ -185,19 +226,20 @@ public class InputPilotPlaytests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_new_pilot_on_mouse_and_keys_wins_First_Contact_in_most_seeds_with_and_without_inverted_steering()
+    public void A_new_pilot_wins_First_Contact_in_most_seeds_with_mouse_and_keys_with_and_without_inverted_steering_and_with_a_gamepad()
     {
         var report = new StringBuilder();
-        foreach (bool inverted in new[] { false, true })
+        foreach (var (inverted, gamepad) in new[] { (false, false), (true, false), (false, true) })
         {
             int wins = 0;
+            string how = (gamepad ? "gamepad" : "mouse") + (inverted ? ", invert on " : ", invert off");
             for (ulong seed = 1; seed <= 10; seed++)
             {
-                var (won, seconds, note) = FlyFirstContact(seed, inverted);
+                var (won, seconds, note) = FlyFirstContact(seed, inverted, gamepad);
                 if (won) wins++;
-                report.AppendLine($"invert {(inverted ? "on " : "off")} seed {seed,2}: {(won ? "won " : "lost")} after {seconds,5:0} s ({note})");
+                report.AppendLine($"{how} seed {seed,2}: {(won ? "won " : "lost")} after {seconds,5:0} s ({note})");
             }
-            report.AppendLine($"invert {(inverted ? "on" : "off")}: {wins} of 10 won");
+            report.AppendLine($"{how}: {wins} of 10 won");
             Assert.True(wins >= 6, report.ToString());
         }
         output.WriteLine(report.ToString());

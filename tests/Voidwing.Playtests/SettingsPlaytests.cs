@@ -54,10 +54,14 @@ public class SettingsPlaytests
                 Assert.True(SettingsScreen.Find(hub.Runtime)!.controlsPage!.ActiveInHierarchy, "controls page not shown");
                 var row = Row(hub, "Fire guns");
                 Assert.Equal("Mouse Left", row.inputText!.Value);
-                // The row is below the fold: scroll the list down to it, as a player would.
+                // The row is below the fold: scroll the list down to it a notch at a time, as a
+                // player would (the pointer rests between two rows on the way).
                 hub.Runtime.Input.SetMousePosition(hub.Find("Controls List").Rect.Center);
-                hub.Runtime.Input.AddMouseWheel(-8);
-                hub.Frames(2);
+                for (int notch = 0; notch < 8; notch++)
+                {
+                    hub.Runtime.Input.AddMouseWheel(-1);
+                    hub.Frames(2);
+                }
                 Assert.True(hub.Find("Controls List").Rect.Contains(GameHarness.CentreOf(row)), $"row at {GameHarness.CentreOf(row)} list {hub.Find("Controls List").Rect}");
                 hub.ClickAt(GameHarness.CentreOf(row));
                 Assert.Equal(ControlsRebinder.PromptText, row.inputText.Value);

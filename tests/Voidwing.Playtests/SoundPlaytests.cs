@@ -11,7 +11,7 @@ namespace Voidwing.Playtests;
 
 /// <summary>What a player hears in a fight, read from the mixer's voices.</summary>
 [Collection("Game")]
-public class SoundPlaytests
+public class SoundPlaytests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static NullAudioBackend.Voice Blast(GameHarness game, Vector3 at)
     {
@@ -60,9 +60,9 @@ public class SoundPlaytests
         foreach (var bank in new object[] { CombatSounds.For(rt), FlightSounds.For(rt) })
             foreach (var p in bank.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
                 if (p.PropertyType == typeof(AudioClip)) clips.Add((AudioClip)p.GetValue(bank)!);
-        clips.AddRange(FirstPersonCharacter.FootstepSounds);
-        clips.Add(FirstPersonCharacter.JumpSound);
-        clips.Add(FirstPersonCharacter.LandSound);
+        clips.AddRange(FirstPersonCharacter.FootstepSounds(rt));
+        clips.Add(FirstPersonCharacter.JumpSound(rt));
+        clips.Add(FirstPersonCharacter.LandSound(rt));
         Assert.True(clips.Count > 25);
         foreach (var clip in clips)
         {
@@ -70,5 +70,52 @@ public class SoundPlaytests
             foreach (var x in clip.Samples) peak = MathF.Max(peak, MathF.Abs(x));
             Assert.True(peak <= ClipSynth.Ceiling, $"{clip.Name} peaks at {peak}");
         }
+    }
+
+    /// <summary>
+    /// A minute of an autopiloted fight, measured as the mixer sends it (each voice's level times its
+    /// clip's loudness): never silent, the music under the fight's big sounds and above nothing.
+    /// </summary>
+    [Fact]
+    public void A_minute_of_fight_is_never_silent_and_the_music_sits_between_the_engine_and_the_explosions()
+    {
+        using var game = new GameHarness(seed: 3, autoplay: true);
+        var rt = game.Runtime;
+        game.Load(DogfightScene.Name);
+        var backend = (NullAudioBackend)rt.Audio.Backend;
+        var loudness = new Dictionary<AudioClip, double>(ReferenceEqualityComparer.Instance);
+        var energy = new Dictionary<string, double>();
+        var peak = new Dictionary<string, double>();
+        const int frames = 60 * 60;
+        int silent = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            game.Frames(1);
+            double total = 0;
+            foreach (var v in backend.Voices)
+            {
+                if (v.Paused) continue;
+                if (!loudness.TryGetValue(v.Clip, out var rms))
+                {
+                    double sum = 0;
+                    foreach (var x in v.Clip.Samples) sum += x * x;
+                    loudness[v.Clip] = rms = Math.Sqrt(sum / Math.Max(1, v.Clip.Samples.Length));
+                }
+                string kind = v.Clip.Name.StartsWith("music", StringComparison.Ordinal) ? "music" : v.Clip.Name;
+                double e = Math.Pow(v.Mix.Volume * rms, 2);
+                energy[kind] = energy.GetValueOrDefault(kind) + e;
+                peak[kind] = Math.Max(peak.GetValueOrDefault(kind), e);
+                total += e;
+            }
+            if (total < 1e-8) silent++;
+        }
+        static double Db(double e) => 10 * Math.Log10(e + 1e-12);
+        foreach (var (kind, e) in energy.OrderByDescending(kv => kv.Value))
+            output.WriteLine($"{kind,-14} mean {Db(e / frames),6:F1} dB  peak {Db(peak[kind]),6:F1} dB");
+        Assert.Equal(0, silent);
+        double music = Db(energy["music"] / frames);
+        Assert.InRange(music, -35, -22);
+        Assert.True(Db(peak["Explosion"]) > music + 10, "explosions are not above the music");
+        Assert.True(Math.Abs(music - Db(energy["engine.hum"] / frames)) < 8, "engine and music are far apart");
     }
 }

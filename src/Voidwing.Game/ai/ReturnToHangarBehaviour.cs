@@ -63,15 +63,45 @@ public class ReturnToHangarBehaviour : SpaceshipAIBehaviour
             _returning = true;
             _triggers?.StopTriggeringAll();
         }
+        var position = vehicle.Transform.Position;
         var above = _pad.Position + _pad.Up * _hangar.launchHeight;
-        float distance = Vector3.Distance(vehicle.Transform.Position, above);
+        float distance = Vector3.Distance(position, above);
         if (distance < landingRadius)
         {
             _hangar.Recover(_lander);
             return true;
         }
-        _engines!.SetSteeringInputs(TurnToward(above));
-        _engines.SetMovementInputs(new Vector3(0, 0, Math.Clamp(distance / 250f, 0.15f, 1f)));
+        var waypoint = Approach(position, above);
+        _engines!.SetSteeringInputs(TurnToward(waypoint));
+        _engines.SetMovementInputs(new Vector3(0, 0, Math.Clamp(Vector3.Distance(position, waypoint) / 250f, 0.15f, 1f)));
         return true;
+    }
+
+    /// <summary>Height above the pad from which a returning fighter comes straight down onto it.</summary>
+    public float approachHeight = 70f;
+    /// <summary>How far out to the side a fighter below the deck climbs past the hull.</summary>
+    public float sideClearance = 150f;
+
+    /// <summary>
+    /// The next point on the way home: a fighter below the deck first climbs past the carrier's side,
+    /// one above it flies over the pad at the approach height, and one over the pad comes down onto
+    /// it, so its path never cuts through the hull or the island.
+    /// </summary>
+    public Vector3 Approach(Vector3 position, Vector3 above)
+    {
+        var pad = _pad!;
+        var up = pad.Up;
+        float height = Vector3.Dot(position - pad.Position, up);
+        var flat = position - pad.Position - up * height;
+        if (height < _hangar!.launchHeight * 0.5f)
+        {
+            var right = pad.Right;
+            float side = Vector3.Dot(flat, right) >= 0 ? 1f : -1f;
+            var beside = pad.Position + right * (side * sideClearance) + up * approachHeight;
+            // Out to the side first; once clear of the hull, up and over.
+            return MathF.Abs(Vector3.Dot(flat, right)) < sideClearance * 0.8f ? beside : pad.Position + up * approachHeight;
+        }
+        if (flat.Length() > landingRadius * 2f) return pad.Position + up * approachHeight;
+        return above;
     }
 }

@@ -123,6 +123,8 @@ public static class ControlsMenu
         {
             var viewport = UiKit.Stretch(parent, "Controls", 8);
             viewport.SceneObject.AddComponent<RectMask>();
+            // An invisible back, so the wheel and drags between two rows still reach the scrolling.
+            UiKit.Fill(viewport, new Platform.Color(0, 0, 0, 0), raycast: true);
             var content = viewport.SceneObject.CreateUiChild("Rows");
             content.AnchorMin = Vector2.Zero;
             content.AnchorMax = new Vector2(1, 0);

@@ -49,22 +49,28 @@ public class FirstPersonCharacterInput : Component
 /// <summary>Builds a walking character: capsule, sounds, a look gimbal at eye height, the controller and its input.</summary>
 public static class FirstPersonCharacter
 {
-    private static AudioClip[]? s_steps;
-    private static AudioClip? s_jump, s_land;
+    // Made once per runtime, on first use: clips are shared by every character of that game only.
+    private sealed class Sounds
+    {
+        public readonly AudioClip[] Steps =
+        [
+            ClipSynth.Noise("Footstep 1", 0.09f, Envelope.Percussive(0.07f), 0.5f, lowPassHz: 900f, seed: 11),
+            ClipSynth.Noise("Footstep 2", 0.09f, Envelope.Percussive(0.06f), 0.5f, lowPassHz: 1300f, seed: 23),
+        ];
+        public readonly AudioClip Jump =
+            ClipSynth.Mix("Jump", ClipSynth.Noise("Jump push", 0.12f, Envelope.Percussive(0.1f), 0.5f, lowPassHz: 700f, seed: 5),
+                ClipSynth.Sweep("Jump breath", 220f, 330f, 0.12f, Waveform.Sine, Envelope.Percussive(0.1f), 0.15f));
+        public readonly AudioClip Land = ClipSynth.Noise("Land", 0.16f, Envelope.Percussive(0.13f), 0.8f, lowPassHz: 450f, seed: 7);
+    }
 
-    /// <summary>Two soft, differently pitched footfalls; synthesised once and shared.</summary>
-    public static AudioClip[] FootstepSounds => s_steps ??=
-    [
-        ClipSynth.Noise("Footstep 1", 0.09f, Envelope.Percussive(0.07f), 0.5f, lowPassHz: 900f, seed: 11),
-        ClipSynth.Noise("Footstep 2", 0.09f, Envelope.Percussive(0.06f), 0.5f, lowPassHz: 1300f, seed: 23),
-    ];
+    private static Sounds For(Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new Sounds());
 
-    public static AudioClip JumpSound => s_jump ??=
-        ClipSynth.Mix("Jump", ClipSynth.Noise("Jump push", 0.12f, Envelope.Percussive(0.1f), 0.5f, lowPassHz: 700f, seed: 5),
-            ClipSynth.Sweep("Jump breath", 220f, 330f, 0.12f, Waveform.Sine, Envelope.Percussive(0.1f), 0.15f));
+    /// <summary>Two soft, differently pitched footfalls.</summary>
+    public static AudioClip[] FootstepSounds(Platform.Runtime runtime) => For(runtime).Steps;
 
-    public static AudioClip LandSound => s_land ??=
-        ClipSynth.Noise("Land", 0.16f, Envelope.Percussive(0.13f), 0.8f, lowPassHz: 450f, seed: 7);
+    public static AudioClip JumpSound(Platform.Runtime runtime) => For(runtime).Jump;
+
+    public static AudioClip LandSound(Platform.Runtime runtime) => For(runtime).Land;
 
     /// <summary>A character standing with its feet at <paramref name="feet"/>, 1.8 tall, eyes at 1.6.</summary>
     public static FirstPersonCharacterController Create(SceneObject parent, Vector3 feet, string name = "Player On Foot")
@@ -93,9 +99,9 @@ public static class FirstPersonCharacter
             c.gimbalController = gimbal;
             c.rotationSensitivityX = 0.15f;
             c.rotationSensitivityY = 0.15f;
-            c.footstepSounds = (AudioClip?[])FootstepSounds.Clone();
-            c.jumpSound = JumpSound;
-            c.landSound = LandSound;
+            c.footstepSounds = (AudioClip?[])FootstepSounds(o.Runtime).Clone();
+            c.jumpSound = JumpSound(o.Runtime);
+            c.landSound = LandSound(o.Runtime);
         });
         o.AddComponent<FirstPersonCharacterInput>(i => i.character = controller);
         return controller;

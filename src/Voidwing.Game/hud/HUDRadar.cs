@@ -98,7 +98,9 @@ public class HUDRadar : HUDComponent
                 blip.image.Color = level > 0.5f ? colour.WithAlpha(colour.A * 0.5f) : colour;
                 float size = blip.selected ? 9f : 6f;
                 blip.image.RectTransform.SizeDelta = new Vector2(size, size);
-                blip.image.RectTransform.AnchoredPosition = new Vector2((p.X + 1f) * 0.5f * panelSize, (1f - p.Y) * 0.5f * panelSize);
+                // Kept a few units inside the rim, so the blips of far ships stay on the panel.
+                float inner = panelSize - 10f;
+                blip.image.RectTransform.AnchoredPosition = new Vector2(5f + (p.X + 1f) * 0.5f * inner, 5f + (1f - p.Y) * 0.5f * inner);
                 HudKit.Show(blip.image.SceneObject, true);
             }
         }

@@ -20,6 +20,7 @@ public class HUDShipStatus : HUDComponent
     private Image? _hull;
     private Image? _shield;
     private Text? _speed;
+    private Canvas? _canvas;
 
     public Image? HullBar => _hull;
     public Image? ShieldBar => _shield;
@@ -34,7 +35,7 @@ public class HUDShipStatus : HUDComponent
     protected override void Awake()
     {
         _vehicle ??= GetComponentInParent<Vehicle>();
-        if (GetComponent<Canvas>() == null) SceneObject.AddComponent<Canvas>(c => c.SortOrder = 11);
+        _canvas = GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>(c => c.SortOrder = 11);
         var panel = SceneObject.CreateUiChild("Status");
         panel.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64));
         _hull = Bar(panel, "Hull", 0, hullColor);
@@ -84,6 +85,7 @@ public class HUDShipStatus : HUDComponent
 
     public override void HUDUpdate()
     {
+        if (_canvas != null) HudKit.ApplyScale(_canvas);
         var v = _vehicle;
         if (v == null) return;
         var health = v.Health;

@@ -106,15 +106,18 @@ public sealed class ItemActionDrill : Component
             }
             case "claim":
             {
-                // What a won mission pays out: materials into the purse, an item into the hold.
+                // What a won mission pays out: materials (currencies by the hundred) into the purse, and an
+                // item into the hold while it has room to spare (so that unequipping stays possible). The
+                // item is one that can be salvaged, so the drill's hold does not silt up.
                 var material = Pick(content.Items.items.Where(i => i is CurrencyItem));
-                var reward = Pick(content.Items.equippableItems);
-                // Claims stop short of a full hold, or nothing could be unequipped into it any more.
-                if (material == null || reward == null || inventory.ItemSlots.Count(s => s.Item == null) < 4) return false;
+                var reward = Pick(content.Items.equippableItems.Where(e => e.isSalvageable)) ?? Pick(content.Items.equippableItems);
+                if (material == null) return false;
+                int units = material.MaximumStacks >= 1000 ? 150 : 3;
+                if (!purse.CanAddItem(material, units)) return false;
                 return Changes(c, () =>
                 {
-                    for (int n = 0; n < 3; n++) purse.AddItem(material.GetCopy());
-                    if (inventory.CanAddItem(reward, 1)) inventory.AddItem(reward.GetEquippableCopy());
+                    for (int n = 0; n < units; n++) purse.AddItem(material.GetCopy());
+                    if (reward != null && inventory.ItemSlots.Count(s => s.Item == null) >= 4) inventory.AddItem(reward.GetEquippableCopy());
                 });
             }
             case "buy":

@@ -32,7 +32,7 @@ public static class CraftingTab
     private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
 
     /// <summary>Makes this the hub's crafting page.</summary>
-    public static void Register() => HubScene.PageBuilders[HubScene.CraftingTab] = (scene, page) => Build(scene, page);
+    public static void Register(Runtime runtime) => HubScene.PageBuilders(runtime)[HubScene.CraftingTab] = (scene, page) => Build(scene, page);
 
     public static CraftingTabParts? Build(Scene scene, RectTransform page)
     {

@@ -142,6 +142,9 @@ public static class DogfightScene
         var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
         FrameChaseView(vehicle);
+        // A capital ship does not weave through rocks: the player's gets the room an enemy one gets.
+        if (vehicle.SceneObject.GetComponentInChildren<TargetingGimbal>(includeInactive: true) != null)
+            scene.Create("Capital Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = CapitalEncounters.CapitalClearingRadius);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         AddCursor(rig);
         var objective = rig.Hud.hudComponents.OfType<HUDObjectiveMarker>().FirstOrDefault();
@@ -215,7 +218,11 @@ public static class DogfightScene
         foreach (var t in targets)
         {
             if (t.CameraView != Voidwing.Vehicles.Cameras.VehicleCameraView.Exterior) continue;
-            t.Transform.LocalPosition = new Vector3(0, width * 0.45f, length * 0.5f + width * 2.6f);
+            // A capital ship is seen from above and behind its stern, so its deck and turrets show
+            // and the fight ahead of it is not hidden behind its hull.
+            t.Transform.LocalPosition = length >= CapitalShips.MinRadius * 2
+                ? new Vector3(0, length * 0.3f, length * 1.5f)
+                : new Vector3(0, width * 0.45f, length * 0.5f + width * 2.6f);
         }
     }
 

@@ -20,8 +20,15 @@ public static class HubScene
     public const int MissionsTab = 0, ShipTab = 1, CraftingTab = 2, ShopTab = 3;
     public static readonly string[] TabNames = { "MISSIONS", "SHIP", "CRAFTING", "SHOP" };
 
-    /// <summary>Page builders per tab; each subsystem fills its own page. Called with the page's box.</summary>
-    public static readonly Action<Scene, RectTransform>?[] PageBuilders = new Action<Scene, RectTransform>?[4];
+    /// <summary>Page builders per tab, one set per runtime; each subsystem fills its own page. Called with the page's box.</summary>
+    public sealed class Pages
+    {
+        public readonly Action<Scene, RectTransform>?[] Builders = new Action<Scene, RectTransform>?[TabNames.Length];
+    }
+
+    /// <summary>The page builders of <paramref name="runtime"/>'s hub.</summary>
+    public static Action<Scene, RectTransform>?[] PageBuilders(Runtime runtime) =>
+        runtime.Services.GetOrAdd(static _ => new Pages()).Builders;
 
 
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(Name, BuildIndex, Build));
@@ -96,7 +103,7 @@ public static class HubScene
         {
             if (i == ShipTab) continue;
             var page = tabs.pages[i].GetComponent<RectTransform>()!;
-            if (PageBuilders[i] is { } build) build(scene, page);
+            if (PageBuilders(scene.Runtime)[i] is { } build) build(scene, page);
             else BuildEmptyPage(page, TabNames[i]);
         }
         popups.Transform.SetAsLastSibling();

@@ -33,7 +33,7 @@ public static class MissionsTab
     public static readonly Color LockedColor = new(0.32f, 0.36f, 0.44f, 1f);
 
     /// <summary>Hands the page to the hub. Called once from the game's start-up.</summary>
-    public static void Register() => HubScene.PageBuilders[HubScene.MissionsTab] = (scene, page) => Build(scene, page);
+    public static void Register(Runtime runtime) => HubScene.PageBuilders(runtime)[HubScene.MissionsTab] = (scene, page) => Build(scene, page);
 
     /// <summary>Builds the page into <paramref name="page"/> and the outcome screens into a canvas of their own.</summary>
     public static MissionsTabParts? Build(Scene scene, RectTransform page)

@@ -50,7 +50,7 @@ public static class ShopTab
     private static readonly EquipmentType[] SlotOrder = [EquipmentType.Weapon, EquipmentType.Hull, EquipmentType.Thruster, EquipmentType.Systems, EquipmentType.Avatar];
 
     /// <summary>Makes this the hub's shop page.</summary>
-    public static void Register() => HubScene.PageBuilders[HubScene.ShopTab] = (scene, page) => Build(scene, page);
+    public static void Register(Runtime runtime) => HubScene.PageBuilders(runtime)[HubScene.ShopTab] = (scene, page) => Build(scene, page);
 
     public static ShopTabParts? Build(Scene scene, RectTransform page)
     {
@@ -99,6 +99,16 @@ public static class ShopTab
 
     // ------------------------------------------------------------------ offers
 
+    /// <summary>
+    /// The name a player reads: a store pack's offer name is its product id at the store, so the pack
+    /// is named by what it holds instead ("1000 Credits", "2500 Credits + 5 Rare Part").
+    /// </summary>
+    public static string DisplayName(ShopItem item)
+    {
+        if (item.purchaseType != ShopItem.PurchaseType.IAP || item.Reward.Count == 0) return item.shopItemName;
+        return string.Join(" + ", item.Reward.Select(r => r.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + r.Item.ItemName));
+    }
+
     private static (List<ShopPurchaser>, ShopTooltip) BuildOffers(SceneObject page, ItemContainer purse, InsufficientFundsWindow funds, IReadOnlyList<ShopItem> items)
     {
         var list = UiKit.Span(page, "OfferList", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(460, 0));
@@ -131,7 +141,7 @@ public static class ShopTab
         panelRt.SceneObject.AddComponent<HavenIAP>();
         panelRt.SceneObject.AddComponent<PocketInitializer>();
         ShopTooltip? self = null;
-        UiKit.Button(buyRt, "", () => self?.OnPurchaseButtonClick(), 22, Theme.AccentDim);
+        var buyButton = UiKit.Button(buyRt, "", () => self?.OnPurchaseButtonClick(), 22, Theme.AccentDim);
         var buyText = buyRt.SceneObject.GetComponentInChildren<Text>()!;
         var tooltip = panelRt.SceneObject.AddComponent<ShopTooltip>(t =>
         {
@@ -143,7 +153,7 @@ public static class ShopTab
             t.havenVideoAds = videoAds;
         });
         self = tooltip;
-        panelRt.SceneObject.AddComponent<OfferNote>(n => { n.tooltip = tooltip; n.text = note; });
+        panelRt.SceneObject.AddComponent<OfferNote>(n => { n.tooltip = tooltip; n.text = note; n.purchaseButton = buyButton; });
 
         var offers = new List<ShopPurchaser>();
         for (int k = 0; k < items.Count; k++)
@@ -155,7 +165,7 @@ public static class ShopTab
             var button = row.SceneObject.AddComponent<Button>(b => b.TargetGraphic = bg);
             UiKit.Place(row.SceneObject, "Icon", Vector2.Zero, new Vector2(6, 6), new Vector2(40, 40)).SceneObject
                 .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; i.Sprite = IconSprites.Get(i.Runtime, item.shopItemIcon); });
-            UiKit.Label(UiKit.Place(row.SceneObject, "Name", Vector2.Zero, new Vector2(56, 0), new Vector2(220, 52)), item.shopItemName, 18, TextAnchor.MiddleLeft, Theme.Text, bold: true);
+            UiKit.Label(UiKit.Place(row.SceneObject, "Name", Vector2.Zero, new Vector2(56, 0), new Vector2(220, 52)), DisplayName(item), 18, TextAnchor.MiddleLeft, Theme.Text, bold: true);
             UiKit.Label(UiKit.Span(row.SceneObject, "Price", new Vector2(1, 0), Vector2.One, new Vector2(-170, 0), new Vector2(-10, 0)), PriceText(item), 16, TextAnchor.MiddleRight, Theme.Legendary);
             var purchaser = row.SceneObject.AddComponent<ShopPurchaser>(p =>
             {
@@ -488,8 +498,13 @@ public sealed class OfferNote : Component
         // Choosing another offer clears the answer about the previous one.
         if (itemChanged && !noticeChanged) _notice = null;
         _shown = tooltip.shopItem;
-        text.Value = _notice ?? Unavailable(tooltip, _shown) ?? "";
+        string? unavailable = Unavailable(tooltip, _shown);
+        text.Value = _notice ?? unavailable ?? "";
+        // An offer that cannot work here looks it: the button greys out instead of pressing to no effect.
+        if (purchaseButton != null) purchaseButton.Interactable = unavailable == null;
     }
+
+    public Button? purchaseButton;
 
     public static string? Unavailable(ShopTooltip tooltip, ShopItem? item) => item?.purchaseType switch
     {

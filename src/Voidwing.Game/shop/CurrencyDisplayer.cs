@@ -40,6 +40,9 @@ public class CurrenctyPopUp : Component
 
     public Text? myScoreText;
     public Text? scoreChangesText;
+    /// <summary>Seconds a "+10" or "-5" stays next to the count.</summary>
+    public const double ChangeSeconds = 2.0;
+    private double _changeShownAt;
     public Animator? animator;
     public int currentScore;
     public int newScore;
@@ -75,7 +78,11 @@ public class CurrenctyPopUp : Component
                 }
             }
             currentScore = newScore;
+            _changeShownAt = Time.UnscaledTimeAsDouble;
         }
+        // The change label is a moment's notice, not a lasting figure.
+        if (scoreChangesText != null && scoreChangesText.SceneObject.ActiveSelf && Time.UnscaledTimeAsDouble - _changeShownAt >= ChangeSeconds)
+            scoreChangesText.SceneObject.SetActive(false);
         newScore = ReadScore();
     }
 

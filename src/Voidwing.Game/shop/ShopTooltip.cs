@@ -41,7 +41,7 @@ public class ShopTooltip : Component
     {
         shopItem = newShopItem;
         if (newShopItem == null) return;
-        if (shopItemTitle != null) shopItemTitle.Value = newShopItem.shopItemName;
+        if (shopItemTitle != null) shopItemTitle.Value = Voidwing.Game.Scenes.ShopTab.DisplayName(newShopItem);
         if (shopItemIcon != null) shopItemIcon.Sprite = IconSprites.Get(Runtime, newShopItem.shopItemIcon);
         // The panel shows what is granted, never the price.
         int n = SetSlots(newShopItem.Reward, 0);

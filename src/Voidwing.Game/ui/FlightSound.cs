@@ -23,9 +23,6 @@ public sealed class FlightSounds
     private readonly Lazy<AudioClip> _calm = new(() => Pad("music.calm", 16f, [98f, 146.83f, 196f, 246.94f], 0.24f, 0));
     private readonly Lazy<AudioClip> _fight = new(() => Pulse("music.fight", 8f));
     private readonly Lazy<AudioClip> _engine = new(() => Hum("engine.hum", 2f));
-    private readonly Lazy<AudioClip> _lock = new(() => ClipSynth.Mix("cue.lock",
-        ClipSynth.Tone("a", 1760, 0.07f, Waveform.Sine, Envelope.Percussive(0.06f), 0.35f),
-        Delay(ClipSynth.Tone("b", 2349, 0.09f, Waveform.Sine, Envelope.Percussive(0.08f), 0.35f), 0.08f)));
     private readonly Lazy<AudioClip> _hit = new(() => ClipSynth.Mix("cue.hit",
         ClipSynth.Tone("tick", 2600, 0.035f, Waveform.Triangle, Envelope.Percussive(0.03f), 0.3f),
         ClipSynth.Noise("snap", 0.03f, Envelope.Percussive(0.025f), 0.15f, 5000, seed: 29)));
@@ -33,7 +30,6 @@ public sealed class FlightSounds
     public AudioClip CalmMusic => _calm.Value;
     public AudioClip FightMusic => _fight.Value;
     public AudioClip EngineHum => _engine.Value;
-    public AudioClip LockCue => _lock.Value;
     public AudioClip HitCue => _hit.Value;
 
     private static float WholeCycles(float hz, float seconds) => MathF.Max(1f, MathF.Round(hz * seconds)) / seconds;
@@ -94,13 +90,6 @@ public sealed class FlightSounds
         return new AudioClip(name, Rate, 1, s);
     }
 
-    private static AudioClip Delay(AudioClip clip, float seconds)
-    {
-        int pad = (int)(seconds * clip.SampleRate);
-        var samples = new float[clip.Samples.Length + pad];
-        clip.Samples.CopyTo(samples.AsSpan(pad));
-        return new AudioClip(clip.Name, clip.SampleRate, 1, samples);
-    }
 }
 
 /// <summary>
@@ -110,9 +99,9 @@ public sealed class FlightSounds
 public sealed class EngineSound : Component
 {
     public VehicleEngines? engines;
-    public float idleVolume = 0.10f;
-    public float fullVolume = 0.26f;
-    public float boostVolume = 0.36f;
+    public float idleVolume = 0.05f;
+    public float fullVolume = 0.13f;
+    public float boostVolume = 0.2f;
     /// <summary>How fast pitch and level follow the controls, per second.</summary>
     public float response = 4f;
 
@@ -150,27 +139,25 @@ public sealed class EngineSound : Component
 
 /// <summary>
 /// The music of a mission: a calm loop while no enemy is about and a driving one while there is
-/// a fight, crossfaded; and the fight's cues for the player: the warp-in of each new enemy ship,
-/// the tone of a missile lock, and the tick of the player's own shots landing.
+/// a fight, crossfaded; and two cues for the player: the warp-in of each new enemy ship, from its
+/// side and fainter the farther it arrives, and the tick of the player's own shots landing.
 /// </summary>
 public sealed class MissionMusic : Component
 {
     /// <summary>Enemies farther than this from the listener do not count as a fight.</summary>
     public float fightRange = 3000f;
-    public float musicVolume = 0.4f;
+    public float musicVolume = 0.55f;
     /// <summary>Seconds a crossfade takes.</summary>
     public float fadeTime = 2.5f;
 
-    private AudioSource? _calm, _fight, _cues;
+    private AudioSource? _calm, _fight, _cues, _warp;
     private float _tension;
     private readonly HashSet<Vehicle> _known = new(ReferenceEqualityComparer.Instance);
     private readonly List<Vehicle> _seen = new();
     private readonly HashSet<Projectile> _watched = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<TargetLocker> _lockers = new(ReferenceEqualityComparer.Instance);
     private readonly List<ProjectileLauncher> _launcherScratch = new();
     private readonly Action<Projectile, WeaponHit> _onHit;
     private readonly Action<Projectile> _onLaunched;
-    private readonly Action<LockState> _onLock;
     private readonly Predicate<Vehicle> _gone;
     private Vehicle? _player;
 
@@ -178,7 +165,6 @@ public sealed class MissionMusic : Component
     {
         _onHit = (_, _) => _cues?.PlayOneShot(FlightSounds.For(Runtime).HitCue, 0.8f);
         _onLaunched = p => { if (_watched.Add(p)) p.OnHit += _onHit; };
-        _onLock = s => { if (s == LockState.Locked) _cues?.PlayOneShot(FlightSounds.For(Runtime).LockCue, 0.9f); };
         _gone = v => v.IsDestroyed || !_seen.Contains(v);
     }
 
@@ -193,6 +179,7 @@ public sealed class MissionMusic : Component
         _calm = Loop(sounds.CalmMusic, musicVolume);
         _fight = Loop(sounds.FightMusic, 0f);
         _cues = SceneObject.AddComponent<AudioSource>(s => s.playOnAwake = false);
+        _warp = SceneObject.AddComponent<AudioSource>(s => s.playOnAwake = false);
     }
 
     private AudioSource Loop(AudioClip clip, float volume) => SceneObject.AddComponent<AudioSource>(s =>
@@ -202,6 +189,7 @@ public sealed class MissionMusic : Component
         s.volume = volume;
         s.channel = AudioChannel.Music;
         s.playOnAwake = true;
+        s.ignoreListenerPause = true; // the music plays on under the pause menu
     });
 
     protected override void Update()
@@ -222,7 +210,7 @@ public sealed class MissionMusic : Component
             if (Vector3.Distance(v.Transform.Position, centre) <= fightRange) fight = true;
         }
         for (int i = 0; i < _seen.Count; i++)
-            if (_known.Add(_seen[i])) _seen[i].GetComponent<AudioSource>()?.PlayOneShot(CombatSounds.For(Runtime).Warp, 0.9f);
+            if (_known.Add(_seen[i])) WarpIn(_seen[i].Transform.Position, listener);
         _known.RemoveWhere(_gone);
         if (!ReferenceEquals(player, _player)) Watch(player);
 
@@ -234,11 +222,26 @@ public sealed class MissionMusic : Component
         if (_fight != null) _fight.volume = musicVolume * MathF.Sin(_tension * MathF.PI / 2);
     }
 
-    // The player's launchers and lockers feed the hit and lock cues; a new ship gets them anew.
+    // Ships warp in far beyond where their own engines can be heard: the cue is a warning, so it
+    // stays audible, from the side they come from.
+    private void WarpIn(Vector3 at, AudioListener? listener)
+    {
+        if (_warp == null) return;
+        float pan = 0, gain = 1;
+        if (listener != null)
+        {
+            var offset = at - listener.Transform.Position;
+            float d = offset.Length();
+            if (d > 1e-3f) pan = Math.Clamp(Vector3.Dot(offset / d, listener.Transform.Right), -1f, 1f);
+            gain = 1f - 0.6f * Math.Clamp(d / fightRange, 0f, 1f);
+        }
+        _warp.panStereo = pan;
+        _warp.PlayOneShot(CombatSounds.For(Runtime).Warp, 0.6f * gain);
+    }
+
+    // The player's launchers feed the hit cue; a new ship gets it anew.
     private void Watch(Vehicle? player)
     {
-        foreach (var l in _lockers) l.OnLockStateChanged -= _onLock;
-        _lockers.Clear();
         if (_player != null && !_player.IsDestroyed)
             foreach (var l in _player.SceneObject.GetComponentsInChildren<ProjectileLauncher>(includeInactive: true)) l.OnProjectileLaunched -= _onLaunched;
         _player = player;
@@ -246,8 +249,6 @@ public sealed class MissionMusic : Component
         _launcherScratch.Clear();
         _launcherScratch.AddRange(player.SceneObject.GetComponentsInChildren<ProjectileLauncher>(includeInactive: true));
         foreach (var l in _launcherScratch) l.OnProjectileLaunched += _onLaunched;
-        foreach (var l in player.SceneObject.GetComponentsInChildren<TargetLocker>(includeInactive: true))
-            if (_lockers.Add(l)) l.OnLockStateChanged += _onLock;
     }
 
     protected override void OnDestroy()

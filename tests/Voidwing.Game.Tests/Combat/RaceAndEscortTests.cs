@@ -258,3 +258,60 @@ public class RaceAndEscortTests
         Assert.True(escort.Finished);
     }
 }
+
+public class RaceMarkerTests
+{
+    [Fact]
+    public void TheNextGateIsBracketedWithItsDistanceOnScreenAndPointedAtFromTheEdgeWhenBehind()
+    {
+        using var test = new TestRuntime();
+        var rt = test.Runtime;
+        var cam = rt.Create("Camera");
+        cam.Tag = Voidwing.Platform.Rendering.Camera.MainCameraTag;
+        cam.AddComponent<Voidwing.Platform.Rendering.Camera>();
+        var race = rt.Create("Race").AddComponent<RaceController>();
+        foreach (var z in new[] { -200f, -400f })
+        {
+            var gate = rt.Create("Gate");
+            gate.Transform.Position = new Vector3(0, 0, z);
+            race.gates.Add(gate.AddComponent<RaceWarpGate>());
+        }
+        var canvas = rt.Scenes.Active.CreateCanvas("HUD");
+        RectTransform Box(string name) => canvas.SceneObject.CreateUiChild(name);
+        var next = Box("Next");
+        var arrow = Box("Arrow");
+        var markers = canvas.SceneObject.AddComponent<RaceGateMarkers>(m =>
+        {
+            m.race = race;
+            m.canvas = canvas;
+            m.nextMarker = next;
+            m.nextDistance = Box("Distance").SceneObject.AddComponent<Text>();
+            m.arrow = arrow;
+            m.arrowText = arrow.SceneObject.AddComponent<Text>();
+            m.gateCount = Box("Count").SceneObject.AddComponent<Text>();
+            m.aheadMarkers.Add(Box("Ahead"));
+        });
+        rt.Step(1f / 60f);
+        Assert.True(next.SceneObject.ActiveSelf);
+        Assert.False(arrow.SceneObject.ActiveSelf);
+        Assert.Equal("200 m", markers.nextDistance!.Value);
+        Assert.Equal("GATE 1 / 2", markers.gateCount!.Value);
+        Assert.Equal(rt.Input.ScreenSize / 2, next.AnchoredPosition * canvas.ScaleFactor, new Vector2Comparer(1f));
+        Assert.True(markers.aheadMarkers[0].SceneObject.ActiveSelf);
+
+        // The gate behind and to the left: the bracket goes, an arrow on the left edge points the way.
+        race.gates[0].Transform.Position = new Vector3(-1500, 0, 900);
+        rt.Step(1f / 60f);
+        Assert.False(next.SceneObject.ActiveSelf);
+        Assert.True(arrow.SceneObject.ActiveSelf);
+        Assert.Equal("\u2190", markers.arrowText!.Value);
+        Assert.Equal(markers.edgeMargin, arrow.AnchoredPosition.X * canvas.ScaleFactor, 1);
+        Assert.Equal("1.7 km", markers.nextDistance!.Value);
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

@@ -83,6 +83,33 @@ public class CombatContentFileTests
     }
 
     [Fact]
+    public void RacesAndEscortsEachHaveTheirOwnCourseOrConvoyAndGrowHarderWithTheirUnlockLevel()
+    {
+        var content = ContentLoader.LoadEmbedded();
+        var races = content.Missions.Where(m => m.missionType == Voidwing.Game.Progression.MissionType.RACE).OrderBy(m => m.unlockLevel).ToList();
+        var escorts = content.Missions.Where(m => m.missionType == Voidwing.Game.Progression.MissionType.ESCORT).OrderBy(m => m.unlockLevel).ToList();
+        Assert.True(races.Count >= 2 && escorts.Count >= 2);
+        Assert.Equal(races.Count, races.Select(m => m.course!.seed).Distinct().Count());
+        // Longer courses with sharper bends and more rocks, none with a looser clock (per unit of
+        // course) than the first.
+        static float ClockPerUnit(Voidwing.Game.Progression.RaceCourse c) => (c.startTime + c.gates * c.timeReward) / (c.gates * c.spacing);
+        for (int i = 1; i < races.Count; i++)
+        {
+            var (easy, hard) = (races[i - 1].course!, races[i].course!);
+            Assert.True(hard.gates > easy.gates && hard.bend >= easy.bend && hard.obstacles >= easy.obstacles, races[i].id);
+            Assert.True(ClockPerUnit(hard) < ClockPerUnit(races[0].course!), races[i].id);
+        }
+        // More raiders against a bigger convoy.
+        for (int i = 1; i < escorts.Count; i++)
+        {
+            int Raiders(Voidwing.Game.Progression.Mission m) => m.plan.waves.Sum(w => w.ShipCount);
+            Assert.True(Raiders(escorts[i]) > Raiders(escorts[i - 1]), escorts[i].id);
+            Assert.True(escorts[i].convoy!.ships.Count >= escorts[i - 1].convoy!.ships.Count, escorts[i].id);
+        }
+        Assert.All(races.Concat(escorts), m => Assert.NotEqual("", m.plan.objectiveText));
+    }
+
+    [Fact]
     public void EachRuntimeHasItsOwnAssetsTeamsAndTemplates()
     {
         using var a = new TestRuntime();

@@ -465,8 +465,10 @@ public sealed class CombatContent
             glow.AddComponent<EngineGlow>(g =>
             {
                 g.engines = engines;
-                g.idleSize = model.Radius * 0.25f;
-                g.fullSize = model.Radius * 0.7f;
+                // Each nozzle of a capital ship is small beside its hull: its glow is sized to the nozzle, not the ship.
+                float glow = MathF.Min(model.Radius, 8f);
+                g.idleSize = glow * 0.25f;
+                g.fullSize = glow * 0.7f;
                 g.color = player ? new Color(0.35f, 0.7f, 1f) : new Color(1f, 0.45f, 0.2f);
             });
         }
