@@ -159,7 +159,8 @@ public static class EscortScene
                 foreach (var p in route) r.waypoints.Add(p + offset);
                 r.speed = plan.speed;
             });
-            if (plan.hullFactor != 1f && vehicle.Health?.Get(HealthType.Hull) is { } hull)
+            // Looked up on the hull itself: the ship's health list is gathered only once the scene is built.
+            if (plan.hullFactor != 1f && ship.GetComponentsInChildren<Damageable>(includeInactive: true).FirstOrDefault(d => d.HealthType == HealthType.Hull) is { } hull)
             {
                 hull.HealthCapacity *= plan.hullFactor;
                 hull.StartingHealth = hull.HealthCapacity;
