@@ -53,7 +53,7 @@ public sealed class CombatScaleBench : IBenchmark
             return;
         }
         Console.WriteLine($"{frames} measured frames per row{(holdFire ? ", triggers held" : "")}");
-        Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
+        Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"cpu ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
         var results = new List<(int N, double Mean)>();
         foreach (int n in sizes)
         {
@@ -94,14 +94,17 @@ public sealed class CombatScaleBench : IBenchmark
         long windowStart = before;
         int reported = 0;
         long ticks = 0;
+        var cpu = TimeSpan.Zero;
         for (int i = 0; i < frames; i++)
         {
             // Respawns count as frame work: a dead ship coming back is part of the fight.
             int respawned = battle.Respawns;
             long b0 = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var c0 = CpuTime.Thread();
             long t0 = Stopwatch.GetTimestamp();
             Step();
             long dt = Stopwatch.GetTimestamp() - t0;
+            cpu += CpuTime.Thread() - c0;
             if (trace != null && GC.GetAllocatedBytesForCurrentThread() - b0 is long got and > 0 && reported++ < 25)
                 Console.WriteLine($"   frame {i}: {got} bytes, {battle.Respawns - respawned} respawns");
             ticks += dt;
@@ -119,13 +122,16 @@ public sealed class CombatScaleBench : IBenchmark
             }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The frames' own processor time: on a busy machine the steadier figure, since the clock also runs
+        // while other processes hold the core.
+        double cpuMs = cpu.TotalMilliseconds / frames;
         trace?.Report();
         Array.Sort(times);
         double mean = ticks * 1000.0 / Stopwatch.Frequency / frames;
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];
         double shots = samples > 0 ? shotSum / (double)samples : 0;
         if (PoolSize(rt) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {PoolSize(rt)} while measuring)");
-        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
+        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {cpuMs,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
         return mean;
     }
 
