@@ -51,23 +51,13 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
 
     public VehicleEngines? SpaceVehicleEngines => spaceVehicleEngines;
 
-    public override bool Initialize(Vehicle vehicle)
-    {
-        if (!base.Initialize(vehicle)) return false;
-        spaceVehicleEngines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        if (spaceVehicleEngines == null) return false;
-        desktopSteering.Neutralise(Runtime);
-        return true;
-    }
+    public override bool Initialize(Vehicle vehicle) =>
+        base.Initialize(vehicle) && FighterControlsCore.Attach(this, vehicle, desktopSteering, out spaceVehicleEngines);
 
     public override void StopInput()
     {
         base.StopInput();
-        if (spaceVehicleEngines == null) return;
-        steeringInputs = movementInputs = boostInputs = Vector3.Zero;
-        spaceVehicleEngines.SetSteeringInputs(Vector3.Zero);
-        spaceVehicleEngines.SetMovementInputs(Vector3.Zero);
-        spaceVehicleEngines.SetBoostInputs(Vector3.Zero);
+        FighterControlsCore.Release(ref steeringInputs, ref movementInputs, ref boostInputs, spaceVehicleEngines);
     }
 
     public virtual void EnableSteering() => steeringEnabled = true;
@@ -75,9 +65,7 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     public virtual void DisableSteering(bool clearCurrentValues)
     {
         steeringEnabled = false;
-        if (!clearCurrentValues) return;
-        steeringInputs = Vector3.Zero;
-        spaceVehicleEngines?.SetSteeringInputs(Vector3.Zero);
+        if (clearCurrentValues) FighterControlsCore.ClearSteering(ref steeringInputs, spaceVehicleEngines);
     }
 
     public virtual void EnableMovement() => movementEnabled = true;
@@ -85,50 +73,29 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     public virtual void DisableMovement(bool clearCurrentValues)
     {
         movementEnabled = false;
-        if (!clearCurrentValues) return;
-        movementInputs = boostInputs = Vector3.Zero;
-        spaceVehicleEngines?.SetMovementInputs(Vector3.Zero);
-        spaceVehicleEngines?.SetBoostInputs(Vector3.Zero);
+        if (clearCurrentValues) FighterControlsCore.ClearMovement(ref movementInputs, ref boostInputs, spaceVehicleEngines);
     }
 
     public virtual void SetMouseInputEnabled(bool setEnabled) => mouseSteeringEnabled = setEnabled;
 
-    public virtual void MouseSteeringUpdate()
-    {
-        var m = FlightMouse.Read(Runtime.Input, mouseDeadRadius);
-        steeringInputs.X = Math.Clamp(m.Y * (mouseVerticalInverted ? 1f : -1f) * mousePitchSensitivity, -1f, 1f);
-        if (linkYawAndRoll)
-        {
-            steeringInputs.Z = Math.Clamp(-m.X * mouseRollSensitivity, -1f, 1f);
-            steeringInputs.Y = Math.Clamp(-steeringInputs.Z * yawRollRatio, -1f, 1f);
-        }
-        else
-        {
-            steeringInputs.Z = Math.Clamp(-Player.GetAxis(rollAxisName), -1f, 1f);
-            steeringInputs.Y = Math.Clamp(m.X * mouseYawSensitivity, -1f, 1f);
-        }
-    }
+    public virtual void MouseSteeringUpdate() =>
+        steeringInputs = FighterControlsCore.MouseSteering(FlightMouse.Read(Runtime.Input, mouseDeadRadius),
+            Player.GetAxis(rollAxisName), desktopSteering.rollAxisSign, Feel);
 
+    // Linked on the keys, yaw follows the roll the same way as on the touch sticks.
     public virtual void KeyboardSteeringUpdate()
     {
         var p = Player;
-        steeringInputs.X = p.GetAxis(pitchAxisName) * (keyboardVerticalInverted ? -1f : 1f);
-        if (linkYawAndRoll)
-        {
-            steeringInputs.Z = Math.Clamp(-p.GetAxis(yawAxisName), -1f, 1f);
-            steeringInputs.Y = Math.Clamp(steeringInputs.Z * yawRollRatio, -1f, 1f);
-        }
-        else
-        {
-            steeringInputs.Z = Math.Clamp(-p.GetAxis(rollAxisName), -1f, 1f);
-            steeringInputs.Y = p.GetAxis(yawAxisName);
-        }
+        steeringInputs = FighterControlsCore.KeyboardSteering(p.GetAxis(pitchAxisName), p.GetAxis(yawAxisName),
+            p.GetAxis(rollAxisName), desktopSteering.rollAxisSign, linkedYawSign: 1f, Feel);
     }
 
     private void TouchSteeringUpdate()
     {
         var p = Player;
-        steeringInputs.X = p.GetAxis(pitchAxisName) * (FlightSteering.Inverted(Runtime) ? -1f : 1f);
+        // The on-screen stick carries the invert switch itself (its vertical axis is flipped when the
+        // scene starts), so it is not flipped a second time here.
+        steeringInputs.X = p.GetAxis(pitchAxisName);
         // The roll axis counts "roll right" positive (E, right stick right); steering counts roll left.
         steeringInputs.Z = -p.GetAxis(rollAxisName);
         steeringInputs.Y = linkYawAndRoll ? Math.Clamp(steeringInputs.Z * yawRollRatio, -1f, 1f) : p.GetAxis(yawAxisName);
@@ -204,21 +171,12 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     private void DesktopSteeringUpdate()
     {
         var p = Player;
-        var core = desktopSteering;
-        core.mouseDeadRadius = mouseDeadRadius;
-        var mouse = mouseSteeringEnabled ? core.ReadMouse(Runtime) : Vector2.Zero;
-        mouse.X *= mouseYawSensitivity;
-        mouse.Y *= mousePitchSensitivity * (mouseVerticalInverted ? -1f : 1f);
-        float pitch = p.GetAxis(pitchAxisName) * (keyboardVerticalInverted ? -1f : 1f);
-        steeringInputs = core.Combine(Runtime, mouse, pitch, p.GetAxis(yawAxisName), p.GetAxis(rollAxisName), LocalAngularVelocity());
+        steeringInputs = FighterControlsCore.DesktopSteering(this, desktopSteering, mouseDeadRadius, mouseSteeringEnabled,
+            p.GetAxis(pitchAxisName), p.GetAxis(yawAxisName), p.GetAxis(rollAxisName), Feel);
     }
 
-    private Vector3 LocalAngularVelocity()
-    {
-        var v = Vehicle;
-        if (v?.Body == null) return Vector3.Zero;
-        return v.Transform.InverseTransformDirection(v.Body.AngularVelocity);
-    }
+    private FighterSteeringFeel Feel => new(linkYawAndRoll, yawRollRatio, mouseVerticalInverted, mousePitchSensitivity,
+        mouseYawSensitivity, mouseRollSensitivity, keyboardVerticalInverted);
 
     private bool StickActive(Platform.Input.InputPlayer p) =>
         p.GetAxis(pitchAxisName) != 0 || p.GetAxis(yawAxisName) != 0 || p.GetAxis(rollAxisName) != 0;

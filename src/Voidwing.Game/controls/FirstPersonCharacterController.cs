@@ -13,6 +13,8 @@ namespace Voidwing.Game.Controls;
 /// </summary>
 public class FirstPersonCharacterController : Component
 {
+    /// <summary>The pace a loose body walked into is brought up to, as a share of the walker's (1 = keeps step).</summary>
+    public float PushStrength = 1f;
     public Gimbal? gimbalController;
     public float rotationSensitivityX;
     public float rotationSensitivityY;
@@ -196,10 +198,18 @@ public class FirstPersonCharacterController : Component
 
     private void OnControllerColliderHit(ControllerColliderHit hit)
     {
-        // Standing on something is not pushing it.
-        if (collisionFlags == CollisionFlags.Below) return;
+        // Standing on something is not pushing it: judged by this contact, not by last frame's flags.
+        if (hit.Normal.Y > 0.7f) return;
         var body = hit.RigidBody;
         if (body == null || body.IsKinematic) return;
-        body.AddForceAtPosition(hit.Controller.Velocity * 0.1f, hit.Point, ForceMode.Impulse);
+        // Sideways only, at the pace the player asked for; a push never lifts or buries the crate.
+        var push = new Vector3(hit.MoveVelocity.X, 0, hit.MoveVelocity.Z);
+        if (push.LengthSquared() < 1e-6f) return;
+        // Brought up to the walker's pace (never slowed down), so a crate moves off instead of an
+        // impulse too small to beat its friction on the floor.
+        var dir = Vector3.Normalize(push);
+        float want = push.Length() * PushStrength;
+        float along = Vector3.Dot(body.Velocity, dir);
+        if (along < want) body.AddForce(dir * (want - along), ForceMode.VelocityChange);
     }
 }

@@ -46,23 +46,13 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
 
     public VehicleEngines? SpaceVehicleEngines => spaceVehicleEngines;
 
-    public override bool Initialize(Vehicle vehicle)
-    {
-        if (!base.Initialize(vehicle)) return false;
-        spaceVehicleEngines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        if (spaceVehicleEngines == null) return false;
-        desktopSteering.Neutralise(Runtime);
-        return true;
-    }
+    public override bool Initialize(Vehicle vehicle) =>
+        base.Initialize(vehicle) && FighterControlsCore.Attach(this, vehicle, desktopSteering, out spaceVehicleEngines);
 
     public override void StopInput()
     {
         base.StopInput();
-        if (spaceVehicleEngines == null) return;
-        steeringInputs = movementInputs = boostInputs = Vector3.Zero;
-        spaceVehicleEngines.SetSteeringInputs(Vector3.Zero);
-        spaceVehicleEngines.SetMovementInputs(Vector3.Zero);
-        spaceVehicleEngines.SetBoostInputs(Vector3.Zero);
+        FighterControlsCore.Release(ref steeringInputs, ref movementInputs, ref boostInputs, spaceVehicleEngines);
     }
 
     public virtual void EnableSteering() => steeringEnabled = true;
@@ -70,9 +60,7 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
     public virtual void DisableSteering(bool clearCurrentValues)
     {
         steeringEnabled = false;
-        if (!clearCurrentValues) return;
-        steeringInputs = Vector3.Zero;
-        spaceVehicleEngines?.SetSteeringInputs(Vector3.Zero);
+        if (clearCurrentValues) FighterControlsCore.ClearSteering(ref steeringInputs, spaceVehicleEngines);
     }
 
     public virtual void EnableMovement() => movementEnabled = true;
@@ -80,10 +68,7 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
     public virtual void DisableMovement(bool clearCurrentValues)
     {
         movementEnabled = false;
-        if (!clearCurrentValues) return;
-        movementInputs = boostInputs = Vector3.Zero;
-        spaceVehicleEngines?.SetMovementInputs(Vector3.Zero);
-        spaceVehicleEngines?.SetBoostInputs(Vector3.Zero);
+        if (clearCurrentValues) FighterControlsCore.ClearMovement(ref movementInputs, ref boostInputs, spaceVehicleEngines);
     }
 
     public virtual void SetMouseInputEnabled(bool setEnabled) => mouseSteeringEnabled = setEnabled;
@@ -91,34 +76,16 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
     public virtual void MouseSteeringUpdate()
     {
         var input = Runtime.Input;
-        var m = FlightMouse.Read(input, mouseDeadRadius);
-        steeringInputs.X = Math.Clamp(m.Y * (mouseVerticalInverted ? 1f : -1f) * mousePitchSensitivity, -1f, 1f);
-        if (linkYawAndRoll)
-        {
-            steeringInputs.Z = Math.Clamp(-m.X * mouseRollSensitivity, -1f, 1f);
-            steeringInputs.Y = Math.Clamp(-steeringInputs.Z * yawRollRatio, -1f, 1f);
-        }
-        else
-        {
-            steeringInputs.Z = Math.Clamp(rollAxisInput.GetAxis(input), -1f, 1f);
-            steeringInputs.Y = Math.Clamp(m.X * mouseYawSensitivity, -1f, 1f);
-        }
+        steeringInputs = FighterControlsCore.MouseSteering(FlightMouse.Read(input, mouseDeadRadius),
+            rollAxisInput.GetAxis(input), desktopSteering.rollAxisSign, Feel);
     }
 
+    // Linked on the keys, yaw turns the way the yaw key points, as it does unlinked.
     public virtual void KeyboardSteeringUpdate()
     {
         var input = Runtime.Input;
-        steeringInputs.X = pitchAxisInput.GetAxis(input) * (keyboardVerticalInverted ? -1f : 1f);
-        if (linkYawAndRoll)
-        {
-            steeringInputs.Z = Math.Clamp(-yawAxisInput.GetAxis(input), -1f, 1f);
-            steeringInputs.Y = Math.Clamp(-steeringInputs.Z * yawRollRatio, -1f, 1f);
-        }
-        else
-        {
-            steeringInputs.Z = Math.Clamp(rollAxisInput.GetAxis(input), -1f, 1f);
-            steeringInputs.Y = yawAxisInput.GetAxis(input);
-        }
+        steeringInputs = FighterControlsCore.KeyboardSteering(pitchAxisInput.GetAxis(input), yawAxisInput.GetAxis(input),
+            rollAxisInput.GetAxis(input), desktopSteering.rollAxisSign, linkedYawSign: -1f, Feel);
     }
 
     public virtual void MovementUpdate()
@@ -162,14 +129,10 @@ public class PlayerSpaceVehicleFlightControls : GameVehicleInput
     private void DesktopSteeringUpdate()
     {
         var input = Runtime.Input;
-        var core = desktopSteering;
-        core.mouseDeadRadius = mouseDeadRadius;
-        var mouse = mouseSteeringEnabled ? core.ReadMouse(Runtime) : Vector2.Zero;
-        mouse.X *= mouseYawSensitivity;
-        mouse.Y *= mousePitchSensitivity * (mouseVerticalInverted ? -1f : 1f);
-        float pitch = pitchAxisInput.GetAxis(input) * (keyboardVerticalInverted ? -1f : 1f);
-        var v = Vehicle;
-        var spin = v?.Body == null ? Vector3.Zero : v.Transform.InverseTransformDirection(v.Body.AngularVelocity);
-        steeringInputs = core.Combine(Runtime, mouse, pitch, yawAxisInput.GetAxis(input), rollAxisInput.GetAxis(input), spin);
+        steeringInputs = FighterControlsCore.DesktopSteering(this, desktopSteering, mouseDeadRadius, mouseSteeringEnabled,
+            pitchAxisInput.GetAxis(input), yawAxisInput.GetAxis(input), rollAxisInput.GetAxis(input), Feel);
     }
+
+    private FighterSteeringFeel Feel => new(linkYawAndRoll, yawRollRatio, mouseVerticalInverted, mousePitchSensitivity,
+        mouseYawSensitivity, mouseRollSensitivity, keyboardVerticalInverted);
 }

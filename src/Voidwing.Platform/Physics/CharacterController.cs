@@ -13,8 +13,14 @@ public enum CollisionFlags
 }
 
 /// <summary>One collider a <see cref="CharacterController"/> ran into while moving.</summary>
-public readonly struct ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
+public readonly struct ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength, Vector3 moveVelocity = default)
 {
+    /// <summary>
+    /// The velocity the whole move asked for (units per second). What a push should carry: the
+    /// controller's own <see cref="CharacterController.Velocity"/> is the last move's, and a move that
+    /// the pushed body blocks leaves it near zero.
+    /// </summary>
+    public Vector3 MoveVelocity { get; } = moveVelocity;
     public CharacterController Controller { get; } = controller;
     public Collider Collider { get; } = collider;
     public RigidBody? RigidBody => Collider.AttachedRigidBody;
@@ -98,6 +104,8 @@ public sealed class CharacterController : Collider
     /// <summary>Distance actually travelled by the last move, per second of the step it ran in.</summary>
     public Vector3 Velocity { get; private set; }
 
+    private Vector3 _askedVelocity;
+
     /// <summary>Which layers the capsule is stopped by; by default what its own layer collides with.</summary>
     public int? CollisionMask { get; set; }
 
@@ -117,6 +125,9 @@ public sealed class CharacterController : Collider
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) motion = Vector3.Zero;
         var start = Transform.Position;
         var flags = CollisionFlags.None;
+        var time = Runtime.Time;
+        float moveDt = time.InFixedStep ? time.FixedDeltaTime : time.DeltaTime;
+        _askedVelocity = moveDt > 0 ? motion / moveDt : Vector3.Zero;
         if (motion.Length() >= MinMoveDistance && motion != Vector3.Zero)
         {
             var pos = CapsuleCenter;
@@ -329,7 +340,7 @@ public sealed class CharacterController : Collider
 
     private void Report(in RaycastHit hit, Vector3 dir, float length)
     {
-        ColliderHit?.Invoke(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, dir, length));
+        ColliderHit?.Invoke(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, dir, length, _askedVelocity));
     }
 
     internal override void BuildShape(ref Shape s)

@@ -284,4 +284,65 @@ public class FlightControlsTests
         Assert.Equal(0f, ship.Engines.SteeringInputs.X, 3);
         Assert.Equal(0.5f, ship.Engines.MovementInputs.Z, 3);
     }
+
+    public static TheoryData<bool, string, bool, string, Vector3> ReaderCases => new()
+    {
+        // Keys: D yaws right, Q rolls left. Linked, the yaw key rolls and the yaw follows the roll
+        // by the ratio, with the remapping variant's yaw counted the other way round.
+        { true, "keys", false, "D", new Vector3(0, 1, 0) },
+        { true, "keys", false, "Q", new Vector3(0, 0, 1) },
+        { true, "keys", true, "D", new Vector3(0, -0.5f, -1) },
+        { false, "keys", false, "D", new Vector3(0, 1, 0) },
+        { false, "keys", false, "Q", new Vector3(0, 0, 1) },
+        { false, "keys", true, "D", new Vector3(0, 0.5f, -1) },
+        // Mouse half a screen height right of the centre, sensitivities 0.8; Q held for the roll axis.
+        { true, "mouse", false, "Q", new Vector3(0, 0.8f, 1) },
+        { true, "mouse", true, "Q", new Vector3(0, 0.4f, -0.8f) },
+        { false, "mouse", false, "Q", new Vector3(0, 0.8f, 1) },
+        { false, "mouse", true, "Q", new Vector3(0, 0.4f, -0.8f) },
+    };
+
+    /// <summary>The overridable mouse and keyboard readers of both fighter variants, free and with yaw linked to roll.</summary>
+    [Theory]
+    [MemberData(nameof(ReaderCases))]
+    public void Mouse_and_keyboard_readers_link_yaw_to_roll_in_each_variants_convention(bool remapping, string reader, bool linked, string key, Vector3 expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        DefaultInputMap.Apply(rt);
+        var ship = Fighters.Create(rt, "Player", Vector3.Zero, Fighters.Blue);
+        Func<Vector3> read;
+        if (remapping)
+        {
+            var c = rt.Create("Controls").AddComponent<AxonSpaceshipFlightControls>(c =>
+            {
+                c.startingVehicle = ship.Vehicle;
+                c.touchSteeringEnabled = false;
+                c.linkYawAndRoll = linked;
+                c.yawRollRatio = 0.5f;
+                c.mouseYawSensitivity = c.mouseRollSensitivity = 0.8f;
+            });
+            read = () => { if (reader == "keys") c.KeyboardSteeringUpdate(); else c.MouseSteeringUpdate(); return c.steeringInputs; };
+        }
+        else
+        {
+            var c = rt.Create("Controls").AddComponent<PlayerSpaceVehicleFlightControls>(c =>
+            {
+                c.startingVehicle = ship.Vehicle;
+                c.linkYawAndRoll = linked;
+                c.yawRollRatio = 0.5f;
+                c.mouseYawSensitivity = c.mouseRollSensitivity = 0.8f;
+            });
+            read = () => { if (reader == "keys") c.KeyboardSteeringUpdate(); else c.MouseSteeringUpdate(); return c.steeringInputs; };
+        }
+        rt.Step(Frame);
+        var size = rt.Input.ScreenSize;
+        rt.Input.SetMousePosition(new Vector2(size.X / 2 + size.Y / 2, size.Y / 2));
+        rt.Input.SetKey(Enum.Parse<Key>(key), true);
+        rt.Step(Frame);
+        var s = read();
+        Assert.Equal(expected.X, s.X, 4);
+        Assert.Equal(expected.Y, s.Y, 4);
+        Assert.Equal(expected.Z, s.Z, 4);
+    }
 }

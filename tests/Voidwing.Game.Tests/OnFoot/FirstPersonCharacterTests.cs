@@ -80,6 +80,23 @@ public sealed class FirstPersonCharacterTests : IDisposable
     }
 
     [Fact]
+    public void Walking_into_a_loose_crate_pushes_it_along()
+    {
+        var crate = Rt.Create("crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, -2f);
+        crate.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        crate.AddComponent<RigidBody>(b => b.Mass = 10f);
+        var c = Character(Vector3.Zero);
+        Frames(10); // the crate settles on the floor
+        float before = crate.Transform.Position.Z;
+
+        c.SetMovementInputs(0, 0, 1);
+        Frames(100);
+
+        Assert.True(crate.Transform.Position.Z < before - 0.5f, $"crate z {before} -> {crate.Transform.Position.Z}");
+    }
+
+    [Fact]
     public void Jumps_only_from_the_ground()
     {
         var c = Character(Vector3.Zero);
