@@ -53,7 +53,7 @@ public sealed class CombatScaleBench : IBenchmark
             return;
         }
         Console.WriteLine($"{frames} measured frames per row{(holdFire ? ", triggers held" : "")}");
-        Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
+        Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"cpu ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
         var results = new List<(int N, double Mean)>();
         foreach (int n in sizes)
         {
@@ -94,14 +94,17 @@ public sealed class CombatScaleBench : IBenchmark
         long windowStart = before;
         int reported = 0;
         long ticks = 0;
+        var cpu = TimeSpan.Zero;
         for (int i = 0; i < frames; i++)
         {
             // Respawns count as frame work: a dead ship coming back is part of the fight.
             int respawned = battle.Respawns;
             long b0 = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var c0 = CpuTime.Thread();
             long t0 = Stopwatch.GetTimestamp();
             Step();
             long dt = Stopwatch.GetTimestamp() - t0;
+            cpu += CpuTime.Thread() - c0;
             if (trace != null && GC.GetAllocatedBytesForCurrentThread() - b0 is long got and > 0 && reported++ < 25)
                 Console.WriteLine($"   frame {i}: {got} bytes, {battle.Respawns - respawned} respawns");
             ticks += dt;
@@ -119,13 +122,16 @@ public sealed class CombatScaleBench : IBenchmark
             }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The frames' own processor time: on a busy machine the steadier figure, since the clock also runs
+        // while other processes hold the core.
+        double cpuMs = cpu.TotalMilliseconds / frames;
         trace?.Report();
         Array.Sort(times);
         double mean = ticks * 1000.0 / Stopwatch.Frequency / frames;
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];
         double shots = samples > 0 ? shotSum / (double)samples : 0;
         if (PoolSize(rt) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {PoolSize(rt)} while measuring)");
-        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
+        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {cpuMs,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
         return mean;
     }
 
@@ -159,7 +165,8 @@ internal sealed class Battle : Component
     }
 
     private readonly List<Fighter> _fighters = new();
-    private TriggerManager?[] _triggers = [];
+    // Each fighter's guns while triggers are held, gathered again (into the same list) at each respawn.
+    private List<ProjectileLauncher>[] _guns = [];
     private bool _holdFire;
     private Rng _rng = null!;
     private float _radius;
@@ -203,7 +210,8 @@ internal sealed class Battle : Component
             b._holdFire = holdFire;
             b._rng = rng;
             b._radius = radius;
-            b._triggers = new TriggerManager?[n];
+            b._guns = new List<ProjectileLauncher>[n];
+            for (int i = 0; i < n; i++) b._guns[i] = new List<ProjectileLauncher>(4);
         });
         for (int i = 0; i < n; i++)
         {
@@ -217,24 +225,39 @@ internal sealed class Battle : Component
             });
             var f = new Fighter { Pilot = pilot, Ship = combat.EnemyShip(i % 4 < 2 ? "raider" : "hornet") };
             battle._fighters.Add(f);
-            battle._triggers[i] = battle.Spawn(f, team == combat.PlayerTeam ? 1 : -1);
+            battle.Spawn(f, i, team == combat.PlayerTeam ? 1 : -1);
         }
 
         // Deaths and bursts of fire are uneven: a pool grown on demand would show up as allocation in
         // whichever frame happened to need one more. The pools hold what a busy fight needs from the start.
         CombatPools.Prewarm(rt, (combat.Enemy("raider"), (n + 1) / 2), (combat.Enemy("hornet"), n / 2));
         CombatPools.PrewarmPlayerGuns(rt);
+        if (holdFire)
+        {
+            ObjectPool.For(rt).Prewarm(combat.GunBolt(combat.Enemy("raider"), 0, player: false), HeldBoltsPerGun * ((n + 1) / 2));
+            ObjectPool.For(rt).Prewarm(combat.GunBolt(combat.Enemy("hornet"), 0, player: false), HeldBoltsPerGun * (n / 2));
+        }
         return battle;
     }
 
     protected override void Update()
     {
         if (_holdFire)
-            for (int i = 0; i < _triggers.Length; i++) _triggers[i]?.StartTriggeringAtIndex(0);
+            // The guns fire themselves whenever they are ready, whatever the pilot's trigger finger does:
+            // the AI's own firing pauses would otherwise halve the bolts in the air.
+            for (int i = 0; i < _guns.Length; i++)
+            {
+                var pilot = _fighters[i].Pilot;
+                if (pilot.IsDead || pilot.Vehicle == null) continue;
+                // The guns are mounted a moment after the ship comes out of the pool: look until they are there.
+                if (_guns[i].Count == 0) GatherGuns(pilot.Vehicle, _guns[i]);
+                foreach (var g in _guns[i])
+                    if (g.IsActiveAndEnabled && g.CanFire) g.Fire();
+            }
         for (int i = 0; i < _fighters.Count; i++)
         {
             if (!_fighters[i].Pilot.IsDead) continue;
-            _triggers[i] = Spawn(_fighters[i], i % 2 == 0 ? 1 : -1);
+            Spawn(_fighters[i], i, i % 2 == 0 ? 1 : -1);
             Respawns++;
         }
         var player = PilotRegistry.For(Runtime).PlayerPilot;
@@ -246,21 +269,25 @@ internal sealed class Battle : Component
     }
 
     // Each team warps in on its own side of the arena, facing the other.
-    private TriggerManager? Spawn(Fighter f, int side)
+    private void Spawn(Fighter f, int index, int side)
     {
         var p = _rng.InsideUnitSphere() * _radius * 0.5f + new Vector3(side * _radius * 0.5f, 0, 0);
         var ship = ObjectPool.For(Runtime).Get(f.Ship, p, MathX.LookRotation(new Vector3(-side, 0, 0), Vector3.UnitY)).GetComponent<Vehicle>()!;
         ship.Restore();
         f.Pilot.Revive();
         f.Pilot.EnterVehicle(ship);
-        if (!_holdFire) return null;
-        ship.SceneObject.GetComponentsInChildren(_launchers, includeInactive: true);
-        foreach (var l in _launchers) l.fireRate = HeldFireRate;
-        _launchers.Clear();
-        return ship.SceneObject.GetComponent<TriggerManager>();
+        if (_holdFire) GatherGuns(ship, _guns[index]);
+    }
+
+    private static void GatherGuns(Vehicle ship, List<ProjectileLauncher> guns)
+    {
+        guns.Clear();
+        ship.SceneObject.GetComponentsInChildren(guns);
+        foreach (var l in guns) l.fireRate = HeldFireRate;
     }
 
     // Bolts live 2.2 s: 4.6 shots a second keeps about ten of each fighter's in the air.
     private const float HeldFireRate = 4.6f;
-    private readonly List<ProjectileLauncher> _launchers = new();
+    /// <summary>Bolts of one gun firing without pause: the pools are filled for that up front.</summary>
+    public static int HeldBoltsPerGun => (int)MathF.Ceiling(HeldFireRate * 2.2f);
 }

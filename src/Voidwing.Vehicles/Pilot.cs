@@ -14,10 +14,6 @@ public class Pilot : Component
     public string label = "Pilot";
 
     private Vehicle? _vehicle;
-    // One handler for the pilot's life: a method group made afresh on every seating would allocate each respawn.
-    private readonly Action _onVehicleDestroyed;
-
-    public Pilot() => _onVehicleDestroyed = OnVehicleDestroyed;
 
     public bool IsPlayer => isPlayer;
     public Team? Team => team;
@@ -53,7 +49,6 @@ public class Pilot : Component
         // A vehicle holds one pilot; a reused ship may still list the pilot that flew it last.
         if (vehicle.Occupant != null && vehicle.Occupant != this) vehicle.Occupant.ExitVehicle();
         _vehicle = vehicle;
-        vehicle.OnDestroyed += _onVehicleDestroyed;
         vehicle.SetOccupant(this);
         OnEnteredVehicle?.Invoke(vehicle);
         if (vehicle.Destroyed) Die();
@@ -64,12 +59,15 @@ public class Pilot : Component
         var v = _vehicle;
         if (v == null) return;
         _vehicle = null;
-        v.OnDestroyed -= _onVehicleDestroyed;
         v.ClearOccupant(this);
         OnExitedVehicle?.Invoke(v);
     }
 
-    private void OnVehicleDestroyed() => Die();
+    /// <summary>
+    /// Told by the vehicle it sat in when that was destroyed. A call rather than a handler on the vehicle's
+    /// event: joining a ship's event list at every respawn rebuilt (allocated) the list each time.
+    /// </summary>
+    internal void VehicleDestroyed() => Die();
 
     /// <summary>Marks the pilot dead; raised once until revived.</summary>
     public void Die()

@@ -77,7 +77,11 @@ public class Vehicle : Component
     {
         if (Destroyed) return;
         Destroyed = true;
+        var occupant = Occupant;
         OnDestroyed?.Invoke();
+        // The pilot seated at the moment of destruction hears of it after the ship's own listeners, as when
+        // it listened to the event itself (it always joined last, on taking its seat).
+        occupant?.VehicleDestroyed();
         if (deactivateDelayOnDestroyed >= 0)
         {
             if (deactivateDelayOnDestroyed == 0) SceneObject.SetActive(false);

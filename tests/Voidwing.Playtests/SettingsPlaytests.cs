@@ -96,8 +96,12 @@ public class SettingsPlaytests
         game.Frames(2);
         Assert.Equal(0f, rt.Time.TimeScale);
         var pause = rt.Scenes.FindFirst<OptionsWindow>()!;
+        var dialogue = rt.Scenes.FindFirst<DialogueManager>()!;
         Tap(game, Key.Escape);
         Assert.True(pause.IsOpen);
+        // The briefing under the pause menu does not page on.
+        Tap(game, Key.Space);
+        Assert.Equal(Voidwing.Game.Content.GameAssets.For(rt).Tutorial.Briefing[0], dialogue.dialogueText!.Value);
         game.Click("Settings");
         Assert.True(SettingsScreen.Find(rt)!.IsOpen);
         Tap(game, Key.Escape);

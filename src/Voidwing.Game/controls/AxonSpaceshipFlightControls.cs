@@ -93,7 +93,9 @@ public class AxonSpaceshipFlightControls : AxonVehicleInput
     private void TouchSteeringUpdate()
     {
         var p = Player;
-        steeringInputs.X = p.GetAxis(pitchAxisName) * (FlightSteering.Inverted(Runtime) ? -1f : 1f);
+        // The on-screen stick carries the invert switch itself (its vertical axis is flipped when the
+        // scene starts), so it is not flipped a second time here.
+        steeringInputs.X = p.GetAxis(pitchAxisName);
         // The roll axis counts "roll right" positive (E, right stick right); steering counts roll left.
         steeringInputs.Z = -p.GetAxis(rollAxisName);
         steeringInputs.Y = linkYawAndRoll ? Math.Clamp(steeringInputs.Z * yawRollRatio, -1f, 1f) : p.GetAxis(yawAxisName);

@@ -362,14 +362,17 @@ public sealed class FrozenCameraHold : Component
     }
 }
 
-/// <summary>Pages the dialogue box with Space or Enter while it is open.</summary>
+/// <summary>Pages the dialogue box with Space or Enter while it is open (not while the game is paused over it).</summary>
 public sealed class DialogueKeys : Component
 {
     public DialogueManager? dialogueManager;
+    private OptionsWindow? _pause;
 
     protected override void Update()
     {
         if (dialogueManager == null || !dialogueManager.IsOpen) return;
+        _pause ??= Runtime.Scenes.FindFirst<OptionsWindow>();
+        if (_pause != null && _pause.IsOpen) return;
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
             dialogueManager.DisplayNextSencence();

@@ -218,6 +218,26 @@ internal sealed class HashGrid
         return default;
     }
 
+    /// <summary>Where a cell's colliders lie in <see cref="Sorted"/> (and <see cref="SortedBounds"/>); count 0 when the cell is empty.</summary>
+    public void InCellRange(int x, int y, int z, out int start, out int count)
+    {
+        var slots = _slots;
+        int slot = Hash(x, y, z) & _mask;
+        while (slots[slot].Stamp == _build)
+        {
+            ref var s = ref slots[slot];
+            if (s.X == x && s.Y == y && s.Z == z)
+            {
+                ref var cell = ref Cells[s.Cell];
+                start = cell.Start;
+                count = cell.Count;
+                return;
+            }
+            slot = (slot + 1) & _mask;
+        }
+        start = count = 0;
+    }
+
     private int FindOrAddCell(int x, int y, int z)
     {
         var slots = _slots;

@@ -236,8 +236,27 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _grid.LargeCount; i++) Consider(_grid.Large[i]);
     }
 
+    // Set while a sweep walks its cells: colliders whose (widened) box the sweep misses are left out there,
+    // read from the grid's copy of the boxes, before any collider object is touched.
+    private bool _sweepFilter;
+    private Vector3 _sweepOrigin, _sweepDir;
+    private float _sweepLength, _sweepRadius;
+
     private void GatherCell(int x, int y, int z)
     {
+        if (_sweepFilter)
+        {
+            var g = _grid;
+            g.InCellRange(x, y, z, out int start, out int count);
+            var sorted = g.Sorted;
+            var boxes = g.SortedBounds;
+            for (int k = start; k < start + count; k++)
+            {
+                var box = _sweepRadius > 0 ? boxes[k].Expanded(_sweepRadius) : boxes[k];
+                if (box.IntersectRay(_sweepOrigin, _sweepDir, _sweepLength, out _)) Consider(sorted[k]);
+            }
+            return;
+        }
         foreach (int c in _grid.InCell(x, y, z)) Consider(c);
     }
 
@@ -272,6 +291,15 @@ public sealed partial class PhysicsWorld
         if (!g.HasContent) return;
         GatherLarge();
         if (!g.Content.Expanded(radius).IntersectRay(origin, dir, maxDistance, out float t0, out float t1)) return;
+        _sweepFilter = true;
+        (_sweepOrigin, _sweepDir, _sweepLength, _sweepRadius) = (origin, dir, maxDistance, radius);
+        try { WalkSweep(origin, dir, t0, t1, radius); }
+        finally { _sweepFilter = false; }
+    }
+
+    private void WalkSweep(Vector3 origin, Vector3 dir, float t0, float t1, float radius)
+    {
+        var g = _grid;
         float cs = g.CellSize;
         var p0 = origin + dir * t0;
         float len = t1 - t0;
