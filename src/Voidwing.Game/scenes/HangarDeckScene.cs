@@ -20,7 +20,7 @@ namespace Voidwing.Game.Scenes;
 public static class HangarDeckScene
 {
     public const string Name = "HangarDeck";
-    public const int BuildIndex = 20;
+    public const int BuildIndex = 5;
     public const float PadSpacing = 14f;
     public const float PadZ = -16f;
     /// <summary>How near the selected ship's pad the pilot must stand to board.</summary>
