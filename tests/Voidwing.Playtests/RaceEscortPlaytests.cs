@@ -93,6 +93,9 @@ public class RaceEscortPlaytests
         Launch(game, KestrelConvoyTile, mission, EscortScene.Name);
         var escort = rt.Scenes.FindFirst<EscortController>()!;
         Assert.Equal(mission.convoy!.ships.Count, escort.convoy.Count);
+        // The convoy's ships carry the mission's share of their class's hull.
+        var lead = GameAssets.For(rt).CombatModels[mission.convoy.ships[0]];
+        Assert.Equal(lead.Hull * mission.convoy.hullFactor, escort.convoy[0].Health!.Get(HealthType.Hull)!.HealthCapacity, 2);
         game.Frames(120);
 
         // Two of the three freighters go down: fewer than the two that must arrive are left.

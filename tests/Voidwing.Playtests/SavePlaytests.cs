@@ -58,6 +58,14 @@ public class SavePlaytests
         game.Settle();
     }
 
+    /// <summary>One more unit of the purse's first material, as a reward pays it.</summary>
+    private static void EarnMaterial(GameHarness game)
+    {
+        var purse = game.Runtime.Scenes.FindFirst<Character>()!.CurrencyInventory!;
+        purse.AddItem(purse.ItemSlots.First(s => s.Item != null).Item!.GetCopy());
+        game.Settle();
+    }
+
     private static SaveNotices Notices(GameHarness game) => SaveNotices.Ensure(game.Runtime);
 
     /// <summary>Two sessions of play, so that every record has been written more than once (and has a backup).</summary>
@@ -67,6 +75,7 @@ public class SavePlaytests
         {
             OpenHub(game);
             EquipFirst(game, EquipmentType.Weapon);
+            EarnMaterial(game);
             game.Runtime.Scenes.FindFirst<LevelWindow>()!.AddExperience(120);
             game.Frames(240);
         }
@@ -74,6 +83,7 @@ public class SavePlaytests
         {
             OpenHub(game);
             EquipFirst(game, EquipmentType.Thruster);
+            EarnMaterial(game);
             game.Runtime.Scenes.FindFirst<LevelWindow>()!.AddExperience(90);
             game.Frames(240);
             game.Settle();

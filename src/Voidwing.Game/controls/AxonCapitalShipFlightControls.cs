@@ -27,12 +27,7 @@ public class AxonCapitalShipFlightControls : AxonVehicleInput
 
     public VehicleEngines? Engines => engines;
 
-    public override bool Initialize(Vehicle vehicle)
-    {
-        if (!base.Initialize(vehicle)) return false;
-        engines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        return engines != null;
-    }
+    public override bool Initialize(Vehicle vehicle) => base.Initialize(vehicle) && CapitalShipAttitude.Attach(vehicle, out engines);
 
     public override void StopInput()
     {
@@ -47,17 +42,12 @@ public class AxonCapitalShipFlightControls : AxonVehicleInput
         var e = engines;
         if (e == null || Vehicle == null) return;
         var p = Player;
-        var level = CapitalShipAttitude.Level(Vehicle.Transform, shipPIDController);
-
         float forward = setThrottle
             ? p.GetAxis(throttleAxisName)
             : e.MovementInputs.Z + p.GetAxis(throttleAxisName) * throttleSensitivity * Time.DeltaTime;
-        e.SetMovementInputs(new Vector3(p.GetAxis(strafeHorizontalAxisName), p.GetAxis(strafeVerticalAxisName), forward));
-
-        if (p.GetButtonDown(boostButtonName)) e.SetBoostInputs(new Vector3(0, 0, 1));
-        else if (p.GetButtonUp(boostButtonName)) e.SetBoostInputs(Vector3.Zero);
-
-        e.SetSteeringInputs(new Vector3(level.X, p.GetAxis(yawAxisName), level.Y));
+        CapitalShipAttitude.Fly(e, Vehicle.Transform, shipPIDController, p.GetAxis(yawAxisName), forward,
+            new Vector2(p.GetAxis(strafeHorizontalAxisName), p.GetAxis(strafeVerticalAxisName)),
+            p.GetButtonDown(boostButtonName), p.GetButtonUp(boostButtonName));
     }
 }
 
@@ -79,6 +69,27 @@ public static class CapitalShipAttitude
         var steering = pid.steeringPIDController;
         Steering.TurnToward(ship, ship.Position + ahead, YawOnly, steering);
         return new Vector2(steering.GetControlValue(0), steering.GetControlValue(2));
+    }
+
+    /// <summary>Finds the ship's propulsion unit; false when it has none.</summary>
+    public static bool Attach(Vehicle vehicle, out VehicleEngines? engines)
+    {
+        engines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
+        return engines != null;
+    }
+
+    /// <summary>
+    /// One frame of the helm: the player's strafe, forward input and boost press or release go to the
+    /// propulsion unit, then the player's yaw with the pitch and roll that hold the ship level.
+    /// </summary>
+    public static void Fly(VehicleEngines engines, Voidwing.Platform.Scenes.Transform ship, ShipPIDController pid,
+        float yaw, float forward, Vector2 strafe, bool boostDown, bool boostUp)
+    {
+        var level = Level(ship, pid);
+        engines.SetMovementInputs(new Vector3(strafe.X, strafe.Y, forward));
+        if (boostDown) engines.SetBoostInputs(new Vector3(0, 0, 1));
+        else if (boostUp) engines.SetBoostInputs(Vector3.Zero);
+        engines.SetSteeringInputs(new Vector3(level.X, yaw, level.Y));
     }
 
     /// <summary>Lets go of every input when the player stops flying the ship.</summary>

@@ -29,12 +29,7 @@ public class PlayerCapitalShipFlightControls : GameVehicleInput
 
     public VehicleEngines? Engines => engines;
 
-    public override bool Initialize(Vehicle vehicle)
-    {
-        if (!base.Initialize(vehicle)) return false;
-        engines = vehicle.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        return engines != null;
-    }
+    public override bool Initialize(Vehicle vehicle) => base.Initialize(vehicle) && CapitalShipAttitude.Attach(vehicle, out engines);
 
     public override void StopInput()
     {
@@ -49,19 +44,14 @@ public class PlayerCapitalShipFlightControls : GameVehicleInput
         var e = engines;
         if (e == null || Vehicle == null) return;
         var input = Runtime.Input;
-        var level = CapitalShipAttitude.Level(Vehicle.Transform, shipPIDController);
-
         // The "Roll" axis reads positive to the left (Q); the ship's yaw counts positive to the right.
         float yaw = -yawInput.GetAxis(input);
 
         float forward = e.MovementInputs.Z;
         if (throttleUpInput.Held(input)) forward += throttleSensitivity * Time.DeltaTime;
         else if (throttleDownInput.Held(input)) forward -= throttleSensitivity * Time.DeltaTime;
-        e.SetMovementInputs(new Vector3(strafeHorizontalInput.GetAxis(input), strafeVerticalInput.GetAxis(input), forward));
-
-        if (boostInput.Down(input)) e.SetBoostInputs(new Vector3(0, 0, 1));
-        else if (boostInput.Up(input)) e.SetBoostInputs(Vector3.Zero);
-
-        e.SetSteeringInputs(new Vector3(level.X, yaw, level.Y));
+        CapitalShipAttitude.Fly(e, Vehicle.Transform, shipPIDController, yaw, forward,
+            new Vector2(strafeHorizontalInput.GetAxis(input), strafeVerticalInput.GetAxis(input)),
+            boostInput.Down(input), boostInput.Up(input));
     }
 }

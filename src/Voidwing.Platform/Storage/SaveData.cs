@@ -684,6 +684,9 @@ public sealed class SaveData
         _faults?.BeforeWrite(path);
         if (File.Exists(path))
         {
+            // Saving what is already there (a quit that saves everything) would only push a real older
+            // generation out of the backups.
+            if (SameContents(path, bytes)) return;
             for (int g = BackupGenerations - 1; g >= 1; g--)
             {
                 string from = BackupPath(path, g);
@@ -693,6 +696,12 @@ public sealed class SaveData
             AtomicFile.LinkOrCopy(path, BackupPath(path, 1));
         }
         AtomicFile.WriteAllBytes(path, bytes, _faults);
+    }
+
+    private static bool SameContents(string path, byte[] bytes)
+    {
+        try { return new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static byte[] JournalBytes(PendingWrite[] writes) => JournalBytes(writes.Select(w => (w.File, w.Bytes)));

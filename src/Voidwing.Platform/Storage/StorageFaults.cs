@@ -23,9 +23,23 @@ public sealed class StorageFaults
         lock (_unreadable) _unreadable.Add(fileName);
     }
 
+    private int _writesLeft = -1;
+
+    /// <summary>The disk fills up after this many more writes (each record file, journal or probe is one); -1 for never.</summary>
+    public int WritesBeforeDiskFull
+    {
+        get => Volatile.Read(ref _writesLeft);
+        set => Volatile.Write(ref _writesLeft, value);
+    }
+
     /// <summary>Throws what a write to <paramref name="path"/> would meet now.</summary>
     public void BeforeWrite(string path)
     {
+        if (Volatile.Read(ref _writesLeft) >= 0 && Interlocked.Decrement(ref _writesLeft) < 0)
+        {
+            _writesLeft = -1;
+            _diskFull = true;
+        }
         if (_readOnly) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied (read-only file system).");
         if (_diskFull) throw new IOException($"No space left on device : '{path}'");
     }

@@ -77,6 +77,30 @@ public class SaveSafetyTests
     }
 
     [Fact]
+    public void A_disk_that_fills_up_half_way_through_a_step_leaves_the_journal_and_the_next_start_finishes_it()
+    {
+        using var f = new Fixture();
+        f.Save("hold", new Box { Item = "laser", Amount = 1 });
+        f.Save("slots", new Box { Item = "", Amount = 0 });
+
+        // Room for the journal and one record file (each checked twice: before rotating and when written).
+        f.Faults.WritesBeforeDiskFull = 3;
+        f.Runtime.SaveData.Save("hold", new Box { Item = "", Amount = 0 });
+        f.Runtime.SaveData.Save("slots", new Box { Item = "laser", Amount = 1 });
+        f.Settle();
+        Assert.True(File.Exists(Path.Combine(f.Dir, SaveData.JournalFileName)));
+        // Half-way on disk: the laser has left the hold but not reached the slots.
+        Assert.Equal((0, 0), (ReadAmount(f.PathOf("hold")), ReadAmount(f.PathOf("slots"))));
+        Assert.Equal(["hold", "slots"], f.Runtime.SaveData.Unsaved.Select(u => u.Id));
+
+        // The game is closed before there is room again; the next start has room and finishes the step.
+        f.Faults.DiskFull = false;
+        f.Open();
+        Assert.Equal(("", "laser"), (f.Load("hold").Value!.Item, f.Load("slots").Value!.Item));
+        Assert.False(File.Exists(Path.Combine(f.Dir, SaveData.JournalFileName)));
+    }
+
+    [Fact]
     public void A_damaged_journal_is_set_aside_and_the_records_stay_as_they_were()
     {
         using var f = new Fixture();
@@ -97,7 +121,11 @@ public class SaveSafetyTests
     public void A_damaged_file_is_set_aside_and_its_newest_good_backup_restored_with_a_notice(string kind)
     {
         using var f = new Fixture();
-        for (int n = 1; n <= 5; n++) f.Save("hold", new Box { Item = "ore", Amount = n });
+        for (int n = 1; n <= 5; n++)
+        {
+            f.Save("hold", new Box { Item = "ore", Amount = n });
+            f.Save("hold", new Box { Item = "ore", Amount = n }); // the same again is no new generation
+        }
         // Three generations before the current one are kept.
         Assert.Equal([4, 3, 2], Enumerable.Range(1, 3).Select(g => ReadAmount(SaveData.BackupPath(f.PathOf("hold"), g))));
         Assert.False(File.Exists(SaveData.BackupPath(f.PathOf("hold"), 4)));
