@@ -113,6 +113,7 @@ public static class HubScene
             if (PageBuilders(scene.Runtime)[i] is { } build) build(scene, page);
             else BuildEmptyPage(page, TabNames[i]);
         }
+        top.Transform.SetAsLastSibling(); // its icon tooltips hang over the tab bar
         popups.Transform.SetAsLastSibling();
         root.AddComponent<HubEscape>().MarkPopups(root);
 
