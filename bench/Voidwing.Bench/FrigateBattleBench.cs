@@ -158,7 +158,7 @@ internal sealed class FrigateBattle : Component
         CombatPools.PrewarmPlayerGuns(rt);
         var pool = ObjectPool.For(rt);
         pool.Prewarm(Missiles.For(rt).Missile(CombatContent.EnemyMissileDamage, player: false), rest);
-        pool.Prewarm(frigate, 2);
+        pool.Prewarm(frigate, 2 * FrigateBattleBench.FrigatesPerSide);
         pool.Prewarm(combat.Explosion(7f), 16);
         return battle;
     }

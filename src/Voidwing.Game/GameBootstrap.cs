@@ -40,6 +40,7 @@ public static class GameBootstrap
         CraftingTab.Register(runtime); ShopTab.Register(runtime);
         HubScene.Register(runtime.Scenes);
         RenderTestScene.Register(runtime.Scenes);
+        HangarDeckScene.Register(runtime.Scenes);
         DogfightScene.Register(runtime.Scenes);
         RaceScene.Register(runtime.Scenes);
         EscortScene.Register(runtime.Scenes);

@@ -26,3 +26,17 @@ public class RaylibAudioTests
     public void Pan_is_turned_into_raylibs_scale_where_one_is_left(float ours, float theirs) =>
         Assert.Equal(theirs, RaylibAudio.RaylibPan(ours), 4);
 }
+
+public class GlfwEventsTests
+{
+    [Fact]
+    public void The_shipped_raylib_library_names_the_glfw_functions_the_press_counter_hooks()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Assert.True(File.Exists(lib), lib);
+        var found = ElfSymbols.Read(lib, "GetWindowHandle", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback",
+            "glfwSetWindowUserPointer", "glfwGetWindowUserPointer");
+        Assert.Equal(6, found.Count);
+        Assert.Throws<InvalidDataException>(() => ElfSymbols.Read(typeof(GlfwEventsTests).Assembly.Location, "x"));
+    }
+}

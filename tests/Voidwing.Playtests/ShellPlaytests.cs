@@ -67,7 +67,23 @@ public class ShellPlaytests
         Assert.Equal(HubScene.Name, loader.ChosenScene);
         Assert.True(game.Runtime.Log.ContainsFragment(LogLevel.Warning, "'Tutorial'"));
     }
-}
 
-[CollectionDefinition("Game", DisableParallelization = true)]
-public sealed class GameCollection;
+    [Fact]
+    public void Hovering_a_purse_icon_names_it_and_its_count()
+    {
+        using var game = new GameHarness();
+        game.Load(Voidwing.Game.Scenes.HubScene.Name);
+        game.Settle();
+        var purse = game.Runtime.Scenes.FindFirst<Voidwing.Game.Inventory.Character>()!.CurrencyInventory!;
+        var slot = purse.ItemSlots.First(s => s.Item != null);
+        var tip = game.Find("Purse Tooltip");
+        Assert.False(tip.SceneObject.ActiveSelf);
+        game.Runtime.Input.SetMousePosition(GameHarness.CentreOf(slot));
+        game.Frames(2);
+        Assert.True(tip.SceneObject.ActiveSelf);
+        Assert.Equal($"{slot.Item!.ItemName}: {slot.Amount}", tip.SceneObject.GetComponentInChildren<Voidwing.Platform.UI.Text>()!.Value);
+        game.Runtime.Input.SetMousePosition(new System.Numerics.Vector2(640, 400));
+        game.Frames(2);
+        Assert.False(tip.SceneObject.ActiveSelf);
+    }
+}

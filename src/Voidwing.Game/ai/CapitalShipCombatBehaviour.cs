@@ -1,8 +1,5 @@
 using System.Numerics;
 using Voidwing.Platform.Maths;
-using Voidwing.Vehicles;
-using Voidwing.Vehicles.AI;
-using Voidwing.Vehicles.Propulsion;
 using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Game.AI;
@@ -22,7 +19,7 @@ public sealed class CombatDecisionInfo
 /// the time; the primary guns fire in bursts of random length while enough of them bear within range.
 /// Without a selected target it does not act, so the selector hands the ship to a later behaviour.
 /// </summary>
-public class CapitalShipCombatBehaviour : SpaceshipAIBehaviour
+public class CapitalShipCombatBehaviour : ArmedSpaceshipAIBehaviour
 {
     /// <summary>Distances of slowest (x) and full (y) throttle; y is also the firing range.</summary>
     public Vector2 minMaxEngageDistance = new(100f, 500f);
@@ -36,26 +33,11 @@ public class CapitalShipCombatBehaviour : SpaceshipAIBehaviour
     /// <summary>Within this distance the ship flies fully side-on; from twice it outward it heads straight in.</summary>
     public float broadsideDistanceToTarget = 500f;
     public CombatDecisionInfo decisionInfo = new();
-    protected VehicleWeapons? weapons;
-    protected TriggerManager? triggerablesManager;
-    protected VehicleEngines? engines;
-    protected IVehicleBody? rBody;
 
     public CombatDecisionInfo DecisionInfo => decisionInfo;
 
     /// <summary>Lower bound of the throttle, so the ship never drifts to a stop beside its target.</summary>
     private const float MinThrottle = 0.25f;
-
-    public override bool Initialize(Vehicle? newVehicle)
-    {
-        if (!base.Initialize(newVehicle)) return false;
-        var root = newVehicle!.SceneObject;
-        weapons = root.GetComponentInChildren<VehicleWeapons>(includeInactive: true);
-        triggerablesManager = root.GetComponentInChildren<TriggerManager>(includeInactive: true);
-        engines = root.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        rBody = newVehicle.Body;
-        return weapons != null && triggerablesManager != null && engines != null && rBody != null;
-    }
 
     public override void StopBehaviour()
     {

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Voidwing.Platform.Maths;
-using Voidwing.Vehicles;
-using Voidwing.Vehicles.AI;
-using Voidwing.Vehicles.Propulsion;
 using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Game.AI;
@@ -11,7 +8,7 @@ namespace Voidwing.Game.AI;
 /// Turns onto the selected target and flies at it, firing the guns in bursts while the target sits
 /// in a narrow cone within range, and launching a missile now and then while a lock is held.
 /// </summary>
-public class SpaceshipAttackBehaviour : SpaceshipAIBehaviour
+public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
 {
     public float minPrimaryFiringPeriod = 1f;
     public float maxPrimaryFiringPeriod = 3f;
@@ -26,21 +23,6 @@ public class SpaceshipAttackBehaviour : SpaceshipAIBehaviour
     public Vector2 minMaxSecondaryFiringInterval = new(10f, 25f);
     public float secondaryWeaponActionStartTime;
     public float secondaryWeaponActionPeriod;
-    protected VehicleWeapons? weapons;
-    protected TriggerManager? triggerablesManager;
-    protected VehicleEngines? engines;
-    protected IVehicleBody? rBody;
-
-    public override bool Initialize(Vehicle? newVehicle)
-    {
-        if (!base.Initialize(newVehicle)) return false;
-        var root = newVehicle!.SceneObject;
-        weapons = root.GetComponentInChildren<VehicleWeapons>(includeInactive: true);
-        triggerablesManager = root.GetComponentInChildren<TriggerManager>(includeInactive: true);
-        engines = root.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        rBody = newVehicle.Body;
-        return weapons != null && triggerablesManager != null && engines != null && rBody != null;
-    }
 
     public override void StopBehaviour()
     {

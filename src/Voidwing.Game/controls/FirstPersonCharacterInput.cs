@@ -8,8 +8,9 @@ using Voidwing.Vehicles.Weapons;
 namespace Voidwing.Game.Controls;
 
 /// <summary>
-/// Keyboard and mouse for walking: WASD or the arrows move, the mouse looks, Left Shift runs, Space jumps,
-/// and R/F rise and sink when the character moves freely in the vertical.
+/// Keyboard, mouse and gamepad for walking: WASD, the arrows or the left stick move, the mouse or the right
+/// stick looks, Left Shift or the left stick pressed runs, Space or A jumps, and R/F rise and sink when the
+/// character moves freely in the vertical.
 /// </summary>
 public class FirstPersonCharacterInput : Component
 {
@@ -25,6 +26,10 @@ public class FirstPersonCharacterInput : Component
     /// <summary>Look input per pixel of mouse movement.</summary>
     public float mouseSensitivity = 1f;
     public bool invertLook;
+    /// <summary>Look input per second at a full right-stick deflection (the same units as mouse pixels).</summary>
+    public float stickLookSpeed = 900f;
+
+    private static float DeadZone(float x) => MathF.Abs(x) < 0.15f ? 0f : x;
 
     protected override void Awake() => character ??= GetComponent<FirstPersonCharacterController>();
 
@@ -35,11 +40,22 @@ public class FirstPersonCharacterInput : Component
         float h = Axis(keys, rightKey, leftKey) + Axis(keys, Key.Right, Key.Left);
         float f = Axis(keys, forwardKey, backKey) + Axis(keys, Key.Up, Key.Down);
         float v = Axis(keys, upKey, downKey);
-        character.SetMovementInputs(Math.Clamp(h, -1, 1), v, Math.Clamp(f, -1, 1));
         var look = keys.MouseDelta * mouseSensitivity;
+        bool run = keys.GetKey(runKey), jump = keys.GetKeyDown(jumpKey);
+        // The first gamepad too: left stick walks, right stick looks, the left stick pressed runs, A jumps.
+        var pad = keys.Gamepads[0];
+        if (pad.Connected)
+        {
+            h += DeadZone(pad.GetAxis(GamepadAxis.LeftX));
+            f -= DeadZone(pad.GetAxis(GamepadAxis.LeftY));
+            look += new System.Numerics.Vector2(DeadZone(pad.GetAxis(GamepadAxis.RightX)), DeadZone(pad.GetAxis(GamepadAxis.RightY))) * stickLookSpeed * Time.UnscaledDeltaTime;
+            run |= pad.GetButton(GamepadButton.LeftStick);
+            jump |= pad.GetButtonDown(GamepadButton.South);
+        }
+        character.SetMovementInputs(Math.Clamp(h, -1, 1), v, Math.Clamp(f, -1, 1));
         character.SetRotationInputs(look.X, invertLook ? -look.Y : look.Y);
-        character.SetRunning(keys.GetKey(runKey));
-        if (keys.GetKeyDown(jumpKey)) character.Jump();
+        character.SetRunning(run);
+        if (jump) character.Jump();
     }
 
     private static float Axis(InputState keys, Key positive, Key negative) =>

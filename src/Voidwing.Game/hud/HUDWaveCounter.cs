@@ -10,7 +10,8 @@ namespace Voidwing.Game.Hud;
 
 /// <summary>
 /// "WAVE 2/3" and "ENEMIES 4" at the top of the screen. With a wave spawner in the scene the count is
-/// its current wave's living pilots; otherwise every hostile ship the radar tracks.
+/// its current wave's living pilots (hidden during the countdown, when the coming wave is shown);
+/// otherwise every hostile ship the radar tracks.
 /// </summary>
 public class HUDWaveCounter : HUDComponent
 {
@@ -55,7 +56,8 @@ public class HUDWaveCounter : HUDComponent
         if (s != null)
         {
             WaveCount = s.waves.Count;
-            Wave = Math.Clamp(s.currentWaveIndex + 1, 0, WaveCount);
+            // While the countdown runs the wave shown is the one coming.
+            Wave = Math.Clamp(s.currentWaveIndex + (s.waitingForWave ? 2 : 1), 0, WaveCount);
             int members = s.currentWaveIndex >= 0 && s.currentWaveIndex < s.waves.Count ? s.waves[s.currentWaveIndex].numMembers : 0;
             int alive = 0;
             for (int i = 0; i < members && i < s.pilots.Count; i++) if (!s.pilots[i].IsDead) alive++;
@@ -75,7 +77,7 @@ public class HUDWaveCounter : HUDComponent
         if (_enemies != null)
         {
             // A race or a flight with nobody to fight shows no counter at all.
-            bool shown = s != null || EnemiesLeft > 0;
+            bool shown = s != null ? !s.waitingForWave : EnemiesLeft > 0;
             HudKit.Show(_enemies.SceneObject, shown);
             if (shown) _enemies.Value = EnemiesLabel(EnemiesLeft);
         }
@@ -99,7 +101,7 @@ public class HUDWaveCounter : HUDComponent
     private string WaveLabel(int wave, int count)
     {
         int key = wave * 1000 + count;
-        if (!_waveLabels.TryGetValue(key, out var text)) _waveLabels[key] = text = wave == 0 ? "WAVE -/" + UiNumbers.Get(count) : "WAVE " + UiNumbers.Get(wave) + "/" + UiNumbers.Get(count);
+        if (!_waveLabels.TryGetValue(key, out var text)) _waveLabels[key] = text = "WAVE " + UiNumbers.Get(wave) + "/" + UiNumbers.Get(count);
         return text;
     }
 

@@ -70,11 +70,24 @@ public static class HubLoadout
             var cell = row.SceneObject.CreateChild("CurrencySlot" + i);
             ShipTab.AddSlot<ItemSlot>(cell, 46);
         }
-        return anchor.SceneObject.AddComponent<InventoryContainer>(inv =>
+        var purse = anchor.SceneObject.AddComponent<InventoryContainer>(inv =>
         {
             inv.gameManager = character;
             inv.itemsParent = row.Transform;
             inv.startingItems = content.StartingCurrency;
         });
+        // Hovering an icon names it, just under the top bar: the pictures alone do not say what they count.
+        var tip = UiKit.Span(anchor.SceneObject, "Purse Tooltip", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 12), new Vector2(0, 40));
+        UiKit.Panel(tip, Theme.PanelLight, Theme.Border);
+        var text = UiKit.Label(tip.SceneObject, "Text", "", 15, TextAnchor.MiddleCenter, Theme.Text, bold: true);
+        tip.SceneObject.SetActive(false);
+        purse.OnPointerEnterEvent += slot =>
+        {
+            if (slot.Item == null) return;
+            text.Value = $"{slot.Item.ItemName}: {slot.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            tip.SceneObject.SetActive(true);
+        };
+        purse.OnPointerExitEvent += _ => tip.SceneObject.SetActive(false);
+        return purse;
     }
 }

@@ -24,7 +24,12 @@ public static class HubScene
     public sealed class Pages
     {
         public readonly Action<Scene, RectTransform>?[] Builders = new Action<Scene, RectTransform>?[TabNames.Length];
+        /// <summary>The tab the next hub opens on (set by a scene that returns to the hub), or -1.</summary>
+        public int NextTab = -1;
     }
+
+    /// <summary>Makes the next hub of <paramref name="runtime"/> open on <paramref name="tab"/> (once).</summary>
+    public static void OpenTabOnNextVisit(Runtime runtime, int tab) => runtime.Services.GetOrAdd(static _ => new Pages()).NextTab = tab;
 
     /// <summary>The page builders of <paramref name="runtime"/>'s hub.</summary>
     public static Action<Scene, RectTransform>?[] PageBuilders(Runtime runtime) =>
@@ -83,7 +88,9 @@ public static class HubScene
 
         var tabs = root.AddComponent<HubTabs>();
         tabs.TabChanged += _ => sounds.CategoryClick();
-        tabs.startingTab = Math.Max(0, TabIndex(GameBootstrap.OptionsFor(scene.Runtime).HubTab));
+        var pages = scene.Runtime.Services.GetOrAdd(static _ => new Pages());
+        tabs.startingTab = pages.NextTab >= 0 ? pages.NextTab : Math.Max(0, TabIndex(GameBootstrap.OptionsFor(scene.Runtime).HubTab));
+        pages.NextTab = -1;
         for (int i = 0; i < TabNames.Length; i++)
         {
             var tabBox = bar.SceneObject.CreateUiChild("Tab " + TabNames[i]);
@@ -106,6 +113,7 @@ public static class HubScene
             if (PageBuilders(scene.Runtime)[i] is { } build) build(scene, page);
             else BuildEmptyPage(page, TabNames[i]);
         }
+        top.Transform.SetAsLastSibling(); // its icon tooltips hang over the tab bar
         popups.Transform.SetAsLastSibling();
         root.AddComponent<HubEscape>().MarkPopups(root);
 

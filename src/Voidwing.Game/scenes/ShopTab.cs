@@ -424,6 +424,9 @@ public static class ShopTab
         UiKit.Button(popupBuy, "BUY", popup.Purchase, 20, Theme.AccentDim);
         UiKit.Button(popupClose, "CLOSE", popup.ClosePurchasePopup, 20);
         popup.Purchased += () => sounds?.KeepClick();
+        // On foot: the deck with the owned ships, where the pilot boards the selected one.
+        UiKit.Button(UiKit.Span(page, "Walk The Deck", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-260, -60), new Vector2(-16, -12)),
+            "WALK THE DECK", () => scene.Runtime.Scenes.Load(HangarDeckScene.Name), 18, Theme.AccentDim);
         popupObject.SceneObject.SetActive(false);
         displayPoint.SetActive(false);
         return new Hangar(manager, skins, popup, cosmetics, loadout, display, view);

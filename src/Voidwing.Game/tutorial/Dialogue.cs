@@ -37,20 +37,13 @@ public class DialogueManager : Component
             avatar.Enabled = dialogue.avatar != null;
         }
         if (nameText != null) nameText.Value = dialogue.name ?? "";
-        sentences.Clear();
-        foreach (var s in dialogue.sentences ?? []) sentences.Enqueue(s);
+        SentencePager.Load(sentences, dialogue.sentences);
         DisplayNextSencence();
     }
 
     public void DisplayNextSencence()
     {
-        if (sentences.Count == 0)
-        {
-            EndDialogue();
-            return;
-        }
-        var sentence = sentences.Dequeue();
-        if (dialogueText != null) dialogueText.Value = sentence;
+        if (!SentencePager.ShowNext(sentences, dialogueText)) EndDialogue();
     }
 
     public void EndDialogue()

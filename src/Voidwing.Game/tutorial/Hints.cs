@@ -23,20 +23,13 @@ public class HintManager : Component
         ArgumentNullException.ThrowIfNull(hint);
         hintBox?.SetActive(true);
         if (hintNameText != null) hintNameText.Value = hint.name ?? "";
-        sentences.Clear();
-        foreach (var s in hint.sentences ?? []) sentences.Enqueue(s);
+        SentencePager.Load(sentences, hint.sentences);
         DisplayNextSencence();
     }
 
     public void DisplayNextSencence()
     {
-        if (sentences.Count == 0)
-        {
-            EndDialogue();
-            return;
-        }
-        var sentence = sentences.Dequeue();
-        if (hintText != null) hintText.Value = sentence;
+        if (!SentencePager.ShowNext(sentences, hintText)) EndDialogue();
     }
 
     public void EndDialogue() => hintBox?.SetActive(false);

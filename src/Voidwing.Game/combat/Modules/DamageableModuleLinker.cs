@@ -10,9 +10,8 @@ namespace Voidwing.Game.Combat;
 /// Connects the health of the mounted shield or armour module to the ship's damage receivers, and
 /// on the player's ship makes the shield stat that module's full health.
 /// </summary>
-public class DamageableModuleLinker : Component
+public class DamageableModuleLinker : ModuleMountListener
 {
-    public ModuleMount? moduleMount;
     public GameStateManager? gameStateManager;
     public VehicleHealth? health;
     public bool isPlayer;
@@ -22,35 +21,21 @@ public class DamageableModuleLinker : Component
     public event Action? onDamageableModuleDestroyed;
     public event Action? onDamageableModuleRestored;
 
-    private ModuleMount? _subscribed;
     private Damageable? _relayed;
-
-    public void Reset() => moduleMount = GetComponent<ModuleMount>();
 
     protected override void Awake()
     {
-        moduleMount ??= GetComponent<ModuleMount>();
         gameStateManager ??= GameStateManager.Instance;
-        if (moduleMount != null)
-        {
-            _subscribed = moduleMount;
-            moduleMount.onModuleMounted += OnModuleMounted;
-            moduleMount.onModuleUnmounted += OnModuleUnmounted;
-        }
+        base.Awake();
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed != null)
-        {
-            _subscribed.onModuleMounted -= OnModuleMounted;
-            _subscribed.onModuleUnmounted -= OnModuleUnmounted;
-            _subscribed = null;
-        }
+        base.OnDestroy();
         Unrelay();
     }
 
-    public virtual void OnModuleMounted(Module module)
+    public override void OnModuleMounted(Module module)
     {
         var damageable = module.SceneObject.GetComponentInChildren<Damageable>(includeInactive: true);
         if (damageable != null && isPlayer && gameStateManager != null && gameStateManager.shield > 0)
@@ -73,7 +58,7 @@ public class DamageableModuleLinker : Component
         for (int i = 0; i < damageReceivers.Count; i++) damageReceivers[i]?.SetDamageable(damageable);
     }
 
-    public virtual void OnModuleUnmounted(Module module)
+    public override void OnModuleUnmounted(Module module)
     {
         var damageable = module.SceneObject.GetComponentInChildren<Damageable>(includeInactive: true);
         if (damageable == null) return;

@@ -6,39 +6,21 @@ using Voidwing.Vehicles.Propulsion;
 namespace Voidwing.Game.Combat;
 
 /// <summary>Raises the ship's thrust on every axis by the player's speed stat while a speed module is mounted.</summary>
-public class SpeedModuleLinker : Component
+public class SpeedModuleLinker : ModuleMountListener
 {
-    public ModuleMount? moduleMount;
     public VehicleEngines? engines;
     public GameStateManager? gameStateManager;
     public Vector3 startSpeed;
 
-    private ModuleMount? _subscribed;
     private bool _raised;
-
-    public void Reset() => moduleMount = GetComponent<ModuleMount>();
 
     protected override void Awake()
     {
-        moduleMount ??= GetComponent<ModuleMount>();
         gameStateManager ??= GameStateManager.Instance;
-        if (moduleMount != null)
-        {
-            _subscribed = moduleMount;
-            moduleMount.onModuleMounted += OnModuleMounted;
-            moduleMount.onModuleUnmounted += OnModuleUnmounted;
-        }
+        base.Awake();
     }
 
-    protected override void OnDestroy()
-    {
-        if (_subscribed == null) return;
-        _subscribed.onModuleMounted -= OnModuleMounted;
-        _subscribed.onModuleUnmounted -= OnModuleUnmounted;
-        _subscribed = null;
-    }
-
-    public virtual void OnModuleMounted(Module module)
+    public override void OnModuleMounted(Module module)
     {
         var speedModule = module.SceneObject.GetComponentInChildren<SpeedModule>(includeInactive: true);
         if (gameStateManager == null || speedModule == null) return;
@@ -52,7 +34,7 @@ public class SpeedModuleLinker : Component
         }
     }
 
-    public virtual void OnModuleUnmounted(Module module)
+    public override void OnModuleUnmounted(Module module)
     {
         if (!_raised || engines == null) return;
         if (module.SceneObject.GetComponentInChildren<SpeedModule>(includeInactive: true) == null) return;

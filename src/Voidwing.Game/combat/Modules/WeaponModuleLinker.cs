@@ -8,37 +8,17 @@ namespace Voidwing.Game.Combat;
 /// Carries the player's damage and accuracy stats onto the gun mount: picks the weapon variant
 /// whose damage band holds the damage stat, and writes the stats into each weapon mounted.
 /// </summary>
-public class WeaponModuleLinker : Component
+public class WeaponModuleLinker : ModuleMountListener
 {
-    public ModuleMount? moduleMount;
     /// <summary>Upper damage bounds of variants 0, 1 and 2, ascending.</summary>
     public float[] weaponTresholds = Array.Empty<float>();
     public GameStateManager? gameStateManager;
     public float startAngle;
 
-    private ModuleMount? _subscribed;
-
-    /// <summary>Restores the editing tools' default: the mount on the same object.</summary>
-    public void Reset() => moduleMount = GetComponent<ModuleMount>();
-
     protected override void Awake()
     {
         gameStateManager ??= GameStateManager.Instance;
-        moduleMount ??= GetComponent<ModuleMount>();
-        if (moduleMount != null)
-        {
-            _subscribed = moduleMount;
-            moduleMount.onModuleMounted += OnModuleMounted;
-            moduleMount.onModuleUnmounted += OnModuleUnmounted;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed == null) return;
-        _subscribed.onModuleMounted -= OnModuleMounted;
-        _subscribed.onModuleUnmounted -= OnModuleUnmounted;
-        _subscribed = null;
+        base.Awake();
     }
 
     /// <summary>The variant index for a damage stat: the first band whose upper bound is not below it, else the last.</summary>
@@ -70,7 +50,7 @@ public class WeaponModuleLinker : Component
         moduleMount.MountModule(variant);
     }
 
-    public virtual void OnModuleMounted(Module module)
+    public override void OnModuleMounted(Module module)
     {
         if (gameStateManager == null) return;
         var launcher = module.SceneObject.GetComponentInChildren<ProjectileLauncher>(includeInactive: true);
@@ -84,7 +64,7 @@ public class WeaponModuleLinker : Component
         }
     }
 
-    public virtual void OnModuleUnmounted(Module module)
+    public override void OnModuleUnmounted(Module module)
     {
         var aim = module.SceneObject.GetComponentInChildren<AimAssist>(includeInactive: true);
         if (aim != null) aim.AimAssistAngle = startAngle;
