@@ -36,7 +36,13 @@ public sealed class PhysicsBench : IBenchmark
     {
         Console.WriteLine("spheres in a walled box (r 0.5, 8 m^3 per body, 8 solver passes); cpu ms: the thread's own processor time, which a busy machine disturbs less than the clock");
         Console.WriteLine($"{"bodies",7} {"best ms",9} {"median ms",10} {"cpu ms",8} {"touching",9} {"B/step",8}");
-        foreach (int n in sizes)
+        // A throwaway scene first: until the step's code is compiled at its final tier, the first rows measure the compiler.
+        MeasureSphereBox(1000, 400, print: false);
+        foreach (int n in sizes) MeasureSphereBox(n, Math.Clamp(600_000 / n, 60, 600), print: true);
+    }
+
+    private static void MeasureSphereBox(int n, int steps, bool print)
+    {
         {
             var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-box-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
@@ -48,7 +54,6 @@ public sealed class PhysicsBench : IBenchmark
                 BounceCounter.Touching = 0;
                 BuildSphereBox(rt, n);
                 for (int i = 0; i < 100; i++) world.Simulate(1f / 60);
-                int steps = Math.Clamp(600_000 / n, 60, 600);
                 var runs = new double[3];
                 var cpu = new double[3];
                 long bytes = 0;
@@ -64,7 +69,7 @@ public sealed class PhysicsBench : IBenchmark
                 }
                 Array.Sort(runs);
                 Array.Sort(cpu);
-                Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {cpu[0],8:0.000} {BounceCounter.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
+                if (print) Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {cpu[0],8:0.000} {BounceCounter.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
             }
             finally
             {

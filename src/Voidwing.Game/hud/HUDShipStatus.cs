@@ -65,23 +65,8 @@ public class HUDShipStatus : HUDComponent
         });
     }
 
-    private static Image Bar(RectTransform parent, string name, float y, Color colour)
-    {
-        var back = parent.SceneObject.CreateUiChild(name + " Back");
-        back.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, y), new Vector2(360, 12));
-        back.SceneObject.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.45f); i.RaycastTarget = false; });
-        var fill = back.SceneObject.CreateUiChild(name);
-        fill.Stretch();
-        return fill.SceneObject.AddComponent<Image>(i =>
-        {
-            i.Color = colour;
-            i.Type = ImageType.Filled;
-            i.FillMethod = FillMethod.Horizontal;
-            i.FillOrigin = Image.OriginLeft;
-            i.FillAmount = 1f;
-            i.RaycastTarget = false;
-        });
-    }
+    private static Image Bar(RectTransform parent, string name, float y, Color colour) =>
+        HudKit.Bar(parent.SceneObject, name, Vector2.Zero, new Vector2(0, y), new Vector2(360, 12), colour, 0.45f);
 
     public override void HUDUpdate()
     {

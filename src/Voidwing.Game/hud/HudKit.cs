@@ -60,11 +60,15 @@ public static class HudKit
     }
 
     /// <summary>A horizontal bar filled from the left, its back dark.</summary>
-    public static Image Bar(SceneObject parent, string name, Vector2 size, Color colour)
+    public static Image Bar(SceneObject parent, string name, Vector2 size, Color colour) =>
+        Bar(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size, colour, 0.5f);
+
+    /// <summary>The bar placed by its pivot at <paramref name="position"/> from the parent's bottom-left, over a back of <paramref name="backAlpha"/> darkness.</summary>
+    public static Image Bar(SceneObject parent, string name, Vector2 pivot, Vector2 position, Vector2 size, Color colour, float backAlpha)
     {
         var back = parent.CreateUiChild(name + " Back");
-        back.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        back.SceneObject.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.5f); i.RaycastTarget = false; });
+        back.Place(Vector2.Zero, pivot, position, size);
+        back.SceneObject.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, backAlpha); i.RaycastTarget = false; });
         var fill = back.SceneObject.CreateUiChild(name);
         fill.Stretch();
         return fill.SceneObject.AddComponent<Image>(i =>

@@ -325,7 +325,8 @@ public static class MissionsTab
         var lostWindow = UiKit.Place(lost.SceneObject, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
         UiKit.Panel(lostWindow, Theme.Panel, Theme.Bad);
         Text(lostWindow.SceneObject, "Outcome", 0, 30, 560, 44, "MISSION FAILED", 34, Theme.Bad, bold: true, TextAnchor.MiddleCenter);
-        Text(lostWindow.SceneObject, "Note", 40, 84, 480, 50, "Your fighter was lost. Regroup, refit and try again.", 18, Theme.TextDim, false, TextAnchor.MiddleCenter).Wrap = true;
+        // One note for every way a mission ends unwon: shot down, out of time, convoy lost or left from the pause menu.
+        Text(lostWindow.SceneObject, "Note", 40, 84, 480, 50, "The mission was not completed. Regroup, refit and try again.", 18, Theme.TextDim, false, TextAnchor.MiddleCenter).Wrap = true;
         var backBox = Box(lostWindow.SceneObject, "Back", 150, 170, 260, 54);
         var lostScreen = lost.SceneObject.AddComponent<MissionOutcomeLost>(l =>
         {

@@ -35,16 +35,11 @@ public static class RaceScene
     private static void Build(Scene scene)
     {
         var combat = CombatContent.For(scene.Runtime);
-        var created = GameFlow.AddManager(scene);
-        // The manager built here removes itself when one already lives on from an earlier scene.
-        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+        var manager = MissionScenes.LiveManager(scene);
         var mission = MissionScenes.Resolve(scene, Name);
         var course = mission?.course ?? new RaceCourse();
         var plan = mission?.plan ?? new MissionPlan();
-        DogfightScene.BuildSpace(scene, plan.environment);
-
-        var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, MissionScenes.Objective(plan, "RACE", "Fly through every gate before the clock runs out"));
+        var hud = MissionScenes.BuildStage(scene, MissionScenes.Objective(plan, "RACE", "Fly through every gate before the clock runs out"));
 
         var layout = course.Layout(PlayerStart, StartHeading);
         var timer = BuildTimer(scene, hud.SceneObject, course.startTime);

@@ -10,7 +10,7 @@ public class LoadingScreenTests
 {
     private const float Frame = 1f / 60f;
 
-    private static (TestRuntime Test, LevelLoader Loader, Slider Bar) Loading()
+    private static (TestRuntime Test, LevelLoader Loader, Slider Bar, Text Percent) Loading()
     {
         var test = new TestRuntime();
         var rt = test.Runtime;
@@ -19,19 +19,21 @@ public class LoadingScreenTests
         rt.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
         var o = rt.Create("Loader");
         var bar = o.AddComponent<Slider>(s => { s.MinValue = 0; s.MaxValue = 1; });
-        var loader = o.AddComponent<LevelLoader>(l => l.loadingBar = bar);
-        return (test, loader, bar);
+        var percent = o.AddComponent<Text>();
+        var loader = o.AddComponent<LevelLoader>(l => { l.loadingBar = bar; l.progressText = percent; });
+        return (test, loader, bar, percent);
     }
 
     [Fact]
     public void TheScreenStaysUpItsMinimumTimeWithTheBarFillingThenTheSceneLoads()
     {
-        var (test, loader, bar) = Loading();
+        var (test, loader, bar, percent) = Loading();
         using var _ = test;
         var rt = test.Runtime;
         rt.StepSeconds(1f, Frame);
         Assert.NotEqual(LevelLoader.HubScene, rt.Scenes.Active.Name);
         Assert.InRange(bar.Value, 0.6f, 0.7f);
+        Assert.Equal($"{(int)(bar.Value * 100f)}%", percent.Value);
         rt.StepSeconds(0.6f, Frame);
         Assert.Equal(LevelLoader.HubScene, rt.Scenes.Active.Name);
         Assert.Equal(LevelLoader.HubScene, loader.ChosenScene);
@@ -40,7 +42,7 @@ public class LoadingScreenTests
     [Fact]
     public void AKeyPressSkipsTheRestOfTheHold()
     {
-        var (test, _, _) = Loading();
+        var (test, _, _, _) = Loading();
         using var __ = test;
         var rt = test.Runtime;
         rt.StepSeconds(0.3f, Frame);
