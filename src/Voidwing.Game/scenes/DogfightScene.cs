@@ -221,11 +221,16 @@ public static class DogfightScene
         }
     }
 
-    private static void Toughen(Vehicle vehicle)
+    /// <summary>Gives the player's ship <see cref="PlayerHullFactor"/> times its hull.</summary>
+    internal static void Toughen(Vehicle vehicle)
     {
-        var hull = vehicle.Health?.Get(HealthType.Hull);
-        if (hull == null) return;
-        hull.HealthCapacity *= PlayerHullFactor;
+        if (vehicle.Health?.Get(HealthType.Hull) is { } hull) ScaleHull(hull, PlayerHullFactor);
+    }
+
+    /// <summary>Multiplies a hull's capacity by <paramref name="factor"/> and fills it to the new capacity.</summary>
+    internal static void ScaleHull(Damageable hull, float factor)
+    {
+        hull.HealthCapacity *= factor;
         hull.StartingHealth = hull.HealthCapacity;
         hull.SetHealth(hull.HealthCapacity);
     }

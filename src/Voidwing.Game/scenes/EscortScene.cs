@@ -156,11 +156,7 @@ public static class EscortScene
             });
             // Looked up on the hull itself: the ship's health list is gathered only once the scene is built.
             if (plan.hullFactor != 1f && ship.GetComponentsInChildren<Damageable>(includeInactive: true).FirstOrDefault(d => d.HealthType == HealthType.Hull) is { } hull)
-            {
-                hull.HealthCapacity *= plan.hullFactor;
-                hull.StartingHealth = hull.HealthCapacity;
-                hull.SetHealth(hull.HealthCapacity);
-            }
+                DogfightScene.ScaleHull(hull, plan.hullFactor);
             escort.convoy.Add(vehicle);
         }
     }
