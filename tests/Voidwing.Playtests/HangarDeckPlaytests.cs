@@ -16,6 +16,17 @@ public class HangarDeckPlaytests
         game.Settle();
         game.Click("HangarTab");
         game.Settle();
+        {
+            var f = rt.Scenes.FindFirst<HangarFraming>()!;
+            var cam = f.cam!;
+            game.Frames(3);
+            // The loadout framing holds the ship in front of the camera, at a steady distance.
+            float ahead = System.Numerics.Vector3.Dot(f.Transform.Position - cam.Transform.Position, cam.Transform.Forward);
+            game.Frames(30);
+            float later = System.Numerics.Vector3.Dot(f.Transform.Position - cam.Transform.Position, cam.Transform.Forward);
+            Assert.InRange(ahead, 3f, 200f);
+            Assert.Equal(ahead, later, 1);
+        }
         game.Click("Walk The Deck");
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HangarDeckScene.Name, 30));
         game.Frames(15);

@@ -233,26 +233,19 @@ public class Character : Component, ISavedCharacter
         UpdateStatValues();
     }
 
-    public void EquipAllItems(EquipmentPanel equipmentPanel)
-    {
-        var slots = equipmentPanel.EquipmentSlots;
-        for (int i = 0; i < slots.Length; i++)
-        {
-            var item = slots[i]?.Item;
-            if (item == null) continue;
-            item.Equip(this);
-            UpdateStatValues();
-        }
-    }
+    public void EquipAllItems(EquipmentPanel equipmentPanel) => ForEachOnPanel(equipmentPanel, static (item, c) => item.Equip(c));
 
-    public void UnequipAllItems(EquipmentPanel equipmentPanel)
+    public void UnequipAllItems(EquipmentPanel equipmentPanel) => ForEachOnPanel(equipmentPanel, static (item, c) => item.Unequip(c));
+
+    // Slot by slot, the display refreshed after each item as after any single change.
+    private void ForEachOnPanel(EquipmentPanel equipmentPanel, Action<Item, Character> apply)
     {
         var slots = equipmentPanel.EquipmentSlots;
         for (int i = 0; i < slots.Length; i++)
         {
             var item = slots[i]?.Item;
             if (item == null) continue;
-            item.Unequip(this);
+            apply(item, this);
             UpdateStatValues();
         }
     }
@@ -368,16 +361,7 @@ public class Character : Component, ISavedCharacter
 
     public void UnequipSelectedItem(ItemTooltip equipmentTooltip)
     {
-        var item = equipmentTooltip?.selectedItem;
-        if (item == null || Inventory == null || EquipmentPanel == null) return;
-        if (!Inventory.CanAddItem(item, 1)) return;
-        if (item is EquippableItem equippable && EquipmentPanel.RemoveItem(equippable))
-        {
-            item.Unequip(this);
-            UpdateStatValues();
-            Inventory.AddItem(item);
-            SaveEquipment();
-        }
+        if (equipmentTooltip?.selectedItem is EquippableItem item) Unequip(item);
     }
 
     /// <summary>Ends the slot's item (unequipping it first when it sits in an equipment slot) and empties the slot; saves nothing.</summary>

@@ -46,19 +46,14 @@ public static class DogfightScene
     {
         var runtime = scene.Runtime;
         var combat = CombatContent.For(runtime);
-        var created = GameFlow.AddManager(scene);
-        // The manager built here removes itself when one already lives on from an earlier scene.
-        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+        var manager = MissionScenes.LiveManager(scene);
         // The mission chosen on the map, else the one --mission names, else the content's first dogfight.
         var mission = MissionScenes.Resolve(scene, Name)
             ?? throw new InvalidOperationException($"The content has no mission for the scene '{Name}'.");
         // A manager made just now is not the live one until it wakes: tell it here, so the hub shows this mission's outcome.
         manager.CurrentMission ??= mission;
         var plan = mission.plan;
-        BuildSpace(scene, plan.environment);
-
-        var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        BuildObjectiveCard(scene, hud.SceneObject, plan);
+        var hud = MissionScenes.BuildStage(scene, plan);
 
         GiveStockStats(manager);
         var items = CombatSetup.CreatePlayerItems(scene);
@@ -226,11 +221,16 @@ public static class DogfightScene
         }
     }
 
-    private static void Toughen(Vehicle vehicle)
+    /// <summary>Gives the player's ship <see cref="PlayerHullFactor"/> times its hull.</summary>
+    internal static void Toughen(Vehicle vehicle)
     {
-        var hull = vehicle.Health?.Get(HealthType.Hull);
-        if (hull == null) return;
-        hull.HealthCapacity *= PlayerHullFactor;
+        if (vehicle.Health?.Get(HealthType.Hull) is { } hull) ScaleHull(hull, PlayerHullFactor);
+    }
+
+    /// <summary>Multiplies a hull's capacity by <paramref name="factor"/> and fills it to the new capacity.</summary>
+    internal static void ScaleHull(Damageable hull, float factor)
+    {
+        hull.HealthCapacity *= factor;
         hull.StartingHealth = hull.HealthCapacity;
         hull.SetHealth(hull.HealthCapacity);
     }

@@ -43,16 +43,11 @@ public static class EscortScene
     {
         var runtime = scene.Runtime;
         var combat = CombatContent.For(runtime);
-        var created = GameFlow.AddManager(scene);
-        // The manager built here removes itself when one already lives on from an earlier scene.
-        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+        var manager = MissionScenes.LiveManager(scene);
         var mission = MissionScenes.Resolve(scene, Name);
         var convoy = mission?.convoy ?? DefaultConvoy();
         var plan = mission?.plan ?? new MissionPlan();
-        DogfightScene.BuildSpace(scene, plan.environment);
-
-        var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, MissionScenes.Objective(plan, "ESCORT", "Keep the convoy alive until it reaches the jump point"));
+        var hud = MissionScenes.BuildStage(scene, MissionScenes.Objective(plan, "ESCORT", "Keep the convoy alive until it reaches the jump point"));
 
         var route = convoy.Route(ConvoyStart, RouteHeading);
         var escort = scene.Create("Escort Controller").AddComponent<EscortController>(e => e.mustArrive = Math.Max(1, convoy.mustArrive));
@@ -161,11 +156,7 @@ public static class EscortScene
             });
             // Looked up on the hull itself: the ship's health list is gathered only once the scene is built.
             if (plan.hullFactor != 1f && ship.GetComponentsInChildren<Damageable>(includeInactive: true).FirstOrDefault(d => d.HealthType == HealthType.Hull) is { } hull)
-            {
-                hull.HealthCapacity *= plan.hullFactor;
-                hull.StartingHealth = hull.HealthCapacity;
-                hull.SetHealth(hull.HealthCapacity);
-            }
+                DogfightScene.ScaleHull(hull, plan.hullFactor);
             escort.convoy.Add(vehicle);
         }
     }

@@ -11,7 +11,7 @@ using Voidwing.Platform.UI;
 
 namespace Voidwing.Game.Scenes;
 
-/// <summary>What the race and escort scenes share: which mission is flown, and the scenery around it.</summary>
+/// <summary>What the mission scenes share: which mission is flown, and the scenery around it.</summary>
 public static class MissionScenes
 {
     /// <summary>
@@ -102,6 +102,25 @@ public static class MissionScenes
             piece.AddComponent<MeshRenderer>(r => { r.Mesh = CombatContent.For(scene.Runtime).Meshes.Debris; r.SharedMaterial = paints[0]; });
             piece.AddComponent<RandomMaterial>(m => { m.mat_1 = paints[0]; m.mat_2 = paints[1]; m.mat_3 = paints[2]; });
         }
+    }
+
+    /// <summary>
+    /// Adds the scene's game-flow manager and returns the live one: the manager built here removes
+    /// itself when one already lives on from an earlier scene.
+    /// </summary>
+    public static GameStateManager LiveManager(Scene scene)
+    {
+        var created = GameFlow.AddManager(scene);
+        return GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+    }
+
+    /// <summary>The mission's space (light, sky and scenery) and its HUD canvas, with the objective card on it.</summary>
+    public static Canvas BuildStage(Scene scene, MissionPlan plan)
+    {
+        DogfightScene.BuildSpace(scene, plan.environment);
+        var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
+        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, plan);
+        return hud;
     }
 
     /// <summary><paramref name="plan"/> with its objective card text, the given one when the content names none.</summary>

@@ -35,16 +35,11 @@ public static class RaceScene
     private static void Build(Scene scene)
     {
         var combat = CombatContent.For(scene.Runtime);
-        var created = GameFlow.AddManager(scene);
-        // The manager built here removes itself when one already lives on from an earlier scene.
-        var manager = GameStateManager.Instance is { IsDestroyed: false } live ? live : created;
+        var manager = MissionScenes.LiveManager(scene);
         var mission = MissionScenes.Resolve(scene, Name);
         var course = mission?.course ?? new RaceCourse();
         var plan = mission?.plan ?? new MissionPlan();
-        DogfightScene.BuildSpace(scene, plan.environment);
-
-        var hud = scene.CreateCanvas("Mission Canvas", sortOrder: 5);
-        DogfightScene.BuildObjectiveCard(scene, hud.SceneObject, MissionScenes.Objective(plan, "RACE", "Fly through every gate before the clock runs out"));
+        var hud = MissionScenes.BuildStage(scene, MissionScenes.Objective(plan, "RACE", "Fly through every gate before the clock runs out"));
 
         var layout = course.Layout(PlayerStart, StartHeading);
         var timer = BuildTimer(scene, hud.SceneObject, course.startTime);
@@ -69,7 +64,7 @@ public static class RaceScene
         spawner.onLoadoutVehicleSpawned += vehicle =>
         {
             DogfightScene.FitPlayer(scene, vehicle, v => Autopilot.AttachRacer(v, combat.PlayerTeam, race));
-            HideEnemyCounter(vehicle);
+            HideFightHud(vehicle);
         };
         CombatPools.PrewarmPlayerGuns(scene.Runtime);
 
@@ -77,13 +72,17 @@ public static class RaceScene
         scene.Create("Outcome Report").AddComponent<DogfightOutcomeReport>();
     }
 
-    /// <summary>A course has no enemies: the fight HUD's enemy counter stays off in every view.</summary>
-    private static void HideEnemyCounter(Vehicle vehicle)
+    /// <summary>
+    /// A course has nothing to shoot or lock: the fight HUD's enemy counter, its empty target hologram
+    /// panel and its missile counter stay off in every view.
+    /// </summary>
+    internal static void HideFightHud(Vehicle vehicle)
     {
-        foreach (var counter in vehicle.SceneObject.GetComponentsInChildren<Hud.HUDWaveCounter>(includeInactive: true))
+        foreach (var part in vehicle.SceneObject.GetComponentsInChildren<Voidwing.Vehicles.Hud.HUDComponent>(includeInactive: true))
         {
-            foreach (var view in counter.cameraViewSettings) view.showInView = false;
-            counter.Deactivate();
+            if (part is not (Hud.HUDWaveCounter or Hud.HUDHologram or Hud.HUDMissileLock)) continue;
+            foreach (var view in part.cameraViewSettings) view.showInView = false;
+            part.Deactivate();
         }
     }
 

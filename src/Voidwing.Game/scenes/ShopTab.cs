@@ -256,6 +256,8 @@ public static class ShopTab
         displayPoint.AddComponent<SlowTurn>(t => t.degreesPerSecond = 12f);
 
         var display = displayPoint.AddComponent<LoadoutDisplay>(d => d.itemManager = store);
+        var hubCanvas = scene.Runtime.Scenes.FindFirst<Canvas>();
+        displayPoint.AddComponent<HangarFraming>(f => { f.display = display; f.cam = camera?.GetComponent<Camera>(); f.canvas = page.GetComponentInParent<Canvas>() ?? hubCanvas; });
         var loadout = displayPoint.AddComponent<LoadoutManager>(m => { m.itemManager = store; m.loadoutDisplay = display; });
         var cosmetics = scene.Create("Cosmetics Save Manager").AddComponent<CosmeticsSaveManager>(c =>
         {
@@ -565,5 +567,49 @@ public sealed class HangarView : Component
         shipManager.SelectShip();
         shipPurchaser?.OnShipChange();
         if (shipManager.currentShip is { } ship) equipmentUI?.SetShipEquipment(ship);
+    }
+}
+
+/// <summary>
+/// Keeps the hangar's ship framed in the open space between the hangar's side panels, at any window
+/// size: the loadout framing works out where a camera would stand for that view, and since the hub's
+/// camera is shared, the display point moves by the difference instead.
+/// </summary>
+public sealed class HangarFraming : Component
+{
+    public LoadoutDisplay? display;
+    public Camera? cam;
+    public Canvas? canvas;
+    /// <summary>Reference units the hangar's panels take from the left and right window edges, and from the top and bottom.</summary>
+    public float left = 396, right = 376, top = 188, bottom = 16;
+    private Voidwing.Game.Controls.LoadoutCameraPositionController? _framer;
+
+    protected override void LateUpdate()
+    {
+        if (display == null || cam == null || canvas == null || display.ShownIndex < 0) return;
+        var shown = display.DisplayVehicles[display.ShownIndex];
+        if (shown == null) return;
+        if (_framer == null)
+        {
+            var helper = cam.SceneObject.CreateChild("Hangar Framing");
+            // Mesh positions off: that measure converts a difference as if it were a point, so it grows with the
+            // ship's distance from the origin, and moving the ship would feed back into the size.
+            _framer = helper.AddComponent<Voidwing.Game.Controls.LoadoutCameraPositionController>(f => { f.cam = cam; f.considerMeshPositions = false; });
+        }
+        var screen = Runtime.Input.ScreenSize;
+        float scale = canvas.ScaleFactor;
+        if (screen.X <= 0 || screen.Y <= 0 || scale <= 0) return;
+        float w = screen.X / scale, h = screen.Y / scale;
+        float freeW = MathF.Max(40, w - left - right), freeH = MathF.Max(40, h - top - bottom);
+        _framer.targetCenterViewportPosition = new Vector2((left + freeW * 0.5f) / w, 1f - (top + freeH * 0.5f) / h);
+        _framer.maxViewportVehicleDiameter = 0.8f * MathF.Min(freeW / w, freeH / h);
+        var t = _framer.Transform;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        _framer.OnVehicleSelection(shown);
+        // Where a camera would stand to frame the ship so; the ship moves the other way instead.
+        var shift = cam.Transform.Position - t.Position;
+        Transform.Position += shift;
+        t.LocalPosition = Vector3.Zero;
     }
 }

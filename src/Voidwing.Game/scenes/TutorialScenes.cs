@@ -200,13 +200,7 @@ public static class TutorialScenes
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);
         host.AddComponent<FrozenCameraHold>(h => h.vehicleCamera = rig.Camera);
-        var hull = vehicle.Health?.Get(HealthType.Hull);
-        if (hull != null)
-        {
-            hull.HealthCapacity *= DogfightScene.PlayerHullFactor;
-            hull.StartingHealth = hull.HealthCapacity;
-            hull.SetHealth(hull.HealthCapacity);
-        }
+        DogfightScene.Toughen(vehicle);
         if (GameBootstrap.OptionsFor(vehicle.Runtime).Autoplay) DogfightScene.TuneBrain(Autopilot.Attach(vehicle, CombatContent.For(vehicle.Runtime).PlayerTeam).SceneObject);
     }
 

@@ -60,6 +60,27 @@ public class CharacterTests
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Unequip_from_the_tooltip_returns_the_selected_item_when_the_inventory_has_room(int filledSlots, bool comesOff)
+    {
+        using var l = new Loadout(inventorySlots: 2);
+        var weapon = Items.Gear(EquipmentType.Weapon, damage: 5);
+        l.Equip(weapon);
+        for (int i = 0; i < filledSlots; i++) l.Put(i, Items.Gear(EquipmentType.Hull));
+        l.Saves.Calls.Clear();
+        var tooltip = l.Runtime.Create("Tooltip").AddComponent<ItemTooltip>();
+        tooltip.selectedItem = weapon;
+
+        l.Character.UnequipSelectedItem(tooltip);
+
+        Assert.Equal(comesOff ? null : weapon, l.SlotOf(EquipmentType.Weapon).Item);
+        Assert.Equal(comesOff ? 1 : 0, l.Inventory.GetItemAmount(weapon));
+        Assert.Equal(comesOff ? 10 : 15, l.Character.Damage.Value);
+        Assert.Equal(comesOff ? 1 : 0, l.Saves.Count("SaveEquipment"));
+    }
+
+    [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
     public void Using_an_item_applies_it_and_a_consumable_leaves(bool consumable, int left)
