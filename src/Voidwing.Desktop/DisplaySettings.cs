@@ -23,11 +23,15 @@ internal sealed class DisplaySettings
         _settings = new GameSettings(runtime);
     }
 
+    /// <summary>A window size asked for on the command line: it holds over the stored one when the window opens.</summary>
+    public bool KeepOpeningSize { get; init; }
+
     public void Apply(bool initial)
     {
         if (initial) _settings.ApplyAudio();
 
         var size = (_settings.ResolutionWidth, _settings.ResolutionHeight);
+        if (initial && KeepOpeningSize) _size = size;
         bool fullscreen = _settings.Fullscreen;
         // The size first: leaving fullscreen restores the size the window had when it went in.
         if (_size != size)

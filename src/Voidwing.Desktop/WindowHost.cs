@@ -48,7 +48,7 @@ public static class WindowHost
         }
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's pause menu
-        var display = new DisplaySettings(runtime);
+        var display = new DisplaySettings(runtime) { KeepOpeningSize = options.Window != null };
         display.Apply(initial: true);
         int targetFps = display.FrameRateCap(runtime.Time.TargetFrameRate);
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
