@@ -55,13 +55,10 @@ public sealed class CombatScaleBench : IBenchmark
         Console.WriteLine($"{frames} measured frames per row{(holdFire ? ", triggers held" : "")}");
         Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"cpu ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
         var results = new List<(int N, double Mean)>();
-        foreach (int n in sizes)
-        {
-            var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-scale-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(dir);
-            try { results.Add((n, Measure(n, frames, holdFire, dir))); }
-            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
-        }
+        // A small throwaway fight first: until the frame's code is compiled at its final tier, the first row
+        // would measure the compiler as well, and every ratio against it would flatter the larger sizes.
+        Run(100, 1200, holdFire, print: false);
+        foreach (int n in sizes) results.Add((n, Run(n, frames, holdFire, print: true)));
         for (int i = 1; i < results.Count; i++)
         {
             var (a, b) = (results[0], results[i]);
@@ -69,7 +66,15 @@ public sealed class CombatScaleBench : IBenchmark
         }
     }
 
-    private static double Measure(int n, int frames, bool holdFire, string dir)
+    private static double Run(int n, int frames, bool holdFire, bool print)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-scale-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try { return Measure(n, frames, holdFire, dir, print); }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    private static double Measure(int n, int frames, bool holdFire, string dir, bool print)
     {
         var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 11 });
         var battle = Battle.Build(rt, n, holdFire, sky: false);
@@ -130,6 +135,7 @@ public sealed class CombatScaleBench : IBenchmark
         double mean = ticks * 1000.0 / Stopwatch.Frequency / frames;
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];
         double shots = samples > 0 ? shotSum / (double)samples : 0;
+        if (!print) return mean;
         if (PoolSize(rt) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {PoolSize(rt)} while measuring)");
         Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {cpuMs,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
         return mean;

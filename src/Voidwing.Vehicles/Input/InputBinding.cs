@@ -160,12 +160,12 @@ public static class InputAxes
         bool hasPad = pad.Connected;
         float v = name switch
         {
-            Horizontal => Keys(input, Key.D, Key.A) + Keys(input, Key.Right, Key.Left) + (hasPad ? pad.GetAxis(GamepadAxis.LeftX) : 0),
+            Horizontal => Keys(input, name) + (hasPad ? pad.GetAxis(GamepadAxis.LeftX) : 0),
             // Stick Y counts down the screen; up is positive here.
-            Vertical => Keys(input, Key.W, Key.S) + Keys(input, Key.Up, Key.Down) - (hasPad ? pad.GetAxis(GamepadAxis.LeftY) : 0),
-            Roll => Keys(input, Key.Q, Key.E) - (hasPad ? pad.GetAxis(GamepadAxis.RightX) : 0),
-            StrafeHorizontal => Keys(input, Key.L, Key.J),
-            StrafeVertical => Keys(input, Key.I, Key.K) - (hasPad ? pad.GetAxis(GamepadAxis.RightY) : 0),
+            Vertical => Keys(input, name) - (hasPad ? pad.GetAxis(GamepadAxis.LeftY) : 0),
+            Roll => Keys(input, name) - (hasPad ? pad.GetAxis(GamepadAxis.RightX) : 0),
+            StrafeHorizontal => Keys(input, name),
+            StrafeVertical => Keys(input, name) - (hasPad ? pad.GetAxis(GamepadAxis.RightY) : 0),
             MouseX => input.MouseDelta.X / mouseAxisPixels,
             MouseY => -input.MouseDelta.Y / mouseAxisPixels,
             _ => 0f,
@@ -173,27 +173,35 @@ public static class InputAxes
         return Math.Clamp(v, -1f, 1f);
     }
 
-    internal static bool PressedThisFrame(InputState input, string name) => name switch
+    internal static bool PressedThisFrame(InputState input, string name) => AnyKey(input, name, down: true);
+
+    internal static bool ReleasedThisFrame(InputState input, string name) => AnyKey(input, name, down: false);
+
+    /// <summary>The keys of an axis in (positive, negative) pairs; none for the mouse axes and unknown names.</summary>
+    private static ReadOnlySpan<Key> KeysOf(string name) => name switch
     {
-        Horizontal => input.GetKeyDown(Key.D) || input.GetKeyDown(Key.A) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Left),
-        Vertical => input.GetKeyDown(Key.W) || input.GetKeyDown(Key.S) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down),
-        Roll => input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.E),
-        StrafeHorizontal => input.GetKeyDown(Key.L) || input.GetKeyDown(Key.J),
-        StrafeVertical => input.GetKeyDown(Key.I) || input.GetKeyDown(Key.K),
-        _ => false,
+        Horizontal => [Key.D, Key.A, Key.Right, Key.Left],
+        Vertical => [Key.W, Key.S, Key.Up, Key.Down],
+        Roll => [Key.Q, Key.E],
+        StrafeHorizontal => [Key.L, Key.J],
+        StrafeVertical => [Key.I, Key.K],
+        _ => [],
     };
 
-    internal static bool ReleasedThisFrame(InputState input, string name) => name switch
+    private static float Keys(InputState input, string name)
     {
-        Horizontal => input.GetKeyUp(Key.D) || input.GetKeyUp(Key.A) || input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left),
-        Vertical => input.GetKeyUp(Key.W) || input.GetKeyUp(Key.S) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down),
-        Roll => input.GetKeyUp(Key.Q) || input.GetKeyUp(Key.E),
-        StrafeHorizontal => input.GetKeyUp(Key.L) || input.GetKeyUp(Key.J),
-        StrafeVertical => input.GetKeyUp(Key.I) || input.GetKeyUp(Key.K),
-        _ => false,
-    };
+        var keys = KeysOf(name);
+        float v = 0f;
+        for (int i = 0; i + 1 < keys.Length; i += 2)
+            v += (input.GetKey(keys[i]) ? 1f : 0f) - (input.GetKey(keys[i + 1]) ? 1f : 0f);
+        return v;
+    }
 
-    private static float Keys(InputState input, Key positive, Key negative) =>
-        (input.GetKey(positive) ? 1f : 0f) - (input.GetKey(negative) ? 1f : 0f);
+    private static bool AnyKey(InputState input, string name, bool down)
+    {
+        foreach (var k in KeysOf(name))
+            if (down ? input.GetKeyDown(k) : input.GetKeyUp(k)) return true;
+        return false;
+    }
 
 }
