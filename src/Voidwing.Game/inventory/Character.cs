@@ -409,14 +409,11 @@ public class Character : Component, ISavedCharacter
         PlayEquipEffect(dropItemSlot);
         // Letting go where the drag began is not a move; swapping a slot with itself would only
         // churn modifiers and write the equipment again.
-        if (ReferenceEquals(dropItemSlot, dragSlot)) return;
-        var dragged = dragSlot.Item;
-        if (dragged == null) return;
-
-        if (dropItemSlot.CanAddStack(dragged, 1))
-            AddStacks(dropItemSlot);
-        else if (dropItemSlot.CanReceiveItem(dragged) && dragSlot.CanReceiveItem(dropItemSlot.Item))
-            SwapItems(dropItemSlot);
+        switch (ItemRules.Decide(dragSlot, dropItemSlot))
+        {
+            case ItemRules.DropMove.Stack: AddStacks(dropItemSlot); break;
+            case ItemRules.DropMove.Swap: SwapItems(dropItemSlot); break;
+        }
     }
 
     private void PlayEquipEffect(BaseItemSlot dropItemSlot)
@@ -432,14 +429,7 @@ public class Character : Component, ISavedCharacter
     /// <summary>Moves as many units of the dragged stack onto the drop stack as it has room for.</summary>
     public void AddStacks(BaseItemSlot dropItemSlot)
     {
-        var dragSlot = dragItemSlot;
-        var dropItem = dropItemSlot.Item;
-        if (dragSlot == null || dropItem == null) return;
-        int numAddableStacks = dropItem.MaximumStacks - dropItemSlot.Amount;
-        int stacksToAdd = Math.Min(numAddableStacks, dragSlot.Amount);
-        if (stacksToAdd <= 0) return;
-        dropItemSlot.Amount += stacksToAdd;
-        dragSlot.Amount -= stacksToAdd;
+        if (dragItemSlot is { } dragSlot) ItemRules.Stack(dragSlot, dropItemSlot);
     }
 
     /// <summary>
@@ -483,12 +473,7 @@ public class Character : Component, ISavedCharacter
         }
         UpdateStatValues();
 
-        var draggedItem = dragSlot.Item;
-        int draggedItemAmount = dragSlot.Amount;
-        dragSlot.Item = dropItemSlot.Item;
-        dragSlot.Amount = dropItemSlot.Amount;
-        dropItemSlot.Item = draggedItem;
-        dropItemSlot.Amount = draggedItemAmount;
+        ItemRules.Swap(dragSlot, dropItemSlot);
 
         if (dragSlot is EquipmentSlot || dropItemSlot is EquipmentSlot)
         {

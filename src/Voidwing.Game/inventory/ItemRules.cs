@@ -47,4 +47,42 @@ public static class ItemRules
             if (ids[s] == null) { ids[s] = item.id; amounts[s] = 1; return true; }
         return false;
     }
+
+    /// <summary>What letting a dragged item go over another slot does.</summary>
+    public enum DropMove { None, Stack, Swap }
+
+    /// <summary>
+    /// Dropping <paramref name="from"/>'s item on <paramref name="to"/>: onto a stack of the same item with
+    /// room it stacks; into a slot that takes it, when the slot it came from takes what was there, the two
+    /// swap; anything else (the slot it started from, a slot of another kind) moves nothing.
+    /// </summary>
+    public static DropMove Decide(BaseItemSlot from, BaseItemSlot to)
+    {
+        if (ReferenceEquals(from, to) || from.Item is not { } dragged) return DropMove.None;
+        if (to.CanAddStack(dragged, 1)) return DropMove.Stack;
+        if (to.CanReceiveItem(dragged) && from.CanReceiveItem(to.Item)) return DropMove.Swap;
+        return DropMove.None;
+    }
+
+    /// <summary>Moves as many units from <paramref name="from"/> onto <paramref name="to"/>'s stack as it has room for; returns how many.</summary>
+    public static int Stack(BaseItemSlot from, BaseItemSlot to)
+    {
+        if (to.Item is not { } item) return 0;
+        int moved = Math.Min(item.MaximumStacks - to.Amount, from.Amount);
+        if (moved <= 0) return 0;
+        to.Amount += moved;
+        from.Amount -= moved;
+        return moved;
+    }
+
+    /// <summary>Exchanges the two slots' items and amounts (the stats are the caller's business).</summary>
+    public static void Swap(BaseItemSlot a, BaseItemSlot b)
+    {
+        var item = a.Item;
+        int amount = a.Amount;
+        a.Item = b.Item;
+        a.Amount = b.Amount;
+        b.Item = item;
+        b.Amount = amount;
+    }
 }
