@@ -53,18 +53,22 @@ public class SpaceshipCombatBehaviour : SpaceshipAIBehaviour
     {
         evadeBehaviour?.StopBehaviour();
         attackBehaviour?.StartBehaviour();
-        combatState = CombatState.Attacking;
-        combatBehaviourStartTime = Time.Time;
-        currentCombatBehaviourPeriod = Runtime.Random.Range(minAttackTime, maxAttackTime);
+        EnterState(CombatState.Attacking, minAttackTime, maxAttackTime);
     }
 
     public virtual void StartEvade()
     {
         evadeBehaviour?.StartBehaviour();
         attackBehaviour?.StopBehaviour();
-        combatState = CombatState.Evading;
+        EnterState(CombatState.Evading, minEvadeTime, maxEvadeTime);
+    }
+
+    // The new phase lasts a random time between the two bounds, counted from now.
+    private void EnterState(CombatState state, float minTime, float maxTime)
+    {
+        combatState = state;
         combatBehaviourStartTime = Time.Time;
-        currentCombatBehaviourPeriod = Runtime.Random.Range(minEvadeTime, maxEvadeTime);
+        currentCombatBehaviourPeriod = Runtime.Random.Range(minTime, maxTime);
     }
 
     public override bool BehaviourUpdate()

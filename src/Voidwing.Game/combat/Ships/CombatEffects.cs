@@ -294,8 +294,8 @@ public static class CombatPools
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var combat = CombatContent.For(runtime);
-        var counts = new Dictionary<Template, int>();
-        void Add(Template t, int n) => counts[t] = counts.GetValueOrDefault(t) + n;
+        var counts = new TemplateCounts();
+        void Add(Template t, int n) => counts.Add(t, n);
         foreach (var (spec, ships) in fleet)
         {
             ArgumentNullException.ThrowIfNull(spec);
@@ -307,7 +307,7 @@ public static class CombatPools
             Add(combat.ShipExplosion(spec), Math.Max(2, (ships + ShipsPerExplosion - 1) / ShipsPerExplosion));
         }
         var pool = ObjectPool.For(runtime);
-        foreach (var (template, count) in counts) pool.Prewarm(template, count);
+        foreach (var (template, count) in counts.InOrder) pool.Prewarm(template, count);
     }
 
     /// <summary>
@@ -337,8 +337,8 @@ public static class CombatPools
     public static void PrewarmShip(SceneObject ship)
     {
         ArgumentNullException.ThrowIfNull(ship);
-        var counts = new Dictionary<Template, int>();
-        void Add(Template t, int n) => counts[t] = counts.GetValueOrDefault(t) + n;
+        var counts = new TemplateCounts();
+        void Add(Template t, int n) => counts.Add(t, n);
         foreach (var launcher in ship.GetComponentsInChildren<ProjectileLauncher>(true))
         {
             if (launcher.projectilePrefab == null || !launcher.usePoolManager) continue;
@@ -351,6 +351,27 @@ public static class CombatPools
         foreach (var effects in ship.GetComponentsInChildren<ShipDestructionEffects>(true))
             if (effects.explosion != null) Add(effects.explosion, 1);
         var pool = ObjectPool.For(ship.Runtime);
-        foreach (var (template, count) in counts) pool.Prewarm(template, count);
+        foreach (var (template, count) in counts.InOrder) pool.Prewarm(template, count);
+    }
+}
+
+/// <summary>
+/// Counts per template in the order the templates first came: prewarming in that order makes the same
+/// objects in the same order on every run (a dictionary keyed by template would go by object hash codes,
+/// which differ from process to process, and a seeded fight would not replay).
+/// </summary>
+internal sealed class TemplateCounts
+{
+    private readonly Dictionary<Template, int> _index = new();
+    public readonly List<(Template Template, int Count)> InOrder = new();
+
+    public void Add(Template template, int count)
+    {
+        if (_index.TryGetValue(template, out int i)) InOrder[i] = (template, InOrder[i].Count + count);
+        else
+        {
+            _index.Add(template, InOrder.Count);
+            InOrder.Add((template, count));
+        }
     }
 }
