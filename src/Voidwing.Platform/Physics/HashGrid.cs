@@ -203,19 +203,8 @@ internal sealed class HashGrid
     /// <summary>The colliders in a cell, as a range of <see cref="Sorted"/>; empty when the cell is.</summary>
     public ReadOnlySpan<int> InCell(int x, int y, int z)
     {
-        var slots = _slots;
-        int slot = Hash(x, y, z) & _mask;
-        while (slots[slot].Stamp == _build)
-        {
-            ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z)
-            {
-                ref var cell = ref Cells[s.Cell];
-                return new ReadOnlySpan<int>(Sorted, cell.Start, cell.Count);
-            }
-            slot = (slot + 1) & _mask;
-        }
-        return default;
+        InCellRange(x, y, z, out int start, out int count);
+        return count == 0 ? default : new ReadOnlySpan<int>(Sorted, start, count);
     }
 
     /// <summary>Where a cell's colliders lie in <see cref="Sorted"/> (and <see cref="SortedBounds"/>); count 0 when the cell is empty.</summary>
