@@ -1,6 +1,7 @@
 using Voidwing.Game.Progression;
 using Voidwing.Game.Scenes;
 using Voidwing.Game.Tutorial;
+using Voidwing.Platform.UI;
 
 namespace Voidwing.Playtests;
 
@@ -68,5 +69,22 @@ public class TutorialPlaytests
         Assert.Equal(1, rt.Prefs.GetInt(LevelLoader.TutorialCompletedKey));
         // Left alone the cinematic ends by itself.
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 60 * 20));
+    }
+
+    [Fact]
+    public void The_skip_question_and_the_briefing_draw_above_the_flight_HUD_and_below_the_pause_menu()
+    {
+        using var game = new GameHarness();
+        var rt = game.Runtime;
+        game.Load(TutorialScenes.TutorialName);
+        game.Frames(5);
+        var tutorial = game.Find("Skip Question").SceneObject.GetComponentInParent<Canvas>()!;
+        var canvases = new List<Canvas>();
+        rt.Scenes.FindAll(canvases, includeInactive: true);
+        var pause = game.Find("Options Window").SceneObject.GetComponent<Canvas>()!;
+        var hud = canvases.Where(c => c != tutorial && c != pause && c.SceneObject.Name.StartsWith("HUD")).ToList();
+        Assert.NotEmpty(hud);
+        Assert.All(hud, c => Assert.True(tutorial.SortOrder > c.SortOrder, $"{c.SceneObject.Name} ({c.SortOrder}) over the tutorial ({tutorial.SortOrder})"));
+        Assert.True(pause.SortOrder > tutorial.SortOrder);
     }
 }

@@ -110,10 +110,7 @@ public class Character : Component, ISavedCharacter
             if (panel == null) continue;
             panel.OnLeftClickEvent += ShowEQTooltip;
             panel.OnRightClickEvent += EquipmentPanelRightClick;
-            panel.OnBeginDragEvent += BeginDrag;
-            panel.OnEndDragEvent += EndDrag;
-            panel.OnDragEvent += Drag;
-            panel.OnDropEvent += Drop;
+            ListenToDrags(panel, true);
         }
 
         int selected = SelectedShipIndex;
@@ -134,10 +131,7 @@ public class Character : Component, ISavedCharacter
         {
             Inventory.OnLeftClickEvent += ShowTooltip;
             Inventory.OnRightClickEvent += InventoryRightClick;
-            Inventory.OnBeginDragEvent += BeginDrag;
-            Inventory.OnEndDragEvent += EndDrag;
-            Inventory.OnDragEvent += Drag;
-            Inventory.OnDropEvent += Drop;
+            ListenToDrags(Inventory, true);
         }
     }
 
@@ -376,6 +370,25 @@ public class Character : Component, ISavedCharacter
 
     // ------------------------------------------------------------------ drag and drop
 
+    // Every slot group drags the same way: the inventory, each equipment panel and an open container.
+    private void ListenToDrags(IItemDragSource source, bool listen)
+    {
+        if (listen)
+        {
+            source.OnBeginDragEvent += BeginDrag;
+            source.OnEndDragEvent += EndDrag;
+            source.OnDragEvent += Drag;
+            source.OnDropEvent += Drop;
+        }
+        else
+        {
+            source.OnBeginDragEvent -= BeginDrag;
+            source.OnEndDragEvent -= EndDrag;
+            source.OnDragEvent -= Drag;
+            source.OnDropEvent -= Drop;
+        }
+    }
+
     public void BeginDrag(BaseItemSlot itemSlot)
     {
         var item = itemSlot.Item;
@@ -515,10 +528,7 @@ public class Character : Component, ISavedCharacter
         itemContainer.OnRightClickEvent += TransferToInventory;
         itemContainer.OnLeftClickEvent += ShowTooltip;
         itemContainer.OnPointerEnterEvent += ShowTooltip;
-        itemContainer.OnBeginDragEvent += BeginDrag;
-        itemContainer.OnEndDragEvent += EndDrag;
-        itemContainer.OnDragEvent += Drag;
-        itemContainer.OnDropEvent += Drop;
+        ListenToDrags(itemContainer, true);
     }
 
     /// <summary>Undoes what opening did; closing a container that is not the open one changes nothing.</summary>
@@ -534,10 +544,7 @@ public class Character : Component, ISavedCharacter
         itemContainer.OnRightClickEvent -= TransferToInventory;
         itemContainer.OnLeftClickEvent -= ShowTooltip;
         itemContainer.OnPointerEnterEvent -= ShowTooltip;
-        itemContainer.OnBeginDragEvent -= BeginDrag;
-        itemContainer.OnEndDragEvent -= EndDrag;
-        itemContainer.OnDragEvent -= Drag;
-        itemContainer.OnDropEvent -= Drop;
+        ListenToDrags(itemContainer, false);
     }
 
     public void TransferToItemContainer(BaseItemSlot itemSlot)

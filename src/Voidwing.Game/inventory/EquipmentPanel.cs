@@ -10,7 +10,7 @@ namespace Voidwing.Game.Inventory;
 /// that slot held, forwards slot events to the character, and highlights the slot that would take
 /// the item being dragged.
 /// </summary>
-public class EquipmentPanel : Component
+public class EquipmentPanel : Component, IItemDragSource
 {
     public Character? gameManager;
     public EquipmentSlot[] EquipmentSlots = Array.Empty<EquipmentSlot>();

@@ -9,7 +9,7 @@ namespace Voidwing.Game.Inventory;
 /// again as the container's own, with the slot, and the owner (the character) acts on it.
 /// All loops walk the slots from the first to the last.
 /// </summary>
-public class ItemContainer : Component, IItemContainer, ISavedContainer
+public class ItemContainer : Component, IItemContainer, ISavedContainer, IItemDragSource
 {
     public List<ItemSlot> ItemSlots = new();
 

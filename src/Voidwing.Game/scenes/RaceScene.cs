@@ -182,12 +182,14 @@ public static class RaceScene
     private static void BuildMarkers(Canvas hud, RaceController race)
     {
         var canvas = hud.SceneObject;
-        var next = UiKit.Place(canvas, "Next Gate Marker", Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
+        // The read-outs are placed by their centre on the gate's screen point (HudProjection.PlaceAt).
+        var centre = new Vector2(0.5f, 0.5f);
+        var next = UiKit.Place(canvas, "Next Gate Marker", Vector2.Zero, Vector2.Zero, new Vector2(64, 64), centre);
         next.SceneObject.AddComponent<Image>(i => { i.Color = race.nextGateColor.WithAlpha(0.08f); i.RaycastTarget = false; });
         next.SceneObject.AddComponent<Outline>(o => { o.EffectColor = race.nextGateColor; o.Thickness = 2; });
         var distance = UiKit.Label(UiKit.Place(next.SceneObject, "Distance", new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(120, 20), new Vector2(0.5f, 0f)),
             "", 15, TextAnchor.MiddleCenter, race.nextGateColor, bold: true);
-        var arrow = UiKit.Place(canvas, "Next Gate Arrow", Vector2.Zero, Vector2.Zero, new Vector2(48, 48));
+        var arrow = UiKit.Place(canvas, "Next Gate Arrow", Vector2.Zero, Vector2.Zero, new Vector2(48, 48), centre);
         var arrowText = UiKit.Label(arrow, "", 40, TextAnchor.MiddleCenter, race.nextGateColor, bold: true);
         var count = MissionScenes.Label(canvas, "Gate Count", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(240, 26), "", 20, Theme.Text);
         canvas.AddComponent<RaceGateMarkers>(m =>
@@ -201,7 +203,7 @@ public static class RaceScene
             m.canvas = hud;
             for (int i = 0; i < 2; i++)
             {
-                var ahead = UiKit.Place(canvas, "Gate Ahead " + (i + 1), Vector2.Zero, Vector2.Zero, new Vector2(22, 22));
+                var ahead = UiKit.Place(canvas, "Gate Ahead " + (i + 1), Vector2.Zero, Vector2.Zero, new Vector2(22, 22), centre);
                 ahead.SceneObject.AddComponent<Image>(img => { img.Color = Color.Clear; img.RaycastTarget = false; });
                 ahead.SceneObject.AddComponent<Outline>(o => { o.EffectColor = race.gateAheadColor; o.Thickness = 2; });
                 m.aheadMarkers.Add(ahead);

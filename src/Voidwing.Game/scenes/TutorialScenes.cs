@@ -73,7 +73,9 @@ public static class TutorialScenes
         CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius: 1200f, spacing: 460f);
         scene.Create("Arena Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = 420f);
 
-        var canvas = scene.CreateCanvas("Tutorial Canvas", sortOrder: 10).SceneObject;
+        // Above the flight HUD (sorted up to 12), so its reticle and arrows never cross the briefing or
+        // the skip question; below the pause menu.
+        var canvas = scene.CreateCanvas("Tutorial Canvas", sortOrder: 20).SceneObject;
         var dialogue = BuildDialogueBox(scene, canvas);
         var question = BuildQuestionDialog(canvas);
         var counter = UiKit.Label(UiKit.Place(canvas, "Targets Left", new Vector2(0.5f, 0.06f), Vector2.Zero, new Vector2(500, 36)),
