@@ -55,10 +55,20 @@ public class CurrenctyPopUp : Component
         animator ??= GetComponent<Animator>();
         currentScore = newScore = ReadScore();
         changedScore = 0;
+        _startedAt = Time.UnscaledTimeAsDouble;
     }
+
+    private double _startedAt;
+    /// <summary>Seconds after the counter wakes in which the stored purse arriving is taken quietly, not shown as a gain.</summary>
+    public const double SettleSeconds = 1.0;
 
     protected override void Update()
     {
+        if (Time.UnscaledTimeAsDouble - _startedAt < SettleSeconds)
+        {
+            currentScore = newScore = ReadScore();
+            return;
+        }
         if (currentScore != newScore)
         {
             animator?.SetTrigger(AddMoneyTrigger);

@@ -173,6 +173,12 @@ public class ShopTests
         });
         b.Step(2);
         Assert.False(change!.SceneObject.ActiveSelf);
+        // The stored purse arriving just after the counter wakes is no gain to show.
+        score!.Value = "150";
+        b.Step(5);
+        score.Value = "120";
+        b.Step((int)(CurrenctyPopUp.SettleSeconds * 60));
+        Assert.False(change.SceneObject.ActiveSelf);
 
         score!.Value = "95";
         b.Step();
