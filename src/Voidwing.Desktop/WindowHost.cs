@@ -86,11 +86,13 @@ public static class WindowHost
                 overlay.Measure(real, now);
                 if (frames > 0) frameLog?.Add(real * 1000.0);
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                    (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    display.ToggleFullscreen();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 input.Feed(runtime.Input);
+                // The window keys read the game's input, which keeps a press and release within one frame.
+                var keys = runtime.Input;
+                if (keys.GetKeyDown(Platform.Input.Key.F11) ||
+                    (keys.GetKeyDown(Platform.Input.Key.Enter) && (keys.GetKey(Platform.Input.Key.LeftAlt) || keys.GetKey(Platform.Input.Key.RightAlt))))
+                    display.ToggleFullscreen();
+                if (keys.GetKeyDown(Platform.Input.Key.F3)) overlay.Visible = !overlay.Visible;
                 runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
                 bool snapshot = runtime.Input.GetKeyDown(Platform.Input.Key.F12);
                 if (logPresses) LogPresses(runtime.Input, frames);

@@ -325,15 +325,10 @@ public class Character : Component, ISavedCharacter
     /// </summary>
     public void Equip(EquippableItem item)
     {
-        if (Inventory == null || !Inventory.RemoveItem(item)) return;
-        if (EquipmentPanel == null || !EquipmentPanel.AddItem(item, out var previousItem))
-        {
-            Inventory.AddItem(item);
-            return;
-        }
+        if (Inventory == null || EquipmentPanel == null) return;
+        if (!ItemRules.Equip(Inventory, EquipmentPanel, item, out var previousItem)) return;
         if (previousItem != null)
         {
-            Inventory.AddItem(previousItem);
             previousItem.Unequip(this);
             UpdateStatValues();
         }
@@ -346,10 +341,9 @@ public class Character : Component, ISavedCharacter
     public void Unequip(EquippableItem item)
     {
         if (Inventory == null || EquipmentPanel == null) return;
-        if (!Inventory.CanAddItem(item, 1) || !EquipmentPanel.RemoveItem(item)) return;
+        if (!ItemRules.Unequip(EquipmentPanel, Inventory, item)) return;
         item.Unequip(this);
         UpdateStatValues();
-        Inventory.AddItem(item);
         SaveEquipment();
     }
 
@@ -551,16 +545,14 @@ public class Character : Component, ISavedCharacter
     {
         var item = itemSlot.Item;
         if (item == null || Inventory == null || openItemContainer == null) return;
-        if (!openItemContainer.CanAddItem(item, 1)) return;
-        if (Inventory.RemoveItem(item)) openItemContainer.AddItem(item);
+        ItemRules.Transfer(Inventory, openItemContainer, item);
     }
 
     public void TransferToInventory(BaseItemSlot itemSlot)
     {
         var item = itemSlot.Item;
         if (item == null || Inventory == null || openItemContainer == null) return;
-        if (!Inventory.CanAddItem(item, 1)) return;
-        if (openItemContainer.RemoveItem(item)) Inventory.AddItem(item);
+        ItemRules.Transfer(openItemContainer, Inventory, item);
     }
 
     // ------------------------------------------------------------------ saves

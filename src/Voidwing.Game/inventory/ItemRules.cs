@@ -3,8 +3,10 @@ using Voidwing.Game.Items;
 namespace Voidwing.Game.Inventory;
 
 /// <summary>
-/// The rules of where items go, apart from any screen: whether a set of units fits into a container
-/// as a whole, placed the way <see cref="ItemContainer.AddItem"/> places them.
+/// The rules of where items go, apart from any screen: equipping, unequipping and moving items
+/// between containers, dropping one slot on another, stacking and swapping, and whether a set of
+/// units fits into a container as a whole. Only places change here; the stats an equipped item
+/// gives are the character's business.
 /// </summary>
 public static class ItemRules
 {
@@ -84,5 +86,41 @@ public static class ItemRules
         a.Amount = b.Amount;
         b.Item = item;
         b.Amount = amount;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="item"/> out of <paramref name="inventory"/> into its slot of
+    /// <paramref name="panel"/>. Whatever that slot held goes back to the inventory, into the room the
+    /// item left, and comes out in <paramref name="previous"/>. When the panel has no slot of the
+    /// item's type the item stays where it was and nothing moves.
+    /// </summary>
+    public static bool Equip(IItemContainer inventory, EquipmentPanel panel, EquippableItem item, out EquippableItem? previous)
+    {
+        previous = null;
+        if (!inventory.RemoveItem(item)) return false;
+        if (!panel.AddItem(item, out previous))
+        {
+            inventory.AddItem(item);
+            previous = null;
+            return false;
+        }
+        if (previous != null) inventory.AddItem(previous);
+        return true;
+    }
+
+    /// <summary>Moves an equipped item back to <paramref name="inventory"/>; with no room there it stays equipped.</summary>
+    public static bool Unequip(EquipmentPanel panel, IItemContainer inventory, EquippableItem item)
+    {
+        if (!inventory.CanAddItem(item, 1) || !panel.RemoveItem(item)) return false;
+        inventory.AddItem(item);
+        return true;
+    }
+
+    /// <summary>Moves one unit of <paramref name="item"/> from one container to another, only when the other has room for it.</summary>
+    public static bool Transfer(IItemContainer from, IItemContainer to, Item item)
+    {
+        if (!to.CanAddItem(item, 1) || !from.RemoveItem(item)) return false;
+        to.AddItem(item);
+        return true;
     }
 }

@@ -80,8 +80,7 @@ public class LevelLoader : Component
             if (progressText != null && progress != shown)
             {
                 shown = progress;
-                // Whole percent: the paced bar moves every frame, and a raw float reads "65.10722%".
-                progressText.Value = ((int)(progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+                progressText.Value = (progress * 100f).ToString(CultureInfo.InvariantCulture) + "%";
             }
             yield return Wait.NextFrame;
         }

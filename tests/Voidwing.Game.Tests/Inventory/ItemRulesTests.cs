@@ -74,4 +74,61 @@ public class ItemRulesTests
         Assert.True(ItemRules.FitsTogether(container, [(Items.Crystal(), 1)]));
         Assert.False(ItemRules.FitsTogether(container, [(ore, 2), (Items.Crystal(), 1)]));
     }
+
+    [Fact]
+    public void Equipping_puts_the_item_in_its_slot_and_the_displaced_one_in_the_hold_and_unequip_takes_room_first()
+    {
+        using var l = new Loadout(inventorySlots: 2);
+        var hold = l.Inventory;
+        var panel = l.Panels[0];
+        var first = Items.Gear(EquipmentType.Weapon, id: "first");
+        var second = Items.Gear(EquipmentType.Weapon, id: "second");
+        hold.AddItem(first);
+        hold.AddItem(second);
+
+        Assert.True(ItemRules.Equip(hold, panel, first, out var none));
+        Assert.Null(none);
+        Assert.True(ItemRules.Equip(hold, panel, second, out var displaced));
+        Assert.Same(first, displaced);
+        Assert.Equal(1, Held(hold, first));
+        Assert.Equal(0, Held(hold, second));
+
+        // A hold with no free slot keeps the item equipped rather than dropping it.
+        hold.AddItem(Items.Ore());
+        Assert.False(ItemRules.Unequip(panel, hold, second));
+        Assert.Same(second, panel.EquipmentSlots[0].Item);
+        hold.RemoveItem(first);
+        Assert.True(ItemRules.Unequip(panel, hold, second));
+        Assert.Null(panel.EquipmentSlots[0].Item);
+        Assert.Equal(1, Held(hold, second));
+    }
+
+    [Fact]
+    public void An_item_without_a_slot_of_its_type_stays_in_the_hold_and_a_transfer_needs_room()
+    {
+        using var l = new Loadout(inventorySlots: 1, slotTypes: [EquipmentType.Hull]);
+        var weapon = Items.Gear(EquipmentType.Weapon);
+        l.Inventory.AddItem(weapon);
+        Assert.False(ItemRules.Equip(l.Inventory, l.Panels[0], weapon, out _));
+        Assert.Equal(1, Held(l.Inventory, weapon));
+
+        using var other = new Loadout(inventorySlots: 1);
+        var full = other.Inventory;
+        full.AddItem(Items.Ore());
+        Assert.False(ItemRules.Transfer(l.Inventory, full, weapon));
+        Assert.Equal(1, Held(l.Inventory, weapon));
+        full.Clear();
+        Assert.True(ItemRules.Transfer(l.Inventory, full, weapon));
+        Assert.Equal(0, Held(l.Inventory, weapon));
+        Assert.Equal(1, Held(full, weapon));
+    }
+
+    // That very object, not just its id: the rules move instances.
+    private static int Held(ItemContainer container, Item item)
+    {
+        int n = 0;
+        foreach (var slot in container.ItemSlots)
+            if (ReferenceEquals(slot.Item, item)) n += slot.Amount;
+        return n;
+    }
 }

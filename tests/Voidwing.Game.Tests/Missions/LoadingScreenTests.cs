@@ -33,7 +33,7 @@ public class LoadingScreenTests
         rt.StepSeconds(1f, Frame);
         Assert.NotEqual(LevelLoader.HubScene, rt.Scenes.Active.Name);
         Assert.InRange(bar.Value, 0.6f, 0.7f);
-        Assert.Equal($"{(int)(bar.Value * 100f)}%", percent.Value);
+        Assert.Equal((bar.Value * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%", percent.Value);
         rt.StepSeconds(0.6f, Frame);
         Assert.Equal(LevelLoader.HubScene, rt.Scenes.Active.Name);
         Assert.Equal(LevelLoader.HubScene, loader.ChosenScene);
