@@ -59,52 +59,50 @@ public static class MissionArt
 
     private static float D(int x, int y, float cx, float cy) => MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
 
-    private static Texture2D PaintStar(int n)
+    /// <summary>An n × n texture under <paramref name="key"/>, each pixel (x right, y down) coloured by <paramref name="pixel"/>.</summary>
+    private static Texture2D Paint(int n, string key, Func<int, int, Color> pixel)
     {
-        var t = new Texture2D(n, n, StarKey);
-        float r = n * 0.5f;
+        var t = new Texture2D(n, n, key);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
-            {
-                float d = D(x, y, r, r) / r;
-                float core = Math.Clamp((0.55f - d) / 0.06f, 0, 1);
-                float glow = MathF.Pow(Math.Clamp(1 - d, 0, 1), 2.2f) * 0.55f;
-                float a = MathF.Max(core, glow);
-                float w = core * 0.35f;
-                t.SetPixel(x, y, new Color(0.75f + w, 0.75f + w, 0.75f + w, a));
-            }
+                t.SetPixel(x, y, pixel(x, y));
         return t;
+    }
+
+    private static Texture2D PaintStar(int n)
+    {
+        float r = n * 0.5f;
+        return Paint(n, StarKey, (x, y) =>
+        {
+            float d = D(x, y, r, r) / r;
+            float core = Math.Clamp((0.55f - d) / 0.06f, 0, 1);
+            float glow = MathF.Pow(Math.Clamp(1 - d, 0, 1), 2.2f) * 0.55f;
+            float a = MathF.Max(core, glow);
+            float w = core * 0.35f;
+            return new Color(0.75f + w, 0.75f + w, 0.75f + w, a);
+        });
     }
 
     private static Texture2D PaintRing(int n)
     {
-        var t = new Texture2D(n, n, RingKey);
         float r = n * 0.5f;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float d = D(x, y, r, r) / r;
-                float a = Math.Clamp(1f - MathF.Abs(d - 0.86f) / 0.07f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
-            }
-        return t;
+        return Paint(n, RingKey, (x, y) =>
+        {
+            float d = D(x, y, r, r) / r;
+            return new Color(1, 1, 1, Math.Clamp(1f - MathF.Abs(d - 0.86f) / 0.07f, 0f, 1f));
+        });
     }
 
     // A dark rim keeps the padlock readable when it is tinted the same colour as the locked star under it.
     private static Texture2D PaintLock(int n)
     {
-        var t = new Texture2D(n, n, LockKey);
         float s = n / 48f;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float fx = x / s, fy = y / s;
-                bool inner = InLock(fx, fy, 0f), rim = InLock(fx, fy, 2.5f);
-                if (inner) t.SetPixel(x, y, Color.White);
-                else if (rim) t.SetPixel(x, y, new Color(0.05f, 0.07f, 0.12f, 1f));
-                else t.SetPixel(x, y, Color.Clear);
-            }
-        return t;
+        return Paint(n, LockKey, (x, y) =>
+        {
+            float fx = x / s, fy = y / s;
+            if (InLock(fx, fy, 0f)) return Color.White;
+            return InLock(fx, fy, 2.5f) ? new Color(0.05f, 0.07f, 0.12f, 1f) : Color.Clear;
+        });
     }
 
     private static bool InLock(float fx, float fy, float grow)
@@ -119,52 +117,46 @@ public static class MissionArt
     /// <summary>A bust in a round frame, tinted by the key: enough to tell the briefing characters apart.</summary>
     private static Texture2D PaintPortrait(string key, int n)
     {
-        var t = new Texture2D(n, n, key);
         var bg = Hue(Hash(key, 1), 0.55f, 0.35f);
         var skin = Hue(Hash(key, 2), 0.35f, 0.85f);
         var suit = Hue(Hash(key, 3), 0.6f, 0.55f);
         float r = n * 0.5f;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float d = D(x, y, r, r) / r;
-                if (d > 1f) { t.SetPixel(x, y, Color.Clear); continue; }
-                var c = Color.Lerp(bg, bg * 0.5f, y / (float)n);
-                float head = D(x, y, r, n * 0.4f) / (n * 0.19f);
-                float shoulders = D(x, y, r, n * 1.02f) / (n * 0.42f);
-                if (shoulders < 1f) c = suit;
-                if (head < 1f) c = Color.Lerp(skin, skin * 0.8f, head);
-                float rim = Math.Clamp((d - 0.92f) / 0.08f, 0, 1);
-                c = Color.Lerp(c, new Color(0.9f, 0.95f, 1f), rim);
-                t.SetPixel(x, y, c with { A = 1f });
-            }
-        return t;
+        return Paint(n, key, (x, y) =>
+        {
+            float d = D(x, y, r, r) / r;
+            if (d > 1f) return Color.Clear;
+            var c = Color.Lerp(bg, bg * 0.5f, y / (float)n);
+            float head = D(x, y, r, n * 0.4f) / (n * 0.19f);
+            float shoulders = D(x, y, r, n * 1.02f) / (n * 0.42f);
+            if (shoulders < 1f) c = suit;
+            if (head < 1f) c = Color.Lerp(skin, skin * 0.8f, head);
+            float rim = Math.Clamp((d - 0.92f) / 0.08f, 0, 1);
+            c = Color.Lerp(c, new Color(0.9f, 0.95f, 1f), rim);
+            return c with { A = 1f };
+        });
     }
 
     /// <summary>A planet with a ring over a starry sky, coloured by the key.</summary>
     private static Texture2D PaintLocation(string key, int n)
     {
-        var t = new Texture2D(n, n, key);
         var planet = Hue(Hash(key, 4), 0.6f, 0.85f);
         var sky = Hue(Hash(key, 5), 0.7f, 0.18f);
         float cx = n * (0.4f + 0.2f * Hash(key, 6)), cy = n * 0.55f, pr = n * 0.28f;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
+        return Paint(n, key, (x, y) =>
+        {
+            var c = Color.Lerp(sky, Color.Black, y / (float)n * 0.6f);
+            if (Hash(key + x * 131 + y, 7) > 0.992f) c = new Color(0.9f, 0.9f, 1f);
+            float d = D(x, y, cx, cy) / pr;
+            if (d < 1f)
             {
-                var c = Color.Lerp(sky, Color.Black, y / (float)n * 0.6f);
-                if (Hash(key + x * 131 + y, 7) > 0.992f) c = new Color(0.9f, 0.9f, 1f);
-                float d = D(x, y, cx, cy) / pr;
-                if (d < 1f)
-                {
-                    float light = Math.Clamp(1.1f - D(x, y, cx - pr * 0.4f, cy - pr * 0.4f) / (pr * 1.6f), 0.15f, 1f);
-                    c = planet * light;
-                }
-                float ex = (x + 0.5f - cx) / (pr * 1.9f), ey = (y + 0.5f - cy) / (pr * 0.45f);
-                float e = ex * ex + ey * ey;
-                bool front = y > cy || d >= 1f;
-                if (e > 0.75f && e < 1f && front) c = Color.Lerp(c, new Color(0.95f, 0.9f, 0.8f), 0.7f);
-                t.SetPixel(x, y, c with { A = 1f });
+                float light = Math.Clamp(1.1f - D(x, y, cx - pr * 0.4f, cy - pr * 0.4f) / (pr * 1.6f), 0.15f, 1f);
+                c = planet * light;
             }
-        return t;
+            float ex = (x + 0.5f - cx) / (pr * 1.9f), ey = (y + 0.5f - cy) / (pr * 0.45f);
+            float e = ex * ex + ey * ey;
+            bool front = y > cy || d >= 1f;
+            if (e > 0.75f && e < 1f && front) c = Color.Lerp(c, new Color(0.95f, 0.9f, 0.8f), 0.7f);
+            return c with { A = 1f };
+        });
     }
 }
