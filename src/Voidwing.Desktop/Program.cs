@@ -33,6 +33,7 @@ public static class Program
         }
 
         string dataDir = DataDirectoryResolver.Resolve(options.DataDirectory);
+        Voidwing.Game.Save.ItemSaveIO.baseSavePath = dataDir;
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

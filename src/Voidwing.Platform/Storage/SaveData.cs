@@ -539,6 +539,36 @@ public sealed class SaveData
         if (r.Notice is { } kind) Notify(kind, r.Id, r.Short ?? r.Message);
     }
 
+    /// <summary>
+    /// The bytes of one record file exactly as the library writes it, for code that keeps a record
+    /// in a file of its own on the calling thread.
+    /// </summary>
+    public static byte[] Encode<T>(T record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return Serialize(record);
+    }
+
+    /// <summary>
+    /// The record held by bytes that <see cref="Encode{T}"/> or the library wrote. Bytes that are no
+    /// record of this format are an <see cref="InvalidDataException"/>; a record of another type is an
+    /// <see cref="InvalidCastException"/>. Only the record's declared fields are read, so no file can
+    /// make an object of a type it names.
+    /// </summary>
+    public static T DecodeRecord<T>(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        // The envelope alone first, so a record of another type can be told from a damaged file.
+        if (Decode<T>(bytes, null, out _) is { } damaged) throw new InvalidDataException(damaged);
+        string? problem;
+        T? value;
+        try { problem = Decode(bytes, RecordType<T>.Name, out value); }
+        catch (RecordTypeException e) { throw new InvalidDataException(e.Message); }
+        if (problem == null) return value!;
+        if (problem == "no record") throw new InvalidDataException(problem);
+        throw new InvalidCastException(problem);
+    }
+
     internal static byte[] Serialize<T>(T record)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);

@@ -126,4 +126,29 @@ public class SaveRecordTests
         Assert.Equal(LoadStatus.Corrupt, result!.Value.Status);
         Assert.True(t.Runtime.Log.ContainsFragment(LogLevel.Warning, "it holds a LevelData, not a ItemContainerSaveData"));
     }
+
+    [Fact]
+    public void The_file_store_writes_the_save_library_format_and_rejects_wrong_types_damage_and_paths()
+    {
+        using var t = new TestRuntime();
+        ItemSaveIO.baseSavePath = t.DataDirectory;
+        Assert.Null(ItemSaveIO.LoadItems("Stash"));
+
+        var record = new ItemContainerSaveData(3);
+        record.SavedSlots[2] = new ItemSlotSaveData("common_part", 4, 0, 0, 0, 0);
+        ItemSaveIO.SaveItems(record, "Stash");
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, "Stash.dat")));
+        Assert.Equal(4, ItemSaveIO.LoadItems("Stash")!.SavedSlots[2]!.Amount);
+        // One format: what the file store wrote, the save library reads, and the other way round.
+        Assert.Equal(4, t.Runtime.SaveData.LoadNow<ItemContainerSaveData>("Stash").Value!.SavedSlots[2]!.Amount);
+
+        string levelFile = Path.Combine(t.DataDirectory, "Level.dat");
+        FileReadWrite.WriteToBinaryFile(levelFile, new LevelData());
+        Assert.Throws<InvalidCastException>(() => FileReadWrite.ReadFromBinaryFile<ItemContainerSaveData>(levelFile));
+        File.WriteAllText(levelFile, "{ \"format\": \"voidwing-save\", \"vers");
+        Assert.Throws<InvalidDataException>(() => FileReadWrite.ReadFromBinaryFile<LevelData>(levelFile));
+        Assert.Throws<FileNotFoundException>(() => FileReadWrite.ReadFromBinaryFile<LevelData>(Path.Combine(t.DataDirectory, "none.dat")));
+        // A name that is a path never leaves the data folder.
+        Assert.Throws<ArgumentException>(() => ItemSaveIO.SaveItems(record, "../outside"));
+    }
 }
