@@ -2,6 +2,8 @@ using Voidwing.Game.Combat;
 using Voidwing.Game.Inventory;
 using Voidwing.Game.Progression;
 using Voidwing.Game.Scenes;
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Health;
 
 namespace Voidwing.Playtests;
 
@@ -66,5 +68,32 @@ public class MissionRoadPlaytests
         {
             Console.SetOut(console);
         }
+    }
+
+    [Fact]
+    public void A_fighter_shot_down_in_a_dogfight_from_the_map_ends_on_the_lost_screen()
+    {
+        using var game = new GameHarness(seed: 2);
+        var rt = game.Runtime;
+        rt.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+        game.Load(LoadingScreenScene.Name);
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 300));
+        game.Settle();
+        game.Click("Tile 0");
+        game.Click("Start");
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == DogfightScene.Name, 300));
+        game.Frames(30);
+
+        // Whatever hits it, the ship's hull giving out is what ends the fight.
+        var ship = rt.Scenes.FindByName(LoadoutVehicleSpawner.PlayerVehicleName)!.GetComponent<Vehicle>()!;
+        foreach (var type in new[] { HealthType.Shield, HealthType.Hull })
+            if (ship.Health!.Get(type) is { } health)
+                health.Damage(health.CurrentHealth + 1, ship.Transform.Position, DamageSourceType.EnergyProjectile, null);
+        Assert.True(rt.StepUntil(() => GameStateManager.Instance!.CurrentGameState == GameState.MissionLost, 60 * 10), "losing the ship did not lose the mission");
+        Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == HubScene.Name, 60 * 60), "the lost mission never went home");
+        game.Settle();
+        var lost = rt.Scenes.FindFirst<MissionOutcomeLost>(includeInactive: true)!;
+        Assert.True(lost.missionOutcomeLost!.ActiveInHierarchy, "the lost screen is not shown");
+        Assert.False(rt.Scenes.FindFirst<MissionOutcome>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
     }
 }
