@@ -48,8 +48,9 @@ public class HUDDamageFeedback : HUDComponent
     private float _shakeLevel;
     private float _scanTimer;
     private readonly List<Voidwing.Vehicles.Weapons.Projectile> _shots = new();
-    private HashSet<Voidwing.Vehicles.Weapons.Projectile> _passing = new();
-    private HashSet<Voidwing.Vehicles.Weapons.Projectile> _stillPassing = new();
+    // Sized for a crowded pass up front, so a first close volley mid-fight grows nothing.
+    private HashSet<Voidwing.Vehicles.Weapons.Projectile> _passing = new(64);
+    private HashSet<Voidwing.Vehicles.Weapons.Projectile> _stillPassing = new(64);
 
     /// <summary>Hostile shots that flew past close without hitting, since the HUD was made.</summary>
     public int NearMisses { get; private set; }

@@ -30,6 +30,7 @@ public class HUDMissileLock : HUDComponent
     private Text? _label;
     private Text? _count;
     private int _shownCount = int.MinValue, _shownCapacity = int.MinValue;
+    private string[] _countTexts = [];
 
     public RectTransform? Marker => _marker;
     public Text? LockLabel => _label;
@@ -119,7 +120,13 @@ public class HUDMissileLock : HUDComponent
         // Only rewritten when a missile leaves or the rack refills: no text per frame.
         _shownCount = n;
         _shownCapacity = capacity;
-        _count.Value = $"MSL {n}/{capacity}";
+        // One text per count, made when the rack's size changes: launches and refills then set a ready string.
+        if (_countTexts.Length != capacity + 1)
+        {
+            _countTexts = new string[capacity + 1];
+            for (int i = 0; i <= capacity; i++) _countTexts[i] = $"MSL {i}/{capacity}";
+        }
+        _count.Value = n >= 0 && n <= capacity ? _countTexts[n] : $"MSL {n}/{capacity}";
         _count.Color = n == 0 ? new Color(1f, 0.4f, 0.35f, 0.95f) : new Color(0.9f, 0.9f, 0.95f, 0.95f);
     }
 }

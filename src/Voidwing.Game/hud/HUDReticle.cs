@@ -29,7 +29,10 @@ public class HUDReticle : HUDComponent
     private RectTransform? _reticle;
     private Text? _hitMarker;
     private float _hitTimer;
-    private readonly Dictionary<Damageable, Action<float, Vector3, DamageSourceType, SceneObject?>> _watched = new();
+    // The hostile parts seen so far (pooled ships keep their place between waves); their hits arrive
+    // through the runtime's damage feed, so a ship new to the fight costs no delegate.
+    private readonly HashSet<Damageable> _watched = new(512);
+    private DamageFeed? _feed;
 
     public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
     /// <summary>Where the reticle is drawn this frame, in screen pixels; false when the nose points away from the camera.</summary>
@@ -56,6 +59,8 @@ public class HUDReticle : HUDComponent
         _hitMarker.RectTransform.AnchoredPosition = new Vector2(22, 22);
         _hitMarker.Value = "\u2715";
         _hitMarker.SceneObject.SetActive(false);
+        _feed = DamageFeed.For(Runtime);
+        _feed.PartDamaged += OnPartDamaged;
     }
 
     private void Tick(RectTransform parent, Vector2 at, Vector2 size)
@@ -66,7 +71,7 @@ public class HUDReticle : HUDComponent
 
     protected override void OnDestroy()
     {
-        foreach (var (d, handler) in _watched) d.OnDamaged -= handler;
+        if (_feed != null) _feed.PartDamaged -= OnPartDamaged;
         _watched.Clear();
     }
 
@@ -95,7 +100,7 @@ public class HUDReticle : HUDComponent
         HudKit.Show(_hitMarker.SceneObject, _hitTimer > 0);
     }
 
-    // Every hostile ship's health parts are listened to once; pooled ships keep theirs between waves.
+    // Every hostile ship's health parts count as targets from the first frame they are seen.
     private void WatchHostiles()
     {
         var ownTeam = _vehicle?.Occupant?.Team;
@@ -106,25 +111,13 @@ public class HUDReticle : HUDComponent
             var health = target.Vehicle?.Health;
             if (health == null || ownTeam == null || !ownTeam.IsHostileTo(target.Team)) continue;
             var parts = health.Damageables;
-            for (int p = 0; p < parts.Count; p++)
-            {
-                var part = parts[p];
-                if (!_watched.ContainsKey(part)) Watch(part);
-            }
+            for (int p = 0; p < parts.Count; p++) _watched.Add(parts[p]);
         }
     }
 
-    // Its own method: the closure over the part is made where the lambda's scope begins, so inside the
-    // loop above it would be allocated for every part looked at, every frame, watched or not.
-    private void Watch(Damageable part)
+    private void OnPartDamaged(Damageable part, SceneObject? from)
     {
-        Action<float, Vector3, DamageSourceType, SceneObject?> handler = (_, _, _, from) => OnTargetDamaged(part, from);
-        _watched.Add(part, handler);
-        part.OnDamaged += handler;
-    }
-
-    private void OnTargetDamaged(Damageable part, SceneObject? from)
-    {
+        if (!_watched.Contains(part)) return;
         var own = _vehicle?.Transform.Root.SceneObject;
         if (own == null || from == null || from.Transform.Root.SceneObject != own || _hitMarker == null) return;
         HitCount++;

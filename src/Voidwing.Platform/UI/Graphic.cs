@@ -214,15 +214,23 @@ public static class UiNumbers
 {
     public const int Min = -1000;
     public const int Max = 10_000;
-    private static readonly string?[] Cache = new string?[Max - Min + 1];
+    // Filled whole when first used: a reading reaching a value for the first time mid-fight would
+    // otherwise allocate its string in that frame.
+    private static readonly string[] Cache = MakeAll();
     internal static readonly string[] Formats = ["0", "0.0", "0.00", "0.000", "0.0000", "0.00000", "0.000000"];
 
-    /// <summary>The decimal text of <paramref name="value"/>; values in Min..Max are made once and reused.</summary>
+    /// <summary>The decimal text of <paramref name="value"/>; values in Min..Max come from the table.</summary>
     public static string Get(int value)
     {
         if (value < Min || value > Max) return value.ToString(CultureInfo.InvariantCulture);
-        ref var slot = ref Cache[value - Min];
-        return slot ??= value.ToString(CultureInfo.InvariantCulture);
+        return Cache[value - Min];
+    }
+
+    private static string[] MakeAll()
+    {
+        var all = new string[Max - Min + 1];
+        for (int i = 0; i < all.Length; i++) all[i] = (i + Min).ToString(CultureInfo.InvariantCulture);
+        return all;
     }
 }
 

@@ -86,6 +86,7 @@ public class Damageable : Component
         _currentHealth -= damage;
         if (_currentHealth < 0) _currentHealth = 0;
         OnDamaged?.Invoke(damage, hitPoint, damageSourceType, damageSourceRootTransform);
+        DamageFeed.Find(Runtime)?.Raise(this, damageSourceRootTransform);
         OnHealthChanged?.Invoke(_currentHealth);
         if (_currentHealth <= 0) Destroy();
     }

@@ -19,7 +19,8 @@ public interface ITriggerable
 public class TriggerManager : Component
 {
     private readonly List<ITriggerable> _triggerables = new();
-    private readonly List<bool> _held = new();
+    // Room for the usual trigger indices up front: a pooled ship's first trigger pull mid-fight grows nothing.
+    private readonly List<bool> _held = new(4);
     private int _version = -1;
 
     public Vehicle? Vehicle { get; private set; }
