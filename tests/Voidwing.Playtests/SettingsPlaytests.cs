@@ -88,6 +88,46 @@ public class SettingsPlaytests
     }
 
     [Fact]
+    public void The_window_size_row_shows_the_size_the_window_really_has()
+    {
+        using var hub = new GameHarness();
+        var rt = hub.Runtime;
+        rt.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+        // As --window 800x600 opens it: the stored size stays the default 1280 x 720.
+        rt.Input.ScreenSize = new System.Numerics.Vector2(800, 600);
+        hub.Load(HubScene.Name);
+        hub.Settle();
+        hub.Click("Settings Button");
+        hub.Frames(2);
+        var row = rt.Scenes.FindByName("Resolution")!.Transform;
+        var value = row.Find("Value")!.SceneObject.GetComponent<Voidwing.Platform.UI.Text>()!;
+        var next = row.Find("Next")!.SceneObject.GetComponent<Voidwing.Platform.UI.RectTransform>()!;
+        Assert.Equal("800 x 600", value.Value);
+
+        // A choice shows at once and is stored, before the window has resized.
+        hub.ClickAt(next.Rect.Center);
+        Assert.Equal("1024 x 576", value.Value);
+        var settings = SettingsScreen.Find(rt)!.Settings;
+        Assert.Equal((1024, 576), (settings.ResolutionWidth, settings.ResolutionHeight));
+        rt.Input.ScreenSize = new System.Numerics.Vector2(1024, 576);
+        hub.ClickAt(next.Rect.Center);
+        Assert.Equal("1280 x 720", value.Value);
+
+        // Resized by hand while the screen is open: the row follows the window.
+        rt.Input.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        hub.Frames(1);
+        rt.Input.ScreenSize = new System.Numerics.Vector2(1100, 700);
+        hub.Frames(1);
+        Assert.Equal("1100 x 700", value.Value);
+
+        // In fullscreen the screen is the monitor: the row keeps the window size to come back to.
+        settings.Fullscreen = true;
+        rt.Input.ScreenSize = new System.Numerics.Vector2(1920, 1080);
+        hub.Frames(1);
+        Assert.Equal("1280 x 720", value.Value);
+    }
+
+    [Fact]
     public void Escape_pauses_the_tutorial_and_resuming_keeps_the_briefing_frozen()
     {
         using var game = new GameHarness();

@@ -67,7 +67,8 @@ public class HUDObjectiveMarker : HUDComponent
             }
             else
             {
-                Screen = HudKit.EdgePoint(cam, goal, size, arrowMargin * scale, out var way);
+                float top = HudKeepClear.TopInset(Runtime, size, arrowMargin * scale, HUDTargetBoxes.ArrowHalfHeight * scale, scale);
+                Screen = HudKit.EdgePoint(cam, goal, size, arrowMargin * scale, top, out var way);
                 Direction = way;
                 _arrow.Value = HudKit.ArrowGlyph(way);
                 HudProjection.PlaceAt(_arrow.RectTransform, Screen, scale);

@@ -31,6 +31,8 @@ public class HUDTargetBoxes : HUDComponent
     public int maxArrows = 8;
     /// <summary>Distance of the arrows from the screen's edges, in pixels.</summary>
     public float arrowMargin = 36f;
+    /// <summary>Half the height of an arrow's glyph box, in canvas units.</summary>
+    public const float ArrowHalfHeight = 20f;
 
     public sealed class TargetBox
     {
@@ -98,7 +100,7 @@ public class HUDTargetBoxes : HUDComponent
         _lead = lead;
         for (int i = 0; i < maxArrows; i++)
         {
-            var glyph = HudKit.Label(SceneObject, "Edge Arrow " + i, new Vector2(40, 40), 34, hostileColor);
+            var glyph = HudKit.Label(SceneObject, "Edge Arrow " + i, new Vector2(40, ArrowHalfHeight * 2), 34, hostileColor);
             glyph.SceneObject.SetActive(false);
             _arrows.Add(new EdgeArrow { rect = glyph.RectTransform, glyph = glyph });
         }
@@ -159,6 +161,7 @@ public class HUDTargetBoxes : HUDComponent
         var screenSize = Runtime.Input.ScreenSize;
         float scale = _canvas.ScaleFactor;
         int arrows = 0;
+        float topInset = -1f; // worked out for the first arrow of the frame
         bool barsShown = false;
         var own = _vehicle != null ? _vehicle.Transform.Root.SceneObject : null;
         var ownTeam = _vehicle?.Occupant?.Team;
@@ -175,7 +178,11 @@ public class HUDTargetBoxes : HUDComponent
             bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
             if (!HudProjection.TryWorldToScreen(cam, t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize))
             {
-                if ((hostile || t == selected) && arrows < _arrows.Count) PlaceArrow(_arrows[arrows++], cam, t, screenSize, scale, t == selected);
+                if ((hostile || t == selected) && arrows < _arrows.Count)
+                {
+                    if (topInset < 0) topInset = HudKeepClear.TopInset(Runtime, screenSize, arrowMargin * scale, ArrowHalfHeight * scale, scale);
+                    PlaceArrow(_arrows[arrows++], cam, t, screenSize, scale, topInset, t == selected);
+                }
                 continue;
             }
 
@@ -228,11 +235,11 @@ public class HUDTargetBoxes : HUDComponent
         if (_targetBars != null) HudKit.Show(_targetBars.SceneObject, barsShown);
     }
 
-    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector2 screenSize, float scale, bool isSelected)
+    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector2 screenSize, float scale, float topInset, bool isSelected)
     {
         arrow.target = t;
         arrow.selected = isSelected;
-        arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, out arrow.direction);
+        arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, topInset, out arrow.direction);
         arrow.glyph.Value = HudKit.ArrowGlyph(arrow.direction);
         arrow.glyph.Color = isSelected ? selectedColor : hostileColor;
         HudProjection.PlaceAt(arrow.rect, arrow.screen, scale);

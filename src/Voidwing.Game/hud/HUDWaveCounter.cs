@@ -38,6 +38,7 @@ public class HUDWaveCounter : HUDComponent
         _canvas = HudKit.EnsureCanvas(SceneObject, 11);
         var panel = SceneObject.CreateUiChild("Wave Counter");
         panel.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(300, 26));
+        panel.SceneObject.AddComponent<HudKeepClear>();
         _wave = HudKit.Label(panel.SceneObject, "Wave", new Vector2(140, 24), 18, color, TextAnchor.MiddleRight);
         _wave.RectTransform.AnchoredPosition = new Vector2(75, 13);
         _enemies = HudKit.Label(panel.SceneObject, "Enemies", new Vector2(140, 24), 18, new Color(1f, 0.55f, 0.5f, 0.95f), TextAnchor.MiddleLeft);

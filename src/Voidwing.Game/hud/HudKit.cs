@@ -91,16 +91,22 @@ public static class HudKit
     /// from the edges, on the line from the centre toward the point as the camera sees it (also for
     /// points behind the camera). Returns the direction on screen (x right, y down).
     /// </summary>
-    public static Vector2 EdgePoint(Camera cam, Vector3 world, Vector2 screenSize, float margin, out Vector2 direction)
+    public static Vector2 EdgePoint(Camera cam, Vector3 world, Vector2 screenSize, float margin, out Vector2 direction) =>
+        EdgePoint(cam, world, screenSize, margin, margin, out direction);
+
+    /// <summary>As above, with the top edge <paramref name="topInset"/> in from the screen's top (clear of the HUD's own text there).</summary>
+    public static Vector2 EdgePoint(Camera cam, Vector3 world, Vector2 screenSize, float margin, float topInset, out Vector2 direction)
     {
         var local = cam.Transform.InverseTransformDirection(world - cam.Transform.Position);
         direction = new Vector2(local.X, -local.Y);
         if (direction.LengthSquared() < 1e-8f) direction = new Vector2(0, 1);
         direction = Vector2.Normalize(direction);
-        var half = screenSize / 2 - new Vector2(margin);
-        float tx = MathF.Abs(direction.X) > 1e-6f ? half.X / MathF.Abs(direction.X) : float.MaxValue;
-        float ty = MathF.Abs(direction.Y) > 1e-6f ? half.Y / MathF.Abs(direction.Y) : float.MaxValue;
-        return screenSize / 2 + direction * MathF.Min(tx, ty);
+        var centre = screenSize / 2;
+        float halfX = centre.X - margin;
+        float halfY = direction.Y < 0 ? centre.Y - topInset : centre.Y - margin;
+        float tx = MathF.Abs(direction.X) > 1e-6f ? halfX / MathF.Abs(direction.X) : float.MaxValue;
+        float ty = MathF.Abs(direction.Y) > 1e-6f ? halfY / MathF.Abs(direction.Y) : float.MaxValue;
+        return centre + direction * MathF.Min(tx, ty);
     }
 
     /// <summary>The arrow glyph nearest to a screen direction (x right, y down).</summary>

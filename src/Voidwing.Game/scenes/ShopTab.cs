@@ -111,7 +111,7 @@ public static class ShopTab
 
     private static (List<ShopPurchaser>, ShopTooltip) BuildOffers(SceneObject page, ItemContainer purse, InsufficientFundsWindow funds, IReadOnlyList<ShopItem> items)
     {
-        var list = UiKit.Span(page, "OfferList", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(460, 0));
+        var list = UiKit.Span(page, "OfferList", Vector2.Zero, new Vector2(0.42f, 1), Vector2.Zero, new Vector2(-8, 0));
         UiKit.Panel(list);
         // More offers than fit scroll with the wheel or a drag; the viewport clips them.
         var viewport = UiKit.Span(list.SceneObject, "Viewport", Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-10, -10));
@@ -122,7 +122,7 @@ public static class ShopTab
         rows.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         list.SceneObject.AddComponent<ScrollRect>(r => { r.Content = rows; r.Viewport = viewport; r.Vertical = true; });
 
-        var panelRt = UiKit.Span(page, "ShopPanel", Vector2.Zero, new Vector2(0, 1), new Vector2(476, 0), new Vector2(476 + 380, 0));
+        var panelRt = UiKit.Span(page, "ShopPanel", new Vector2(0.42f, 0), Vector2.One, new Vector2(8, 0), Vector2.Zero);
         UiKit.Panel(panelRt);
         var icon = UiKit.Place(panelRt.SceneObject, "Icon", Vector2.Zero, new Vector2(20, 20), new Vector2(96, 96)).SceneObject
             .AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });

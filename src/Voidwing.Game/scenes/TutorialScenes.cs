@@ -77,10 +77,12 @@ public static class TutorialScenes
         // the skip question; below the pause menu.
         var canvas = scene.CreateCanvas("Tutorial Canvas", sortOrder: 20).SceneObject;
         var dialogue = BuildDialogueBox(scene, canvas);
-        var question = BuildQuestionDialog(canvas);
         var counter = UiKit.Label(UiKit.Place(canvas, "Targets Left", new Vector2(0.5f, 0.06f), Vector2.Zero, new Vector2(500, 36)),
             "", 24, TextAnchor.MiddleCenter, Theme.Warning, bold: true);
+        counter.SceneObject.AddComponent<Hud.HudKeepClear>();
         counter.SceneObject.SetActive(false);
+        // Made after the counter, so the question's shade covers it.
+        var question = BuildQuestionDialog(canvas);
 
         var flow = scene.Create("Tutorial");
         var restarter = flow.AddComponent<TutorialRestarter>();
@@ -158,8 +160,11 @@ public static class TutorialScenes
         };
 
         var skip = UiKit.Place(canvas, "Skip Tutorial", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(190, 44));
+        skip.SceneObject.AddComponent<Hud.HudKeepClear>();
         UiKit.Button(skip, "SKIP TUTORIAL", () =>
         {
+            // In front of everything on the canvas, the skip button itself included, under its shade.
+            question.SceneObject.Transform.SetAsLastSibling();
             question.Show();
             question.OnYesEvent += () =>
             {

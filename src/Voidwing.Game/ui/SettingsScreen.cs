@@ -23,6 +23,7 @@ public class SettingsScreen : Component
     public ControlsRebinder? rebinder;
 
     private readonly List<Action> _refreshers = new();
+    private readonly List<Action> _frameRefreshers = new();
     private GameSettings? _settings;
     private long _openedFrame = -1;
 
@@ -73,7 +74,9 @@ public class SettingsScreen : Component
 
     protected override void Update()
     {
-        if (!IsOpen || Runtime.Time.FrameCount == _openedFrame) return;
+        if (!IsOpen) return;
+        foreach (var r in _frameRefreshers) r();
+        if (Runtime.Time.FrameCount == _openedFrame) return;
         if (rebinder != null && (rebinder.Capturing || rebinder.LastCaptureFrame >= Runtime.Time.FrameCount - 1)) return;
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.Escape) || (input.Gamepads[0].Connected && input.Gamepads[0].GetButtonDown(GamepadButton.Start)))
@@ -81,6 +84,9 @@ public class SettingsScreen : Component
     }
 
     internal void AddRefresher(Action refresh) => _refreshers.Add(refresh);
+
+    /// <summary>Adds a row that follows something outside the settings (the window's size) while the screen is open.</summary>
+    internal void AddFrameRefresher(Action refresh) => _frameRefreshers.Add(refresh);
 
     /// <summary>Builds the screen (hidden) in <paramref name="scene"/>: a canvas above the pause menu.</summary>
     public static SettingsScreen Create(Scene scene)
@@ -137,10 +143,29 @@ public class SettingsScreen : Component
         y = 0;
         ToggleRow(screen, right, "Fullscreen", "Fullscreen", y, () => s.Fullscreen, v => s.Fullscreen = v); y += step;
         var sizes = GameSettings.Resolutions;
+        // A window opened with --window or resized by hand is not the stored size: the row shows the
+        // size the window really has, and the stored one only in fullscreen, where it is the size to come back to.
+        // A size just chosen shows until the window has taken it, so stepping through the list does
+        // not fall back to the old size for the frame the window needs to resize.
+        (int Width, int Height)? chosen = null;
+        (int Width, int Height) ShownSize()
+        {
+            if (s.Fullscreen) return (s.ResolutionWidth, s.ResolutionHeight);
+            var screenSize = screen.Runtime.Input.ScreenSize;
+            var real = ((int)MathF.Round(screenSize.X), (int)MathF.Round(screenSize.Y));
+            if (chosen is { } c && c != real) return c;
+            chosen = null;
+            return real;
+        }
+        screen.AddRefresher(() => chosen = null);
         ChoiceRow(screen, right, "Resolution", "Window size", y,
-            () => Index(sizes, (s.ResolutionWidth, s.ResolutionHeight)), sizes.Count,
-            i => { s.ResolutionWidth = sizes[i].Width; s.ResolutionHeight = sizes[i].Height; },
-            i => i < 0 ? $"{s.ResolutionWidth} x {s.ResolutionHeight}" : $"{sizes[i].Width} x {sizes[i].Height}"); y += step;
+            () => Index(sizes, ShownSize()), sizes.Count,
+            i => { s.ResolutionWidth = sizes[i].Width; s.ResolutionHeight = sizes[i].Height; chosen = sizes[i]; },
+            i =>
+            {
+                var (w, h) = i < 0 ? ShownSize() : sizes[i];
+                return $"{w} x {h}";
+            }, everyFrame: true); y += step;
         var caps = GameSettings.FrameRateCaps;
         ChoiceRow(screen, right, "Frame Rate Cap", "Frame-rate cap", y, () => Index(caps, s.FrameRateCap), caps.Count,
             i => s.FrameRateCap = caps[i], i => GameSettings.FrameRateText(i < 0 ? s.FrameRateCap : caps[i])); y += step;
@@ -238,7 +263,7 @@ public class SettingsScreen : Component
     }
 
     private static void ChoiceRow(SettingsScreen screen, SceneObject parent, string name, string caption, float y,
-        Func<int> index, int count, Action<int> choose, Func<int, string> text)
+        Func<int> index, int count, Action<int> choose, Func<int, string> text, bool everyFrame = false)
     {
         var row = Row(parent, name, caption, y);
         var value = UiKit.Label(UiKit.Span(row, "Value", new Vector2(0.45f, 0), Vector2.One, new Vector2(44, 0), new Vector2(-44, 0)),
@@ -254,6 +279,7 @@ public class SettingsScreen : Component
         UiKit.Button(UiKit.Span(row, "Previous", new Vector2(0.45f, 0.5f), new Vector2(0.45f, 0.5f), new Vector2(0, -18), new Vector2(40, 18)), "<", () => Step(-1), 20);
         UiKit.Button(UiKit.Span(row, "Next", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-40, -18), new Vector2(0, 18)), ">", () => Step(1), 20);
         screen.AddRefresher(Show);
+        if (everyFrame) screen.AddFrameRefresher(Show);
     }
 
     private static SceneObject Row(SceneObject parent, string name, string caption, float y)
