@@ -54,11 +54,13 @@ public sealed partial class PhysicsWorld
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
     private int _triggerPairCount;
     private int _stepIndex;
-    private readonly Dictionary<long, PairRecord> _pairs = new();
-    private readonly List<long> _staleKeys = new();
-    private readonly List<PairRecord> _exits = new();
-    private readonly List<ContactReport> _reports = new();
-    private readonly List<(Collider A, Collider B)> _triggerEnters = new();
+    // Sized for a busy step up front: the first step with more touching or parting pairs than ever
+    // before (a ship breaking up against a rock) would otherwise grow these mid-fight.
+    private readonly Dictionary<long, PairRecord> _pairs = new(32);
+    private readonly List<long> _staleKeys = new(32);
+    private readonly List<PairRecord> _exits = new(32);
+    private readonly List<ContactReport> _reports = new(64);
+    private readonly List<(Collider A, Collider B)> _triggerEnters = new(16);
     private readonly Collision _collision = new();
 
     private void FindContacts()

@@ -13,8 +13,9 @@ public class DamageReceiverScanner : Component
     public float scannerRadius = 50f;
     public int layerMask = LayerMask.All;
 
-    private readonly List<DamageReceiver> _receivers = new();
-    private readonly List<Collider> _overlaps = new();
+    // Sized for a blast among a crowd of ships up front: a first big overlap mid-fight grows nothing.
+    private readonly List<DamageReceiver> _receivers = new(32);
+    private readonly List<Collider> _overlaps = new(64);
     private long _scannedFrame = -1;
     private Vector3 _scannedAt;
 
