@@ -25,6 +25,12 @@ public class VehicleEngines : Component
     public Vector3 minMovementInputs = new(-1f, -1f, -1f);
     public Vector3 maxMovementInputs = new(1f, 1f, 1f);
     public bool activateEnginesAtStart = true;
+    /// <summary>
+    /// Per second, how hard a strafe axis with no input on it is braked toward zero speed (force per
+    /// unit of sideways speed). Without it the sideways slip a turn leaves behind would carry on for
+    /// seconds after the nose has settled.
+    /// </summary>
+    public float strafeDamping = 4f;
 
     private Vector3 _steering;
     private Vector3 _movement;
@@ -99,10 +105,18 @@ public class VehicleEngines : Component
         var limits = CurrentMaxSpeedsWithBoost;
         float boostForce = 1f + MathF.Max(0, _boost.Z) * (boostForceMultiplier - 1f);
         var f = new Vector3(
-            AxisForce(_movement.X * defaultMovementForces.X, v.X, limits.X, defaultMovementForces.X),
-            AxisForce(_movement.Y * defaultMovementForces.Y, v.Y, limits.Y, defaultMovementForces.Y),
+            Damped(AxisForce(_movement.X * defaultMovementForces.X, v.X, limits.X, defaultMovementForces.X), _movement.X, v.X),
+            Damped(AxisForce(_movement.Y * defaultMovementForces.Y, v.Y, limits.Y, defaultMovementForces.Y), _movement.Y, v.Y),
             AxisForce(_movement.Z * defaultMovementForces.Z * boostForce, v.Z, limits.Z, defaultMovementForces.Z));
         return Steering.MovementToLocal(f);
+    }
+
+    // A strafe axis left alone brakes its slip away; the stronger of that and the over-limit brake wins.
+    private float Damped(float force, float input, float speed)
+    {
+        if (input != 0 || !(strafeDamping > 0)) return force;
+        float damping = -speed * strafeDamping;
+        return speed > 0 ? MathF.Min(force, damping) : MathF.Max(force, damping);
     }
 
     private static float AxisForce(float force, float speed, float limit, float brake)
