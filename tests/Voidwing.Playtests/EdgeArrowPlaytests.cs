@@ -11,7 +11,7 @@ using Voidwing.Vehicles;
 
 namespace Voidwing.Playtests;
 
-/// <summary>The off-screen arrows in flight stay off the HUD's own text along the top of the screen.</summary>
+/// <summary>The off-screen arrows in flight stay off the HUD's own text along the top and bottom of the screen.</summary>
 [Collection("Game")]
 public class EdgeArrowPlaytests
 {
@@ -21,13 +21,13 @@ public class EdgeArrowPlaytests
     // top right corner is the one that used to land on the text there.
     private static readonly Vector2[] Ways = [new(0f, 1f), new(0.35f, 1f), new(-0.35f, 1f), new(1.6f, 1f)];
 
-    private static void PutAbove(Runtime rt, IReadOnlyList<Vehicle> ships)
+    private static void PutAbove(Runtime rt, IReadOnlyList<Vehicle> ships, float up = 1f)
     {
         var cam = Camera.Main(rt)!.Transform;
         for (int i = 0; i < ships.Count; i++)
         {
             var w = Ways[i % Ways.Length];
-            var at = cam.Position + cam.Forward * 20f + cam.Up * (1500f * w.Y) + cam.Right * (1500f * w.X);
+            var at = cam.Position + cam.Forward * 20f + cam.Up * (1500f * w.Y * up) + cam.Right * (1500f * w.X);
             ships[i].Transform.Position = at;
         }
     }
@@ -37,7 +37,6 @@ public class EdgeArrowPlaytests
         var boxes = rt.Scenes.FindFirst<HUDTargetBoxes>()!;
         var shown = boxes.Arrows.Where(a => a.target != null && ships.Any(s => s.SceneObject == a.target.RootObject)).ToList();
         Assert.NotEmpty(shown);
-        Assert.Contains(shown, a => a.direction.Y < -0.5f);
         foreach (var name in areas)
         {
             var area = rt.Scenes.FindByName(name)!.GetComponent<RectTransform>()!.Rect;
@@ -47,7 +46,7 @@ public class EdgeArrowPlaytests
     }
 
     [Fact]
-    public void Arrows_to_enemies_above_stay_below_the_wave_counter()
+    public void Arrows_to_enemies_above_and_below_keep_off_the_wave_counter_and_the_ship_readout()
     {
         using var game = new GameHarness(seed: 3);
         var rt = game.Runtime;
@@ -60,6 +59,13 @@ public class EdgeArrowPlaytests
         PutAbove(rt, enemies);
         game.Frames(1);
         AssertArrowsClear(rt, enemies, "Wave Counter");
+        Assert.Contains(rt.Scenes.FindFirst<HUDTargetBoxes>()!.Arrows, a => a.target != null && a.direction.Y < -0.5f);
+
+        // Below the view: the arrows keep above the hull, shield and speed readout.
+        PutAbove(rt, enemies, up: -1f);
+        game.Frames(1);
+        AssertArrowsClear(rt, enemies, "Status");
+        Assert.Contains(rt.Scenes.FindFirst<HUDTargetBoxes>()!.Arrows, a => a.target != null && a.direction.Y > 0.5f);
     }
 
     [Fact]
@@ -86,6 +92,7 @@ public class EdgeArrowPlaytests
         }
         game.Frames(1);
         AssertArrowsClear(rt, ships, "Skip Tutorial", "Targets Left");
+        Assert.Contains(rt.Scenes.FindFirst<HUDTargetBoxes>()!.Arrows, a => a.target != null && a.direction.Y < -0.5f);
 
         game.Click("Skip Tutorial");
         var shade = game.Find("Skip Question").SceneObject;

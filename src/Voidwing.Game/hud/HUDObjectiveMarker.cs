@@ -67,8 +67,8 @@ public class HUDObjectiveMarker : HUDComponent
             }
             else
             {
-                float top = HudKeepClear.TopInset(Runtime, size, arrowMargin * scale, HUDTargetBoxes.ArrowHalfHeight * scale, scale);
-                Screen = HudKit.EdgePoint(cam, goal, size, arrowMargin * scale, top, out var way);
+                var insets = HudKeepClear.Insets(Runtime, size, arrowMargin * scale, HUDTargetBoxes.ArrowHalfHeight * scale, scale);
+                Screen = HudKit.EdgePoint(cam, goal, size, arrowMargin * scale, insets, out var way);
                 Direction = way;
                 _arrow.Value = HudKit.ArrowGlyph(way);
                 HudProjection.PlaceAt(_arrow.RectTransform, Screen, scale);

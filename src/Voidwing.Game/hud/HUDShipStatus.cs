@@ -38,6 +38,7 @@ public class HUDShipStatus : HUDComponent
         _canvas = GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>(c => c.SortOrder = 11);
         var panel = SceneObject.CreateUiChild("Status");
         panel.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64));
+        panel.SceneObject.AddComponent<HudKeepClear>();
         _hull = Bar(panel, "Hull", 0, hullColor);
         _shield = Bar(panel, "Shield", 18, shieldColor);
         var speed = panel.SceneObject.CreateUiChild("Speed");

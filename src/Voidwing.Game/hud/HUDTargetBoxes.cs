@@ -161,7 +161,7 @@ public class HUDTargetBoxes : HUDComponent
         var screenSize = Runtime.Input.ScreenSize;
         float scale = _canvas.ScaleFactor;
         int arrows = 0;
-        float topInset = -1f; // worked out for the first arrow of the frame
+        (float Top, float Bottom) insets = (-1f, -1f); // worked out for the first arrow of the frame
         bool barsShown = false;
         var own = _vehicle != null ? _vehicle.Transform.Root.SceneObject : null;
         var ownTeam = _vehicle?.Occupant?.Team;
@@ -181,8 +181,8 @@ public class HUDTargetBoxes : HUDComponent
             {
                 if ((hostile || t == selected) && arrows < _arrows.Count)
                 {
-                    if (topInset < 0) topInset = HudKeepClear.TopInset(Runtime, screenSize, arrowMargin * scale, ArrowHalfHeight * scale, scale);
-                    PlaceArrow(_arrows[arrows++], cam, t, screenSize, scale, topInset, t == selected);
+                    if (insets.Top < 0) insets = HudKeepClear.Insets(Runtime, screenSize, arrowMargin * scale, ArrowHalfHeight * scale, scale);
+                    PlaceArrow(_arrows[arrows++], cam, t, screenSize, scale, insets, t == selected);
                 }
                 continue;
             }
@@ -236,11 +236,11 @@ public class HUDTargetBoxes : HUDComponent
         if (_targetBars != null) HudKit.Show(_targetBars.SceneObject, barsShown);
     }
 
-    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector2 screenSize, float scale, float topInset, bool isSelected)
+    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector2 screenSize, float scale, (float Top, float Bottom) insets, bool isSelected)
     {
         arrow.target = t;
         arrow.selected = isSelected;
-        arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, topInset, out arrow.direction);
+        arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, insets, out arrow.direction);
         arrow.glyph.Value = HudKit.ArrowGlyph(arrow.direction);
         arrow.glyph.Color = isSelected ? selectedColor : hostileColor;
         HudProjection.PlaceAt(arrow.rect, arrow.screen, scale);

@@ -92,10 +92,10 @@ public static class HudKit
     /// points behind the camera). Returns the direction on screen (x right, y down).
     /// </summary>
     public static Vector2 EdgePoint(Camera cam, Vector3 world, Vector2 screenSize, float margin, out Vector2 direction) =>
-        EdgePoint(cam, world, screenSize, margin, margin, out direction);
+        EdgePoint(cam, world, screenSize, margin, (margin, margin), out direction);
 
-    /// <summary>As above, with the top edge <paramref name="topInset"/> in from the screen's top (clear of the HUD's own text there).</summary>
-    public static Vector2 EdgePoint(Camera cam, Vector3 world, Vector2 screenSize, float margin, float topInset, out Vector2 direction)
+    /// <summary>As above, with the top and bottom edges moved in by <paramref name="insets"/> (clear of the HUD's own text there).</summary>
+    public static Vector2 EdgePoint(Camera cam, Vector3 world, Vector2 screenSize, float margin, (float Top, float Bottom) insets, out Vector2 direction)
     {
         var local = cam.Transform.InverseTransformDirection(world - cam.Transform.Position);
         direction = new Vector2(local.X, -local.Y);
@@ -103,7 +103,7 @@ public static class HudKit
         direction = Vector2.Normalize(direction);
         var centre = screenSize / 2;
         float halfX = centre.X - margin;
-        float halfY = direction.Y < 0 ? centre.Y - topInset : centre.Y - margin;
+        float halfY = direction.Y < 0 ? centre.Y - insets.Top : centre.Y - insets.Bottom;
         float tx = MathF.Abs(direction.X) > 1e-6f ? halfX / MathF.Abs(direction.X) : float.MaxValue;
         float ty = MathF.Abs(direction.Y) > 1e-6f ? halfY / MathF.Abs(direction.Y) : float.MaxValue;
         return centre + direction * MathF.Min(tx, ty);
