@@ -86,6 +86,7 @@ public static class TargetHologram
                 p.canvas = canvas;
                 p.labelRect = labelRect;
                 p.frameRect = frame;
+                p.captionRect = caption.RectTransform;
             });
             root.AddComponent<HologramModelSource>();
             return h;
@@ -135,25 +136,77 @@ public static class TargetHologram
     }
 }
 
-/// <summary>Keeps the hologram's name label centred just below the model on the screen.</summary>
+/// <summary>
+/// Keeps the hologram's name label centred just below the model on the screen, and grows the framed
+/// panel around it to take in the model whichever way it turns. The model is scaled by its mean size,
+/// so a long hull reaches well past that size along its length.
+/// </summary>
 public sealed class HologramLabelPlacement : Component
 {
+    /// <summary>Room between the model's reach and the panel's edge, in canvas units.</summary>
+    public const float FramePadding = 12f;
+    /// <summary>Height of the caption strip above the model, in canvas units.</summary>
+    public const float CaptionStrip = 30f;
+
     public HUDHologram? hologram;
     public Canvas? canvas;
     public RectTransform? labelRect;
     /// <summary>The panel around the model, centred on it.</summary>
     public RectTransform? frameRect;
+    /// <summary>The panel's "TARGET" caption, kept centred along its top edge.</summary>
+    public RectTransform? captionRect;
+
+    /// <summary>
+    /// How far (world units) the model can reach from its centre in any orientation: the half diagonal of
+    /// its scaled bounds plus the bounds' offset from the pivot; zero without a mesh.
+    /// </summary>
+    public static float ModelReach(HUDHologramController model)
+    {
+        var mesh = model.hologramMeshFilter?.Mesh;
+        if (mesh == null) return 0f;
+        var scale = model.Transform.LossyScale;
+        var b = mesh.Bounds;
+        return (b.Extents * scale).Length() + (b.Center * scale).Length();
+    }
 
     protected override void LateUpdate()
     {
         var cam = hologram?.HUDCamera;
         var model = hologram?.targetHologram;
         if (cam == null || model == null || canvas == null || labelRect == null) return;
-        var below = model.Transform.Position - cam.Transform.Up * (model.hologramSize * 0.75f);
+        float reach = ModelReach(model);
+        var below = model.Transform.Position - cam.Transform.Up * MathF.Max(model.hologramSize * 0.75f, reach);
         if (HudProjection.TryWorldToScreen(cam, below, out var screen)) HudProjection.PlaceAt(labelRect, screen, canvas.ScaleFactor);
-        if (frameRect != null && HudProjection.TryWorldToScreen(cam, model.Transform.Position, out var centre))
-            HudProjection.PlaceAt(frameRect, centre + new Vector2(0, 8f * canvas.ScaleFactor), canvas.ScaleFactor);
+        if (frameRect == null || !HudProjection.TryWorldToScreen(cam, model.Transform.Position, out var centre)) return;
+        float side = TargetHologram.FrameSize;
+        if (reach > 0)
+        {
+            // The near side of the model's reach, off to the side of the view, projects the largest.
+            var ct = cam.Transform;
+            var near = model.Transform.Position - Vector3.Normalize(model.Transform.Position - ct.Position) * reach;
+            float furthest = 0;
+            furthest = Furthest(cam, centre, near + ct.Right * reach, furthest);
+            furthest = Furthest(cam, centre, near - ct.Right * reach, furthest);
+            furthest = Furthest(cam, centre, near + ct.Up * reach, furthest);
+            furthest = Furthest(cam, centre, near - ct.Up * reach, furthest);
+            side = MathF.Max(side, 2f * furthest / canvas.ScaleFactor + 2f * FramePadding);
+        }
+        var size = new Vector2(side, side + CaptionStrip);
+        if (frameRect.SizeDelta != size)
+        {
+            frameRect.SizeDelta = size;
+            if (captionRect != null)
+            {
+                captionRect.SizeDelta = new Vector2(side, captionRect.SizeDelta.Y);
+                captionRect.AnchoredPosition = new Vector2(side / 2, captionRect.AnchoredPosition.Y);
+            }
+        }
+        // The caption strip sits above the model, so the panel's centre is a little below it.
+        HudProjection.PlaceAt(frameRect, centre + new Vector2(0, 8f * canvas.ScaleFactor), canvas.ScaleFactor);
     }
+
+    private static float Furthest(Camera cam, Vector2 centre, Vector3 point, float sofar) =>
+        HudProjection.TryWorldToScreen(cam, point, out var p) ? MathF.Max(sofar, Vector2.Distance(centre, p)) : sofar;
 }
 
 /// <summary>
