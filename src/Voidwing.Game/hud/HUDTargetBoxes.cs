@@ -166,7 +166,8 @@ public class HUDTargetBoxes : HUDComponent
         var own = _vehicle != null ? _vehicle.Transform.Root.SceneObject : null;
         var ownTeam = _vehicle?.Occupant?.Team;
         var selected = _weapons?.SelectedTarget;
-        var camPos = cam.Transform.Position;
+        // Distances read from the ship, so the cockpit and chase views give the same figure.
+        var from = _vehicle != null && !_vehicle.IsDestroyed ? _vehicle.Transform.Position : cam.Transform.Position;
         var list = RadarRegistry.For(Runtime).Trackables;
         int used = 0;
         bool leadShown = false;
@@ -196,7 +197,7 @@ public class HUDTargetBoxes : HUDComponent
             box.distance.Color = colour;
             var outline = box.rect.GetComponent<Outline>();
             if (outline != null) outline.EffectColor = colour;
-            box.distance.Value = HUDDistanceLookup.Lookup(MathF.Round(Vector3.Distance(camPos, t.Position)));
+            box.distance.Value = HUDDistanceLookup.Lookup(MathF.Round(Vector3.Distance(from, t.Position)));
             HudProjection.PlaceAt(box.rect, screen, scale);
             if (!box.rect.SceneObject.ActiveSelf) box.rect.SceneObject.SetActive(true);
 

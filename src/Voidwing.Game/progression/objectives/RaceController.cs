@@ -187,7 +187,12 @@ public sealed class RaceGateMarkers : Component
         if (cam != null && next != null)
         {
             var gatePos = next.Transform.Position;
-            int metres = (int)MathF.Round(Vector3.Distance(cam.Transform.Position, gatePos));
+            // Measured from the ship, not the camera: the chase view sits well behind it, and the
+            // reading must not change when the player switches views.
+            var from = PilotRegistry.For(Runtime).PlayerPilot?.Vehicle is { IsDestroyed: false } ship
+                ? ship.Transform.Position
+                : cam.Transform.Position;
+            int metres = (int)MathF.Round(Vector3.Distance(from, gatePos));
             if (nextDistance != null && metres != _shownDistance)
             {
                 _shownDistance = metres;
