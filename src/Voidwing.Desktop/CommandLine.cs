@@ -51,7 +51,7 @@ public static class CommandLine
           --autoplay           the player's ship is flown by the AI
           --storage-fault F    saves meet a failure on purpose: full-disk or read-only (to see how the game copes)
           --item-drill[=KIND]  in the hub, perform item actions one after another and print the item state after each (crash drill)
-          --tab NAME           open the hub on tab NAME: missions, ship, crafting or shop
+          --tab NAME           open the hub on tab NAME: missions, ship, crafting, shop, or settings
           --window WxH         open the window at W by H pixels (e.g. 800x600; at least 640x360)
           --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
           --help               show this text
@@ -152,8 +152,8 @@ public static class CommandLine
                 if (value is not ("full-disk" or "read-only")) return (null, $"--storage-fault needs full-disk or read-only, not '{value}'");
                 return (o with { StorageFault = value }, null);
             case "--tab":
-                if (Voidwing.Game.Scenes.HubScene.TabIndex(value) < 0)
-                    return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4), not '{value}'");
+                if (!Voidwing.Game.Scenes.HubScene.IsOpeningTab(value))
+                    return (null, $"--tab needs one of missions, ship, crafting, shop (or 1-4) or settings, not '{value}'");
                 return (o with { Tab = value }, null);
             case "--screenshot":
                 if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes a PNG: '{value}' should end in .png");

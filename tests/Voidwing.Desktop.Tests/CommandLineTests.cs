@@ -49,12 +49,24 @@ public class CommandLineTests
     [InlineData("--mission ring_run --mission ring_run", "--mission is given twice")]
     [InlineData("--storage-fault flood", "--storage-fault needs full-disk or read-only")]
     [InlineData("--item-drill=teleport", "--item-drill=KIND needs one of equip")]
+    [InlineData("--tab hangar", "--tab needs one of missions, ship, crafting, shop (or 1-4) or settings")]
     public void Bad_flags_are_named_in_the_message(string line, string expected)
     {
         var (o, error) = CommandLine.Parse(Split(line));
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--tab shop", "shop")]
+    [InlineData("--tab 2", "2")]
+    [InlineData("--tab Settings", "Settings")]
+    public void Hub_tab_flag(string line, string tab)
+    {
+        var (o, error) = CommandLine.Parse(Split(line));
+        Assert.Null(error);
+        Assert.Equal(tab, o!.Tab);
     }
 
     [Theory]

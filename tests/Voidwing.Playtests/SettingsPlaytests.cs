@@ -128,6 +128,17 @@ public class SettingsPlaytests
     }
 
     [Fact]
+    public void The_hub_opened_on_the_settings_tab_shows_the_settings_over_the_missions()
+    {
+        using var hub = new GameHarness(hubTab: HubScene.SettingsTab);
+        hub.Runtime.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+        hub.Load(HubScene.Name);
+        hub.Settle();
+        Assert.True(SettingsScreen.Find(hub.Runtime)!.IsOpen);
+        Assert.True(hub.Runtime.Scenes.FindByName("MISSIONS Page")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Escape_pauses_the_tutorial_and_resuming_keeps_the_briefing_frozen()
     {
         using var game = new GameHarness();

@@ -39,6 +39,13 @@ public static class HubScene
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(Name, BuildIndex, Build));
 
     /// <summary>The tab a name on the command line stands for ("ship", "2"), or -1.</summary>
+    /// <summary>The --tab value that opens the hub with its settings screen up (on the missions tab behind it).</summary>
+    public const string SettingsTab = "settings";
+
+    /// <summary>True when <paramref name="name"/> names a tab the hub can open on, the settings screen included.</summary>
+    public static bool IsOpeningTab(string? name) =>
+        TabIndex(name) >= 0 || string.Equals(name?.Trim(), SettingsTab, StringComparison.OrdinalIgnoreCase);
+
     public static int TabIndex(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return -1;
@@ -66,6 +73,8 @@ public static class HubScene
         var settings = SettingsScreen.Create(scene);
         UiKit.Button(UiKit.Span(top.SceneObject, "Settings Button", new Vector2(0, 0), new Vector2(0, 1), new Vector2(236, 12), new Vector2(370, -12)),
             "SETTINGS", settings.Open, 18);
+        if (string.Equals(GameBootstrap.OptionsFor(scene.Runtime).HubTab?.Trim(), SettingsTab, StringComparison.OrdinalIgnoreCase))
+            scene.Runtime.Post(settings.Open);
         // Quit saves on the way out: the hub's records are written when the runtime shuts down.
         var quit = UiKit.Span(top.SceneObject, "Quit", new Vector2(0, 0), new Vector2(0, 1), new Vector2(380, 12), new Vector2(460, -12));
         UiKit.Button(quit, "QUIT", scene.Runtime.Quit, 16);
