@@ -32,6 +32,20 @@ public sealed class CombatScaleBench : IBenchmark
     private const float Frame = 1f / 60f;
     private const int MaxFighters = 1600;
 
+    /// <summary>The player's ship at the edge of the fight, flown by the autopilot behind its camera rig and HUD.</summary>
+    public static void SpawnAutopilotPlayer(Scene scene, float radius)
+    {
+        var rt = scene.Runtime;
+        var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
+        var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
+        spawner.onLoadoutVehicleSpawned += v =>
+        {
+            PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
+            Autopilot.Attach(v, CombatContent.For(rt).PlayerTeam);
+            CombatPools.PrewarmShip(v.SceneObject);
+        };
+    }
+
     /// <summary>
     /// "--hold-fire" keeps every gun's trigger held, with the guns' rate set so that about ten bolts per
     /// fighter are in the air (their 2.2 s life times 4.6 shots a second); the count in the table is the
@@ -202,14 +216,7 @@ internal sealed class Battle : Component
         }
         var combat = CombatContent.For(rt);
         CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius * 1.4f, 420f);
-        var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
-        var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
-        spawner.onLoadoutVehicleSpawned += v =>
-        {
-            PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
-            Autopilot.Attach(v, combat.PlayerTeam);
-            CombatPools.PrewarmShip(v.SceneObject);
-        };
+        CombatScaleBench.SpawnAutopilotPlayer(scene, radius);
 
         var battle = rt.Create("Battle").AddComponent<Battle>(b =>
         {

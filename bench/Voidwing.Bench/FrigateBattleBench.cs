@@ -30,23 +30,24 @@ public sealed class FrigateBattleBench : IBenchmark
 
     private const float Frame = 1f / 60f;
     public const int Ships = 100;
-    public static int FrigatesPerSide = 4;
+    public const int DefaultFrigatesPerSide = 4;
 
     public void Run(string[] args)
     {
         int frames = args.Contains("--quick") ? 600 : 6000;
+        int frigatesPerSide = DefaultFrigatesPerSide;
         int fi = Array.IndexOf(args, "--frigates");
-        if (fi >= 0 && fi + 1 < args.Length && int.TryParse(args[fi + 1], out int f) && f >= 0) FrigatesPerSide = f;
+        if (fi >= 0 && fi + 1 < args.Length && int.TryParse(args[fi + 1], out int f) && f >= 0) frigatesPerSide = f;
         var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-frigates-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try { Measure(frames, dir); }
+        try { Measure(frames, frigatesPerSide, dir); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static void Measure(int frames, string dir)
+    private static void Measure(int frames, int frigatesPerSide, string dir)
     {
         var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 11 });
-        var battle = FrigateBattle.Build(rt);
+        var battle = FrigateBattle.Build(rt, frigatesPerSide);
         var draw = new List<UiDrawItem>();
         for (int i = 0; i < 1800; i++)
         {
@@ -103,7 +104,7 @@ internal sealed class FrigateBattle : Component
     public int TurretShots { get; private set; }
     public int MissilesLaunched { get; private set; }
 
-    public static FrigateBattle Build(Runtime rt)
+    public static FrigateBattle Build(Runtime rt, int frigatesPerSide = FrigateBattleBench.DefaultFrigatesPerSide)
     {
         rt.Physics.Gravity = Vector3.Zero;
         rt.Physics.CellSize = DogfightScene.BroadphaseCellSize;
@@ -114,14 +115,7 @@ internal sealed class FrigateBattle : Component
         float radius = 700f * MathF.Cbrt(FrigateBattleBench.Ships / 50f);
         CombatSetup.AddAsteroidField(scene, Vector3.Zero, radius * 1.6f, 520f);
         scene.Create("Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = radius * 1.1f);
-        var items = CombatSetup.CreatePlayerItems(scene, new MemoryPreferences());
-        var spawner = CombatSetup.SpawnPlayer(scene, items, new Vector3(0, 0, radius * 0.3f), Quaternion.Identity);
-        spawner.onLoadoutVehicleSpawned += v =>
-        {
-            PlayerControls.SetUp(v, PilotRegistry.For(rt).PlayerPilot!.SceneObject);
-            Autopilot.Attach(v, combat.PlayerTeam);
-            CombatPools.PrewarmShip(v.SceneObject);
-        };
+        CombatScaleBench.SpawnAutopilotPlayer(scene, radius);
 
         var battle = rt.Create("Frigate Battle").AddComponent<FrigateBattle>(b =>
         {
@@ -134,7 +128,7 @@ internal sealed class FrigateBattle : Component
         {
             int side = i % 2 == 0 ? 1 : -1;
             var team = side > 0 ? combat.PlayerTeam : combat.EnemyTeam;
-            bool isCapital = i < FrigateBattleBench.FrigatesPerSide * 2;
+            bool isCapital = i < frigatesPerSide * 2;
             var pilotObject = rt.Create((isCapital ? "Frigate Pilot " : "Fighter Pilot ") + i);
             var pilot = rt.Lifecycle.Batch(() =>
             {
@@ -153,12 +147,12 @@ internal sealed class FrigateBattle : Component
             var spawned = battle.Spawn(crew);
             if (isCapital) CombatPools.PrewarmShip(spawned.SceneObject);
         }
-        int rest = FrigateBattleBench.Ships - FrigateBattleBench.FrigatesPerSide * 2;
+        int rest = FrigateBattleBench.Ships - frigatesPerSide * 2;
         CombatPools.Prewarm(rt, (combat.Enemy("raider"), (rest + 1) / 2), (combat.Enemy("hornet"), rest / 2), (combat.Enemy("frigate"), 2));
         CombatPools.PrewarmPlayerGuns(rt);
         var pool = ObjectPool.For(rt);
         pool.Prewarm(Missiles.For(rt).Missile(CombatContent.EnemyMissileDamage, player: false), rest);
-        pool.Prewarm(frigate, 2 * FrigateBattleBench.FrigatesPerSide);
+        pool.Prewarm(frigate, 2 * frigatesPerSide);
         pool.Prewarm(combat.Explosion(7f), 16);
         return battle;
     }
