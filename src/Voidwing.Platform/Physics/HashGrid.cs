@@ -50,9 +50,17 @@ internal sealed class HashGrid
     private int _entryCount;
     /// <summary>Collider indices grouped by cell: a cell's are <c>Sorted[Start .. Start + Count]</c>.</summary>
     public int[] Sorted = new int[256];
-    /// <summary>The bounds and lowest cell of the collider at each place of <see cref="Sorted"/>.</summary>
+    /// <summary>The bounds of the collider at each place of <see cref="Sorted"/>.</summary>
     public Bounds[] SortedBounds = new Bounds[256];
-    public (int X, int Y, int Z)[] SortedMinCell = new (int, int, int)[256];
+    /// <summary>
+    /// At each place of <see cref="Sorted"/>: on which axes the collider's lowest cell is this cell
+    /// (<see cref="OwnsX"/>, <see cref="OwnsY"/>, <see cref="OwnsZ"/>), and whether it is a sphere
+    /// (<see cref="SphereFlag"/>). Two colliders over the same cells share several; their pair is met in the
+    /// cell holding the corner their overlap starts from, the larger of their lowest cells on each axis, so
+    /// in exactly the cell where, on every axis, one of the two starts.
+    /// </summary>
+    public byte[] SortedFlags = new byte[256];
+    public const byte OwnsX = 1, OwnsY = 2, OwnsZ = 4, OwnsAll = 7, SphereFlag = 8;
 
     public int[] Large = new int[16];
     public int LargeCount;
@@ -60,12 +68,9 @@ internal sealed class HashGrid
     /// <summary>Each collider's bounds at the build, by collider index: the pair tests read them from one array.</summary>
     public Bounds[] ColliderBounds = new Bounds[64];
 
-    /// <summary>
-    /// The lowest cell of each collider filed in cells (by collider index). Cell coordinates grow with
-    /// position, so the cell of the corner two colliders' overlap starts from is the larger of theirs on
-    /// each axis: the pair test finds it without touching a float.
-    /// </summary>
-    public (int X, int Y, int Z)[] MinCell = new (int, int, int)[64];
+    // The lowest cell of each collider filed in cells, and its sphere flag, by collider index.
+    private (int X, int Y, int Z)[] _minCell = new (int, int, int)[64];
+    private byte[] _colliderFlags = new byte[64];
 
     public Bounds Content;
     public bool HasContent;
@@ -97,7 +102,8 @@ internal sealed class HashGrid
         if (ColliderBounds.Length < colliders.Count)
         {
             ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
-            MinCell = new (int, int, int)[ColliderBounds.Length];
+            _minCell = new (int, int, int)[ColliderBounds.Length];
+            _colliderFlags = new byte[ColliderBounds.Length];
         }
         // A collider over more cells than this goes to the short list tested against everything. It grows
         // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
@@ -117,7 +123,8 @@ internal sealed class HashGrid
             else Content.Encapsulate(b);
 
             CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-            MinCell[i] = (x0, y0, z0);
+            _minCell[i] = (x0, y0, z0);
+            _colliderFlags[i] = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (cells > largeCells)
             {
@@ -165,7 +172,7 @@ internal sealed class HashGrid
         {
             Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
             SortedBounds = new Bounds[Sorted.Length];
-            SortedMinCell = new (int, int, int)[Sorted.Length];
+            SortedFlags = new byte[Sorted.Length];
         }
         for (int e = _entryCount - 1; e >= 0; e--)
         {
@@ -175,7 +182,8 @@ internal sealed class HashGrid
             Sorted[at] = collider;
             // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
             SortedBounds[at] = ColliderBounds[collider];
-            SortedMinCell[at] = MinCell[collider];
+            var (mx, my, mz) = _minCell[collider];
+            SortedFlags[at] = (byte)(_colliderFlags[collider] | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
         }
     }
 

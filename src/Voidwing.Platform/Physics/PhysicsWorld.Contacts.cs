@@ -92,29 +92,28 @@ public sealed partial class PhysicsWorld
         _solverBodies[0] = default;
         var g = _grid;
         var bounds = g.SortedBounds;
-        var minCell = g.SortedMinCell;
+        var flags = g.SortedFlags;
         var sorted = g.Sorted;
         float m = ContactOffset;
         for (int f = 0; f < g.FilledCount; f++)
         {
             ref readonly var cell = ref g.Cells[g.Filled[f]];
             if (cell.Count < 2) continue; // one collider alone makes no pairs
-            int cx = cell.X, cy = cell.Y, cz = cell.Z;
             int first = cell.Start, end = cell.Start + cell.Count;
             for (int i = first; i < end; i++)
             {
                 ref readonly var x = ref bounds[i];
-                var (ax, ay, az) = minCell[i];
+                int fx = flags[i];
                 for (int j = i + 1; j < end; j++)
                 {
-                    // A pair sharing several cells is handled only in the cell holding the corner of their
-                    // overlap: the larger of their lowest cells on each axis.
-                    var (bx, by, bz) = minCell[j];
-                    if (Math.Max(ax, bx) != cx || Math.Max(ay, by) != cy || Math.Max(az, bz) != cz) continue;
+                    // A pair sharing several cells is handled only in the cell where their overlap starts.
+                    int fy = flags[j];
+                    if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
                     ref readonly var y = ref bounds[j];
                     if (!(x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
                         && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
                         && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z)) continue;
+                    if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, m)) continue;
                     TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
                 }
             }
@@ -129,6 +128,20 @@ public sealed partial class PhysicsWorld
                 if (Overlap(a, b)) TestPair(a, b);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether two spheres, given by their bounds, are clearly farther apart than <paramref name="margin"/>:
+    /// most pairs whose boxes overlap only by the corners end here, without loading either collider. The
+    /// slack covers the rounding of centres and radii read back from the boxes; the narrowphase decides the rest.
+    /// </summary>
+    private static bool SpheresApart(in Bounds a, in Bounds b, float margin)
+    {
+        var ca = (a.Min + a.Max) * 0.5f;
+        var cb = (b.Min + b.Max) * 0.5f;
+        float reach = (a.Max.X - a.Min.X + b.Max.X - b.Min.X) * 0.5f + margin;
+        reach += 1e-4f * reach + 1e-5f * (Collider.MaxAbs(ca) + Collider.MaxAbs(cb));
+        return Vector3.DistanceSquared(ca, cb) > reach * reach;
     }
 
     private bool Overlap(Collider a, Collider b)
