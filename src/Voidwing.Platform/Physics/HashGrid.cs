@@ -77,8 +77,12 @@ internal sealed class HashGrid
 
     public void Build(List<Collider> colliders, float cellSize, float expand)
     {
-        // A new cell size, or a table mostly of cells nothing is in any more: start the table afresh.
-        if (cellSize != CellSize || _build == 0 || CellCount > 1024 + 4 * _entryCount)
+        // The cells this build may fill: no more than last build's entries, and about one per collider.
+        int live = Math.Max(_entryCount, colliders.Count);
+        // A new cell size, or a table whose cells left behind by past builds leave too little room for this
+        // one's: start the table afresh. The table keeps its size then, so bodies wandering over new ground
+        // never make it grow; only a larger crowd does.
+        if (cellSize != CellSize || _build == 0 || (CellCount + live) * 2 > _mask + 1)
         {
             CellSize = cellSize;
             _inv = 1f / cellSize;
@@ -90,18 +94,18 @@ internal sealed class HashGrid
             }
             CellCount = 0;
         }
+        // Room at half load for this build's cells and three times as many left behind before a fresh start,
+        // with a half again to spare so a crowd a little larger than the last does not grow it.
+        if (live * 8 > _mask + 1) GrowTable(live * 12);
         for (int k = 0; k < CellCount; k++) Cells[k].Count = 0;
         _entryCount = 0;
         FilledCount = 0;
         LargeCount = 0;
         HasContent = false;
 
-        // Size the table for the expected entries so it stays at most half full.
-        int expected = colliders.Count * 2;
-        if (expected * 2 > _mask + 1) GrowTable(expected * 2);
         if (ColliderBounds.Length < colliders.Count)
         {
-            ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
+            ColliderBounds = new Bounds[Room(colliders.Count)];
             _minCell = new (int, int, int)[ColliderBounds.Length];
             _colliderFlags = new byte[ColliderBounds.Length];
         }
@@ -140,7 +144,8 @@ internal sealed class HashGrid
                 for (int k = 0; k < c.GridCellCount; k++) AddEntry(known[k], i);
                 continue;
             }
-            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells, 8)];
+            // A turning box's bounds cross more cells at some angles than at others: room for that at once.
+            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells * 2, 16)];
             c.GridCellCount = 0;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
@@ -168,11 +173,18 @@ internal sealed class HashGrid
             start += cells[k].Count;
             cells[k].Count = 0;
         }
-        if (Sorted.Length < _entryCount)
+        // The entries of a steady crowd rise and fall a little from build to build as bodies cross cell
+        // borders, and a crowd let loose spreads over more: the lists keep room for twice the entries seen.
+        if (Sorted.Length < _entryCount + _entryCount / 4)
         {
-            Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
+            Sorted = new int[Room(_entryCount)];
             SortedBounds = new Bounds[Sorted.Length];
             SortedFlags = new byte[Sorted.Length];
+        }
+        if (_entryCell.Length < _entryCount + _entryCount / 4)
+        {
+            Array.Resize(ref _entryCell, Room(_entryCount));
+            Array.Resize(ref _entryCollider, _entryCell.Length);
         }
         for (int e = _entryCount - 1; e >= 0; e--)
         {
@@ -261,8 +273,8 @@ internal sealed class HashGrid
     {
         if (_entryCount == _entryCell.Length)
         {
-            Array.Resize(ref _entryCell, _entryCell.Length * 2);
-            Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
+            Array.Resize(ref _entryCell, Room(_entryCount));
+            Array.Resize(ref _entryCollider, _entryCell.Length);
         }
         int e = _entryCount++;
         _entryCell[e] = cell;
@@ -274,6 +286,8 @@ internal sealed class HashGrid
         }
     }
 
+    private static int Room(int need) => 2 * need + 64;
+
     private void GrowTable(int minSize)
     {
         int size = _mask + 1;
@@ -281,6 +295,9 @@ internal sealed class HashGrid
         if (size == _mask + 1) return;
         _slots = new Slot[size];
         _mask = size - 1;
+        // The table holds at most half as many cells as slots; so do the cell lists.
+        if (Cells.Length < size / 2) Array.Resize(ref Cells, size / 2);
+        if (Filled.Length < size / 2) Array.Resize(ref Filled, size / 2);
         for (int k = 0; k < CellCount; k++)
         {
             ref var c = ref Cells[k];
