@@ -75,8 +75,14 @@ internal sealed class HashGrid
     public Bounds Content;
     public bool HasContent;
 
-    public void Build(List<Collider> colliders, float cellSize, float expand)
+    /// <summary>
+    /// Files every collider under the cells its bounds cover. With <paramref name="refresh"/> each shape is first
+    /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
+    /// largest sides, for choosing the next cell size.
+    /// </summary>
+    public float Build(List<Collider> colliders, float cellSize, float expand, bool refresh)
     {
+        float sizeSum = 0;
         // The cells this build may fill: no more than last build's entries, and about one per collider.
         int live = Math.Max(_entryCount, colliders.Count);
         // A new cell size, or a table whose cells left behind by past builds leave too little room for this
@@ -116,6 +122,12 @@ internal sealed class HashGrid
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (refresh)
+            {
+                c.RefreshShape();
+                c.GridPoseVersion = c.Transform.PoseVersion;
+            }
+            sizeSum += PhysicsWorld.LargestSide(c.WorldBounds);
             c.LargeSlot = -1;
             ColliderBounds[i] = c.WorldBounds;
             var b = c.WorldBounds.Expanded(expand);
@@ -159,6 +171,7 @@ internal sealed class HashGrid
             (c.GridX0, c.GridY0, c.GridZ0, c.GridX1, c.GridY1, c.GridZ1) = (x0, y0, z0, x1, y1, z1);
         }
         SortByCell();
+        return sizeSum;
     }
 
     // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
