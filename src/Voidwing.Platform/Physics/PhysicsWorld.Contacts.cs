@@ -47,7 +47,6 @@ public sealed partial class PhysicsWorld
 
         public readonly Vector3 Turn(Vector3 angularImpulse) => angularImpulse.X * InvIX + angularImpulse.Y * InvIY + angularImpulse.Z * InvIZ;
         public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
-        public readonly Vector3 PushAt(Vector3 r) => PushV + Vector3.Cross(PushW, r);
     }
 
     private enum ReportKind : byte { Enter, Stay, Exit }
@@ -323,6 +322,11 @@ public sealed partial class PhysicsWorld
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            // The two sides are always different slots, so their velocities can live in locals for the manifold.
+            var vA = A.V;
+            var wA = A.W;
+            var vB = B.V;
+            var wB = B.W;
             float imA = A.InvMass, imB = B.InvMass;
             bool moveA = imA > 0, moveB = imB > 0;
             var n = m.Normal;
@@ -332,57 +336,63 @@ public sealed partial class PhysicsWorld
             for (int i = m.First, end = m.First + m.Count; i < end; i++)
             {
                 ref var p = ref points[i];
+                var ra = p.RA;
+                var rb = p.RB;
 
                 // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
                 float maxF = friction * p.Pn;
-                var rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                var rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
                 float lambda = -Vector3.Dot(rel, t1) * p.TangentMass1;
                 float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
                 lambda = newP - p.Pt1;
                 p.Pt1 = newP;
                 if (moveA)
                 {
-                    A.V -= t1 * (lambda * imA);
-                    A.W -= p.TurnAT1 * lambda;
+                    vA -= t1 * (lambda * imA);
+                    wA -= p.TurnAT1 * lambda;
                 }
                 if (moveB)
                 {
-                    B.V += t1 * (lambda * imB);
-                    B.W += p.TurnBT1 * lambda;
+                    vB += t1 * (lambda * imB);
+                    wB += p.TurnBT1 * lambda;
                 }
 
-                rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
                 lambda = -Vector3.Dot(rel, t2) * p.TangentMass2;
                 newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
                 lambda = newP - p.Pt2;
                 p.Pt2 = newP;
                 if (moveA)
                 {
-                    A.V -= t2 * (lambda * imA);
-                    A.W -= p.TurnAT2 * lambda;
+                    vA -= t2 * (lambda * imA);
+                    wA -= p.TurnAT2 * lambda;
                 }
                 if (moveB)
                 {
-                    B.V += t2 * (lambda * imB);
-                    B.W += p.TurnBT2 * lambda;
+                    vB += t2 * (lambda * imB);
+                    wB += p.TurnBT2 * lambda;
                 }
 
-                rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
                 lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
                 newP = MathF.Max(p.Pn + lambda, 0f);
                 lambda = newP - p.Pn;
                 p.Pn = newP;
                 if (moveA)
                 {
-                    A.V -= n * (lambda * imA);
-                    A.W -= p.TurnAN * lambda;
+                    vA -= n * (lambda * imA);
+                    wA -= p.TurnAN * lambda;
                 }
                 if (moveB)
                 {
-                    B.V += n * (lambda * imB);
-                    B.W += p.TurnBN * lambda;
+                    vB += n * (lambda * imB);
+                    wB += p.TurnBN * lambda;
                 }
             }
+            A.V = vA;
+            A.W = wA;
+            B.V = vB;
+            B.W = wB;
         }
     }
 
@@ -395,28 +405,39 @@ public sealed partial class PhysicsWorld
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            var vA = A.PushV;
+            var wA = A.PushW;
+            var vB = B.PushV;
+            var wB = B.PushW;
             float imA = A.InvMass, imB = B.InvMass;
             var n = m.Normal;
+            bool pushed = false;
             for (int i = m.First, end = m.First + m.Count; i < end; i++)
             {
                 ref var p = ref points[i];
                 if (p.PushBias <= 0 && p.Pp <= 0) continue;
-                var rel = B.PushAt(p.RB) - A.PushAt(p.RA);
+                pushed = true;
+                var rel = vB + Vector3.Cross(wB, p.RB) - (vA + Vector3.Cross(wA, p.RA));
                 float lambda = p.NormalMass * (p.PushBias - Vector3.Dot(rel, n));
                 float newP = MathF.Max(p.Pp + lambda, 0f);
                 lambda = newP - p.Pp;
                 p.Pp = newP;
                 if (imA > 0)
                 {
-                    A.PushV -= n * (lambda * imA);
-                    A.PushW -= p.TurnAN * lambda;
+                    vA -= n * (lambda * imA);
+                    wA -= p.TurnAN * lambda;
                 }
                 if (imB > 0)
                 {
-                    B.PushV += n * (lambda * imB);
-                    B.PushW += p.TurnBN * lambda;
+                    vB += n * (lambda * imB);
+                    wB += p.TurnBN * lambda;
                 }
             }
+            if (!pushed) continue;
+            A.PushV = vA;
+            A.PushW = wA;
+            B.PushV = vB;
+            B.PushW = wB;
         }
     }
 
