@@ -268,7 +268,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale * rotation * translation, written out: the rotation's rows scaled, the position below them.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.Translation = _localPosition;
         if (_parent == null)
         {
             _localToWorld = local;
