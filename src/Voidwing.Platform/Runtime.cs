@@ -74,6 +74,8 @@ public sealed class Runtime
     /// <summary>The runtime's own services by type: whatever would otherwise be a static or a side table.</summary>
     public ServiceRegistry Services { get; }
     public int MainThreadId { get; }
+    /// <summary>Orders transform changes, so a cached world pose can tell whether anything above it moved since.</summary>
+    internal PoseClock PoseClock { get; } = new();
 
     // Storage opens on first use, so runtimes that never save touch no disk.
     /// <summary>The data folder of <see cref="RuntimeOptions.DataDirectory"/>, created if missing.</summary>
