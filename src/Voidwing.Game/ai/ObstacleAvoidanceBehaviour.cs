@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
+using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles;
 using Voidwing.Vehicles.AI;
 using Voidwing.Vehicles.Propulsion;
@@ -134,6 +135,15 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     private Vector3 ShipVelocity => vehicle?.Body?.Velocity ?? Vector3.Zero;
 
+    /// <summary>Below this speed the ship is rated as crawling along its nose.</summary>
+    private const float CrawlSpeed = 20f;
+
+    // A ship held against a rock has next to no speed while its engines push it on along its nose;
+    // rated by that speed the rock it leans on has no time to impact and no risk, and the pursuit keeps
+    // pushing it into the rock. Rated as crawling the way it points, it sees the rock and turns off it.
+    private static Vector3 FlightVelocityFrom(Vector3 v, Transform? ship) =>
+        v.LengthSquared() < CrawlSpeed * CrawlSpeed && ship != null ? ship.Forward * CrawlSpeed : v;
+
     /// <summary>How far this frame's sweep reaches.</summary>
     public float ScanDistance => ScanDistanceAt(ShipVelocity);
 
@@ -167,7 +177,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         {
             var v = ShipVelocity;
             var t = vehicle.Transform;
-            var dir = v.Length() < 0.0001f ? t.Forward : Vector3.Normalize(v);
+            var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
             Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
             UpdateObstacleData(_hits);
@@ -177,7 +187,27 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (obstacleAvoidanceStrength < riskFactorThreshold) return false;
 
         SteerToward(engines, vehicle.Transform.Position + obstacleAvoidanceDirection);
+        // Leaning on a rock, the ship's own thrust presses it there and the contact holds its nose
+        // against the turn: it lets go of the throttle until it points clear.
+        if (Leaning()) engines?.SetMovementInputs(Vector3.Zero);
         return true;
+    }
+
+    private bool Leaning()
+    {
+        if (vehicle == null || ShipVelocity.LengthSquared() >= CrawlSpeed * CrawlSpeed) return false;
+        float reach = 0;
+        for (int i = 0; i < obstacleSphereCasts.Count; i++) reach = MathF.Max(reach, obstacleSphereCasts[i].radius);
+        var p = vehicle.Transform.Position;
+        var forward = vehicle.Transform.Forward;
+        for (int i = 0; i < obstacleDataList.Count; i++)
+        {
+            var o = obstacleDataList[i];
+            if (o.riskFactor < riskFactorThreshold) continue;
+            var rel = o.currentPos - p;
+            if (rel.LengthSquared() < reach * reach && Vector3.Dot(forward, rel) > 0) return true;
+        }
+        return false;
     }
 
     public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
@@ -362,7 +392,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     private ShipState ShipNow()
     {
         var t = vehicle!.Transform;
-        var v = ShipVelocity;
+        var v = FlightVelocityFrom(ShipVelocity, t);
         var forward = t.Forward;
         return new ShipState
         {
