@@ -69,6 +69,43 @@ public class WeaponTests
     }
 
     [Fact]
+    public void The_shots_in_flight_are_listed_from_launch_until_they_hit_expire_or_are_destroyed()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var scanner = new SlabScanner();
+        HitScanning.SetScanner(rt, scanner);
+        scanner.Slabs.Add((rt.Create("Wall"), -100f, 10f));
+        var flying = FlyingShots.For(rt).Shots;
+        Projectile Fire(Vector3 at, float speed = 1000)
+        {
+            var p = ShotTemplate(speed).Instantiate(rt.Scenes.Active).GetComponent<Projectile>()!;
+            p.Launch(at, MathX.Forward, Vector3.Zero, senderRoot: null);
+            return p;
+        }
+
+        var hitter = Fire(Vector3.Zero);                  // reaches the wall in 0.1 s
+        var expiring = Fire(new Vector3(50, 0, 0), 10);  // flies past the wall's edge, spent after 2 s
+        var destroyed = Fire(new Vector3(-50, 0, 0), 10);
+        var relaunched = Fire(new Vector3(80, 0, 0), 10);
+        relaunched.Launch(new Vector3(80, 0, 0), MathX.Forward, Vector3.Zero, senderRoot: null);
+        Assert.Equal(4, flying.Count);
+
+        rt.StepSeconds(0.5f);
+        Assert.DoesNotContain(hitter, flying);
+        rt.Destroy(destroyed.SceneObject);
+        rt.StepSeconds(0.1f);
+        Assert.Equal([expiring, relaunched], flying.OrderBy(p => p.Transform.Position.X));
+        rt.StepSeconds(2f);
+        Assert.Empty(flying);
+
+        // A spent shot taken from its pool again is listed again.
+        hitter.SceneObject.SetActive(true);
+        hitter.Launch(Vector3.Zero, MathX.Forward, Vector3.Zero, senderRoot: null);
+        Assert.Same(hitter, Assert.Single(flying));
+    }
+
+    [Fact]
     public void Triggered_launcher_fires_at_its_rate_from_a_pool_that_reuses_spent_shots()
     {
         using var t = new TestRuntime();

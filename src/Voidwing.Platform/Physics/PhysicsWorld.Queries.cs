@@ -137,6 +137,53 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The first hit of a ray (radius 0) or sphere sweep that does not lie on <paramref name="ignoreRoot"/>'s
+    /// hierarchy: the same hit as the first of <see cref="RaycastAll(Vector3, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/>
+    /// or <see cref="SphereCastAll(Vector3, float, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/>
+    /// with the ignored object's colliders skipped (of hits at the same distance, the one those would list
+    /// first), without listing and sorting the others. For shots that leave from inside their own ship.
+    /// </summary>
+    public bool CastNearest(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, Scenes.SceneObject? ignoreRoot, out RaycastHit hit)
+    {
+        hit = default;
+        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return false;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, radius);
+        float best = float.PositiveInfinity;
+        bool found = false;
+        var candidates = _candidates;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            // Tested against the full length, as the listing queries do, so a hit right at the end of the
+            // cast is found or missed by both alike; only a strictly nearer hit replaces the one held.
+            float t;
+            Vector3 n, p;
+            if (radius > 0)
+            {
+                if (!c.WorldBounds.Expanded(radius).IntersectRay(origin, dir, maxDistance, out _)) continue;
+                if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out t, out n, out p)) continue;
+            }
+            else
+            {
+                if (!c.WorldBounds.IntersectRay(origin, dir, maxDistance, out _)) continue;
+                if (!c.Shape.Raycast(origin, dir, maxDistance, out t, out n)) continue;
+                p = origin + dir * t;
+            }
+            if (t >= best) continue;
+            if (ignoreRoot != null && c.Transform.Root.SceneObject == ignoreRoot) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
+        }
+        _candidates.Clear();
+        return found;
+    }
+
     /// <summary>Colliders that overlap or lie inside a sphere, into <paramref name="results"/> (cleared first); returns the count.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

@@ -33,6 +33,10 @@ public class Projectile : Component
     private readonly List<IDamageStatTarget> _damageTargets = new();
     private float _age;
     private bool _destroyWhenDone;
+    private FlyingShots? _flying;
+
+    /// <summary>This shot's place in <see cref="FlyingShots"/>; -1 while not listed.</summary>
+    internal int FlyingIndex = -1;
 
     public Vector3 Velocity { get; set; }
     public bool Flying { get; private set; }
@@ -58,6 +62,7 @@ public class Projectile : Component
         _age = 0;
         _destroyWhenDone = destroyWhenDone;
         Flying = true;
+        (_flying ??= FlyingShots.For(Runtime)).Add(this);
     }
 
     public void SetDamageStat(float damage)
@@ -100,9 +105,12 @@ public class Projectile : Component
         OnHit?.Invoke(this, hit);
     }
 
+    protected override void OnDestroy() => _flying?.Remove(this);
+
     private void End()
     {
         Flying = false;
+        _flying?.Remove(this);
         if (_destroyWhenDone) Runtime.Destroy(SceneObject);
         else SceneObject.SetActive(false);
     }
