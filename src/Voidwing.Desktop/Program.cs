@@ -102,7 +102,9 @@ public static class Program
         if (!runtime.Shutdown(TimeSpan.FromSeconds(10)))
         {
             var unsaved = runtime.OpenedSaveData?.Unsaved ?? [];
-            if (unsaved.Count == 0) Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
+            bool prefsUnsaved = runtime.Prefs.HasUnsavedChanges;
+            if (prefsUnsaved) Console.Error.WriteLine($"voidwing: not saved: the settings in '{Voidwing.Platform.Storage.PreferenceStore.FileName}'");
+            else if (unsaved.Count == 0) Console.Error.WriteLine("voidwing: some saves were still being written when the program ended");
             foreach (var (id, reason) in unsaved) Console.Error.WriteLine($"voidwing: not saved: '{id}' ({reason})");
             if (exit == ExitOk) exit = ExitFailure;
         }

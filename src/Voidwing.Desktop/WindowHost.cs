@@ -93,7 +93,9 @@ public static class WindowHost
                     (keys.GetKeyDown(Platform.Input.Key.Enter) && (keys.GetKey(Platform.Input.Key.LeftAlt) || keys.GetKey(Platform.Input.Key.RightAlt))))
                     display.ToggleFullscreen();
                 if (keys.GetKeyDown(Platform.Input.Key.F3)) overlay.Visible = !overlay.Visible;
+                long stepStart = Stopwatch.GetTimestamp();
                 runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
+                long drawStart = Stopwatch.GetTimestamp();
                 bool snapshot = runtime.Input.GetKeyDown(Platform.Input.Key.F12);
                 if (logPresses) LogPresses(runtime.Input, frames);
                 input.ApplyCursor(runtime.Cursor);
@@ -126,11 +128,14 @@ public static class WindowHost
                     Raylib.EndDrawing();
                     break;
                 }
+                long swapStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                frameLog?.AddParts(drawStart - stepStart, swapStart - drawStart, Stopwatch.GetTimestamp() - swapStart);
             }
         }
         finally
         {
+            frameLog?.Finish();
             audio.Dispose();
             input.Dispose();
             fonts.Dispose();

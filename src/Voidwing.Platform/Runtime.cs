@@ -74,6 +74,8 @@ public sealed class Runtime
     /// <summary>The runtime's own services by type: whatever would otherwise be a static or a side table.</summary>
     public ServiceRegistry Services { get; }
     public int MainThreadId { get; }
+    /// <summary>Orders transform changes, so a cached world pose can tell whether anything above it moved since.</summary>
+    internal PoseClock PoseClock { get; } = new();
 
     // Storage opens on first use, so runtimes that never save touch no disk.
     /// <summary>The data folder of <see cref="RuntimeOptions.DataDirectory"/>, created if missing.</summary>
@@ -121,15 +123,15 @@ public sealed class Runtime
     /// Ends the game the way a scene change would: every object is destroyed (so components store
     /// what they keep on the way out), then preferences and pending saves are written to disk.
     /// </summary>
-    /// <returns>False when the saves did not finish within <paramref name="timeout"/>, or some could not be written (see <see cref="SaveData.Unsaved"/>).</returns>
+    /// <returns>False when the saves did not finish within <paramref name="timeout"/>, or some (or the preferences) could not be written (see <see cref="SaveData.Unsaved"/>).</returns>
     public bool Shutdown(TimeSpan timeout)
     {
         if (IsShutDown) return true;
         IsShutDown = true;
         Scenes.UnloadAll();
         DrainMainThreadQueue();
-        _prefs?.Save();
-        if (_saveData == null) return true;
+        bool prefsSaved = _prefs?.Save() ?? true;
+        if (_saveData == null) return prefsSaved;
         bool finished = _saveData.WaitForPendingWrites(timeout);
         // The writes' completions note what failed; run them here, since no frame follows.
         DrainMainThreadQueue();
@@ -140,7 +142,7 @@ public sealed class Runtime
             finished = _saveData.WaitForPendingWrites(timeout);
             DrainMainThreadQueue();
         }
-        return finished && _saveData.Unsaved.Count == 0;
+        return prefsSaved && finished && _saveData.Unsaved.Count == 0;
     }
 
     /// <summary>The save library, when anything opened it (so that looking does not create one).</summary>

@@ -141,6 +141,44 @@ public class SavePlaytests
     }
 
     [Fact]
+    public void Damaged_settings_are_told_on_the_notice_line_and_the_next_start_names_what_is_kept_aside()
+    {
+        var dir = NewDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), "{ \"format\": \"voidwing-prefs\", \"vers");
+            File.WriteAllText(Path.Combine(dir, "currency.dat"), "garbage");
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                OpenHub(game);
+                game.Frames(2);
+                // The settings are read first, so theirs is the line up now; the rest wait their turn.
+                Assert.Contains($"'{PreferenceStore.FileName}' was damaged", Notices(game).Shown);
+                var history = game.Runtime.SaveData.Notices;
+                Assert.Contains(history, n => n.Kind == SaveNoticeKind.SetAside && n.Message.Contains($"'{PreferenceStore.FileName}'") && n.Message.Contains("default settings"));
+                Assert.Contains(history, n => n.Kind == SaveNoticeKind.SetAside && n.Message.Contains("'currency.dat'"));
+                Assert.DoesNotContain(history, n => n.Kind == SaveNoticeKind.KeptAside);
+            }
+            using (var game = new GameHarness(dir, hubTab: "ship"))
+            {
+                OpenHub(game);
+                game.Frames(2);
+                var kept = Assert.Single(game.Runtime.SaveData.Notices, n => n.Kind == SaveNoticeKind.KeptAside);
+                Assert.Equal(kept.Message, Notices(game).Shown);
+                Assert.StartsWith("2 damaged save files are kept aside", kept.Message);
+                Assert.Contains($"'{PreferenceStore.FileName}.corrupt-", kept.Message);
+                Assert.Contains("'currency.dat.corrupt-", kept.Message);
+                Assert.False(kept.IsProblem);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void On_a_full_disk_the_player_is_told_the_save_is_retried_and_lands_once_there_is_room()
     {
         var dir = NewDir();

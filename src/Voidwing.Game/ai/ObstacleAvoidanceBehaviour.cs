@@ -134,6 +134,21 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     private Vector3 ShipVelocity => vehicle?.Body?.Velocity ?? Vector3.Zero;
 
+    /// <summary>Below this speed the ship is rated as crawling along its nose.</summary>
+    private const float CrawlSpeed = 20f;
+
+    // A ship held against a rock has next to no speed while its engines push it on along its nose;
+    // rated by that speed the rock it leans on has no time to impact and no risk, and the pursuit keeps
+    // pushing it into the rock. Rated as crawling the way it points, it sees the rock and turns off it.
+    private Vector3 FlightVelocity
+    {
+        get
+        {
+            var v = ShipVelocity;
+            return v.LengthSquared() < CrawlSpeed * CrawlSpeed && vehicle != null ? vehicle.Transform.Forward * CrawlSpeed : v;
+        }
+    }
+
     /// <summary>How far this frame's sweep reaches.</summary>
     public float ScanDistance
     {
@@ -167,8 +182,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         }
         else if (nextSphereCastIndex != -1)
         {
-            var v = ShipVelocity;
-            var dir = v.Length() < 0.0001f ? vehicle.Transform.Forward : Vector3.Normalize(v);
+            var dir = Vector3.Normalize(FlightVelocity);
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
             Runtime.Physics.SphereCastAll(vehicle.Transform.Position, radius, dir, distance, LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
             UpdateObstacleData(_hits);
@@ -178,7 +192,27 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (obstacleAvoidanceStrength < riskFactorThreshold) return false;
 
         SteerToward(engines, vehicle.Transform.Position + obstacleAvoidanceDirection);
+        // Leaning on a rock, the ship's own thrust presses it there and the contact holds its nose
+        // against the turn: it lets go of the throttle until it points clear.
+        if (Leaning()) engines?.SetMovementInputs(Vector3.Zero);
         return true;
+    }
+
+    private bool Leaning()
+    {
+        if (vehicle == null || ShipVelocity.LengthSquared() >= CrawlSpeed * CrawlSpeed) return false;
+        float reach = 0;
+        for (int i = 0; i < obstacleSphereCasts.Count; i++) reach = MathF.Max(reach, obstacleSphereCasts[i].radius);
+        var p = vehicle.Transform.Position;
+        var forward = vehicle.Transform.Forward;
+        for (int i = 0; i < obstacleDataList.Count; i++)
+        {
+            var o = obstacleDataList[i];
+            if (o.riskFactor < riskFactorThreshold) continue;
+            var rel = o.currentPos - p;
+            if (rel.LengthSquared() < reach * reach && Vector3.Dot(forward, rel) > 0) return true;
+        }
+        return false;
     }
 
     public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
@@ -283,7 +317,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (vehicle == null) return;
         float now = Time.Time;
         var p = vehicle.Transform.Position;
-        var v = ShipVelocity;
+        var v = FlightVelocity;
 
         data.currentPos = data.raycastHit.Point + data.obstacleVelocity * (now - data.raycastHitTime);
         var rel = data.currentPos - p;

@@ -31,7 +31,7 @@ public static class EscortScene
     public static readonly Vector3 PlayerStart = new(60, 20, 120);
     /// <summary>Distance from the convoy at which each wave warps in.</summary>
     public const float WaveRadius = 650f;
-    /// <summary>Wingmen engage raiders within this distance and otherwise keep station on the player.</summary>
+    /// <summary>AI defenders engage raiders within this distance of the convoy and otherwise keep station.</summary>
     public const float WingmanEngageDistance = 700f;
 
     public static void Register(SceneManager scenes)
@@ -63,6 +63,8 @@ public static class EscortScene
         waves.winWhenAllDestroyed = false;
         waves.SceneObject.AddComponent<FollowConvoy>(f => f.escort = escort);
         escort.waves = waves;
+        var guardPoint = scene.Create("Convoy Guard Point");
+        guardPoint.AddComponent<FollowConvoy>(f => f.escort = escort);
         CombatPools.Prewarm(runtime, plan.LargestWaveByClass().Select(p => (p.Key, p.Value)).ToArray());
 
         BuildConvoyBar(hud, escort);
@@ -86,8 +88,9 @@ public static class EscortScene
         var spawner = CombatSetup.SpawnPlayer(scene, items, PlayerStart, MathX.LookRotation(RouteHeading, Vector3.UnitY));
         spawner.onLoadoutVehicleSpawned += vehicle =>
         {
-            DogfightScene.FitPlayer(scene, vehicle, v => AttachEscortAutopilot(v, escort));
-            SpawnWingmen(scene, convoy, vehicle);
+            escort.escorts.Add(vehicle);
+            DogfightScene.FitPlayer(scene, vehicle, v => AttachEscortAutopilot(v, escort, guardPoint.Transform));
+            SpawnWingmen(scene, convoy, vehicle, guardPoint.Transform, escort);
         };
         CombatPools.PrewarmPlayerGuns(runtime);
 
@@ -161,7 +164,7 @@ public static class EscortScene
         }
     }
 
-    private static void SpawnWingmen(Scene scene, ConvoyPlan plan, Vehicle leader)
+    private static void SpawnWingmen(Scene scene, ConvoyPlan plan, Vehicle leader, Transform guardPoint, EscortController escort)
     {
         var combat = CombatContent.For(scene.Runtime);
         var spec = FindShip(scene.Runtime, plan.wingmanShip) ?? combat.PlayerShips[0];
@@ -173,7 +176,8 @@ public static class EscortScene
             var ship = combat.AlliedShip(spec).Instantiate(scene, start, leader.Transform.Rotation);
             ship.Name = "Wingman " + (i + 1);
             var vehicle = ship.GetComponent<Vehicle>()!;
-            if (ship.GetComponent<TargetSelector>() is { } selector) selector.maxSelectionDistance = WingmanEngageDistance;
+            escort.escorts.Add(vehicle);
+            if (ship.GetComponent<TargetSelector>() is { } selector) GuardConvoy(selector, guardPoint, escort);
             var pilotObject = scene.Create("Wingman Pilot " + (i + 1));
             var pilot = pilotObject.AddComponent<Pilot>(p =>
             {
@@ -212,14 +216,26 @@ public static class EscortScene
     /// The autopilot of an escort: fights raiders near the convoy and, with nothing to fight, keeps
     /// station beside the convoy's lead instead of wandering off.
     /// </summary>
-    private static void AttachEscortAutopilot(Vehicle vehicle, EscortController escort)
+    private static void AttachEscortAutopilot(Vehicle vehicle, EscortController escort, Transform guardPoint)
     {
         Autopilot.Attach(vehicle, CombatContent.For(vehicle.Runtime).PlayerTeam, host =>
         {
             var lead = escort.convoy.Count > 0 ? escort.convoy[0].SceneObject : vehicle.SceneObject;
             return AddWingmanBrain(host, lead, AutopilotStation);
         });
-        if (vehicle.SceneObject.GetComponent<TargetSelector>() is { } selector) selector.maxSelectionDistance = WaveRadius + 400f;
+        if (vehicle.SceneObject.GetComponent<TargetSelector>() is { } selector) GuardConvoy(selector, guardPoint, escort);
+    }
+
+    /// <summary>
+    /// A defender picks raiders by their distance from the convoy, not from itself, and lets go of one
+    /// that runs beyond <see cref="WingmanEngageDistance"/> of it: chasing a raider out into the field
+    /// leaves the ones on the convoy's hull unopposed. The escort sets it on those first.
+    /// </summary>
+    private static void GuardConvoy(TargetSelector selector, Transform guardPoint, EscortController escort)
+    {
+        escort.defenders.Add(selector);
+        selector.referenceTransform = guardPoint;
+        selector.maxSelectionDistance = WingmanEngageDistance;
     }
 
     private static void BuildConvoyBar(Canvas hud, EscortController escort)

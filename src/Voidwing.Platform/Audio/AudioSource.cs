@@ -163,6 +163,9 @@ public sealed class AudioSource : Component
     /// <summary>Moves the timeline on by one frame of <paramref name="dt"/> real seconds; voices started this frame have not played yet.</summary>
     internal void Advance(float dt, long frame)
     {
+        // Most sources of a big fight are silent between shots: nothing to move, and no need to
+        // look up the global pause through the runtime.
+        if (!_playing && _oneShots.Count == 0) return;
         if (Held) return;
         float step = dt * MathF.Max(0f, pitch);
         var audio = Runtime.Audio;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Voidwing.Platform.Audio;
 
 /// <summary>How loud one voice plays, how fast, and where between the speakers (-1 left, 0 centre, 1 right).</summary>
@@ -63,19 +66,23 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Stop(int voice) => _voices.Remove(voice);
 
+    // One lookup per change: moving sources send a new mix every frame.
     public void Pause(int voice)
     {
-        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Paused = true };
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(_voices, voice);
+        if (!Unsafe.IsNullRef(ref v)) v = v with { Paused = true };
     }
 
     public void Resume(int voice)
     {
-        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Paused = false };
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(_voices, voice);
+        if (!Unsafe.IsNullRef(ref v)) v = v with { Paused = false };
     }
 
     public void SetMix(int voice, VoiceMix mix)
     {
-        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Mix = mix };
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(_voices, voice);
+        if (!Unsafe.IsNullRef(ref v)) v = v with { Mix = mix };
     }
 
     public void EndFrame() { }

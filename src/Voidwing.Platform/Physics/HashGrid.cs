@@ -50,9 +50,17 @@ internal sealed class HashGrid
     private int _entryCount;
     /// <summary>Collider indices grouped by cell: a cell's are <c>Sorted[Start .. Start + Count]</c>.</summary>
     public int[] Sorted = new int[256];
-    /// <summary>The bounds and lowest cell of the collider at each place of <see cref="Sorted"/>.</summary>
+    /// <summary>The bounds of the collider at each place of <see cref="Sorted"/>.</summary>
     public Bounds[] SortedBounds = new Bounds[256];
-    public (int X, int Y, int Z)[] SortedMinCell = new (int, int, int)[256];
+    /// <summary>
+    /// At each place of <see cref="Sorted"/>: on which axes the collider's lowest cell is this cell
+    /// (<see cref="OwnsX"/>, <see cref="OwnsY"/>, <see cref="OwnsZ"/>), and whether it is a sphere
+    /// (<see cref="SphereFlag"/>). Two colliders over the same cells share several; their pair is met in the
+    /// cell holding the corner their overlap starts from, the larger of their lowest cells on each axis, so
+    /// in exactly the cell where, on every axis, one of the two starts.
+    /// </summary>
+    public byte[] SortedFlags = new byte[256];
+    public const byte OwnsX = 1, OwnsY = 2, OwnsZ = 4, OwnsAll = 7, SphereFlag = 8;
 
     public int[] Large = new int[16];
     public int LargeCount;
@@ -60,20 +68,21 @@ internal sealed class HashGrid
     /// <summary>Each collider's bounds at the build, by collider index: the pair tests read them from one array.</summary>
     public Bounds[] ColliderBounds = new Bounds[64];
 
-    /// <summary>
-    /// The lowest cell of each collider filed in cells (by collider index). Cell coordinates grow with
-    /// position, so the cell of the corner two colliders' overlap starts from is the larger of theirs on
-    /// each axis: the pair test finds it without touching a float.
-    /// </summary>
-    public (int X, int Y, int Z)[] MinCell = new (int, int, int)[64];
+    // The lowest cell of each collider filed in cells, and its sphere flag, by collider index.
+    private (int X, int Y, int Z)[] _minCell = new (int, int, int)[64];
+    private byte[] _colliderFlags = new byte[64];
 
     public Bounds Content;
     public bool HasContent;
 
     public void Build(List<Collider> colliders, float cellSize, float expand)
     {
-        // A new cell size, or a table mostly of cells nothing is in any more: start the table afresh.
-        if (cellSize != CellSize || _build == 0 || CellCount > 1024 + 4 * _entryCount)
+        // The cells this build may fill: no more than last build's entries, and about one per collider.
+        int live = Math.Max(_entryCount, colliders.Count);
+        // A new cell size, or a table whose cells left behind by past builds leave too little room for this
+        // one's: start the table afresh. The table keeps its size then, so bodies wandering over new ground
+        // never make it grow; only a larger crowd does.
+        if (cellSize != CellSize || _build == 0 || (CellCount + live) * 2 > _mask + 1)
         {
             CellSize = cellSize;
             _inv = 1f / cellSize;
@@ -85,19 +94,20 @@ internal sealed class HashGrid
             }
             CellCount = 0;
         }
+        // Room at half load for this build's cells and three times as many left behind before a fresh start,
+        // with a half again to spare so a crowd a little larger than the last does not grow it.
+        if (live * 8 > _mask + 1) GrowTable(live * 12);
         for (int k = 0; k < CellCount; k++) Cells[k].Count = 0;
         _entryCount = 0;
         FilledCount = 0;
         LargeCount = 0;
         HasContent = false;
 
-        // Size the table for the expected entries so it stays at most half full.
-        int expected = colliders.Count * 2;
-        if (expected * 2 > _mask + 1) GrowTable(expected * 2);
         if (ColliderBounds.Length < colliders.Count)
         {
-            ColliderBounds = new Bounds[Math.Max(colliders.Count, ColliderBounds.Length * 2)];
-            MinCell = new (int, int, int)[ColliderBounds.Length];
+            ColliderBounds = new Bounds[Room(colliders.Count)];
+            _minCell = new (int, int, int)[ColliderBounds.Length];
+            _colliderFlags = new byte[ColliderBounds.Length];
         }
         // A collider over more cells than this goes to the short list tested against everything. It grows
         // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
@@ -117,7 +127,8 @@ internal sealed class HashGrid
             else Content.Encapsulate(b);
 
             CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-            MinCell[i] = (x0, y0, z0);
+            _minCell[i] = (x0, y0, z0);
+            _colliderFlags[i] = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (cells > largeCells)
             {
@@ -133,7 +144,8 @@ internal sealed class HashGrid
                 for (int k = 0; k < c.GridCellCount; k++) AddEntry(known[k], i);
                 continue;
             }
-            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells, 8)];
+            // A turning box's bounds cross more cells at some angles than at others: room for that at once.
+            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells * 2, 16)];
             c.GridCellCount = 0;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
@@ -161,11 +173,18 @@ internal sealed class HashGrid
             start += cells[k].Count;
             cells[k].Count = 0;
         }
-        if (Sorted.Length < _entryCount)
+        // The entries of a steady crowd rise and fall a little from build to build as bodies cross cell
+        // borders, and a crowd let loose spreads over more: the lists keep room for twice the entries seen.
+        if (Sorted.Length < _entryCount + _entryCount / 4)
         {
-            Sorted = new int[Math.Max(_entryCount, Sorted.Length * 2)];
+            Sorted = new int[Room(_entryCount)];
             SortedBounds = new Bounds[Sorted.Length];
-            SortedMinCell = new (int, int, int)[Sorted.Length];
+            SortedFlags = new byte[Sorted.Length];
+        }
+        if (_entryCell.Length < _entryCount + _entryCount / 4)
+        {
+            Array.Resize(ref _entryCell, Room(_entryCount));
+            Array.Resize(ref _entryCollider, _entryCell.Length);
         }
         for (int e = _entryCount - 1; e >= 0; e--)
         {
@@ -175,7 +194,8 @@ internal sealed class HashGrid
             Sorted[at] = collider;
             // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
             SortedBounds[at] = ColliderBounds[collider];
-            SortedMinCell[at] = MinCell[collider];
+            var (mx, my, mz) = _minCell[collider];
+            SortedFlags[at] = (byte)(_colliderFlags[collider] | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
         }
     }
 
@@ -253,8 +273,8 @@ internal sealed class HashGrid
     {
         if (_entryCount == _entryCell.Length)
         {
-            Array.Resize(ref _entryCell, _entryCell.Length * 2);
-            Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
+            Array.Resize(ref _entryCell, Room(_entryCount));
+            Array.Resize(ref _entryCollider, _entryCell.Length);
         }
         int e = _entryCount++;
         _entryCell[e] = cell;
@@ -266,6 +286,8 @@ internal sealed class HashGrid
         }
     }
 
+    private static int Room(int need) => 2 * need + 64;
+
     private void GrowTable(int minSize)
     {
         int size = _mask + 1;
@@ -273,6 +295,9 @@ internal sealed class HashGrid
         if (size == _mask + 1) return;
         _slots = new Slot[size];
         _mask = size - 1;
+        // The table holds at most half as many cells as slots; so do the cell lists.
+        if (Cells.Length < size / 2) Array.Resize(ref Cells, size / 2);
+        if (Filled.Length < size / 2) Array.Resize(ref Filled, size / 2);
         for (int k = 0; k < CellCount; k++)
         {
             ref var c = ref Cells[k];

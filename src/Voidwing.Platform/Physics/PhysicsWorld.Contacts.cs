@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         public RigidBody? BodyA, BodyB;
         public Vector3 Normal, T1, T2;
         public int First, Count;
+        public int IA, IB; // solver slots of the two sides
         public float Friction, Restitution;
         public Vector3 RelativeVelocity;
     }
@@ -20,6 +21,8 @@ public sealed partial class PhysicsWorld
     private struct SolverPoint
     {
         public Vector3 Point, RA, RB;
+        // The turn a unit impulse along the normal and the two tangents gives each side.
+        public Vector3 TurnAN, TurnBN, TurnAT1, TurnBT1, TurnAT2, TurnBT2;
         public float Separation, NormalMass, TangentMass1, TangentMass2, Bias, PushBias, Pn, Pt1, Pt2, Pp;
     }
 
@@ -32,6 +35,19 @@ public sealed partial class PhysicsWorld
         public int WarmCount;
         public ContactPoints4 WarmAnchor;
         public ContactPoints4 WarmImpulse;
+    }
+
+    // A body's part in the solver, copied in when its first contact of the step is found and written back
+    // after the passes, so the passes read and write flat memory.
+    private struct SolverBody
+    {
+        public Vector3 V, W, PushV, PushW, Position;
+        public Vector3 InvIX, InvIY, InvIZ; // rows of the inverse inertia in world axes
+        public float InvMass;
+
+        public readonly Vector3 Turn(Vector3 angularImpulse) => angularImpulse.X * InvIX + angularImpulse.Y * InvIY + angularImpulse.Z * InvIZ;
+        public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
+        public readonly Vector3 PushAt(Vector3 r) => PushV + Vector3.Cross(PushW, r);
     }
 
     private enum ReportKind : byte { Enter, Stay, Exit }
@@ -51,6 +67,10 @@ public sealed partial class PhysicsWorld
     private int _manifoldCount;
     private SolverPoint[] _points = new SolverPoint[128];
     private int _pointCount;
+    // Slot 0 stands for static colliders: no velocity, no mass to move.
+    private SolverBody[] _solverBodies = new SolverBody[64];
+    private RigidBody?[] _solverOwners = new RigidBody?[64];
+    private int _solverBodyCount = 1;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
     private int _triggerPairCount;
     private int _stepIndex;
@@ -68,31 +88,32 @@ public sealed partial class PhysicsWorld
         _manifoldCount = 0;
         _pointCount = 0;
         _triggerPairCount = 0;
+        _solverBodyCount = 1;
+        _solverBodies[0] = default;
         var g = _grid;
         var bounds = g.SortedBounds;
-        var minCell = g.SortedMinCell;
+        var flags = g.SortedFlags;
         var sorted = g.Sorted;
         float m = ContactOffset;
         for (int f = 0; f < g.FilledCount; f++)
         {
             ref readonly var cell = ref g.Cells[g.Filled[f]];
             if (cell.Count < 2) continue; // one collider alone makes no pairs
-            int cx = cell.X, cy = cell.Y, cz = cell.Z;
             int first = cell.Start, end = cell.Start + cell.Count;
             for (int i = first; i < end; i++)
             {
                 ref readonly var x = ref bounds[i];
-                var (ax, ay, az) = minCell[i];
+                int fx = flags[i];
                 for (int j = i + 1; j < end; j++)
                 {
-                    // A pair sharing several cells is handled only in the cell holding the corner of their
-                    // overlap: the larger of their lowest cells on each axis.
-                    var (bx, by, bz) = minCell[j];
-                    if (Math.Max(ax, bx) != cx || Math.Max(ay, by) != cy || Math.Max(az, bz) != cz) continue;
+                    // A pair sharing several cells is handled only in the cell where their overlap starts.
+                    int fy = flags[j];
+                    if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
                     ref readonly var y = ref bounds[j];
                     if (!(x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
                         && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
                         && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z)) continue;
+                    if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, m)) continue;
                     TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
                 }
             }
@@ -107,6 +128,20 @@ public sealed partial class PhysicsWorld
                 if (Overlap(a, b)) TestPair(a, b);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether two spheres, given by their bounds, are clearly farther apart than <paramref name="margin"/>:
+    /// most pairs whose boxes overlap only by the corners end here, without loading either collider. The
+    /// slack covers the rounding of centres and radii read back from the boxes; the narrowphase decides the rest.
+    /// </summary>
+    private static bool SpheresApart(in Bounds a, in Bounds b, float margin)
+    {
+        var ca = (a.Min + a.Max) * 0.5f;
+        var cb = (b.Min + b.Max) * 0.5f;
+        float reach = (a.Max.X - a.Min.X + b.Max.X - b.Min.X) * 0.5f + margin;
+        reach += 1e-4f * reach + 1e-5f * (Collider.MaxAbs(ca) + Collider.MaxAbs(cb));
+        return Vector3.DistanceSquared(ca, cb) > reach * reach;
     }
 
     private bool Overlap(Collider a, Collider b)
@@ -148,6 +183,8 @@ public sealed partial class PhysicsWorld
         m.B = b;
         m.BodyA = ra;
         m.BodyB = rb;
+        m.IA = SolverSlot(ra);
+        m.IB = SolverSlot(rb);
         m.Normal = cs.Normal;
         m.First = _pointCount;
         m.Count = cs.Count;
@@ -165,25 +202,32 @@ public sealed partial class PhysicsWorld
     {
         float threshold = BounceThreshold;
         float dt = 1f / invDt;
+        var bodies = _solverBodies;
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
             ref var m = ref _manifolds[mi];
-            var ba = m.BodyA;
-            var bb = m.BodyB;
+            ref var A = ref bodies[m.IA];
+            ref var B = ref bodies[m.IB];
             var n = m.Normal;
             var helper = MathF.Abs(n.X) < 0.57f ? Vector3.UnitX : Vector3.UnitY;
-            m.T1 = Vector3.Normalize(Vector3.Cross(n, helper));
-            m.T2 = Vector3.Cross(n, m.T1);
-            float imA = ba?.InvMass ?? 0, imB = bb?.InvMass ?? 0;
+            var t1 = m.T1 = Vector3.Normalize(Vector3.Cross(n, helper));
+            var t2 = m.T2 = Vector3.Cross(n, t1);
+            float im = A.InvMass + B.InvMass;
             for (int i = m.First; i < m.First + m.Count; i++)
             {
                 ref var p = ref _points[i];
-                p.RA = ba != null ? p.Point - ba.Position : Vector3.Zero;
-                p.RB = bb != null ? p.Point - bb.Position : Vector3.Zero;
-                p.NormalMass = InverseOrZero(imA + imB + AngularTerm(ba, p.RA, n) + AngularTerm(bb, p.RB, n));
-                p.TangentMass1 = InverseOrZero(imA + imB + AngularTerm(ba, p.RA, m.T1) + AngularTerm(bb, p.RB, m.T1));
-                p.TangentMass2 = InverseOrZero(imA + imB + AngularTerm(ba, p.RA, m.T2) + AngularTerm(bb, p.RB, m.T2));
-                var rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
+                var ra = p.RA = m.IA != 0 ? p.Point - A.Position : Vector3.Zero;
+                var rb = p.RB = m.IB != 0 ? p.Point - B.Position : Vector3.Zero;
+                p.TurnAN = A.Turn(Vector3.Cross(ra, n));
+                p.TurnBN = B.Turn(Vector3.Cross(rb, n));
+                p.TurnAT1 = A.Turn(Vector3.Cross(ra, t1));
+                p.TurnBT1 = B.Turn(Vector3.Cross(rb, t1));
+                p.TurnAT2 = A.Turn(Vector3.Cross(ra, t2));
+                p.TurnBT2 = B.Turn(Vector3.Cross(rb, t2));
+                p.NormalMass = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAN, ra) + Vector3.Cross(p.TurnBN, rb), n));
+                p.TangentMass1 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT1, ra) + Vector3.Cross(p.TurnBT1, rb), t1));
+                p.TangentMass2 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT2, ra) + Vector3.Cross(p.TurnBT2, rb), t2));
+                var rel = B.VelocityAt(rb) - A.VelocityAt(ra);
                 if (i == m.First) m.RelativeVelocity = -rel;
                 float vn = Vector3.Dot(rel, n);
                 float bounce = -vn > threshold ? m.Restitution * -vn : 0f;
@@ -203,14 +247,17 @@ public sealed partial class PhysicsWorld
                 }
                 p.Pn = p.Pt1 = p.Pt2 = p.Pp = 0;
             }
-            WarmStart(ref m);
         }
+        // Every contact reads the velocities the step began with before any of last step's impulses go back in.
+        for (int mi = 0; mi < _manifoldCount; mi++) WarmStart(ref _manifolds[mi]);
     }
 
     private void WarmStart(ref Manifold m)
     {
         ref var rec = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(m.A, m.B, false));
         if (Unsafe.IsNullRef(ref rec) || rec.A != m.A || rec.WarmCount == 0) return;
+        ref var A = ref _solverBodies[m.IA];
+        ref var B = ref _solverBodies[m.IB];
         for (int i = m.First; i < m.First + m.Count; i++)
         {
             ref var p = ref _points[i];
@@ -222,7 +269,17 @@ public sealed partial class PhysicsWorld
                 p.Pn = imp.X;
                 p.Pt1 = imp.Y;
                 p.Pt2 = imp.Z;
-                ApplyImpulse(m.BodyA, m.BodyB, m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2, p.RA, p.RB);
+                var impulse = m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2;
+                if (A.InvMass > 0)
+                {
+                    A.V -= impulse * A.InvMass;
+                    A.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
+                }
+                if (B.InvMass > 0)
+                {
+                    B.V += impulse * B.InvMass;
+                    B.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
+                }
                 break;
             }
         }
@@ -230,101 +287,154 @@ public sealed partial class PhysicsWorld
 
     private static float InverseOrZero(float k) => k > 1e-12f ? 1f / k : 0f;
 
-    private static float AngularTerm(RigidBody? b, Vector3 r, Vector3 dir)
-    {
-        if (b == null || b.InvMass == 0) return 0;
-        var rn = Vector3.Cross(r, dir);
-        return Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(rn, b.InvInertiaWorld), r), dir);
-    }
-
     private static Vector3 VelocityAt(RigidBody? b, Vector3 r) =>
         b == null ? Vector3.Zero : b.LinearVelocity + Vector3.Cross(b.AngularVel, r);
 
-    private static void ApplyImpulse(RigidBody? ba, RigidBody? bb, Vector3 impulse, Vector3 ra, Vector3 rb)
+    /// <summary>The solver slot of a body in this step's contacts, filled from the body the first time it is met; slot 0 is the static world.</summary>
+    private int SolverSlot(RigidBody? b)
     {
-        if (ba != null && ba.InvMass > 0)
+        if (b == null) return 0;
+        if (b.SolverStep == _stepIndex) return b.SolverSlot;
+        if (_solverBodyCount == _solverBodies.Length)
         {
-            ba.LinearVelocity -= impulse * ba.InvMass;
-            ba.AngularVel -= Vector3.TransformNormal(Vector3.Cross(ra, impulse), ba.InvInertiaWorld);
+            Array.Resize(ref _solverBodies, _solverBodyCount * 2);
+            Array.Resize(ref _solverOwners, _solverBodyCount * 2);
         }
-        if (bb != null && bb.InvMass > 0)
-        {
-            bb.LinearVelocity += impulse * bb.InvMass;
-            bb.AngularVel += Vector3.TransformNormal(Vector3.Cross(rb, impulse), bb.InvInertiaWorld);
-        }
+        int k = _solverBodyCount++;
+        b.SolverStep = _stepIndex;
+        b.SolverSlot = k;
+        _solverOwners[k] = b;
+        ref var s = ref _solverBodies[k];
+        s.V = b.LinearVelocity;
+        s.W = b.AngularVel;
+        s.PushV = s.PushW = Vector3.Zero;
+        s.Position = b.Position;
+        s.InvMass = b.InvMass;
+        b.WorldInverseInertia(out s.InvIX, out s.InvIY, out s.InvIZ);
+        return k;
     }
 
     private void SolveContacts()
     {
+        var bodies = _solverBodies;
+        var points = _points;
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
             ref var m = ref _manifolds[mi];
-            var ba = m.BodyA;
-            var bb = m.BodyB;
+            ref var A = ref bodies[m.IA];
+            ref var B = ref bodies[m.IB];
+            float imA = A.InvMass, imB = B.InvMass;
+            bool moveA = imA > 0, moveB = imB > 0;
             var n = m.Normal;
-            for (int i = m.First; i < m.First + m.Count; i++)
+            var t1 = m.T1;
+            var t2 = m.T2;
+            float friction = m.Friction;
+            for (int i = m.First, end = m.First + m.Count; i < end; i++)
             {
-                ref var p = ref _points[i];
+                ref var p = ref points[i];
 
                 // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
-                float maxF = m.Friction * p.Pn;
-                var rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
-                float lambda = -Vector3.Dot(rel, m.T1) * p.TangentMass1;
+                float maxF = friction * p.Pn;
+                var rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                float lambda = -Vector3.Dot(rel, t1) * p.TangentMass1;
                 float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
                 lambda = newP - p.Pt1;
                 p.Pt1 = newP;
-                ApplyImpulse(ba, bb, m.T1 * lambda, p.RA, p.RB);
+                if (moveA)
+                {
+                    A.V -= t1 * (lambda * imA);
+                    A.W -= p.TurnAT1 * lambda;
+                }
+                if (moveB)
+                {
+                    B.V += t1 * (lambda * imB);
+                    B.W += p.TurnBT1 * lambda;
+                }
 
-                rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
-                lambda = -Vector3.Dot(rel, m.T2) * p.TangentMass2;
+                rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                lambda = -Vector3.Dot(rel, t2) * p.TangentMass2;
                 newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
                 lambda = newP - p.Pt2;
                 p.Pt2 = newP;
-                ApplyImpulse(ba, bb, m.T2 * lambda, p.RA, p.RB);
+                if (moveA)
+                {
+                    A.V -= t2 * (lambda * imA);
+                    A.W -= p.TurnAT2 * lambda;
+                }
+                if (moveB)
+                {
+                    B.V += t2 * (lambda * imB);
+                    B.W += p.TurnBT2 * lambda;
+                }
 
-                rel = VelocityAt(bb, p.RB) - VelocityAt(ba, p.RA);
+                rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
                 lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
                 newP = MathF.Max(p.Pn + lambda, 0f);
                 lambda = newP - p.Pn;
                 p.Pn = newP;
-                ApplyImpulse(ba, bb, n * lambda, p.RA, p.RB);
+                if (moveA)
+                {
+                    A.V -= n * (lambda * imA);
+                    A.W -= p.TurnAN * lambda;
+                }
+                if (moveB)
+                {
+                    B.V += n * (lambda * imB);
+                    B.W += p.TurnBN * lambda;
+                }
             }
         }
     }
 
     private void SolvePushes()
     {
+        var bodies = _solverBodies;
+        var points = _points;
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
             ref var m = ref _manifolds[mi];
-            var ba = m.BodyA;
-            var bb = m.BodyB;
-            for (int i = m.First; i < m.First + m.Count; i++)
+            ref var A = ref bodies[m.IA];
+            ref var B = ref bodies[m.IB];
+            float imA = A.InvMass, imB = B.InvMass;
+            var n = m.Normal;
+            for (int i = m.First, end = m.First + m.Count; i < end; i++)
             {
-                ref var p = ref _points[i];
+                ref var p = ref points[i];
                 if (p.PushBias <= 0 && p.Pp <= 0) continue;
-                var rel = PushAt(bb, p.RB) - PushAt(ba, p.RA);
-                float lambda = p.NormalMass * (p.PushBias - Vector3.Dot(rel, m.Normal));
+                var rel = B.PushAt(p.RB) - A.PushAt(p.RA);
+                float lambda = p.NormalMass * (p.PushBias - Vector3.Dot(rel, n));
                 float newP = MathF.Max(p.Pp + lambda, 0f);
                 lambda = newP - p.Pp;
                 p.Pp = newP;
-                var impulse = m.Normal * lambda;
-                if (ba != null && ba.InvMass > 0)
+                if (imA > 0)
                 {
-                    ba.PushVelocity -= impulse * ba.InvMass;
-                    ba.PushAngular -= Vector3.TransformNormal(Vector3.Cross(p.RA, impulse), ba.InvInertiaWorld);
+                    A.PushV -= n * (lambda * imA);
+                    A.PushW -= p.TurnAN * lambda;
                 }
-                if (bb != null && bb.InvMass > 0)
+                if (imB > 0)
                 {
-                    bb.PushVelocity += impulse * bb.InvMass;
-                    bb.PushAngular += Vector3.TransformNormal(Vector3.Cross(p.RB, impulse), bb.InvInertiaWorld);
+                    B.PushV += n * (lambda * imB);
+                    B.PushW += p.TurnBN * lambda;
                 }
             }
         }
     }
 
-    private static Vector3 PushAt(RigidBody? b, Vector3 r) =>
-        b == null ? Vector3.Zero : b.PushVelocity + Vector3.Cross(b.PushAngular, r);
+    /// <summary>Hands the solved velocities and overlap pushes back to the bodies.</summary>
+    private void StoreSolverBodies()
+    {
+        for (int k = 1; k < _solverBodyCount; k++)
+        {
+            var b = _solverOwners[k];
+            _solverOwners[k] = null;
+            ref var s = ref _solverBodies[k];
+            if (!(s.InvMass > 0)) continue;
+            b!.LinearVelocity = s.V;
+            b.AngularVel = s.W;
+            b.PushVelocity = s.PushV;
+            b.PushAngular = s.PushW;
+        }
+    }
 
     private static long PairKey(Collider a, Collider b, bool trigger)
     {

@@ -288,7 +288,6 @@ public sealed partial class PhysicsWorld
             b.TorqueAccum = Vector3.Zero;
             b.PushVelocity = Vector3.Zero;
             b.PushAngular = Vector3.Zero;
-            b.RefreshWorldInertia();
             if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
         }
 
@@ -301,6 +300,7 @@ public sealed partial class PhysicsWorld
         int iterations = Math.Max(1, SolverIterations);
         for (int it = 0; it < iterations; it++) SolveContacts();
         for (int it = 0; it < iterations; it++) SolvePushes();
+        StoreSolverBodies();
 
         // 4. Move the bodies and write their transforms.
         for (int i = 0; i < _bodies.Count; i++)

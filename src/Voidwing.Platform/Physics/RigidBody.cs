@@ -29,7 +29,7 @@ public sealed class RigidBody : Component
     internal Quaternion Rotation = Quaternion.Identity;
     internal float InvMass = 1f;
     internal Vector3 InvInertiaLocal = new(10f);
-    internal Matrix4x4 InvInertiaWorld;
+    internal int SolverStep, SolverSlot; // the step this body last took part in contacts, and its place there
     internal bool HasMoveTarget, HasRotateTarget;
     internal Vector3 MoveTarget;
     internal Quaternion RotateTarget;
@@ -253,18 +253,26 @@ public sealed class RigidBody : Component
         InvInertiaLocal = _isKinematic ? Vector3.Zero : Vector3.One / _inertia;
     }
 
-    internal void RefreshWorldInertia()
+    /// <summary>The inverse inertia in world axes at <see cref="Rotation"/>, as its three rows.</summary>
+    internal void WorldInverseInertia(out Vector3 x, out Vector3 y, out Vector3 z)
     {
+        var i = InvInertiaLocal;
+        if (i.X == i.Y && i.Y == i.Z)
+        {
+            // A ball turns alike about every axis: no rotation to apply.
+            x = new Vector3(i.X, 0, 0);
+            y = new Vector3(0, i.X, 0);
+            z = new Vector3(0, 0, i.X);
+            return;
+        }
         var m = Matrix4x4.CreateFromQuaternion(Rotation);
         // Rows of m are the body axes in world space; I^-1 world = R diag R^T.
-        var x = new Vector3(m.M11, m.M12, m.M13);
-        var y = new Vector3(m.M21, m.M22, m.M23);
-        var z = new Vector3(m.M31, m.M32, m.M33);
-        var i = InvInertiaLocal;
-        var c0 = x * (x.X * i.X) + y * (y.X * i.Y) + z * (z.X * i.Z);
-        var c1 = x * (x.Y * i.X) + y * (y.Y * i.Y) + z * (z.Y * i.Z);
-        var c2 = x * (x.Z * i.X) + y * (y.Z * i.Y) + z * (z.Z * i.Z);
-        InvInertiaWorld = new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        x = ax * (ax.X * i.X) + ay * (ay.X * i.Y) + az * (az.X * i.Z);
+        y = ax * (ax.Y * i.X) + ay * (ay.Y * i.Y) + az * (az.Y * i.Z);
+        z = ax * (ax.Z * i.X) + ay * (ay.Z * i.Y) + az * (az.Z * i.Z);
     }
 
     internal Vector3 ApplyInvInertia(Vector3 v)

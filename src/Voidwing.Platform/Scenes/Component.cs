@@ -20,6 +20,10 @@ public abstract class Component
     internal bool DestroyedFlag;
     internal bool QueuedForStart;
     internal CallbackMask Callbacks;
+    // Where this component sits in the lifecycle's per-phase lists; -1 when not in one.
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

@@ -10,9 +10,9 @@ public sealed class Lifecycle
     private readonly Runtime _runtime;
     private readonly List<Component> _pendingAwake = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _fixedUpdaters = new();
+    private readonly PhaseList _updaters = new(PhaseList.Update);
+    private readonly PhaseList _lateUpdaters = new(PhaseList.LateUpdate);
+    private readonly PhaseList _fixedUpdaters = new(PhaseList.FixedUpdate);
     private readonly List<SceneObject> _destroyQueue = new();
     private int _buildDepth;
     private bool _compactNeeded;
@@ -76,9 +76,23 @@ public sealed class Lifecycle
         if ((c.Callbacks & Component.CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
     }
 
+    /// <summary>
+    /// Writes whether the frame passes call <paramref name="c"/> now into its entries. Every change of
+    /// the four states it depends on comes through here, so a pass reads one flag per entry and never
+    /// touches the components (or objects) that sleep in a pool.
+    /// </summary>
+    internal void RefreshRunnable(Component c)
+    {
+        bool runs = c.Started && c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy;
+        if (c.UpdateSlot >= 0) _updaters.Runs[c.UpdateSlot] = runs;
+        if (c.LateUpdateSlot >= 0) _lateUpdaters.Runs[c.LateUpdateSlot] = runs;
+        if (c.FixedUpdateSlot >= 0) _fixedUpdaters.Runs[c.FixedUpdateSlot] = runs;
+    }
+
     /// <summary>Brings OnEnable / OnDisable in line with the component's enabled and active state.</summary>
     internal void RefreshEnabled(Component c)
     {
+        RefreshRunnable(c);
         if (!c.Awoken) return;
         bool shouldBe = c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy;
         if (shouldBe == c.EnabledCallbackState) return;
@@ -103,6 +117,8 @@ public sealed class Lifecycle
     internal void OnActiveChanged(SceneObject o, bool active)
     {
         var comps = o.Components;
+        // Flags first: a callback below may run code that looks at (or moves) its neighbours.
+        for (int i = 0; i < comps.Count; i++) RefreshRunnable(comps[i]);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -127,6 +143,7 @@ public sealed class Lifecycle
             if (c.DestroyedFlag || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // started later when it is enabled again
             c.Started = true;
+            RefreshRunnable(c);
             try { c.Start(); }
             catch (Exception e) { Report(c, "Start", e); }
         }
@@ -137,14 +154,14 @@ public sealed class Lifecycle
     internal void RunLateUpdates() => Run(_lateUpdaters, 1);
     internal void RunFixedUpdates() => Run(_fixedUpdaters, 2);
 
-    private void Run(List<Component> list, int which)
+    private void Run(PhaseList list, int which)
     {
         int count = list.Count; // components added during the pass wait for the next frame
         for (int i = 0; i < count; i++)
         {
-            var c = list[i];
-            if (c.DestroyedFlag) { _compactNeeded = true; continue; }
-            if (!c.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            // Read through the list each time: a component woken by a callback may grow the arrays.
+            if (!list.Runs[i]) continue;
+            var c = list.Items[i];
             try
             {
                 switch (which)
@@ -176,9 +193,9 @@ public sealed class Lifecycle
         _destroyQueue.Clear();
         if (_compactNeeded)
         {
-            _updaters.RemoveAll(static c => c.DestroyedFlag);
-            _lateUpdaters.RemoveAll(static c => c.DestroyedFlag);
-            _fixedUpdaters.RemoveAll(static c => c.DestroyedFlag);
+            _updaters.RemoveDestroyed();
+            _lateUpdaters.RemoveDestroyed();
+            _fixedUpdaters.RemoveDestroyed();
             _compactNeeded = false;
         }
     }
@@ -217,6 +234,8 @@ public sealed class Lifecycle
             catch (Exception e) { Report(c, "OnDisable", e); }
         }
         c.DestroyedFlag = true;
+        RefreshRunnable(c);
+        _compactNeeded = true;
         _runtime.Routines.StopAll(c);
         _runtime.Timers.Cancel(c);
         if (c.Awoken)
@@ -230,6 +249,59 @@ public sealed class Lifecycle
     {
         _runtime.Log.Error($"{callback} of {c} failed: {e.GetType().Name}: {e.Message}");
         if (_runtime.RethrowComponentExceptions) throw new ComponentException(c, callback, e);
+    }
+}
+
+/// <summary>
+/// The components of one frame callback in the order they woke, each with a flag of whether the pass
+/// calls it now. Every component keeps its index here, so switching it on or off is one write.
+/// </summary>
+internal sealed class PhaseList(int phase)
+{
+    public const int Update = 0, LateUpdate = 1, FixedUpdate = 2;
+
+    public Component[] Items = new Component[64];
+    public bool[] Runs = new bool[64];
+    public int Count;
+
+    public void Add(Component c)
+    {
+        if (Count == Items.Length)
+        {
+            Array.Resize(ref Items, Count * 2);
+            Array.Resize(ref Runs, Count * 2);
+        }
+        Items[Count] = c;
+        Runs[Count] = false;
+        SlotOf(c) = Count++;
+    }
+
+    private ref int SlotOf(Component c)
+    {
+        if (phase == Update) return ref c.UpdateSlot;
+        if (phase == LateUpdate) return ref c.LateUpdateSlot;
+        return ref c.FixedUpdateSlot;
+    }
+
+    /// <summary>Drops destroyed components, keeping the order of the rest (and their indices in step).</summary>
+    public void RemoveDestroyed()
+    {
+        int kept = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var c = Items[i];
+            if (c.DestroyedFlag)
+            {
+                SlotOf(c) = -1;
+                continue;
+            }
+            Items[kept] = c;
+            Runs[kept] = Runs[i];
+            SlotOf(c) = kept++;
+        }
+        Array.Clear(Items, kept, Count - kept);
+        Array.Clear(Runs, kept, Count - kept);
+        Count = kept;
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class SceneObject
     {
         Name = name;
         Scene = scene;
-        Transform = new Transform(this);
+        Transform = new Transform(this, scene.Runtime.PoseClock);
     }
 
     public string Name { get; set; }

@@ -7,6 +7,11 @@ namespace Voidwing.Platform.Scenes;
 /// Position, rotation and scale of a scene object relative to its parent. World values are
 /// computed from the chain of parents and cached until something in the chain moves.
 /// </summary>
+/// <remarks>
+/// A change stamps the transform with the runtime's next pose tick and nothing else: moving a ship
+/// does not walk its children. A cache is current while no transform up its chain carries a later
+/// stamp than the one it was computed at, which a read checks by walking up (a few parents at most).
+/// </remarks>
 public sealed class Transform
 {
     private Vector3 _localPosition;
@@ -17,12 +22,20 @@ public sealed class Transform
 
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private readonly PoseClock _clock;
+    // The tick of this transform's last own change (placement or parent), and the chain's latest tick
+    // when the world values above were computed (-1: never).
+    private long _stamp;
+    private long _worldStamp = -1;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
-    internal int PoseVersion;
+    internal int PoseVersion => (int)ChainStamp();
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner, PoseClock clock)
+    {
+        SceneObject = owner;
+        _clock = clock;
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
@@ -257,18 +270,30 @@ public sealed class Transform
         _parent = null;
     }
 
-    private void MarkDirty()
+    private void MarkDirty() => _stamp = ++_clock.Ticks;
+
+    /// <summary>The latest tick anywhere from this transform up to its root.</summary>
+    private long ChainStamp()
     {
-        if (_dirty) return;
-        _dirty = true;
-        PoseVersion++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        long stamp = _stamp;
+        for (var p = _parent; p != null; p = p._parent)
+            if (p._stamp > stamp) stamp = p._stamp;
+        return stamp;
     }
 
     private void Refresh()
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        long stamp = ChainStamp();
+        if (stamp == _worldStamp) return;
+        // Scale, then rotation, then translation, written out: the same figures as multiplying the three matrices.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        if (_localScale != Vector3.One)
+        {
+            local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+            local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+            local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        }
+        local.Translation = _localPosition;
         if (_parent == null)
         {
             _localToWorld = local;
@@ -276,9 +301,16 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _parent.Refresh();
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
-        _dirty = false;
+        _worldStamp = stamp;
     }
+}
+
+/// <summary>The runtime's count of transform changes: each change takes the next tick, so later means larger.</summary>
+internal sealed class PoseClock
+{
+    public long Ticks;
 }

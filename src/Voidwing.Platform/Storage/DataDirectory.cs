@@ -73,10 +73,17 @@ public sealed class DataDirectory
     }
 
     /// <summary>How many set-aside files (damaged, or loaded only in part) the folder keeps.</summary>
-    public int CountSetAside()
+    public int CountSetAside() => ListSetAside().Count;
+
+    /// <summary>The names of the set-aside files (damaged, or loaded only in part) the folder keeps, in name order.</summary>
+    public IReadOnlyList<string> ListSetAside()
     {
-        try { return Directory.EnumerateFiles(Path, "*.corrupt-*").Count() + Directory.EnumerateFiles(Path, "*.partial-*").Count(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        try
+        {
+            return Directory.EnumerateFiles(Path, "*.corrupt-*").Concat(Directory.EnumerateFiles(Path, "*.partial-*"))
+                .Select(f => System.IO.Path.GetFileName(f)).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
     public override string ToString() => Path;

@@ -42,6 +42,8 @@ public enum SaveNoticeKind
     FolderNotWritable,
     /// <summary>A save that several records make together was interrupted and has been completed.</summary>
     Completed,
+    /// <summary>At start: damaged files set aside earlier are still kept in the data folder (named in the message).</summary>
+    KeptAside,
 }
 
 /// <summary>Something about the player's saves that the game should show (not only log).</summary>
@@ -146,12 +148,25 @@ public sealed class SaveData
         _retryWhenDue = RetryWhenDue;
         FinishInterruptedCommit();
         CheckWritable();
-        int aside = directory.CountSetAside();
-        if (aside > 0)
-            _runtime.Log.Info($"{aside} damaged save file(s) are kept aside in '{directory.Path}' (named *.corrupt-* or *.partial-*); the game never deletes them.");
+        TellKeptAside(directory.ListSetAside());
     }
 
     public DataDirectory Directory => _directory;
+
+    /// <summary>How many kept-aside files a start-up notice names before it says "and N more".</summary>
+    public const int KeptAsideNamed = 3;
+
+    // Damaged files are never deleted, so the player is told at each start what is kept and where.
+    private void TellKeptAside(IReadOnlyList<string> aside)
+    {
+        if (aside.Count == 0) return;
+        string all = string.Join(", ", aside);
+        _runtime.Log.Info($"{aside.Count} damaged save file(s) are kept aside in '{_directory.Path}': {all}; the game never deletes them.");
+        string named = string.Join(", ", aside.Take(KeptAsideNamed).Select(n => $"'{n}'"));
+        string more = aside.Count > KeptAsideNamed ? $" and {aside.Count - KeptAsideNamed} more" : "";
+        string files = aside.Count == 1 ? "1 damaged save file is" : $"{aside.Count} damaged save files are";
+        Notify(SaveNoticeKind.KeptAside, null, $"{files} kept aside in '{_directory.Path}': {named}{more}. The game never deletes them.");
+    }
 
     /// <summary>False when the data folder could not be written at start: progress will not be kept.</summary>
     public bool Writable { get; private set; } = true;
@@ -305,6 +320,12 @@ public sealed class SaveData
     }
 
     private static string Describe(string id) => $"'{id}'";
+
+    /// <summary>
+    /// Puts a notice on the player's notice line for a file the game keeps beside the records (the
+    /// settings), so that every storage trouble is told in one place.
+    /// </summary>
+    public void Report(SaveNoticeKind kind, string? id, string message) => Notify(kind, id, message);
 
     private void Notify(SaveNoticeKind kind, string? id, string message)
     {
@@ -708,10 +729,16 @@ public sealed class SaveData
     }
 
     /// <summary>Replaces one record file, keeping the replaced contents as the newest backup generation.</summary>
-    private void WriteRecord(string file, byte[] bytes)
+    private void WriteRecord(string file, byte[] bytes) => WriteKeepingBackups(_directory.GetFilePath(file), bytes, _faults);
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> atomically, keeping the replaced contents as backup
+    /// generation 1 and moving older generations down (at most <see cref="BackupGenerations"/>). For any
+    /// file the game keeps, not only records: the settings file is written the same way.
+    /// </summary>
+    internal static void WriteKeepingBackups(string path, byte[] bytes, StorageFaults? faults)
     {
-        string path = _directory.GetFilePath(file);
-        _faults?.BeforeWrite(path);
+        faults?.BeforeWrite(path);
         if (File.Exists(path))
         {
             // Saving what is already there (a quit that saves everything) would only push a real older
@@ -725,8 +752,34 @@ public sealed class SaveData
             // A second name for the current bytes: the rename below gives the record new ones and leaves these.
             AtomicFile.LinkOrCopy(path, BackupPath(path, 1));
         }
-        AtomicFile.WriteAllBytes(path, bytes, _faults);
+        AtomicFile.WriteAllBytes(path, bytes, faults);
     }
+
+    /// <summary>
+    /// The newest backup generation of <paramref name="path"/> whose bytes <paramref name="isGood"/>
+    /// accepts, with its bytes and when it was written; null when none is.
+    /// </summary>
+    internal static string? NewestGoodBackup(string path, Func<byte[], bool> isGood, out byte[]? bytes, out DateTime when)
+    {
+        for (int g = 1; g <= BackupGenerations; g++)
+        {
+            string backup = BackupPath(path, g);
+            try
+            {
+                bytes = AtomicFile.ReadAllBytes(backup);
+                if (bytes == null || !isGood(bytes)) continue;
+                when = File.GetLastWriteTimeUtc(backup);
+                return backup;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        bytes = null;
+        when = default;
+        return null;
+    }
+
+    /// <summary>The time stamp notices give a backup.</summary>
+    internal static string StampOf(DateTime utc) => Stamp(utc);
 
     private static bool SameContents(string path, byte[] bytes)
     {

@@ -9,6 +9,7 @@ using Voidwing.Vehicles;
 using Voidwing.Vehicles.Health;
 using Voidwing.Vehicles.Propulsion;
 using Voidwing.Vehicles.Spawning;
+using Voidwing.Vehicles.Targets;
 
 namespace Voidwing.Game.Tests.Combat;
 
@@ -256,6 +257,61 @@ public class RaceAndEscortTests
         f.Runtime.StepSeconds(3f, Flow.Frame);
         Assert.Equal(GameState.MissionWon, f.Manager.CurrentGameState);
         Assert.True(escort.Finished);
+    }
+
+    private static Vehicle Marked(Runtime rt, string name, Team team, Vector3 at, bool picker)
+    {
+        var o = rt.Create(name);
+        o.Transform.Position = at;
+        var v = o.AddComponent<Vehicle>();
+        o.AddComponent<Trackable>(t => t.team = team);
+        if (picker) o.AddComponent<TargetSelector>(s => { s.team = team; s.autoSelect = false; });
+        return v;
+    }
+
+    [Fact]
+    public void HalfTheRaidersTakeOnTheEscortAndTheDefendersGoForTheRaidersOnTheConvoy()
+    {
+        using var f = Mission();
+        var rt = f.Runtime;
+        var (allies, pirates) = (new Team("Allies"), new Team("Pirates"));
+        Team.MakeHostile(allies, pirates);
+        var freighter = ConvoyShip(rt, "Freighter", 100, Vector3.Zero, new Vector3(0, 0, -5000));
+        freighter.SceneObject.AddComponent<Trackable>(t => t.team = allies);
+        var player = Marked(rt, "Player", allies, new Vector3(300, 0, 0), picker: false);
+        var wingman = Marked(rt, "Wingman", allies, new Vector3(-300, 0, 0), picker: true);
+        // Every raider starts on the freighter, as the nearest pick around a convoy would have it.
+        var raiders = new[]
+        {
+            Marked(rt, "Raider A", pirates, new Vector3(0, 0, 200), picker: true),
+            Marked(rt, "Raider B", pirates, new Vector3(0, 0, 260), picker: true),
+            Marked(rt, "Raider C", pirates, new Vector3(-1500, 0, 0), picker: true), // after the convoy, but far from it
+        };
+        var group = rt.Create("Group").AddComponent<WaveGroup>();
+        foreach (var raider in raiders)
+        {
+            var pilot = rt.Create(raider.SceneObject.Name + " Pilot").AddComponent<Pilot>();
+            group.spawners.Add(group.SceneObject.AddComponent<PilotedVehicleSpawner>(s => { s.vehicle = raider; s.pilot = pilot; }));
+        }
+        var waves = rt.Create("Waves").AddComponent<WavesController>(w => { w.waves.Add(group); w.winWhenAllDestroyed = false; });
+        var escort = rt.Create("Escort").AddComponent<EscortController>(e =>
+        {
+            e.convoy.Add(freighter);
+            e.waves = waves;
+            e.escorts.AddRange([player, wingman]);
+            e.defenders.Add(wingman.GetComponent<TargetSelector>()!);
+        });
+        rt.Step(Flow.Frame);
+        foreach (var raider in raiders) raider.GetComponent<TargetSelector>()!.Select(freighter.GetComponent<Trackable>());
+        var wingmanPick = wingman.GetComponent<TargetSelector>()!;
+        wingmanPick.Select(raiders[1].GetComponent<Trackable>()); // taken off the convoy below: no longer its business
+        rt.StepSeconds(escort.retargetInterval + 0.1f, Flow.Frame);
+
+        Assert.Equal(freighter.SceneObject, raiders[0].GetComponent<TargetSelector>()!.SelectedTarget?.RootObject);
+        Assert.Equal(player.SceneObject, raiders[1].GetComponent<TargetSelector>()!.SelectedTarget?.RootObject); // the nearer escort
+        Assert.Equal(freighter.SceneObject, raiders[2].GetComponent<TargetSelector>()!.SelectedTarget?.RootObject);
+        // The one raider on the convoy and near it, not the one chasing the player, nor one far out.
+        Assert.Equal(raiders[0].SceneObject, wingmanPick.SelectedTarget?.RootObject);
     }
 }
 

@@ -182,4 +182,46 @@ public class CollisionTests
         f.Steps(40);
         Assert.Equal(1, log.Count("Enter:rock"));
     }
+
+    [Fact]
+    public void A_crowd_of_mixed_balls_on_a_wide_floor_reports_every_overlapping_pair_once()
+    {
+        // Balls of several sizes straddle cell borders and share cells in every arrangement, and the floor is
+        // too wide to file in cells: each overlapping pair must be found, and found once (a second find would
+        // be heard as a Stay in the same step).
+        using var f = new PhysicsFixture();
+        var rng = new Random(7);
+        var centres = new List<Vector3>();
+        var radii = new List<float>();
+        var logs = new List<ReportLog>();
+        const float floorTop = -4.5f;
+        while (centres.Count < 150)
+        {
+            var c = new Vector3(rng.NextSingle() * 8 - 4, rng.NextSingle() * 8 - 5, rng.NextSingle() * 8 - 4);
+            float r = 0.2f + rng.NextSingle();
+            bool borderline = MathF.Abs(c.Y - r - floorTop) < 0.01f;
+            for (int k = 0; k < centres.Count && !borderline; k++)
+                borderline = MathF.Abs(Vector3.Distance(c, centres[k]) - r - radii[k]) < 0.01f;
+            if (borderline) continue;
+            var ball = f.Sphere(c, r, body: true, name: "s" + centres.Count);
+            logs.Add(ball.SceneObject.AddComponent<ReportLog>());
+            centres.Add(c);
+            radii.Add(r);
+        }
+        f.Box(new Vector3(0, floorTop - 0.5f, 0), new Vector3(60, 1, 60), name: "floor");
+
+        f.Steps(1);
+
+        int pairs = 0;
+        for (int i = 0; i < centres.Count; i++)
+        {
+            var expected = new List<string>();
+            if (centres[i].Y - radii[i] < floorTop) expected.Add("Enter:floor");
+            for (int k = 0; k < centres.Count; k++)
+                if (k != i && Vector3.Distance(centres[i], centres[k]) < radii[i] + radii[k]) expected.Add("Enter:s" + k);
+            pairs += expected.Count;
+            Assert.Equal(expected.Order(StringComparer.Ordinal), logs[i].Events.Order(StringComparer.Ordinal));
+        }
+        Assert.True(pairs > 100, $"only {pairs} overlaps: the crowd should be dense enough to share cells");
+    }
 }

@@ -169,4 +169,83 @@ public class LifecycleTests
         Assert.True(op.IsDone);
         Assert.Equal("Slow", rt.Scenes.Active.Name);
     }
+
+    private sealed class Logged : Component
+    {
+        public List<string> Log = null!;
+        public Action? OnUpdate;
+        protected internal override void OnEnable() => Log.Add(Name + ".OnEnable");
+        protected internal override void Start() => Log.Add(Name + ".Start");
+        protected internal override void Update()
+        {
+            Log.Add(Name + ".Update");
+            OnUpdate?.Invoke();
+        }
+        protected internal override void FixedUpdate() => Log.Add(Name + ".Fixed");
+        protected internal override void OnDisable() => Log.Add(Name + ".OnDisable");
+    }
+
+    // "a" acts during its Update on "b" and "c", which woke after it; the frame after shows what stuck.
+    public static TheoryData<string, string[]> MidPassChanges => new()
+    {
+        { "deactivate b", ["a.Update", "b.OnDisable", "c.Update", "|", "a.Update", "c.Update"] },
+        { "deactivate and reactivate b", ["a.Update", "b.OnDisable", "b.OnEnable", "b.Update", "c.Update", "|", "a.Update", "b.Update", "c.Update"] },
+        { "deactivate b's parent", ["a.Update", "b.OnDisable", "c.Update", "|", "a.Update", "c.Update"] },
+        { "enable c", ["a.Update", "c.OnEnable", "b.Update", "|", "c.Start", "a.Update", "b.Update", "c.Update"] },
+        { "destroy b", ["a.Update", "b.OnDisable", "c.Update", "|", "a.Update", "c.Update"] },
+        { "add d", ["a.Update", "d.OnEnable", "b.Update", "c.Update", "|", "d.Start", "a.Update", "b.Update", "c.Update", "d.Update"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MidPassChanges))]
+    public void Changes_made_during_a_pass_apply_to_components_the_pass_has_not_reached(string change, string[] expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Time.FixedDeltaTime = 1f; // no fixed steps in these frames
+        var log = new List<string>();
+        Logged Make(string name, SceneObject? parent = null) =>
+            (parent?.CreateChild(name) ?? rt.Create(name)).AddComponent<Logged>(l => l.Log = log);
+        var a = Make("a");
+        var holder = rt.Create("holder");
+        var b = Make("b", holder);
+        var c = Make("c");
+        if (change == "enable c") c.Enabled = false;
+        rt.Step(0.016f);
+        a.OnUpdate = change switch
+        {
+            "deactivate b" => () => b.SceneObject.SetActive(false),
+            "deactivate and reactivate b" => () => { b.SceneObject.SetActive(false); b.SceneObject.SetActive(true); },
+            "deactivate b's parent" => () => holder.SetActive(false),
+            "enable c" => () => c.Enabled = true,
+            "destroy b" => () => rt.Destroy(b),
+            _ => () => Make("d"),
+        };
+        log.Clear();
+        rt.Step(0.016f);
+        a.OnUpdate = null;
+        log.Add("|");
+        rt.Step(0.016f);
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void Pooled_objects_switched_on_and_off_keep_their_place_in_the_frame_order()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var log = new List<string>();
+        var parts = new List<Logged>();
+        for (int i = 0; i < 5; i++) parts.Add(rt.Create("p" + i).AddComponent<Logged>(l => l.Log = log));
+        rt.Step(0.02f);
+        parts[1].SceneObject.SetActive(false);
+        parts[3].SceneObject.SetActive(false);
+        rt.Destroy(parts[2].SceneObject);
+        rt.Step(0.02f); // the destroyed one leaves the lists at the end of this frame
+        parts[3].SceneObject.SetActive(true);
+        parts[1].SceneObject.SetActive(true);
+        log.Clear();
+        rt.Step(0.02f);
+        Assert.Equal(new[] { "p0.Fixed", "p1.Fixed", "p3.Fixed", "p4.Fixed", "p0.Update", "p1.Update", "p3.Update", "p4.Update" }, log);
+    }
 }

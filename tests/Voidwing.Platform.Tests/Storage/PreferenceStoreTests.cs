@@ -67,4 +67,106 @@ public class PreferenceStoreTests
         rt.Step(0.016f);
         Assert.Equal(4, Open(t.DataDirectory).Prefs.GetInt("a"));
     }
+
+    private static Runtime Open(string dir, StorageFaults faults) =>
+        new(new RuntimeOptions { DataDirectory = dir, RethrowComponentExceptions = true, StorageFaults = faults });
+
+    private static string Prefs(string dir) => Path.Combine(dir, PreferenceStore.FileName);
+
+    // Three runs that each change the settings leave the two older versions as backups.
+    private static void SaveGenerations(string dir, params int[] volumes)
+    {
+        foreach (int v in volumes)
+        {
+            var rt = Open(dir);
+            rt.Prefs.SetInt("MasterVolume", v);
+            Assert.True(rt.Prefs.Save());
+        }
+    }
+
+    [Fact]
+    public void Each_write_keeps_the_last_versions_as_backups()
+    {
+        using var t = new TestRuntime();
+        SaveGenerations(t.DataDirectory, 10, 20, 30, 40, 50);
+        Assert.Contains("50", File.ReadAllText(Prefs(t.DataDirectory)));
+        for (int g = 1; g <= SaveData.BackupGenerations; g++)
+            Assert.Contains((50 - 10 * g).ToString(), File.ReadAllText(SaveData.BackupPath(Prefs(t.DataDirectory), g)));
+        Assert.False(File.Exists(SaveData.BackupPath(Prefs(t.DataDirectory), SaveData.BackupGenerations + 1)));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_replaced_by_its_newest_good_backup_and_the_player_is_told()
+    {
+        using var t = new TestRuntime();
+        SaveGenerations(t.DataDirectory, 10, 20, 30);
+        File.WriteAllText(SaveData.BackupPath(Prefs(t.DataDirectory), 1), "also damaged");
+        File.WriteAllText(Prefs(t.DataDirectory), "garbage{");
+
+        var rt = Open(t.DataDirectory);
+        Assert.Equal(10, rt.Prefs.GetInt("MasterVolume"));
+        var notice = Assert.Single(rt.SaveData.Notices);
+        Assert.Equal(SaveNoticeKind.Restored, notice.Kind);
+        Assert.Contains("restored its backup", notice.Message);
+        string aside = Path.GetFileName(Assert.Single(Directory.GetFiles(t.DataDirectory, PreferenceStore.FileName + ".corrupt-*")));
+        Assert.Contains(aside, notice.Message);
+        // The backup is in place, so the next start reads it and only says that the damaged file is still kept.
+        var next = Open(t.DataDirectory);
+        Assert.Equal(10, next.Prefs.GetInt("MasterVolume"));
+        Assert.Equal(SaveNoticeKind.KeptAside, Assert.Single(next.SaveData.Notices).Kind);
+    }
+
+    [Fact]
+    public void A_damaged_file_without_backups_is_told_on_the_notice_line()
+    {
+        using var t = new TestRuntime();
+        File.WriteAllText(Prefs(t.DataDirectory), "garbage{");
+        var rt = Open(t.DataDirectory);
+        Assert.Equal(0, rt.Prefs.Count);
+        var notice = Assert.Single(rt.SaveData.Notices);
+        Assert.Equal(SaveNoticeKind.SetAside, notice.Kind);
+        Assert.Contains("default settings are used", notice.Message);
+        Assert.Contains(".corrupt-", notice.Message);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_kept_untouched_and_never_saved_over()
+    {
+        using var t = new TestRuntime();
+        SaveGenerations(t.DataDirectory, 10, 20);
+        var faults = new StorageFaults();
+        faults.MakeUnreadable(PreferenceStore.FileName);
+
+        var rt = Open(t.DataDirectory, faults);
+        Assert.Equal(10, rt.Prefs.GetInt("MasterVolume")); // its backup stands in for the run
+        Assert.Equal(SaveNoticeKind.Restored, Assert.Single(rt.SaveData.Notices).Kind);
+        Assert.Empty(Directory.GetFiles(t.DataDirectory, "*.corrupt-*"));
+
+        rt.Prefs.SetInt("MasterVolume", 99);
+        Assert.False(rt.Prefs.Save());
+        Assert.False(rt.Prefs.Save());
+        Assert.Contains("\"MasterVolume\": 20", File.ReadAllText(Prefs(t.DataDirectory)));
+        var refused = rt.SaveData.Notices.Where(n => n.Kind == SaveNoticeKind.NotSaved).ToList();
+        Assert.Single(refused); // told once, not at every change
+        Assert.False(rt.Shutdown(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_told_once_and_again_when_it_succeeds()
+    {
+        using var t = new TestRuntime();
+        var faults = new StorageFaults { DiskFull = true };
+        var rt = Open(t.DataDirectory, faults);
+        rt.Prefs.SetInt("MasterVolume", 7);
+        rt.Step(0.016f);
+        rt.Prefs.SetInt("MasterVolume", 8);
+        rt.Step(0.016f);
+        Assert.True(rt.Prefs.HasUnsavedChanges);
+        Assert.Single(rt.SaveData.Notices, n => n.Kind == SaveNoticeKind.NotSaved);
+
+        faults.DiskFull = false;
+        Assert.True(rt.Shutdown(TimeSpan.FromSeconds(5)));
+        Assert.Equal(SaveNoticeKind.SavedAgain, rt.SaveData.Notices[^1].Kind);
+        Assert.Equal(8, Open(t.DataDirectory).Prefs.GetInt("MasterVolume"));
+    }
 }

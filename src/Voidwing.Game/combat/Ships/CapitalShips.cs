@@ -181,13 +181,19 @@ public sealed class CapitalShips
     /// </summary>
     public Template Pilot() => Cached("CapitalPilot", () => _combat.EnemyPilot(o => AddBrain(o)));
 
-    /// <summary>Gives <paramref name="host"/> the capital ship's behaviours and a selector.</summary>
+    /// <summary>Gives <paramref name="host"/> the capital ship's behaviours and a selector: going round rocks before the fight and the patrol.</summary>
     public static AIBehaviourSelector AddBrain(SceneObject host) => host.Runtime.Lifecycle.Batch(() =>
     {
         var combat = host.AddComponent<CapitalShipCombatBehaviour>(c => Tune(c));
+        var avoid = host.AddComponent<CapitalShipAvoidanceBehaviour>(a =>
+        {
+            a.maxRotationAngles = new Vector3(0, 360, 0);
+            a.guns = combat;
+        });
         var patrol = host.AddComponent<SpaceshipEvadeBehaviour>(p => { p.weaveRadius = 0.5f; p.maxRotationAngles = new Vector3(0, 360, 0); });
         return host.AddComponent<AIBehaviourSelector>(s =>
         {
+            s.behaviours.Add(avoid);
             s.behaviours.Add(combat);
             s.behaviours.Add(patrol);
         });

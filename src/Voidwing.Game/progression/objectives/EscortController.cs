@@ -81,7 +81,8 @@ public sealed class ConvoyRoute : Component
 /// Runs an escort: the convoy arriving at the end of its route wins; losing more convoy ships than
 /// may be lost loses (the player's own death loses through the waves controller). Raiders that
 /// warp in go for the convoy: every other one is set on the nearest convoy ship whenever it has
-/// lost its target or is after something else.
+/// lost its target or is after something else, and the rest on the escort. The AI defenders (wingmen, the autopilot) are set
+/// on the raiders that are after the convoy before any other.
 /// </summary>
 public sealed class EscortController : Component
 {
@@ -91,6 +92,17 @@ public sealed class EscortController : Component
     public GameState winState = GameState.MissionWon;
     public GameState loseState = GameState.MissionLost;
     public float retargetInterval = 0.5f;
+    /// <summary>The fighters guarding the convoy (the player's ship, the wingmen): what the raiders not set on the convoy go for.</summary>
+    public readonly List<Vehicle> escorts = new();
+    /// <summary>Target pickers of the AI-flown defenders; a player's own picker is never listed.</summary>
+    public readonly List<TargetSelector> defenders = new();
+    /// <summary>A raider after the convoy is a defender's business within this distance of a convoy ship.</summary>
+    public float defenceRadius = 700f;
+    /// <summary>
+    /// Metres a raider counts as farther off for each defender already on it, so that two defenders
+    /// split two attackers rather than both chasing the nearer.
+    /// </summary>
+    public float sharePenalty = 250f;
 
     public bool Finished { get; private set; }
     public int Alive { get; private set; }
@@ -175,25 +187,79 @@ public sealed class EscortController : Component
 
     private void Retarget()
     {
-        for (int i = 0; i < _spawners.Count; i += 2)
+        for (int i = 0; i < _spawners.Count; i++)
         {
             var raider = _spawners[i].vehicle;
             if (raider == null || raider.Destroyed || _spawners[i].pilot is not { IsDead: false }) continue;
             var selector = raider.SceneObject.GetComponentInChildren<TargetSelector>();
             if (selector == null) continue;
-            if (selector.SelectedTarget is { } current && IsConvoy(current)) continue;
-            Trackable? best = null;
-            float bestSq = float.PositiveInfinity;
-            foreach (var ship in convoy)
+            bool onConvoy = selector.SelectedTarget is { } current && IsConvoy(current);
+            if (i % 2 == 0)
             {
-                if (ship.Destroyed) continue;
-                var t = ship.GetComponent<Trackable>();
-                if (t == null || !selector.CanSelect(t)) continue;
-                float sq = Vector3.DistanceSquared(t.Position, raider.Transform.Position);
-                if (sq < bestSq) { bestSq = sq; best = t; }
+                if (!onConvoy) SelectNearest(selector, raider, convoy);
             }
-            if (best != null) selector.Select(best);
+            // The rest take on the escort: left to the nearest target they would all pick the big
+            // ships the waves warp in around, and the convoy would meet every gun of every wave.
+            else if (onConvoy || selector.SelectedTarget == null) SelectNearest(selector, raider, escorts);
         }
+        SetDefenders();
+    }
+
+    private static void SelectNearest(TargetSelector selector, Vehicle raider, List<Vehicle> ships)
+    {
+        Trackable? best = null;
+        float bestSq = float.PositiveInfinity;
+        foreach (var ship in ships)
+        {
+            if (ship.Destroyed) continue;
+            var t = ship.GetComponent<Trackable>();
+            if (t == null || !selector.CanSelect(t)) continue;
+            float sq = Vector3.DistanceSquared(t.Position, raider.Transform.Position);
+            if (sq < bestSq) { bestSq = sq; best = t; }
+        }
+        if (best != null) selector.Select(best);
+    }
+
+    /// <summary>
+    /// Each defender keeps a raider that is after the convoy and near it; otherwise it is set on the
+    /// nearest such raider, counting those already taken by another defender as farther off. With no
+    /// raider on the convoy the defender's own choice stands.
+    /// </summary>
+    private void SetDefenders()
+    {
+        foreach (var defender in defenders)
+        {
+            if (defender.Vehicle is not { Destroyed: false } own) continue;
+            if (defender.SelectedTarget is { } current && IsThreat(current)) continue;
+            var p = own.Transform.Position;
+            Trackable? best = null;
+            float bestScore = float.PositiveInfinity;
+            foreach (var spawner in _spawners)
+            {
+                if (spawner.vehicle is not { Destroyed: false } raider || raider.GetComponent<Trackable>() is not { } t) continue;
+                if (!IsThreat(t) || !defender.CanSelect(t)) continue;
+                float score = Vector3.Distance(t.Position, p) + sharePenalty * Chasers(t, defender);
+                if (score < bestScore) { bestScore = score; best = t; }
+            }
+            if (best != null) defender.Select(best);
+        }
+    }
+
+    private int Chasers(Trackable t, TargetSelector except)
+    {
+        int n = 0;
+        foreach (var d in defenders) if (d != except && d.SelectedTarget == t) n++;
+        return n;
+    }
+
+    /// <summary>A raider whose target is a convoy ship and which is within the defence radius of one.</summary>
+    private bool IsThreat(Trackable t)
+    {
+        if (t.RootObject.GetComponentInChildren<TargetSelector>() is not { SelectedTarget: { } aim } || !IsConvoy(aim)) return false;
+        float sq = defenceRadius * defenceRadius;
+        foreach (var ship in convoy)
+            if (!ship.Destroyed && Vector3.DistanceSquared(ship.Transform.Position, t.Position) < sq) return true;
+        return false;
     }
 
     private bool IsConvoy(Trackable t)
