@@ -114,22 +114,26 @@ public class HUDDamageFeedback : HUDComponent
         if (ship == null || ship.IsDestroyed) return;
         var own = ship.Transform.Root.SceneObject;
         var at = ship.Transform.Position;
-        // Only the shots in the air: the pools' spent ones far outnumber them in a big fight.
-        var shots = (_flying ??= Voidwing.Vehicles.Weapons.FlyingShots.For(Runtime)).Shots;
+        // Only the shots in the air, read from their records side by side: the pools' spent shots far
+        // outnumber them in a big fight, and most of those flying are nowhere near.
+        var flying = _flying ??= Voidwing.Vehicles.Weapons.FlyingShots.For(Runtime);
+        var records = flying.Records;
+        var shots = flying.Shots;
         _stillPassing.Clear();
         float reach = nearMissDistance * nearMissDistance;
-        for (int i = 0; i < shots.Count; i++)
+        for (int i = 0; i < records.Length; i++)
         {
-            var shot = shots[i];
-            if (!shot.Flying || shot.SenderRoot == null || shot.SenderRoot == own) continue;
-            if (shot.IsDestroyed || !shot.SceneObject.ActiveInHierarchy) continue;
+            ref readonly var r = ref records[i];
+            if (r.SenderRoot == null || r.SenderRoot == own) continue;
             // Closest approach over the stretch the shot flies before the next look: bolts cover
             // tens of metres between looks and would mostly be seen before or after the ship.
-            var from = shot.Transform.Position;
-            var step = shot.Velocity * nearMissScanInterval;
+            var from = r.Position;
+            var step = r.Velocity * nearMissScanInterval;
             float len2 = step.LengthSquared();
             float k = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(at - from, step) / len2, 0f, 1f) : 0f;
             if (Vector3.DistanceSquared(from + step * k, at) > reach) continue;
+            var shot = shots[i];
+            if (!shot.Flying || shot.IsDestroyed || !shot.SceneObject.ActiveInHierarchy) continue;
             _stillPassing.Add(shot);
             if (_passing.Contains(shot)) continue;
             NearMisses++;

@@ -75,8 +75,12 @@ internal sealed class HashGrid
     public Bounds Content;
     public bool HasContent;
 
+    /// <summary>Counts the builds, so a reader holding something worked out from one can tell it is stale.</summary>
+    public int Builds;
+
     public void Build(List<Collider> colliders, float cellSize, float expand)
     {
+        Builds++;
         // The cells this build may fill: no more than last build's entries, and about one per collider.
         int live = Math.Max(_entryCount, colliders.Count);
         // A new cell size, or a table whose cells left behind by past builds leave too little room for this

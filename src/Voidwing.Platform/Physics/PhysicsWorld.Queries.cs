@@ -329,8 +329,36 @@ public sealed partial class PhysicsWorld
         return !(t0 > t1);
     }
 
+    // One bit per hash of a cell's coordinates, set for every cell the grid's last build filled: a cell whose
+    // bit is clear is empty for certain. Small enough to stay in the nearest cache, where the grid's own table
+    // is not, and most cells a shot's sweep crosses hold nothing.
+    private const int OccupancyBits = 1 << 16;
+    private readonly ulong[] _occupied = new ulong[OccupancyBits / 64];
+    private int _occupiedBuild = -1;
+
+    private static int OccupancyBit(int x, int y, int z) =>
+        (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (OccupancyBits - 1));
+
+    private void RefreshOccupancy()
+    {
+        var g = _grid;
+        if (_occupiedBuild == g.Builds) return;
+        _occupiedBuild = g.Builds;
+        Array.Clear(_occupied);
+        var cells = g.Cells;
+        var filled = g.Filled;
+        for (int i = 0; i < g.FilledCount; i++)
+        {
+            ref var cell = ref cells[filled[i]];
+            int bit = OccupancyBit(cell.X, cell.Y, cell.Z);
+            _occupied[bit >> 6] |= 1UL << bit;
+        }
+    }
+
     private void GatherCell(int x, int y, int z)
     {
+        int bit = OccupancyBit(x, y, z);
+        if ((_occupied[bit >> 6] & (1UL << bit)) == 0) return;
         if (_sweepFilter)
         {
             var g = _grid;
@@ -349,6 +377,7 @@ public sealed partial class PhysicsWorld
         BeginGather();
         var g = _grid;
         if (!g.HasContent) return;
+        RefreshOccupancy();
         g.CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > _colliders.Count)
@@ -374,6 +403,7 @@ public sealed partial class PhysicsWorld
         SetSweep(origin, dir, maxDistance, radius);
         var g = _grid;
         if (!g.HasContent) return;
+        RefreshOccupancy();
         GatherLarge();
         if (!g.Content.Expanded(radius).IntersectRay(origin, dir, maxDistance, out float t0, out float t1)) return;
         _sweepFilter = true;

@@ -34,11 +34,21 @@ public class Projectile : Component
     private float _age;
     private bool _destroyWhenDone;
     private FlyingShots? _flying;
+    private HitScanning.Holder? _scanners;
+    private Vector3 _velocity;
 
     /// <summary>This shot's place in <see cref="FlyingShots"/>; -1 while not listed.</summary>
     internal int FlyingIndex = -1;
 
-    public Vector3 Velocity { get; set; }
+    public Vector3 Velocity
+    {
+        get => _velocity;
+        set
+        {
+            _velocity = value;
+            _flying?.RecordVelocity(this, value);
+        }
+    }
     public bool Flying { get; private set; }
     public SceneObject? SenderRoot { get; private set; }
     public float Speed => speed;
@@ -63,7 +73,11 @@ public class Projectile : Component
         _destroyWhenDone = destroyWhenDone;
         Flying = true;
         (_flying ??= FlyingShots.For(Runtime)).Add(this);
+        Track();
     }
+
+    // Keeps this shot's record in the flying list current: read where the transform puts it, as anyone else would.
+    private void Track() => _flying?.Record(this, Transform.Position, _velocity, SenderRoot);
 
     public void SetDamageStat(float damage)
     {
@@ -81,15 +95,17 @@ public class Projectile : Component
         var origin = Transform.Position;
         if (distance > 0)
         {
-            var scanner = HitScanning.GetScanner(Runtime);
+            var scanner = (_scanners ??= HitScanning.HolderOf(Runtime)).Current;
             if (scanner.Cast(origin, step / distance, radius, distance, SenderRoot, out var hit))
             {
                 Transform.Position = hit.Point;
                 ReportHit(hit);
                 if (disableOnHit) End();
+                else Track();
                 return;
             }
             Transform.Position = origin + step;
+            Track();
         }
         _age += dt;
         if (_age >= maxLifetime)

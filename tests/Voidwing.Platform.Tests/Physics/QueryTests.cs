@@ -266,6 +266,29 @@ public class QueryTests
     }
 
     [Fact]
+    public void Sweeps_find_a_collider_in_cells_that_were_empty_before_it_came()
+    {
+        using var f = new PhysicsFixture();
+        // A crowd of small rocks, so that sweeps walk the grid's cells rather than test every collider.
+        for (int i = 0; i < 300; i++) f.Sphere(new Vector3(i % 20, i / 20 % 5, i / 100) * 6f, 0.5f, name: "rock" + i);
+        var mover = f.Sphere(new Vector3(0, 0, -40), 1f, name: "mover");
+        f.Steps(1);
+        var from = new Vector3(0, 300, 0);
+        bool Finds(Vector3 target, float radius) =>
+            f.World.CastNearest(from, radius, target - from, 400f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit)
+            && hit.Collider == mover;
+
+        foreach (var (to, byStep) in new[] { (new Vector3(0, 200, 0), false), (new Vector3(30, 150, 0), true), (new Vector3(-20, 260, 10), false) })
+        {
+            mover.Transform.Position = to;
+            if (byStep) f.Steps(1);
+            else f.World.SyncTransforms();
+            Assert.True(Finds(to, 0f), $"ray to {to}");
+            Assert.True(Finds(to, 0.4f), $"sweep to {to}");
+        }
+    }
+
+    [Fact]
     public void A_step_sees_what_code_moved_or_reshaped_since_the_last_step()
     {
         using var f = new PhysicsFixture();
