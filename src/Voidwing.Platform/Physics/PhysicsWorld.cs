@@ -52,8 +52,8 @@ public sealed partial class PhysicsWorld
     public bool AutoSimulation { get; set; } = true;
 
     /// <summary>
-    /// Edge length of a broadphase cell. Zero (the default) picks twice the average collider size at each
-    /// rebuild, which keeps a few colliders per cell whatever the scale of the scene.
+    /// Edge length of a broadphase cell. Zero (the default) picks twice the average collider size, which keeps a
+    /// few colliders per cell whatever the scale of the scene, and picks again when the average strays from it.
     /// </summary>
     public float CellSize
     {
@@ -336,24 +336,44 @@ public sealed partial class PhysicsWorld
 
     private void RebuildGrid()
     {
-        float sizeSum = 0;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            c.RefreshShape();
-            c.GridPoseVersion = c.Transform.PoseVersion;
-            var s = c.WorldBounds.Size;
-            sizeSum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        }
-        float cell = _cellSize;
+        float expand = ContactOffset * 0.5f;
+        float cell = _cellSize > 0 ? _cellSize : _grid.CellSize;
         if (cell <= 0)
         {
-            float mean = _colliders.Count > 0 ? sizeSum / _colliders.Count : 1f;
-            cell = Math.Clamp(2f * mean, 0.25f, 512f);
+            // The first build: the colliders' sizes are needed before any can be filed.
+            float sum = 0;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                c.RefreshShape();
+                sum += LargestSide(c.WorldBounds);
+            }
+            cell = AutoCellSize(sum);
         }
-        _grid.Build(_colliders, cell, ContactOffset * 0.5f);
+        // The shapes are refreshed as they are filed: one walk over the colliders.
+        float sizeSum = _grid.Build(_colliders, cell, expand, refresh: true);
+        if (_cellSize <= 0)
+        {
+            // The automatic size holds while the colliders' mean size stays near the one it was chosen for: sizes
+            // read from bounds wobble as bodies move and turn, and a new size files every collider afresh.
+            float wanted = AutoCellSize(sizeSum);
+            if (wanted < cell * 0.8f || wanted > cell * 1.25f) _grid.Build(_colliders, wanted, expand, refresh: false);
+        }
         _gridValid = true;
         _gridFrame = Runtime.Time.FrameCount;
+    }
+
+    internal static float LargestSide(in Bounds b)
+    {
+        var s = b.Size;
+        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    }
+
+    // Twice the mean collider size keeps a few colliders per cell whatever the scale of the scene.
+    private float AutoCellSize(float sizeSum)
+    {
+        float mean = _colliders.Count > 0 ? sizeSum / _colliders.Count : 1f;
+        return Math.Clamp(2f * mean, 0.25f, 512f);
     }
 
     // Queries look at most once a frame whether anything moved since the grid was built.
