@@ -52,9 +52,10 @@ public sealed class FrameTimeLog
     }
 
     /// <summary>
-    /// Where one measured frame's time went (stopwatch ticks): the game's step, handing the drawing to the
-    /// GL (the software renderer shades vertices and sorts triangles here), and the buffer swap, which waits
-    /// for the rasteriser's threads to fill the pixels and then copies the picture out.
+    /// Where one measured frame's time went (stopwatch ticks): handing the drawing to the GL (the software
+    /// renderer shades vertices and sorts triangles here), the game's step (run while the rasteriser's
+    /// threads fill in that drawing), and the buffer swap, which waits for them to finish and then copies
+    /// the picture out.
     /// </summary>
     public void AddParts(long step, long draw, long swap)
     {

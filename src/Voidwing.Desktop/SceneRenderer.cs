@@ -140,6 +140,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static string FragmentShader(bool lit, bool textured) =>
         "#version 330\n" + (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
 
+    // The sky's sprites: the soft disc worked out from the sprite's own coordinates rather than looked up
+    // in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser, and the
+    // nebula's clouds cover a good part of the screen). (1 - d)^2.25 stands for the disc texture's (1 - d)^2.2.
+    private const string SkyVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * 2.0 - 1.0;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float t = clamp(1.0 - length(fragTexCoord), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * t * t * sqrt(sqrt(t)));
+        }
+        """;
+
     private enum BlendKind { Mesh, Line, Billboard }
 
     private struct BlendItem
@@ -198,6 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     // Indexed by Program(instanced, lit, textured).
     private readonly MeshProgram[] _programs = new MeshProgram[8];
+    private readonly Shader _skyShader;
     private RMaterial _skyMaterial;
     // Room for a big battle from the start: growing at a new peak would allocate mid-fight.
     private readonly List<OpaqueItem> _opaque = new(1024);
@@ -235,7 +267,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _programs[i] = new MeshProgram { Shader = shader, Material = material, Loc = new Locations(shader), Lit = lit };
         }
         _softDisc = MakeSoftDisc(64);
+        _skyShader = Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
         _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _skyShader;
     }
 
     /// <summary>A white disc whose alpha falls off smoothly to the rim: stars, glows, flashes.</summary>
@@ -592,8 +626,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near the far plane, so the sky lies behind everything drawn (the sprites' corners reach a few
         // per cent further out, still inside it).
         float radius = far * 0.9f;
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(_softDisc);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -616,5 +648,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
+        Raylib.UnloadShader(_skyShader);
     }
 }

@@ -50,12 +50,17 @@ public class CapitalShipAvoidanceBehaviour : SpaceshipAIBehaviour
         if (!base.Initialize(newVehicle)) return false;
         var root = newVehicle!.SceneObject;
         _engines = root.GetComponentInChildren<VehicleEngines>(includeInactive: true);
-        // The hull's capsule gives the ship's size; its shield bubble reaches far past it and is
+        // The hull's colliders give the ship's size; its shield bubble reaches far past it and is
         // only for shots.
         if (root.GetComponentInChildren<CapsuleCollider>(includeInactive: true) is { } hull)
         {
             _beam = hull.Radius;
             _halfLength = hull.Height * 0.5f;
+            if (hull.SceneObject.GetComponent<BoxCollider>() is { } box)
+            {
+                _beam = MathF.Max(_beam, box.Size.X * 0.5f);
+                _halfLength = MathF.Max(_halfLength, box.Size.Z * 0.5f);
+            }
         }
         _obstacle = null;
         return _engines != null;
