@@ -211,7 +211,7 @@ public sealed class Lifecycle
         var comps = o.Components;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentCore(comps[i]);
         _runtime.Routines.StopAll(o);
-        if (o.Transform.Parent == null) o.Scene.Roots.Remove(o);
+        if (o.Transform.Parent == null) o.Scene.RemoveRoot(o);
         o.Transform.DetachFromParentForDestroy();
         _compactNeeded = true;
     }

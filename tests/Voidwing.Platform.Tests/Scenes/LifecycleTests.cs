@@ -248,4 +248,51 @@ public class LifecycleTests
         rt.Step(0.02f);
         Assert.Equal(new[] { "p0.Fixed", "p1.Fixed", "p3.Fixed", "p4.Fixed", "p0.Update", "p1.Update", "p3.Update", "p4.Update" }, log);
     }
+
+    private sealed class Mark : Component { }
+
+    [Fact]
+    public void Scene_searches_see_each_object_once_whatever_its_depth()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var ship = rt.Create("ship");
+        var mount = ship.CreateChild("mount");
+        var gun = mount.CreateChild("gun");
+        var loose = rt.Create("loose");
+        foreach (var o in new[] { ship, mount, gun, loose }) o.AddComponent<Mark>();
+        loose.Transform.SetParent(gun.Transform);
+        mount.Transform.SetParent(null);
+
+        var found = new List<Mark>();
+        rt.Scenes.FindAll(found);
+        Assert.Equal(new[] { "ship", "mount", "gun", "loose" }, found.Select(m => m.Name));
+        Assert.Equal(new[] { "ship", "mount" }, rt.Scenes.Active.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void Objects_kept_across_loads_keep_their_children_and_what_is_put_under_them()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Scenes.Register(new SceneDefinition("One", 0, s => s.Create("in-one")));
+        rt.Scenes.Register(new SceneDefinition("Two", 1, s => s.Create("in-two")));
+        rt.Scenes.LoadImmediately("One");
+        var keeper = rt.Create("keeper");
+        var deep = keeper.CreateChild("child").CreateChild("deep");
+        rt.Scenes.DontDestroyOnLoad(keeper);
+        var adopted = rt.Create("adopted");
+        adopted.Transform.SetParent(keeper.Transform);
+        var leaving = rt.Create("leaving");
+        leaving.Transform.SetParent(keeper.Transform);
+        leaving.Transform.SetParent(rt.Scenes.FindByName("in-one")!.Transform);
+
+        rt.Scenes.Load(1);
+        rt.Step(0.016f);
+        Assert.False(deep.IsDestroyed);
+        Assert.False(adopted.IsDestroyed);
+        Assert.Equal(rt.Scenes.Persistent, adopted.Scene);
+        Assert.True(leaving.IsDestroyed);
+        Assert.Equal(new[] { "in-two" }, rt.Scenes.Active.RootObjects.Select(o => o.Name));
+    }
 }
