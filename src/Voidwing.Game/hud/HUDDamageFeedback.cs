@@ -47,7 +47,6 @@ public class HUDDamageFeedback : HUDComponent
     private float _shakeLeft;
     private float _shakeLevel;
     private float _scanTimer;
-    private readonly List<Voidwing.Vehicles.Weapons.Projectile> _shots = new();
     // Sized for a crowded pass up front, so a first close volley mid-fight grows nothing.
     private HashSet<Voidwing.Vehicles.Weapons.Projectile> _passing = new(64);
     private HashSet<Voidwing.Vehicles.Weapons.Projectile> _stillPassing = new(64);
@@ -114,13 +113,11 @@ public class HUDDamageFeedback : HUDComponent
         if (ship == null || ship.IsDestroyed) return;
         var own = ship.Transform.Root.SceneObject;
         var at = ship.Transform.Position;
-        _shots.Clear();
-        Runtime.Scenes.FindAll(_shots);
         _stillPassing.Clear();
         float reach = nearMissDistance * nearMissDistance;
-        for (int i = 0; i < _shots.Count; i++)
+        // Read from the scene's shots by type: a walk of every object in a big fight cost more than the test.
+        foreach (var shot in Runtime.Scenes.AllActive<Voidwing.Vehicles.Weapons.Projectile>())
         {
-            var shot = _shots[i];
             if (!shot.Flying || shot.SenderRoot == null || shot.SenderRoot == own) continue;
             // Closest approach over the stretch the shot flies before the next look: bolts cover
             // tens of metres between looks and would mostly be seen before or after the ship.

@@ -227,6 +227,13 @@ public sealed class SceneManager
         foreach (var r in Persistent.Roots) r.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> on active objects, like <see cref="FindAll{T}"/> but read
+    /// from the components by type instead of walking every object: the search for a frame's code in a
+    /// big scene. Their order is the order they woke, not the scene's. Use it in a foreach; nothing is allocated.
+    /// </summary>
+    public ActiveComponents<T> AllActive<T>() where T : class => new(_runtime.Lifecycle.Index.Covering(typeof(T)));
+
     /// <summary>The first active object with this tag.</summary>
     public SceneObject? FindWithTag(string tag) => FindTag(Active.Roots, tag) ?? FindTag(Persistent.Roots, tag);
 

@@ -295,4 +295,51 @@ public class LifecycleTests
         Assert.True(leaving.IsDestroyed);
         Assert.Equal(new[] { "in-two" }, rt.Scenes.Active.RootObjects.Select(o => o.Name));
     }
+
+    private interface IMarked { }
+    private class Base : Component, IMarked { }
+    private sealed class Derived : Base { }
+
+    [Fact]
+    public void Search_by_type_finds_what_the_scene_walk_finds()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var root = rt.Create("root");
+        root.AddComponent<Base>();
+        root.CreateChild("child").AddComponent<Derived>();
+        var pooled = rt.Create("pooled");
+        pooled.AddComponent<Base>();
+        var gone = rt.Create("gone").AddComponent<Derived>();
+        var asleep = rt.Create("asleep");
+        asleep.SetActive(false);
+        asleep.AddComponent<Base>(); // never woken
+
+        List<T> Indexed<T>() where T : class
+        {
+            var found = new List<T>();
+            foreach (var x in rt.Scenes.AllActive<T>()) found.Add(x);
+            return found;
+        }
+        void Same<T>() where T : class
+        {
+            var walked = new List<T>();
+            rt.Scenes.FindAll(walked);
+            var indexed = Indexed<T>();
+            Assert.Equal(walked.ToHashSet(), indexed.ToHashSet());
+            Assert.Equal(walked.Count, indexed.Count);
+        }
+        Same<Base>();
+        pooled.SetActive(false);
+        rt.Destroy(gone);
+        Same<Base>();
+        Same<IMarked>();
+        rt.Step(0.016f); // the destroyed one leaves the lists
+        pooled.SetActive(true);
+        asleep.SetActive(true);
+        var late = root.AddComponent<Mark>(); // a type first seen after the searches above
+        Same<Component>();
+        Same<Derived>();
+        Assert.Contains(late, Indexed<Component>());
+    }
 }
