@@ -9,6 +9,8 @@ namespace Voidwing.Bench;
 /// mean and 99th percentile frame time; a 60-fps window needs the p99 under 16.7 ms. Needs a display:
 /// <c>LP_NUM_THREADS=4 xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Voidwing.Bench -- window 100</c>.
 /// "--msaa 0|2|4" sets the edge smoothing the way the preference does; "--frames N" the frames drawn (default 1200); "--screenshot FILE" saves the last one as a PNG.
+/// Also prints the process's CPU time per frame over all threads (the rasteriser's included; steadier than
+/// the wall clock when the machine is busy) and the heap bytes per frame (VOIDWING_BENCH_ALLOCS=1 names them).
 /// </summary>
 public sealed class WindowBench : IBenchmark
 {
@@ -39,10 +41,18 @@ public sealed class WindowBench : IBenchmark
             var log = new FrameTimeLog(Warmup + frames + 1) { Skip = Warmup };
             int shot = Array.IndexOf(args, "--screenshot");
             string? picture = shot >= 0 && shot + 1 < args.Length ? Path.GetFullPath(args[shot + 1]) : null;
-            WindowHost.Run(rt, new DesktopOptions { Frames = Warmup + frames, ScreenshotPath = picture }, log);
+            using (var trace = AllocationTrace.StartIfAsked())
+            {
+                WindowHost.Run(rt, new DesktopOptions { Frames = Warmup + frames, ScreenshotPath = picture }, log);
+                trace?.Report();
+            }
             var (mean, p99, count) = log.Summary();
+            var (cpu, bytes, collections) = log.Cost();
+            var (step, draw, swap) = log.Parts();
             Console.WriteLine($"{n} ships, MSAA {WindowHost.MsaaSamples(msaa)}x, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}: "
-                + $"{count} frames, mean {mean:0.00} ms ({1000 / mean:0} fps), p99 {p99:0.00} ms");
+                + $"{count} frames, mean {mean:0.00} ms ({1000 / mean:0} fps), p99 {p99:0.00} ms, "
+                + $"cpu {cpu:0.00} ms/frame (all threads), {bytes:0.0} B/frame, {collections} gen-0 GCs; "
+                + $"step {step:0.00} + draw {draw:0.00} + swap {swap:0.00} ms");
         }
         finally
         {

@@ -75,36 +75,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
-        #version 330
+    // One source, compiled per kind of surface: a software rasteriser runs every line of a shader for
+    // every pixel (branches cost both sides), so lighting and the texture lookup are left out where a
+    // surface has no use for them.
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        #ifdef LIT
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 emission;
-        uniform float unlit;
         uniform vec3 viewPos;
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+        #ifndef LIT
+            finalColor = vec4(base.rgb + emission, base.a);
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
             vec3 l = -lightDir;
             float d = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            float spec = d > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.35 : 0.0;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            // pow(x, 40) and pow(x, 3) by multiplying: the same values without exp2/log2 per pixel.
+            float s2 = max(dot(n, h), 0.0);
+            s2 *= s2;
+            float s8 = s2 * s2;
+            s8 *= s8;
+            float s32 = s8 * s8;
+            s32 *= s32;
+            float spec = d > 0.0 ? s32 * s8 * 0.35 : 0.0;
+            float f = 1.0 - max(dot(n, v), 0.0);
+            float rim = f * f * f * 0.18;
             vec3 light = ambient + lightColor * (d + rim);
             vec3 specular = lightColor * spec;
             for (int i = 0; i < pointCount; i++)
@@ -116,6 +133,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 light += pointColor[i] * max(dot(n, pl / dist), 0.0) * att;
             }
             finalColor = vec4(base.rgb * light + specular + emission, base.a);
+        #endif
+        }
+        """;
+
+    private static string FragmentShader(bool lit, bool textured) =>
+        "#version 330\n" + (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+
+    // The sky's sprites: the soft disc worked out from the sprite's own coordinates rather than looked up
+    // in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser, and the
+    // nebula's clouds cover a good part of the screen). (1 - d)^2.25 stands for the disc texture's (1 - d)^2.2.
+    private const string SkyVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * 2.0 - 1.0;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float t = clamp(1.0 - length(fragTexCoord), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * t * t * sqrt(sqrt(t)));
         }
         """;
 
@@ -129,10 +181,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    /// <summary>Uniform locations of one of the two mesh shaders.</summary>
+    /// <summary>Uniform locations of one of the mesh shaders.</summary>
     private readonly struct Locations
     {
-        public readonly int LightDir, LightColor, Ambient, Emission, Unlit, ViewPos, PointCount, PointPos, PointColor;
+        public readonly int LightDir, LightColor, Ambient, Emission, ViewPos, PointCount, PointPos, PointColor;
 
         public Locations(Shader s)
         {
@@ -140,12 +192,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightColor = Raylib.GetShaderLocation(s, "lightColor");
             Ambient = Raylib.GetShaderLocation(s, "ambient");
             Emission = Raylib.GetShaderLocation(s, "emission");
-            Unlit = Raylib.GetShaderLocation(s, "unlit");
             ViewPos = Raylib.GetShaderLocation(s, "viewPos");
             PointCount = Raylib.GetShaderLocation(s, "pointCount");
             PointPos = Raylib.GetShaderLocation(s, "pointPos");
             PointColor = Raylib.GetShaderLocation(s, "pointColor");
         }
+    }
+
+    /// <summary>One compiled variant of the mesh shader with the raylib material that carries it.</summary>
+    private sealed class MeshProgram
+    {
+        public required Shader Shader;
+        public RMaterial Material;
+        public required Locations Loc;
+        public required bool Lit;
     }
 
     /// <summary>An opaque mesh of this frame, at the detail its size on screen calls for.</summary>
@@ -167,19 +227,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int MinInstances = 3;
 
     private readonly GpuCache _gpu;
-    private readonly Shader _shader, _instancedShader;
-    private RMaterial _material, _instancedMaterial;
-    private readonly Locations _loc, _instLoc;
-    private readonly List<OpaqueItem> _opaque = new();
+    // Indexed by Program(instanced, lit, textured).
+    private readonly MeshProgram[] _programs = new MeshProgram[8];
+    private readonly Shader _skyShader;
+    private RMaterial _skyMaterial;
+    // Room for a big battle from the start: growing at a new peak would allocate mid-fight.
+    private readonly List<OpaqueItem> _opaque = new(1024);
     private Matrix4x4[] _instanceTransforms = new Matrix4x4[64];
     private static readonly Comparison<OpaqueItem> ByMeshAndMaterial = static (a, b) =>
         a.MeshKey != b.MeshKey ? a.MeshKey.CompareTo(b.MeshKey) : a.MaterialKey.CompareTo(b.MaterialKey);
     private readonly PTexture _softDisc;
     private readonly PMaterial _defaultMaterial = new(new PColor(0.8f, 0.8f, 0.8f)) { Name = "Default" };
-    private readonly List<BlendItem> _blended = new();
+    private readonly List<BlendItem> _blended = new(2048);
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
-    private PMesh? _starfield;
+    private Starfield.Patch[] _starfield = [];
     private int _starfieldSeed = int.MinValue;
     private int _starfieldTintsHash;
     private static readonly Comparison<BlendItem> BackToFront = (a, b) =>
@@ -188,20 +250,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _loc = new Locations(_shader);
-        _instancedShader = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
-        // raylib feeds the per-instance matrices to the attribute in the model-matrix slot (newer versions
-        // to a slot of its own, just past the bone matrices: both are set).
-        int instanceAttrib = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
-        _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttrib;
-        _instancedShader.Locs[(int)ShaderLocationIndex.BoneMatrices + 1] = instanceAttrib;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader;
-        _instLoc = new Locations(_instancedShader);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            bool instanced = (i & 4) != 0, lit = (i & 2) != 0, textured = (i & 1) != 0;
+            var shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexShader : VertexShader, FragmentShader(lit, textured));
+            if (instanced)
+            {
+                // raylib feeds the per-instance matrices to the attribute in the model-matrix slot (newer versions
+                // to a slot of its own, just past the bone matrices: both are set).
+                int instanceAttrib = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttrib;
+                shader.Locs[(int)ShaderLocationIndex.BoneMatrices + 1] = instanceAttrib;
+            }
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            _programs[i] = new MeshProgram { Shader = shader, Material = material, Loc = new Locations(shader), Lit = lit };
+        }
         _softDisc = MakeSoftDisc(64);
+        _skyShader = Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _skyShader;
     }
 
     /// <summary>A white disc whose alpha falls off smoothly to the rim: stars, glows, flashes.</summary>
@@ -240,8 +308,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(new Camera3D(camPos, camPos + forward, up, cam.FieldOfView, CameraProjection.Perspective));
-
-        if (cam.ClearMode == CameraClearMode.Starfield) DrawStarfield(reg, camPos, near, far);
 
         SetLights(reg, camPos);
         var frustum = cam.Frustum;
@@ -289,6 +355,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             });
         }
         DrawOpaque(ref stats);
+        // The sky goes after the solid meshes and under their depth, so no pixel a hull or rock covers is shaded twice.
+        if (cam.ClearMode == CameraClearMode.Starfield) DrawStarfield(reg, camPos, far, frustum);
 
         var lines = reg.LineRenderers;
         for (int i = 0; i < lines.Count; i++)
@@ -403,9 +471,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (_instanceTransforms.Length < run) _instanceTransforms = new Matrix4x4[Math.Max(run, _instanceTransforms.Length * 2)];
                 for (int k = 0; k < run; k++) _instanceTransforms[k] = Matrix4x4.Transpose(_opaque[i + k].World);
                 var gpu = _gpu.GetMesh(first.Mesh);
-                ApplyMaterial(ref _instancedMaterial, _instancedShader, _instLoc, first.Material);
+                var program = ApplyMaterial(instanced: true, first.Material);
                 if (first.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-                fixed (Matrix4x4* t = _instanceTransforms) Raylib.DrawMeshInstanced(gpu, _instancedMaterial, t, run);
+                fixed (Matrix4x4* t = _instanceTransforms) Raylib.DrawMeshInstanced(gpu, program.Material, t, run);
                 if (first.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
                 stats.Meshes += run;
                 stats.Triangles += first.Mesh.TriangleCount * run;
@@ -418,17 +486,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
     }
 
-    private void ApplyMaterial(ref RMaterial target, Shader shader, in Locations loc, PMaterial mat)
+    private static int Program(bool instanced, bool lit, bool textured) => (instanced ? 4 : 0) | (lit ? 2 : 0) | (textured ? 1 : 0);
+
+    private MeshProgram ApplyMaterial(bool instanced, PMaterial mat)
     {
-        target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.EffectiveColor);
         var tex = mat.MainTexture;
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null
+        var program = _programs[Program(instanced, mat.Shader == ShaderKind.Lit, tex != null)];
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.EffectiveColor);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null
             ? _gpu.GetTexture(tex)
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var e = mat.EmissionColor;
         var emission = new Vector3(e.R, e.G, e.B); // black when the material has no emission
-        Raylib.SetShaderValue(shader, loc.Emission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.Unlit, mat.Shader == ShaderKind.Lit ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(program.Shader, program.Loc.Emission, emission, ShaderUniformDataType.Vec3);
+        return program;
     }
 
     private void DrawMesh(MeshRenderer r, PMesh mesh, PMaterial mat, ref DrawStats stats) =>
@@ -437,10 +508,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(PMesh mesh, PMaterial mat, in Matrix4x4 world, ref DrawStats stats)
     {
         var gpu = _gpu.GetMesh(mesh);
-        ApplyMaterial(ref _material, _shader, _loc, mat);
+        var program = ApplyMaterial(instanced: false, mat);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         // System.Numerics multiplies row vectors; raylib's matrices are the transpose.
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         stats.Meshes++;
         stats.Draws++;
@@ -470,8 +541,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var col = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
         var amb = reg.AmbientColor;
-        SetLights(_shader, _loc, dir, col, new Vector3(amb.R, amb.G, amb.B), camPos, points);
-        SetLights(_instancedShader, _instLoc, dir, col, new Vector3(amb.R, amb.G, amb.B), camPos, points);
+        foreach (var program in _programs)
+            if (program.Lit) SetLights(program.Shader, program.Loc, dir, col, new Vector3(amb.R, amb.G, amb.B), camPos, points);
     }
 
     private void SetLights(Shader shader, in Locations loc, Vector3 dir, Vector3 col, Vector3 ambient, Vector3 camPos, int points)
@@ -542,41 +613,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawStarfield(RenderRegistry reg, Vector3 camPos, float near, float far)
+    private void DrawStarfield(RenderRegistry reg, Vector3 camPos, float far, in Frustum frustum)
     {
         int tintsHash = 17;
         foreach (var t in reg.NebulaTints) tintsHash = tintsHash * 31 + t.GetHashCode();
-        if (_starfield == null || _starfieldSeed != reg.StarfieldSeed || _starfieldTintsHash != tintsHash)
+        if (_starfield.Length == 0 || _starfieldSeed != reg.StarfieldSeed || _starfieldTintsHash != tintsHash)
         {
             _starfield = Starfield.Build(reg.StarfieldSeed, reg.NebulaTints);
             _starfieldSeed = reg.StarfieldSeed;
             _starfieldTintsHash = tintsHash;
         }
-        // Any radius between the clip planes works: the sky is drawn without depth, so it is always behind.
-        float radius = Math.Clamp(far * 0.5f, near * 4f, far * 0.9f);
-        var gpu = _gpu.GetMesh(_starfield);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(_softDisc);
-        Raylib.SetShaderValue(_shader, _loc.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _loc.Unlit, 1f, ShaderUniformDataType.Float);
+        // Near the far plane, so the sky lies behind everything drawn (the sprites' corners reach a few
+        // per cent further out, still inside it).
+        float radius = far * 0.9f;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(m));
+        var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos));
+        foreach (var patch in _starfield)
+        {
+            // Every patch stays uploaded (a patch out of view for a while must not be evicted and sent again
+            // the moment the camera turns to it); only those in view are drawn.
+            var gpu = _gpu.GetMesh(patch.Mesh);
+            if (patch.InView(frustum, camPos, radius)) Raylib.DrawMesh(gpu, _skyMaterial, m);
+        }
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     public static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_instancedShader);
+        foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
+        Raylib.UnloadShader(_skyShader);
     }
 }

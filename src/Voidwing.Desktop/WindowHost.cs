@@ -63,6 +63,7 @@ public static class WindowHost
         var ui = new UiRenderer(gpu, fonts);
         runtime.Events.TextMeasurer = fonts; // layout measures with the font that draws
         var overlay = new Overlay();
+        var flusher = new GlFlush();
         var clock = Stopwatch.StartNew();
         double lastFrame = 0;
         long frames = 0;
@@ -93,10 +94,12 @@ public static class WindowHost
                     (keys.GetKeyDown(Platform.Input.Key.Enter) && (keys.GetKey(Platform.Input.Key.LeftAlt) || keys.GetKey(Platform.Input.Key.RightAlt))))
                     display.ToggleFullscreen();
                 if (keys.GetKeyDown(Platform.Input.Key.F3)) overlay.Visible = !overlay.Visible;
-                runtime.Step(fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime());
-                bool snapshot = runtime.Input.GetKeyDown(Platform.Input.Key.F12);
-                if (logPresses) LogPresses(runtime.Input, frames);
-                input.ApplyCursor(runtime.Cursor);
+                float dt = fixedStep ? HeadlessHost.FrameStep : Raylib.GetFrameTime();
+                bool snapshot = false;
+                long stepTicks = 0;
+                // The first picture needs a stepped scene; from then on each frame draws what the last step
+                // left and steps while the rasteriser's threads fill in that picture.
+                if (frames == 0) StepGame();
                 display.Apply(initial: false);
                 if (display.FrameRateCap(runtime.Time.TargetFrameRate) != targetFps)
                 {
@@ -104,6 +107,7 @@ public static class WindowHost
                     Raylib.SetTargetFPS(Math.Max(0, targetFps));
                 }
 
+                long drawStart = Stopwatch.GetTimestamp();
                 gpu.BeginFrame();
                 var stats = new DrawStats();
                 Raylib.BeginDrawing();
@@ -112,6 +116,13 @@ public static class WindowHost
                 post.End();
                 stats.Ui = ui.Draw(runtime);
                 overlay.Draw(fonts, stats, gpu);
+                long drawTicks = Stopwatch.GetTimestamp() - drawStart;
+                if (frames > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    flusher.Flush();
+                    StepGame();
+                }
                 frames++;
                 if (snapshot)
                 {
@@ -126,11 +137,24 @@ public static class WindowHost
                     Raylib.EndDrawing();
                     break;
                 }
+                long swapStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                frameLog?.AddParts(stepTicks, drawTicks, Stopwatch.GetTimestamp() - swapStart);
+
+                void StepGame()
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    runtime.Step(dt);
+                    stepTicks = Stopwatch.GetTimestamp() - start;
+                    snapshot = runtime.Input.GetKeyDown(Platform.Input.Key.F12);
+                    if (logPresses) LogPresses(runtime.Input, frames);
+                    input.ApplyCursor(runtime.Cursor);
+                }
             }
         }
         finally
         {
+            frameLog?.Finish();
             audio.Dispose();
             input.Dispose();
             fonts.Dispose();

@@ -24,4 +24,22 @@ public class MsaaSettingTests
         Assert.Equal(10.45, mean, 6);
         Assert.Equal(40, p99);
     }
+
+    [Fact]
+    public void The_frame_log_counts_only_what_the_measured_frames_allocate()
+    {
+        var log = new FrameTimeLog(12) { Skip = 2 };
+        Assert.Equal((0, 0, 0), log.Cost());
+        var keep = new List<byte[]>();
+        // As the window's loop: each frame first logs the one before it, then does its own work.
+        for (int frame = 0; frame <= 12; frame++)
+        {
+            if (frame > 0) log.Add(10);
+            keep.Add(new byte[frame < 2 ? 1 << 20 : 10_000]); // the first two frames load: left out
+        }
+        var (cpu, bytes, _) = log.Cost();
+        Assert.InRange(bytes, 10_000, 11_000);
+        Assert.True(cpu >= 0);
+        GC.KeepAlive(keep);
+    }
 }

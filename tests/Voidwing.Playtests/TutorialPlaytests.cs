@@ -1,3 +1,5 @@
+using Voidwing.Vehicles;
+using Voidwing.Vehicles.Propulsion;
 using Voidwing.Game.Progression;
 using Voidwing.Game.Scenes;
 using Voidwing.Game.Tutorial;
@@ -59,6 +61,14 @@ public class TutorialPlaytests
 
         var drill = rt.Scenes.FindFirst<TutorialDrill>()!;
         Assert.Equal(TutorialScenes.TrainingFighters, drill.Pilots.Count);
+        // A first-time pilot must be able to get behind a target and stay there: it is slower and turns slower.
+        var player = PilotRegistry.For(rt).PlayerPilot!.Vehicle!.SceneObject.GetComponent<VehicleEngines>()!;
+        foreach (var pilot in drill.Pilots)
+        {
+            var engines = pilot.Vehicle!.SceneObject.GetComponent<VehicleEngines>()!;
+            Assert.True(engines.maxMovementSpeeds.Z < player.maxMovementSpeeds.Z * 0.6f, $"target top speed {engines.maxMovementSpeeds.Z} vs {player.maxMovementSpeeds.Z}");
+            Assert.True(engines.defaultSteeringForces.X < player.defaultSteeringForces.X, $"target pitch {engines.defaultSteeringForces.X} vs {player.defaultSteeringForces.X}");
+        }
         game.Frames(60);
         foreach (var pilot in drill.Pilots) pilot.Vehicle!.DestroyVehicle();
         Assert.True(rt.StepUntil(() => manager.CurrentTutorialState == TutorialState.Completed, 60));

@@ -74,6 +74,21 @@ public class CapitalShipCombatBehaviour : ArmedSpaceshipAIBehaviour
         return true;
     }
 
+    /// <summary>
+    /// Keeps the turrets on the target and firing while another behaviour flies the ship (going round
+    /// a rock): the helm is busy, the gunners are not.
+    /// </summary>
+    public void KeepFiring()
+    {
+        if (!initialized || weapons?.SelectedTarget == null)
+        {
+            if (initialized) triggerablesManager?.StopTriggeringAtIndex(0);
+            return;
+        }
+        UpdateDecisionInfo();
+        UpdateFiring();
+    }
+
     /// <summary>Forward input for a target <paramref name="distance"/> away: a quarter at the near engage distance or closer, full at the far one or beyond.</summary>
     public float Throttle(float distance)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
+using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles;
 using Voidwing.Vehicles.AI;
 using Voidwing.Vehicles.Propulsion;
@@ -140,30 +141,22 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     // A ship held against a rock has next to no speed while its engines push it on along its nose;
     // rated by that speed the rock it leans on has no time to impact and no risk, and the pursuit keeps
     // pushing it into the rock. Rated as crawling the way it points, it sees the rock and turns off it.
-    private Vector3 FlightVelocity
-    {
-        get
-        {
-            var v = ShipVelocity;
-            return v.LengthSquared() < CrawlSpeed * CrawlSpeed && vehicle != null ? vehicle.Transform.Forward * CrawlSpeed : v;
-        }
-    }
+    private static Vector3 FlightVelocityFrom(Vector3 v, Transform? ship) =>
+        v.LengthSquared() < CrawlSpeed * CrawlSpeed && ship != null ? ship.Forward * CrawlSpeed : v;
 
     /// <summary>How far this frame's sweep reaches.</summary>
-    public float ScanDistance
+    public float ScanDistance => ScanDistanceAt(ShipVelocity);
+
+    private float ScanDistanceAt(Vector3 velocity)
     {
-        get
-        {
-            float d = includeTimeToImpactFactor ? ShipVelocity.Length() * zeroRiskTimeToImpact : defaultObstacleScanDistance;
-            return MathF.Max(d, minObstacleScanDistance);
-        }
+        float d = includeTimeToImpactFactor ? velocity.Length() * zeroRiskTimeToImpact : defaultObstacleScanDistance;
+        return MathF.Max(d, minObstacleScanDistance);
     }
 
     public override bool BehaviourUpdate()
     {
         if (!initialized || vehicle == null) return false;
 
-        float distance = ScanDistance;
         if (nextSphereCastIndex >= obstacleSphereCasts.Count) nextSphereCastIndex = obstacleSphereCasts.Count > 0 ? 0 : -1;
         bool sweep = true;
         if (sweepInterval > 1)
@@ -182,9 +175,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         }
         else if (nextSphereCastIndex != -1)
         {
-            var dir = Vector3.Normalize(FlightVelocity);
+            var v = ShipVelocity;
+            var t = vehicle.Transform;
+            var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
-            Runtime.Physics.SphereCastAll(vehicle.Transform.Position, radius, dir, distance, LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
+            Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
             UpdateObstacleData(_hits);
             nextSphereCastIndex = (nextSphereCastIndex + 1) % obstacleSphereCasts.Count;
         }
@@ -217,9 +212,59 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
     {
+        // Nothing remembered and nothing seen: the verdict is "no risk" without rating anything.
+        if (obstacleDataList.Count == 0 && hits.Count == 0)
+        {
+            obstacleAvoidanceStrength = 0;
+            obstacleMovingAwaySpeed = 0;
+            obstacleAvoidanceDirection = Vector3.Zero;
+            return;
+        }
+        // Every rating of this pass is for the same ship at the same moment: read the ship once.
+        if (vehicle != null)
+        {
+            _pass = ShipNow();
+            _inPass = true;
+        }
+        try { RateAll(hits); }
+        finally { _inPass = false; }
+    }
+
+    // Bit i set: slot i of the list holds a sighting whose memory has faded out. Its risk is 0 from then
+    // on, so frames without new sightings leave it alone instead of re-rating it to the same 0: in a
+    // crowd most remembered sightings are such, and reading their cold records was most of the pass.
+    // Its carried-forward position is brought up to date by the next frame that brings sightings, the
+    // only one that compares positions. Valid only for the list as it was when the bits were taken.
+    private ulong _forgotten;
+    private bool _forgottenKnown;
+    private float _forgottenMemoryTime;
+    private int _forgottenCount;
+
+    private bool IsForgotten(ObstacleData o) => useMemory && o.memoryFadeFactor == 0f && o.riskFactor == 0f;
+
+    private void RateAll(IReadOnlyList<RaycastHit> hits)
+    {
+        int count = obstacleDataList.Count;
+        if (hits.Count == 0 && useMemory && _forgottenKnown && count == _forgottenCount && _forgottenMemoryTime == obstacleMemoryTime)
+        {
+            ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
+            if ((_forgotten & all) != all)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    if ((_forgotten & (1UL << i)) != 0) continue;
+                    var o = obstacleDataList[i];
+                    UpdateRiskFactor(o, false);
+                    if (IsForgotten(o)) _forgotten |= 1UL << i;
+                }
+            }
+            Sum(skipForgotten: true);
+            return;
+        }
+
         if (!useMemory)
         {
-            for (int i = 0; i < obstacleDataList.Count; i++) Recycle(obstacleDataList[i]);
+            for (int i = 0; i < count; i++) Recycle(obstacleDataList[i]);
             obstacleDataList.Clear();
         }
         for (int i = 0; i < obstacleDataList.Count; i++) UpdateRiskFactor(obstacleDataList[i], false);
@@ -235,21 +280,40 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             AddObstacleData(data);
         }
 
+        count = obstacleDataList.Count;
+        _forgotten = 0;
+        _forgottenKnown = useMemory && count <= 64;
+        _forgottenMemoryTime = obstacleMemoryTime;
+        _forgottenCount = count;
+        if (_forgottenKnown)
+            for (int i = 0; i < count; i++)
+                if (IsForgotten(obstacleDataList[i])) _forgotten |= 1UL << i;
+        Sum(skipForgotten: false);
+    }
+
+    // The verdict from the rated list: the highest risk, and the risk-weighted avoidance direction and
+    // moving-away speed. Forgotten sightings weigh 0, so leaving them out changes no sum.
+    private void Sum(bool skipForgotten)
+    {
         obstacleAvoidanceStrength = 0;
         obstacleMovingAwaySpeed = 0;
         // The weighted sum starts from nothing: a fixed world axis would lean every dodge one way.
         obstacleAvoidanceDirection = Vector3.Zero;
+        int count = obstacleDataList.Count;
+        ulong skip = skipForgotten ? _forgotten : 0;
         float total = 0;
-        for (int i = 0; i < obstacleDataList.Count; i++)
+        for (int i = 0; i < count; i++)
         {
+            if ((skip & (1UL << i)) != 0) continue;
             var o = obstacleDataList[i];
             if (o.riskFactor > obstacleAvoidanceStrength) obstacleAvoidanceStrength = o.riskFactor;
             total += o.riskFactor;
         }
         if (total > 0.0001f)
         {
-            for (int i = 0; i < obstacleDataList.Count; i++)
+            for (int i = 0; i < count; i++)
             {
+                if ((skip & (1UL << i)) != 0) continue;
                 var o = obstacleDataList[i];
                 float w = o.riskFactor / total;
                 obstacleAvoidanceDirection += w * o.currentAvoidanceDirection;
@@ -267,6 +331,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     public virtual void AddObstacleData(ObstacleData data)
     {
+        _forgottenKnown = false;
         if (_ownBody != null && data.rigidBody == _ownBody)
         {
             Recycle(data);
@@ -311,15 +376,65 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         _free.Push(data);
     }
 
+    // The ship as one rating sees it: where it is, how it moves, which way it points, and the time.
+    private struct ShipState
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public Vector3 Heading;
+        public Vector3 Forward;
+        public float Now;
+    }
+
+    private ShipState _pass;
+    private bool _inPass;
+
+    private ShipState ShipNow()
+    {
+        var t = vehicle!.Transform;
+        var v = FlightVelocityFrom(ShipVelocity, t);
+        var forward = t.Forward;
+        return new ShipState
+        {
+            Position = t.Position,
+            Velocity = v,
+            Forward = forward,
+            Heading = v.Length() < 0.0001f ? forward : Vector3.Normalize(v),
+            Now = Time.Time,
+        };
+    }
+
     /// <summary>Recomputes the factors and risk of <paramref name="data"/> for now; <paramref name="show"/> is for debug drawing.</summary>
     public virtual void UpdateRiskFactor(ObstacleData data, bool show)
     {
         if (vehicle == null) return;
-        float now = Time.Time;
-        var p = vehicle.Transform.Position;
-        var v = FlightVelocity;
+        if (_inPass) Rate(data, in _pass);
+        else
+        {
+            var now = ShipNow();
+            Rate(data, in now);
+        }
+    }
+
+    private void Rate(ObstacleData data, in ShipState ship)
+    {
+        float now = ship.Now;
+        var p = ship.Position;
+        var v = ship.Velocity;
 
         data.currentPos = data.raycastHit.Point + data.obstacleVelocity * (now - data.raycastHitTime);
+        if (useMemory)
+        {
+            data.memoryFadeFactor = obstacleMemoryTime > 0 ? Math.Clamp(1f - (now - data.raycastHitTime) / obstacleMemoryTime, 0f, 1f) : 0f;
+            // A forgotten sighting weighs nothing whatever its other factors: its risk is 0 and the rest
+            // of its rating would be thrown away. Most of a crowd's remembered sightings are like that.
+            if (data.memoryFadeFactor == 0f)
+            {
+                data.riskFactor = 0f;
+                return;
+            }
+        }
+
         var rel = data.currentPos - p;
         var relVel = data.obstacleVelocity - v;
         float relLength = rel.Length();
@@ -335,11 +450,14 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         // Aim beside the obstacle on the side the ship would pass it anyway; dead ahead, pick the
         // ship's up side rather than no side at all.
         var side = MathX.SafeNormalize(p - passPoint);
-        if (side == Vector3.Zero) side = MathX.SafeNormalize(MathX.ProjectOnPlane(vehicle.Transform.Up, relDir), vehicle.Transform.Up);
-        data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, vehicle.Transform.Forward);
+        if (side == Vector3.Zero)
+        {
+            var up = vehicle!.Transform.Up;
+            side = MathX.SafeNormalize(MathX.ProjectOnPlane(up, relDir), up);
+        }
+        data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, ship.Forward);
 
-        var heading = v.Length() < 0.0001f ? vehicle.Transform.Forward : Vector3.Normalize(v);
-        data.directionalityFactor = Math.Clamp(Vector3.Dot(heading, relDir), 0f, 1f);
+        data.directionalityFactor = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
         data.riskFactor = data.directionalityFactor;
 
         float d = Vector3.Distance(p, passPoint);
@@ -350,11 +468,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
         if (includeTimeToImpactFactor) data.riskFactor *= data.timeToImpactFactor;
 
-        if (useMemory)
-        {
-            data.memoryFadeFactor = obstacleMemoryTime > 0 ? Math.Clamp(1f - (now - data.raycastHitTime) / obstacleMemoryTime, 0f, 1f) : 0f;
-            data.riskFactor *= data.memoryFadeFactor;
-        }
+        if (useMemory) data.riskFactor *= data.memoryFadeFactor;
     }
 }
 

@@ -43,6 +43,12 @@ public class ItemTooltip : Component
     public Text? ItemSpeedText;
     public Text? ItemShieldText;
     public SceneObject? ItemSalvageButton;
+    /// <summary>The purity gauge with its track: a consumable has no purity, so none of it shows.</summary>
+    public SceneObject? ItemPurityGauge;
+    /// <summary>The salvage yield heading and its slots, shown only for what can be salvaged.</summary>
+    public SceneObject? ItemSalvageYield;
+    /// <summary>What an item without bonus rows does (a repair kit's heal), where the rows would be.</summary>
+    public Text? ItemDescriptionText;
     public Item? selectedItem;
 
     public ItemTooltip()
@@ -63,7 +69,10 @@ public class ItemTooltip : Component
         radialSpeed = 3;
         SceneObject.SetActive(true);
 
-        if (item.isSalvageable && isItemtooltip) SetSalvageRewards(item);
+        bool salvageable = item.isSalvageable && isItemtooltip;
+        if (salvageable) SetSalvageRewards(item);
+        // Without this the yield of the last salvageable item shown would stay under this one.
+        ItemSalvageYield?.SetActive(salvageable);
 
         if (ItemIcon != null) ItemIcon.Sprite = IconSprites.Get(Runtime, item.Icon);
         if (ItemOutline != null) ItemOutline.Sprite = IconSprites.Get(Runtime, item.IconGlow);
@@ -85,11 +94,15 @@ public class ItemTooltip : Component
             for (int i = 0; i < 4; i++) ShowRow(i, 0);
             ItemPercentage = 0;
             ItemPurity?.SceneObject.SetActive(false);
+            ItemPurityGauge?.SetActive(false);
             if (ItemPurityText != null) ItemPurityText.Value = "";
+            if (ItemDescriptionText != null) ItemDescriptionText.Value = item.GetDescription().TrimEnd('\n');
             ItemSalvageButton?.SetActive(item.isSalvageable && isItemtooltip);
             return;
         }
         ItemPurity?.SceneObject.SetActive(true);
+        ItemPurityGauge?.SetActive(true);
+        if (ItemDescriptionText != null) ItemDescriptionText.Value = "";
         ItemPercentage = equippable.purityPercentage;
         if (ItemPurityText != null) ItemPurityText.Value = PurityText(equippable.purityPercentage);
         ShowRow(0, equippable.DamageBonus);

@@ -17,7 +17,10 @@ public static class CapitalEncounters
     public const string CarrierHuntId = "carrier_hunt";
     public const string PirateNestId = "pirate_nest";
 
-    /// <summary>Rocks are cleared this far around the origin when a capital ship fights there: it does not steer around them.</summary>
+    /// <summary>
+    /// Rocks are cleared this far around the origin when a capital ship fights there: it goes round
+    /// rocks, but wide and slowly, and its broadside circles want open space.
+    /// </summary>
     public const float CapitalClearingRadius = 900f;
 
     /// <summary>Where a capital ship arrives: ahead of the player's start, beyond the waves' line, a little high.</summary>

@@ -137,7 +137,7 @@ public static class DogfightScene
         var options = GameBootstrap.OptionsFor(scene.Runtime);
         var host = PilotRegistry.For(scene.Runtime).PlayerPilot?.SceneObject ?? scene.Create("Player Controls");
         FrameChaseView(vehicle);
-        // A capital ship does not weave through rocks: the player's gets the room an enemy one gets.
+        // A capital ship goes round rocks only wide and slowly: the player's gets the room an enemy one gets.
         if (vehicle.SceneObject.GetComponentInChildren<TargetingGimbal>(includeInactive: true) != null)
             scene.Create("Capital Clearing").AddComponent<DogfightArenaClearing>(c => c.radius = CapitalEncounters.CapitalClearingRadius);
         var rig = PlayerControls.SetUp(vehicle, host, mouseSteering: true);

@@ -324,14 +324,19 @@ public static class ShipTab
             values.Add(value.SceneObject);
         }
 
+        var description = UiKit.Label(UiKit.Place(rt.SceneObject, "Description", Vector2.Zero, new Vector2(16, 120), new Vector2(298, 136)), "", 16, TextAnchor.UpperLeft, Theme.Text);
+        description.Wrap = true;
+
         var rewards = new List<ItemSlot>();
         SceneObject? salvageButton = null;
+        SceneObject? yield = null;
         if (salvage)
         {
-            UiKit.Label(UiKit.Place(rt.SceneObject, "YieldLabel", Vector2.Zero, new Vector2(16, 268), new Vector2(298, 20)), "SALVAGE YIELD", 14, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
+            yield = UiKit.Place(rt.SceneObject, "Yield", Vector2.Zero, new Vector2(16, 268), new Vector2(298, 80)).SceneObject;
+            UiKit.Label(UiKit.Place(yield, "YieldLabel", Vector2.Zero, Vector2.Zero, new Vector2(298, 20)), "SALVAGE YIELD", 14, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
             for (int i = 0; i < 4; i++)
             {
-                var cell = UiKit.Place(rt.SceneObject, "Yield" + i, Vector2.Zero, new Vector2(16 + i * 64, 292), new Vector2(56, 56));
+                var cell = UiKit.Place(yield, "Yield" + i, Vector2.Zero, new Vector2(i * 64, 24), new Vector2(56, 56));
                 // Display only: a reward slot is never wired to a container, so it moves nothing.
                 rewards.Add(AddSlot<ItemSlot>(cell.SceneObject, 56));
             }
@@ -377,6 +382,9 @@ public static class ShipTab
             t.ItemTypeText = typeText;
             t.ItemPurityText = purityText;
             t.ItemSalvageButton = salvageButton;
+            t.ItemPurityGauge = gaugeRt.SceneObject;
+            t.ItemSalvageYield = yield;
+            t.ItemDescriptionText = description;
         }
     }
 

@@ -33,8 +33,8 @@ public static class TutorialScenes
 
     /// <summary>The training fighters: few, far apart in their aim, and slow to pull the trigger.</summary>
     public const int TrainingFighters = 2;
-    /// <summary>The enemy class the drill's targets fly.</summary>
-    public const string TrainingEnemy = "raider";
+    /// <summary>The enemy class the drill's targets fly: slower and softer than the player's fighter, so a first-time pilot can stay behind one.</summary>
+    public const string TrainingEnemy = "trainee";
 
     /// <summary>Seconds between the player's ship breaking up and the tutorial starting over.</summary>
     public const float RestartDelay = 2.5f;

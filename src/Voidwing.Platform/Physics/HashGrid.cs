@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Voidwing.Platform.Physics;
 
@@ -37,11 +39,11 @@ internal sealed class HashGrid
     private int _build;
 
     /// <summary>The occupied cells of this build, in the order they were first filled.</summary>
-    public Cell[] Cells = new Cell[64];
+    public Cell[] Cells = new Cell[128];
     public int CellCount;
 
     /// <summary>The cells with colliders in this build, in the order they were first filled (the pair tests' order).</summary>
-    public int[] Filled = new int[64];
+    public int[] Filled = new int[128];
     public int FilledCount;
 
     // Entries as inserted (cell number, collider), then sorted by cell so each cell's colliders lie together.
@@ -75,8 +77,18 @@ internal sealed class HashGrid
     public Bounds Content;
     public bool HasContent;
 
-    public void Build(List<Collider> colliders, float cellSize, float expand)
+    /// <summary>Counts the builds, so a reader holding something worked out from one can tell it is stale.</summary>
+    public int Builds;
+
+    /// <summary>
+    /// Files every collider under the cells its bounds cover. With <paramref name="refresh"/> each shape is first
+    /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
+    /// largest sides, for choosing the next cell size.
+    /// </summary>
+    public float Build(List<Collider> colliders, float cellSize, float expand, bool refresh)
     {
+        Builds++;
+        float sizeSum = 0;
         // The cells this build may fill: no more than last build's entries, and about one per collider.
         int live = Math.Max(_entryCount, colliders.Count);
         // A new cell size, or a table whose cells left behind by past builds leave too little room for this
@@ -113,22 +125,33 @@ internal sealed class HashGrid
         // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
         long largeCells = Math.Max(MaxCellsPerCollider, colliders.Count / 4);
 
-        for (int i = 0; i < colliders.Count; i++)
+        var list = CollectionsMarshal.AsSpan(colliders);
+        var bounds = ColliderBounds;
+        var minCell = _minCell;
+        var kinds = _colliderFlags;
+        var grow = new Vector3(expand);
+        var contentMin = new Vector3(float.PositiveInfinity);
+        var contentMax = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < list.Length; i++)
         {
-            var c = colliders[i];
-            c.LargeSlot = -1;
-            ColliderBounds[i] = c.WorldBounds;
-            var b = c.WorldBounds.Expanded(expand);
-            if (!HasContent)
+            var c = list[i];
+            if (refresh)
             {
-                Content = b;
-                HasContent = true;
+                c.RefreshShape();
+                c.GridPoseVersion = c.Transform.PoseVersion;
             }
-            else Content.Encapsulate(b);
+            var wb = c.WorldBounds;
+            bounds[i] = wb;
+            sizeSum += PhysicsWorld.LargestSide(wb);
+            var lo = wb.Min - grow;
+            var hi = wb.Max + grow;
+            contentMin = Vector3.Min(contentMin, lo);
+            contentMax = Vector3.Max(contentMax, hi);
 
-            CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-            _minCell[i] = (x0, y0, z0);
-            _colliderFlags[i] = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
+            int x0 = Coord(lo.X), y0 = Coord(lo.Y), z0 = Coord(lo.Z);
+            int x1 = Coord(hi.X), y1 = Coord(hi.Y), z1 = Coord(hi.Z);
+            minCell[i] = (x0, y0, z0);
+            kinds[i] = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (cells > largeCells)
             {
@@ -138,10 +161,10 @@ internal sealed class HashGrid
                 c.GridBuild = 0;
                 continue;
             }
+            c.LargeSlot = -1;
             if (c.GridBuild == _build && c.GridX0 == x0 && c.GridY0 == y0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridY1 == y1 && c.GridZ1 == z1)
             {
-                var known = c.GridCells;
-                for (int k = 0; k < c.GridCellCount; k++) AddEntry(known[k], i);
+                AddEntries(c.GridCells, c.GridCellCount, i);
                 continue;
             }
             // A turning box's bounds cross more cells at some angles than at others: room for that at once.
@@ -150,15 +173,15 @@ internal sealed class HashGrid
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                    {
-                        int cell = FindOrAddCell(x, y, z);
-                        AddEntry(cell, i);
-                        c.GridCells[c.GridCellCount++] = cell;
-                    }
+                        c.GridCells[c.GridCellCount++] = FindOrAddCell(x, y, z);
+            AddEntries(c.GridCells, c.GridCellCount, i);
             c.GridBuild = _build;
             (c.GridX0, c.GridY0, c.GridZ0, c.GridX1, c.GridY1, c.GridZ1) = (x0, y0, z0, x1, y1, z1);
         }
+        HasContent = list.Length > 0;
+        if (HasContent) Content = new Bounds(contentMin, contentMax);
         SortByCell();
+        return sizeSum;
     }
 
     // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
@@ -186,16 +209,25 @@ internal sealed class HashGrid
             Array.Resize(ref _entryCell, Room(_entryCount));
             Array.Resize(ref _entryCollider, _entryCell.Length);
         }
+        // Every index below lies inside its list by construction, so the lists are read without bounds checks.
+        ref var entryCell = ref MemoryMarshal.GetArrayDataReference(_entryCell);
+        ref var entryCollider = ref MemoryMarshal.GetArrayDataReference(_entryCollider);
+        ref var sorted = ref MemoryMarshal.GetArrayDataReference(Sorted);
+        ref var sortedBounds = ref MemoryMarshal.GetArrayDataReference(SortedBounds);
+        ref var sortedFlags = ref MemoryMarshal.GetArrayDataReference(SortedFlags);
+        ref var colliderBounds = ref MemoryMarshal.GetArrayDataReference(ColliderBounds);
+        ref var minCell = ref MemoryMarshal.GetArrayDataReference(_minCell);
+        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_colliderFlags);
         for (int e = _entryCount - 1; e >= 0; e--)
         {
-            ref var cell = ref cells[_entryCell[e]];
+            ref var cell = ref cells[Unsafe.Add(ref entryCell, e)];
             int at = cell.Start + cell.Count++;
-            int collider = _entryCollider[e];
-            Sorted[at] = collider;
+            int collider = Unsafe.Add(ref entryCollider, e);
+            Unsafe.Add(ref sorted, at) = collider;
             // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
-            SortedBounds[at] = ColliderBounds[collider];
-            var (mx, my, mz) = _minCell[collider];
-            SortedFlags[at] = (byte)(_colliderFlags[collider] | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
+            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, collider);
+            var (mx, my, mz) = Unsafe.Add(ref minCell, collider);
+            Unsafe.Add(ref sortedFlags, at) = (byte)(Unsafe.Add(ref kinds, collider) | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
         }
     }
 
@@ -263,27 +295,38 @@ internal sealed class HashGrid
             GrowTable((_mask + 1) * 4);
             return FindOrAddCell(x, y, z);
         }
-        if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
+        if (CellCount == Cells.Length)
+        {
+            Array.Resize(ref Cells, Cells.Length * 2);
+            Array.Resize(ref Filled, Cells.Length);
+        }
         Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
         slots[slot] = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
         return CellCount++;
     }
 
-    private void AddEntry(int cell, int collider)
+    private void AddEntries(int[] cellList, int count, int collider)
     {
-        if (_entryCount == _entryCell.Length)
+        if (_entryCount + count > _entryCell.Length)
         {
-            Array.Resize(ref _entryCell, Room(_entryCount));
+            Array.Resize(ref _entryCell, Room(_entryCount + count));
             Array.Resize(ref _entryCollider, _entryCell.Length);
         }
-        int e = _entryCount++;
-        _entryCell[e] = cell;
-        _entryCollider[e] = collider;
-        if (Cells[cell].Count++ == 0)
+        var entryCell = _entryCell;
+        var entryCollider = _entryCollider;
+        var cells = Cells;
+        var filled = Filled;
+        int e = _entryCount;
+        for (int k = 0; k < count; k++)
         {
-            if (FilledCount == Filled.Length) Array.Resize(ref Filled, Filled.Length * 2);
-            Filled[FilledCount++] = cell;
+            int cell = cellList[k];
+            entryCell[e] = cell;
+            entryCollider[e] = collider;
+            e++;
+            // The first entry of a cell puts it on the list of filled cells, which holds at most every cell.
+            if (cells[cell].Count++ == 0) filled[FilledCount++] = cell;
         }
+        _entryCount = e;
     }
 
     private static int Room(int need) => 2 * need + 64;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Physics;
@@ -14,6 +15,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal, T1, T2;
         public int First, Count;
         public int IA, IB; // solver slots of the two sides
+        public int Pair; // slot of the pair's record from last step, or -1
         public float Friction, Restitution;
         public Vector3 RelativeVelocity;
     }
@@ -29,7 +31,8 @@ public sealed partial class PhysicsWorld
     private struct PairRecord
     {
         public Collider A, B;
-        public bool Trigger;
+        public long Key;
+        public bool Trigger, Live;
         public int Stamp;
         // Last step's impulses by contact point, to start the solver from (warm starting keeps stacks still).
         public int WarmCount;
@@ -47,7 +50,12 @@ public sealed partial class PhysicsWorld
 
         public readonly Vector3 Turn(Vector3 angularImpulse) => angularImpulse.X * InvIX + angularImpulse.Y * InvIY + angularImpulse.Z * InvIZ;
         public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
-        public readonly Vector3 PushAt(Vector3 r) => PushV + Vector3.Cross(PushW, r);
+    }
+
+    private struct PairExit
+    {
+        public Collider A, B;
+        public bool Trigger;
     }
 
     private enum ReportKind : byte { Enter, Stay, Exit }
@@ -76,9 +84,14 @@ public sealed partial class PhysicsWorld
     private int _stepIndex;
     // Sized for a busy step up front: the first step with more touching or parting pairs than ever
     // before (a ship breaking up against a rock) would otherwise grow these mid-fight.
-    private readonly Dictionary<long, PairRecord> _pairs = new(32);
-    private readonly List<long> _staleKeys = new(32);
-    private readonly List<PairRecord> _exits = new(32);
+    // The pairs in touch (or overlapping, for triggers) at the last step: a slot in _pairRecords by pair key.
+    // The records lie in one array so the step's walk for pairs that ended reads them in order.
+    private readonly Dictionary<long, int> _pairs = new(32);
+    private PairRecord[] _pairRecords = new PairRecord[32];
+    private int _pairRecordEnd; // slots at and past this were never used
+    private int[] _freePairSlots = new int[32];
+    private int _freePairCount;
+    private readonly List<PairExit> _exits = new(32);
     private readonly List<ContactReport> _reports = new(64);
     private readonly List<(Collider A, Collider B)> _triggerEnters = new(16);
     private readonly Collision _collision = new();
@@ -91,10 +104,11 @@ public sealed partial class PhysicsWorld
         _solverBodyCount = 1;
         _solverBodies[0] = default;
         var g = _grid;
-        var bounds = g.SortedBounds;
-        var flags = g.SortedFlags;
         var sorted = g.Sorted;
-        float m = ContactOffset;
+        // The cell lists are read without bounds checks: every range lies inside them by construction.
+        ref var bounds = ref MemoryMarshal.GetArrayDataReference(g.SortedBounds);
+        ref var flags = ref MemoryMarshal.GetArrayDataReference(g.SortedFlags);
+        var m = Vector128.Create(ContactOffset);
         for (int f = 0; f < g.FilledCount; f++)
         {
             ref readonly var cell = ref g.Cells[g.Filled[f]];
@@ -102,18 +116,20 @@ public sealed partial class PhysicsWorld
             int first = cell.Start, end = cell.Start + cell.Count;
             for (int i = first; i < end; i++)
             {
-                ref readonly var x = ref bounds[i];
-                int fx = flags[i];
+                ref readonly var x = ref Unsafe.Add(ref bounds, i);
+                var xMin = x.Min.AsVector128();
+                var xMaxM = x.Max.AsVector128() + m;
+                int fx = Unsafe.Add(ref flags, i);
                 for (int j = i + 1; j < end; j++)
                 {
                     // A pair sharing several cells is handled only in the cell where their overlap starts.
-                    int fy = flags[j];
+                    int fy = Unsafe.Add(ref flags, j);
                     if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
-                    ref readonly var y = ref bounds[j];
-                    if (!(x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
-                        && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
-                        && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z)) continue;
-                    if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, m)) continue;
+                    ref readonly var y = ref Unsafe.Add(ref bounds, j);
+                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked at).
+                    var near = Vector128.LessThanOrEqual(xMin, y.Max.AsVector128() + m) & Vector128.GreaterThanOrEqual(xMaxM, y.Min.AsVector128());
+                    if ((near.ExtractMostSignificantBits() & 7) != 7) continue;
+                    if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, ContactOffset)) continue;
                     TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
                 }
             }
@@ -254,8 +270,10 @@ public sealed partial class PhysicsWorld
 
     private void WarmStart(ref Manifold m)
     {
-        ref var rec = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(m.A, m.B, false));
-        if (Unsafe.IsNullRef(ref rec) || rec.A != m.A || rec.WarmCount == 0) return;
+        m.Pair = _pairs.TryGetValue(PairKey(m.A, m.B, false), out int slot) ? slot : -1;
+        if (m.Pair < 0) return;
+        ref var rec = ref _pairRecords[slot];
+        if (rec.A != m.A || rec.WarmCount == 0) return;
         ref var A = ref _solverBodies[m.IA];
         ref var B = ref _solverBodies[m.IB];
         for (int i = m.First; i < m.First + m.Count; i++)
@@ -323,6 +341,11 @@ public sealed partial class PhysicsWorld
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            // The two sides are always different slots, so their velocities can live in locals for the manifold.
+            var vA = A.V;
+            var wA = A.W;
+            var vB = B.V;
+            var wB = B.W;
             float imA = A.InvMass, imB = B.InvMass;
             bool moveA = imA > 0, moveB = imB > 0;
             var n = m.Normal;
@@ -332,57 +355,63 @@ public sealed partial class PhysicsWorld
             for (int i = m.First, end = m.First + m.Count; i < end; i++)
             {
                 ref var p = ref points[i];
+                var ra = p.RA;
+                var rb = p.RB;
 
                 // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
                 float maxF = friction * p.Pn;
-                var rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                var rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
                 float lambda = -Vector3.Dot(rel, t1) * p.TangentMass1;
                 float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
                 lambda = newP - p.Pt1;
                 p.Pt1 = newP;
                 if (moveA)
                 {
-                    A.V -= t1 * (lambda * imA);
-                    A.W -= p.TurnAT1 * lambda;
+                    vA -= t1 * (lambda * imA);
+                    wA -= p.TurnAT1 * lambda;
                 }
                 if (moveB)
                 {
-                    B.V += t1 * (lambda * imB);
-                    B.W += p.TurnBT1 * lambda;
+                    vB += t1 * (lambda * imB);
+                    wB += p.TurnBT1 * lambda;
                 }
 
-                rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
                 lambda = -Vector3.Dot(rel, t2) * p.TangentMass2;
                 newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
                 lambda = newP - p.Pt2;
                 p.Pt2 = newP;
                 if (moveA)
                 {
-                    A.V -= t2 * (lambda * imA);
-                    A.W -= p.TurnAT2 * lambda;
+                    vA -= t2 * (lambda * imA);
+                    wA -= p.TurnAT2 * lambda;
                 }
                 if (moveB)
                 {
-                    B.V += t2 * (lambda * imB);
-                    B.W += p.TurnBT2 * lambda;
+                    vB += t2 * (lambda * imB);
+                    wB += p.TurnBT2 * lambda;
                 }
 
-                rel = B.VelocityAt(p.RB) - A.VelocityAt(p.RA);
+                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
                 lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
                 newP = MathF.Max(p.Pn + lambda, 0f);
                 lambda = newP - p.Pn;
                 p.Pn = newP;
                 if (moveA)
                 {
-                    A.V -= n * (lambda * imA);
-                    A.W -= p.TurnAN * lambda;
+                    vA -= n * (lambda * imA);
+                    wA -= p.TurnAN * lambda;
                 }
                 if (moveB)
                 {
-                    B.V += n * (lambda * imB);
-                    B.W += p.TurnBN * lambda;
+                    vB += n * (lambda * imB);
+                    wB += p.TurnBN * lambda;
                 }
             }
+            A.V = vA;
+            A.W = wA;
+            B.V = vB;
+            B.W = wB;
         }
     }
 
@@ -395,28 +424,39 @@ public sealed partial class PhysicsWorld
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            var vA = A.PushV;
+            var wA = A.PushW;
+            var vB = B.PushV;
+            var wB = B.PushW;
             float imA = A.InvMass, imB = B.InvMass;
             var n = m.Normal;
+            bool pushed = false;
             for (int i = m.First, end = m.First + m.Count; i < end; i++)
             {
                 ref var p = ref points[i];
                 if (p.PushBias <= 0 && p.Pp <= 0) continue;
-                var rel = B.PushAt(p.RB) - A.PushAt(p.RA);
+                pushed = true;
+                var rel = vB + Vector3.Cross(wB, p.RB) - (vA + Vector3.Cross(wA, p.RA));
                 float lambda = p.NormalMass * (p.PushBias - Vector3.Dot(rel, n));
                 float newP = MathF.Max(p.Pp + lambda, 0f);
                 lambda = newP - p.Pp;
                 p.Pp = newP;
                 if (imA > 0)
                 {
-                    A.PushV -= n * (lambda * imA);
-                    A.PushW -= p.TurnAN * lambda;
+                    vA -= n * (lambda * imA);
+                    wA -= p.TurnAN * lambda;
                 }
                 if (imB > 0)
                 {
-                    B.PushV += n * (lambda * imB);
-                    B.PushW += p.TurnBN * lambda;
+                    vB += n * (lambda * imB);
+                    wB += p.TurnBN * lambda;
                 }
             }
+            if (!pushed) continue;
+            A.PushV = vA;
+            A.PushW = wA;
+            B.PushV = vB;
+            B.PushW = wB;
         }
     }
 
@@ -443,12 +483,28 @@ public sealed partial class PhysicsWorld
         return trigger ? key | long.MinValue : key;
     }
 
+    /// <summary>The record slot of a pair, made (and filled with its sides) when the pair is new.</summary>
+    private int PairSlot(long key, Collider a, Collider b, bool trigger, out bool existed)
+    {
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out existed);
+        if (existed) return slot;
+        int k;
+        if (_freePairCount > 0) k = _freePairSlots[--_freePairCount];
+        else
+        {
+            if (_pairRecordEnd == _pairRecords.Length) Array.Resize(ref _pairRecords, _pairRecordEnd * 2);
+            k = _pairRecordEnd++;
+        }
+        slot = k;
+        _pairRecords[k] = new PairRecord { A = a, B = b, Key = key, Trigger = trigger, Live = true };
+        return k;
+    }
+
     private void TrackPairsAndReport()
     {
         _reports.Clear();
         _triggerEnters.Clear();
         _exits.Clear();
-        _staleKeys.Clear();
 
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
@@ -458,14 +514,11 @@ public sealed partial class PhysicsWorld
             for (int i = m.First; i < m.First + m.Count; i++)
                 if (_points[i].Separation <= 0 || _points[i].Pn > 0) touching = true;
             if (!touching) continue;
-            ref var rec = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(m.A, m.B, false), out bool existed);
+            // The slot warm starting found spares a second look-up for pairs that go on touching.
+            bool existed = m.Pair >= 0;
+            int slot = existed ? m.Pair : PairSlot(PairKey(m.A, m.B, false), m.A, m.B, false, out existed);
+            ref var rec = ref _pairRecords[slot];
             rec.Stamp = _stepIndex;
-            if (!existed)
-            {
-                rec.A = m.A;
-                rec.B = m.B;
-                rec.Trigger = false;
-            }
             if (rec.A == m.A)
             {
                 rec.WarmCount = m.Count;
@@ -481,23 +534,22 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _triggerPairCount; i++)
         {
             var (a, b) = _triggerPairs[i];
-            ref var rec = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b, true), out bool existed);
-            rec.Stamp = _stepIndex;
-            if (existed) continue;
-            rec.A = a;
-            rec.B = b;
-            rec.Trigger = true;
-            _triggerEnters.Add((a, b));
+            int slot = PairSlot(PairKey(a, b, true), a, b, true, out bool existed);
+            _pairRecords[slot].Stamp = _stepIndex;
+            if (!existed) _triggerEnters.Add((a, b));
         }
         // A pair not seen this step has ended: it moved apart, or one side was disabled, destroyed or
         // moved to a layer that no longer collides. Its exit is reported once, here.
-        foreach (var kv in _pairs)
+        for (int k = 0; k < _pairRecordEnd; k++)
         {
-            if (kv.Value.Stamp == _stepIndex) continue;
-            _staleKeys.Add(kv.Key);
-            _exits.Add(kv.Value);
+            ref var rec = ref _pairRecords[k];
+            if (!rec.Live || rec.Stamp == _stepIndex) continue;
+            _exits.Add(new PairExit { A = rec.A, B = rec.B, Trigger = rec.Trigger });
+            _pairs.Remove(rec.Key);
+            rec = default;
+            if (_freePairCount == _freePairSlots.Length) Array.Resize(ref _freePairSlots, _freePairCount * 2);
+            _freePairSlots[_freePairCount++] = k;
         }
-        for (int i = 0; i < _staleKeys.Count; i++) _pairs.Remove(_staleKeys[i]);
 
         for (int i = 0; i < _exits.Count; i++)
         {

@@ -52,8 +52,8 @@ public sealed partial class PhysicsWorld
     public bool AutoSimulation { get; set; } = true;
 
     /// <summary>
-    /// Edge length of a broadphase cell. Zero (the default) picks twice the average collider size at each
-    /// rebuild, which keeps a few colliders per cell whatever the scale of the scene.
+    /// Edge length of a broadphase cell. Zero (the default) picks twice the average collider size, which keeps a
+    /// few colliders per cell whatever the scale of the scene, and picks again when the average strays from it.
     /// </summary>
     public float CellSize
     {
@@ -251,8 +251,10 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             var t = b.Transform;
-            b.Position = t.Position;
-            b.Rotation = t.Rotation;
+            var pose = t.Position;
+            var turn = t.Rotation;
+            b.Position = pose;
+            b.Rotation = turn;
             if (b.MassDirty) b.RecomputeMass();
             if (b.IsKinematic)
             {
@@ -288,7 +290,7 @@ public sealed partial class PhysicsWorld
             b.TorqueAccum = Vector3.Zero;
             b.PushVelocity = Vector3.Zero;
             b.PushAngular = Vector3.Zero;
-            if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn) t.SetPositionAndRotation(b.Position, b.Rotation);
         }
 
         // 2. Broadphase and narrowphase at the poses the bodies start the step from.
@@ -306,6 +308,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            // Nothing moves transforms between the two walks: the body's pose is still its transform's.
+            var pose = b.Position;
+            var turn = b.Rotation;
             if (b.IsKinematic)
             {
                 if (b.HasMoveTarget) b.Position = b.MoveTarget;
@@ -323,8 +328,7 @@ public sealed partial class PhysicsWorld
                         b.Rotation.X + spin.X, b.Rotation.Y + spin.Y, b.Rotation.Z + spin.Z, b.Rotation.W + spin.W));
                 }
             }
-            var t = b.Transform;
-            if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn) b.Transform.SetPositionAndRotation(b.Position, b.Rotation);
         }
         // The grid at the poses the step ends with serves this frame's queries and, if nothing is moved by
         // code before then, the next step's broadphase too: one build per step.
@@ -336,24 +340,44 @@ public sealed partial class PhysicsWorld
 
     private void RebuildGrid()
     {
-        float sizeSum = 0;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            c.RefreshShape();
-            c.GridPoseVersion = c.Transform.PoseVersion;
-            var s = c.WorldBounds.Size;
-            sizeSum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        }
-        float cell = _cellSize;
+        float expand = ContactOffset * 0.5f;
+        float cell = _cellSize > 0 ? _cellSize : _grid.CellSize;
         if (cell <= 0)
         {
-            float mean = _colliders.Count > 0 ? sizeSum / _colliders.Count : 1f;
-            cell = Math.Clamp(2f * mean, 0.25f, 512f);
+            // The first build: the colliders' sizes are needed before any can be filed.
+            float sum = 0;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                c.RefreshShape();
+                sum += LargestSide(c.WorldBounds);
+            }
+            cell = AutoCellSize(sum);
         }
-        _grid.Build(_colliders, cell, ContactOffset * 0.5f);
+        // The shapes are refreshed as they are filed: one walk over the colliders.
+        float sizeSum = _grid.Build(_colliders, cell, expand, refresh: true);
+        if (_cellSize <= 0)
+        {
+            // The automatic size holds while the colliders' mean size stays near the one it was chosen for: sizes
+            // read from bounds wobble as bodies move and turn, and a new size files every collider afresh.
+            float wanted = AutoCellSize(sizeSum);
+            if (wanted < cell * 0.8f || wanted > cell * 1.25f) _grid.Build(_colliders, wanted, expand, refresh: false);
+        }
         _gridValid = true;
         _gridFrame = Runtime.Time.FrameCount;
+    }
+
+    internal static float LargestSide(in Bounds b)
+    {
+        var s = b.Size;
+        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    }
+
+    // Twice the mean collider size keeps a few colliders per cell whatever the scale of the scene.
+    private float AutoCellSize(float sizeSum)
+    {
+        float mean = _colliders.Count > 0 ? sizeSum / _colliders.Count : 1f;
+        return Math.Clamp(2f * mean, 0.25f, 512f);
     }
 
     // Queries look at most once a frame whether anything moved since the grid was built.

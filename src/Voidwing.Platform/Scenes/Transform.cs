@@ -145,6 +145,13 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            MarkDirty();
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }

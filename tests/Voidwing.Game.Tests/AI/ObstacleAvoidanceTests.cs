@@ -92,6 +92,31 @@ public class ObstacleAvoidanceTests
         Assert.Same(near, avoid.ObstacleDataList[0]);
     }
 
+    [Fact]
+    public void A_forgotten_sighting_of_a_drifting_rock_still_merges_with_a_new_sighting_where_it_drifted_to()
+    {
+        using var t = new TestRuntime();
+        var (_, avoid) = Scout(t, a => a.obstacleMemoryTime = 0.5f);
+        // Far above the scout's own sweeps: only the sightings handed in below see it.
+        var rock = Asteroid(t.Runtime, new Vector3(0, 900, 0), 1f);
+        var body = rock.AddComponent<RigidBody>();
+        body.Velocity = new Vector3(60, 0, 0);
+        var collider = rock.GetComponent<SphereCollider>()!;
+        var first = new Vector3(-30, 0, -40);
+        avoid.UpdateObstacleData([new RaycastHit { Point = first, Collider = collider }]);
+        Assert.True(avoid.ObstacleAvoidanceStrength > 0);
+
+        // A second of frames with nothing new in sight: the sighting fades out and drops from the verdict.
+        float sightedAt = avoid.ObstacleDataList[0].raycastHitTime;
+        t.Runtime.StepSeconds(1f);
+        Assert.Equal(0f, avoid.ObstacleAvoidanceStrength);
+        var drifted = first + body.Velocity * (t.Runtime.Time.Time - sightedAt);
+        avoid.UpdateObstacleData([new RaycastHit { Point = drifted + new Vector3(0, 2, 0), Collider = collider }]);
+
+        var only = Assert.Single(avoid.ObstacleDataList);
+        Assert.Equal(drifted.Y + 2, only.currentPos.Y, 3);
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(true, 3)]

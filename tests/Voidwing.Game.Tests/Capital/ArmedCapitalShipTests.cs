@@ -122,6 +122,8 @@ public class ArmedCapitalShipTests
         var hangar = carrier.GetComponent<CarrierHangar>()!;
         Assert.True(rt.StepUntil(() => hangar.Bays.All(b => b.lander?.CurrentState == ShipLanderState.Launched), 60 * 20, Frame));
         Assert.Equal(CapitalShips.CarrierPads.Length, hangar.Launched);
+        // The fighters sat on the deck, not inside the hull: their launches leave the carrier where it flies.
+        Assert.InRange(carrier.Transform.Position.Y, -1f, 1f);
         var bay = hangar.Bays[0];
         var raider = bay.ship!;
         Assert.Equal("Raider", raider.Identifier);
@@ -137,6 +139,7 @@ public class ArmedCapitalShipTests
         Assert.True(rt.StepUntil(() => bay.lander!.CurrentState == ShipLanderState.Launched, 60 * 5, Frame));
         Assert.Same(raider, bay.ship);
         Assert.Equal(CapitalShips.CarrierPads.Length, hangar.Launched);
+        Assert.InRange(carrier.Transform.Position.Y, -1f, 1f);
 
         // A carrier going down takes the fighters on its deck with it.
         bay.lander!.SetLanded(carrier.Transform, raider.Transform.Position, raider.Transform.Rotation);

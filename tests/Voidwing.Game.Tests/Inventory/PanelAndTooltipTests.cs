@@ -208,8 +208,14 @@ public class ItemTooltipTests
                 var purityText = o.CreateChild("Purity").AddComponent<Text>();
                 var gauge = o.CreateChild("Gauge").AddComponent<Image>(i => i.Type = ImageType.Filled);
                 var salvage = o.CreateChild("Salvage");
+                var gaugeRoot = o.CreateChild("GaugeRoot");
+                var yield = o.CreateChild("Yield");
+                var description = o.CreateChild("Description").AddComponent<Text>();
                 return o.AddComponent<ItemTooltip>(x =>
                 {
+                    x.ItemPurityGauge = gaugeRoot;
+                    x.ItemSalvageYield = yield;
+                    x.ItemDescriptionText = description;
                     x.isItemtooltip = true;
                     x.rewardSlots = rewards.ToArray();
                     x.statistics_Tile = Tiles;
@@ -255,16 +261,25 @@ public class ItemTooltipTests
         var gear = Items.Gear(EquipmentType.Weapon, damage: 5, accuracy: 2);
         gear.isSalvageable = true;
         gear.purityPercentage = 0.7f;
+        gear.salvageMaterials = [new SalvageMaterial(new CurrencyItem { id = "alloy_scrap" }, 2)];
         f.Tooltip.ShowTooltip(gear);
         Assert.True(f.Tooltip.ItemSalvageButton!.ActiveSelf);
+        Assert.True(f.Tooltip.ItemSalvageYield!.ActiveSelf);
+        Assert.Equal("", f.Tooltip.ItemDescriptionText!.Value);
 
-        f.Tooltip.ShowTooltip(new UsableItem { id = "repair_kit", ItemName = "Repair Kit" });
+        var kit = new UsableItem { id = "repair_kit", ItemName = "Repair Kit", IsConsumable = true };
+        kit.Effects.Add(new HealItemEffect { HealAmount = 25 });
+        f.Tooltip.ShowTooltip(kit);
 
         Assert.All(f.Tiles, x => Assert.False(x.ActiveSelf));
         Assert.All(f.Values, x => Assert.False(x.ActiveSelf));
         Assert.False(f.Tooltip.ItemPurity!.SceneObject.ActiveSelf);
+        Assert.False(f.Tooltip.ItemPurityGauge!.ActiveSelf); // no empty gauge track either
         Assert.Equal("", f.Tooltip.ItemPurityText!.Value);
         Assert.False(f.Tooltip.ItemSalvageButton.ActiveSelf);
+        // The weapon's yield must not stay under the kit, and the kit says what it does.
+        Assert.False(f.Tooltip.ItemSalvageYield.ActiveSelf);
+        Assert.Equal("Heals for 25 health.", f.Tooltip.ItemDescriptionText.Value);
     }
 
     [Theory]

@@ -70,6 +70,7 @@ public sealed class CapitalShips
         if (TurretLayout(spec.Mesh) is { } layout) AddTurrets(root, spec, layout, player: false);
         if (spec.Mesh == "carrier")
         {
+            FitHullUnderDeck(root);
             AddDeck(root, out var pads);
             root.AddComponent<CarrierHangar>(h =>
             {
@@ -85,6 +86,28 @@ public sealed class CapitalShips
 
     /// <summary>Physics layer of carrier decks: what a landing fighter's ray looks for.</summary>
     public const int DeckLayer = 9;
+
+    /// <summary>The carrier's lower hull, from its keel to just under the flight deck, and as broad as the wedge.</summary>
+    public static readonly Vector3 CarrierHullSize = new(30, 12, 120);
+
+    /// <summary>
+    /// The hull's stock capsule is as thick as the carrier is broad, so it stands ten units proud of
+    /// the flight deck: every fighter set down on a pad sat inside it, and the contact shoved the
+    /// carrier aside and down at each launch. The hull takes a box that stops under the deck instead.
+    /// </summary>
+    private static void FitHullUnderDeck(SceneObject root)
+    {
+        var hull = root.GetComponentInChildren<CapsuleCollider>(includeInactive: true);
+        if (hull == null) return;
+        // The capsule stays (shrunk inside the box) as the hull's core; the box meets the deck's underside.
+        hull.Radius = 4f;
+        hull.Center = Vector3.Zero;
+        hull.SceneObject.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = CarrierHullSize;
+            b.Center = new Vector3(0, CarrierDeckTop - 2f - CarrierHullSize.Y / 2, -2);
+        });
+    }
 
     private static void AddDeck(SceneObject root, out List<Transform> pads)
     {
@@ -181,13 +204,19 @@ public sealed class CapitalShips
     /// </summary>
     public Template Pilot() => Cached("CapitalPilot", () => _combat.EnemyPilot(o => AddBrain(o)));
 
-    /// <summary>Gives <paramref name="host"/> the capital ship's behaviours and a selector.</summary>
+    /// <summary>Gives <paramref name="host"/> the capital ship's behaviours and a selector: going round rocks before the fight and the patrol.</summary>
     public static AIBehaviourSelector AddBrain(SceneObject host) => host.Runtime.Lifecycle.Batch(() =>
     {
         var combat = host.AddComponent<CapitalShipCombatBehaviour>(c => Tune(c));
+        var avoid = host.AddComponent<CapitalShipAvoidanceBehaviour>(a =>
+        {
+            a.maxRotationAngles = new Vector3(0, 360, 0);
+            a.guns = combat;
+        });
         var patrol = host.AddComponent<SpaceshipEvadeBehaviour>(p => { p.weaveRadius = 0.5f; p.maxRotationAngles = new Vector3(0, 360, 0); });
         return host.AddComponent<AIBehaviourSelector>(s =>
         {
+            s.behaviours.Add(avoid);
             s.behaviours.Add(combat);
             s.behaviours.Add(patrol);
         });
