@@ -77,6 +77,9 @@ internal sealed class HashGrid
     public Bounds Content;
     public bool HasContent;
 
+    /// <summary>Counts the builds, so a reader holding something worked out from one can tell it is stale.</summary>
+    public int Builds;
+
     /// <summary>
     /// Files every collider under the cells its bounds cover. With <paramref name="refresh"/> each shape is first
     /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
@@ -84,6 +87,7 @@ internal sealed class HashGrid
     /// </summary>
     public float Build(List<Collider> colliders, float cellSize, float expand, bool refresh)
     {
+        Builds++;
         float sizeSum = 0;
         // The cells this build may fill: no more than last build's entries, and about one per collider.
         int live = Math.Max(_entryCount, colliders.Count);
