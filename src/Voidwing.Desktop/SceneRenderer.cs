@@ -323,6 +323,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = meshes[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            _gpu.Keep(mesh);
             var bounds = r.Bounds;
             if (!frustum.Intersects(bounds))
             {
