@@ -140,9 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static string FragmentShader(bool lit, bool textured) =>
         "#version 330\n" + (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
 
-    // The sky's sprites: the soft disc worked out from the sprite's own coordinates rather than looked up
-    // in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser, and the
-    // nebula's clouds cover a good part of the screen). (1 - d)^2.25 stands for the disc texture's (1 - d)^2.2.
+    // The sky's sprites and the soft glows: the disc worked out from the sprite's own coordinates rather than
+    // looked up in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser,
+    // and the nebula's clouds cover a good part of the screen). (1 - d)^2.25 stands for the disc texture's (1 - d)^2.2.
     private const string SkyVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -386,6 +386,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var blend = (BlendMode)(-1);
             bool batched = false;
             uint boundTexture = uint.MaxValue;
+            // Soft sprites and ribbons share the sky's shader, which works the disc out per pixel; only a
+            // sprite with a picture of its own needs raylib's textured one.
+            bool disc = false;
+            UseDisc(ref disc, true);
             // Ribbons and sprites face the camera from either side; blended meshes switch culling back on for themselves.
             Rlgl.DisableBackfaceCulling();
             foreach (var item in _blended)
@@ -408,6 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         var l = lines[item.Index];
                         if (SetBlend(ref blend, l.Material?.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha)) boundTexture = uint.MaxValue;
+                        // Drawn right under either shader: plain white, or the disc's full centre.
                         Bind(ref boundTexture, Rlgl.GetTextureIdDefault());
                         DrawLine(l, camPos);
                         batched = true;
@@ -418,7 +423,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         var bb = boards[item.Index];
                         if (SetBlend(ref blend, bb.Additive ? BlendMode.Additive : BlendMode.Alpha)) boundTexture = uint.MaxValue;
-                        Bind(ref boundTexture, _gpu.GetTexture(bb.Texture ?? _softDisc).Id);
+                        if (UseDisc(ref disc, bb.Texture == null)) boundTexture = uint.MaxValue;
+                        Bind(ref boundTexture, bb.Texture != null ? _gpu.GetTexture(bb.Texture).Id : Rlgl.GetTextureIdDefault());
                         DrawBillboard(bb, right, up);
                         batched = true;
                         stats.Billboards++;
@@ -427,6 +433,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             Rlgl.DrawRenderBatchActive();
+            UseDisc(ref disc, false);
             Rlgl.SetTexture(0);
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
@@ -434,6 +441,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Switches the batch between the disc shader and raylib's own; true when it switched (which flushed the batch).</summary>
+    private bool UseDisc(ref bool current, bool wanted)
+    {
+        if (current == wanted) return false;
+        if (wanted) Raylib.BeginShaderMode(_skyShader);
+        else Raylib.EndShaderMode();
+        current = wanted;
+        return true;
     }
 
     private static void Bind(ref uint current, uint id)
@@ -566,6 +583,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = l.PositionCount;
         int segments = l.Loop ? n : n - 1;
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         for (int s = 0; s < segments; s++)
         {
             var p0 = l.GetWorldPosition(s);
