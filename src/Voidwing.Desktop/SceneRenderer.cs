@@ -142,7 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // The sky's sprites and the soft glows: the disc worked out from the sprite's own coordinates rather than
     // looked up in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser,
-    // and the nebula's clouds cover a good part of the screen). (1 - d)^2.25 stands for the disc texture's (1 - d)^2.2.
+    // and the nebula's clouds cover a good part of the screen). The falloff (1 - d)^2.25, a root and products, is within a hair of a (1 - d)^2.2 soft disc.
     private const string SkyVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -236,7 +236,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _instanceTransforms = new Matrix4x4[64];
     private static readonly Comparison<OpaqueItem> ByMeshAndMaterial = static (a, b) =>
         a.MeshKey != b.MeshKey ? a.MeshKey.CompareTo(b.MeshKey) : a.MaterialKey.CompareTo(b.MaterialKey);
-    private readonly PTexture _softDisc;
     private readonly PMaterial _defaultMaterial = new(new PColor(0.8f, 0.8f, 0.8f)) { Name = "Default" };
     private readonly List<BlendItem> _blended = new(2048);
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
@@ -266,26 +265,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             material.Shader = shader;
             _programs[i] = new MeshProgram { Shader = shader, Material = material, Loc = new Locations(shader), Lit = lit };
         }
-        _softDisc = MakeSoftDisc(64);
         _skyShader = Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _skyShader;
-    }
-
-    /// <summary>A white disc whose alpha falls off smoothly to the rim: stars, glows, flashes.</summary>
-    private static PTexture MakeSoftDisc(int size)
-    {
-        var t = new PTexture(size, size, "SoftDisc");
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
-                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                float a = MathF.Pow(1f - d, 2.2f);
-                t.SetPixel(x, y, new PColor(1, 1, 1, a));
-            }
-        return t;
     }
 
     public void Draw(Runtime runtime, ref DrawStats stats)
