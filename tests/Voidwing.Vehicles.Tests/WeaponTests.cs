@@ -69,6 +69,61 @@ public class WeaponTests
     }
 
     [Fact]
+    public void The_shots_in_flight_are_listed_from_launch_until_they_hit_expire_or_are_destroyed()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var scanner = new SlabScanner();
+        HitScanning.SetScanner(rt, scanner);
+        scanner.Slabs.Add((rt.Create("Wall"), -100f, 10f));
+        var shooter = rt.Create("Shooter");
+        var flying = FlyingShots.For(rt);
+        Projectile Fire(Vector3 at, float speed = 1000)
+        {
+            var p = ShotTemplate(speed).Instantiate(rt.Scenes.Active).GetComponent<Projectile>()!;
+            p.Launch(at, MathX.Forward, Vector3.Zero, shooter);
+            return p;
+        }
+        // Each record sits beside its shot and tells where it is, how it moves and whose it is.
+        void AssertRecordsMatch()
+        {
+            var records = flying.Records;
+            Assert.Equal(flying.Shots.Count, records.Length);
+            for (int i = 0; i < records.Length; i++)
+            {
+                var shot = flying.Shots[i];
+                Assert.Equal(shot.Transform.Position, records[i].Position);
+                Assert.Equal(shot.Velocity, records[i].Velocity);
+                Assert.Same(shot.SenderRoot, records[i].SenderRoot);
+            }
+        }
+
+        var hitter = Fire(Vector3.Zero);                  // reaches the wall in 0.1 s
+        var expiring = Fire(new Vector3(50, 0, 0), 10);  // flies past the wall's edge, spent after 2 s
+        var destroyed = Fire(new Vector3(-50, 0, 0), 10);
+        var relaunched = Fire(new Vector3(80, 0, 0), 10);
+        relaunched.Launch(new Vector3(80, 0, 0), MathX.Forward, Vector3.Zero, senderRoot: null);
+        Assert.Equal(4, flying.Shots.Count);
+        AssertRecordsMatch();
+
+        rt.StepSeconds(0.5f);
+        Assert.DoesNotContain(hitter, flying.Shots);
+        rt.Destroy(destroyed.SceneObject);
+        expiring.Velocity = new Vector3(0, 5, -5);
+        rt.StepSeconds(0.1f);
+        Assert.Equal([expiring, relaunched], flying.Shots.OrderBy(p => p.Transform.Position.X));
+        AssertRecordsMatch();
+        rt.StepSeconds(2f);
+        Assert.Empty(flying.Shots);
+
+        // A spent shot taken from its pool again is listed again.
+        hitter.SceneObject.SetActive(true);
+        hitter.Launch(Vector3.Zero, MathX.Forward, Vector3.Zero, senderRoot: null);
+        Assert.Same(hitter, Assert.Single(flying.Shots));
+        AssertRecordsMatch();
+    }
+
+    [Fact]
     public void Triggered_launcher_fires_at_its_rate_from_a_pool_that_reuses_spent_shots()
     {
         using var t = new TestRuntime();

@@ -26,7 +26,7 @@ public class HUDDamageFeedback : HUDComponent
     public Color color = new(1f, 0.25f, 0.2f, 1f);
     public float nearMissDistance = 25f;
     public float nearMissShakeLevel = 0.8f;
-    /// <summary>Seconds between two looks for passing shots (they are searched for in the scene).</summary>
+    /// <summary>Seconds between two looks for passing shots.</summary>
     public float nearMissScanInterval = 0.1f;
 
     public sealed class Indicator
@@ -47,7 +47,7 @@ public class HUDDamageFeedback : HUDComponent
     private float _shakeLeft;
     private float _shakeLevel;
     private float _scanTimer;
-    private readonly List<Voidwing.Vehicles.Weapons.Projectile> _shots = new();
+    private Voidwing.Vehicles.Weapons.FlyingShots? _flying;
     // Sized for a crowded pass up front, so a first close volley mid-fight grows nothing.
     private HashSet<Voidwing.Vehicles.Weapons.Projectile> _passing = new(64);
     private HashSet<Voidwing.Vehicles.Weapons.Projectile> _stillPassing = new(64);
@@ -114,21 +114,26 @@ public class HUDDamageFeedback : HUDComponent
         if (ship == null || ship.IsDestroyed) return;
         var own = ship.Transform.Root.SceneObject;
         var at = ship.Transform.Position;
-        _shots.Clear();
-        Runtime.Scenes.FindAll(_shots);
+        // Only the shots in the air, read from their records side by side: the pools' spent shots far
+        // outnumber them in a big fight, and most of those flying are nowhere near.
+        var flying = _flying ??= Voidwing.Vehicles.Weapons.FlyingShots.For(Runtime);
+        var records = flying.Records;
+        var shots = flying.Shots;
         _stillPassing.Clear();
         float reach = nearMissDistance * nearMissDistance;
-        for (int i = 0; i < _shots.Count; i++)
+        for (int i = 0; i < records.Length; i++)
         {
-            var shot = _shots[i];
-            if (!shot.Flying || shot.SenderRoot == null || shot.SenderRoot == own) continue;
+            ref readonly var r = ref records[i];
+            if (r.SenderRoot == null || r.SenderRoot == own) continue;
             // Closest approach over the stretch the shot flies before the next look: bolts cover
             // tens of metres between looks and would mostly be seen before or after the ship.
-            var from = shot.Transform.Position;
-            var step = shot.Velocity * nearMissScanInterval;
+            var from = r.Position;
+            var step = r.Velocity * nearMissScanInterval;
             float len2 = step.LengthSquared();
             float k = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(at - from, step) / len2, 0f, 1f) : 0f;
             if (Vector3.DistanceSquared(from + step * k, at) > reach) continue;
+            var shot = shots[i];
+            if (!shot.Flying || shot.IsDestroyed || !shot.SceneObject.ActiveInHierarchy) continue;
             _stillPassing.Add(shot);
             if (_passing.Contains(shot)) continue;
             NearMisses++;

@@ -33,6 +33,11 @@ public class HUDReticle : HUDComponent
     // through the runtime's damage feed, so a ship new to the fight costs no delegate.
     private readonly HashSet<Damageable> _watched = new(512);
     private DamageFeed? _feed;
+    // What the last look found at each place of the radar list: a target whose current parts are all
+    // watched already needs nothing more until its parts change or another target takes its place.
+    private Trackable?[] _seenTarget = new Trackable?[512];
+    private VehicleHealth?[] _seenHealth = new VehicleHealth?[512];
+    private int[] _seenVersion = new int[512];
 
     public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
     /// <summary>Where the reticle is drawn this frame, in screen pixels; false when the nose points away from the camera.</summary>
@@ -73,6 +78,8 @@ public class HUDReticle : HUDComponent
     {
         if (_feed != null) _feed.PartDamaged -= OnPartDamaged;
         _watched.Clear();
+        Array.Clear(_seenTarget);
+        Array.Clear(_seenHealth);
     }
 
     public override void Deactivate()
@@ -105,13 +112,25 @@ public class HUDReticle : HUDComponent
     {
         var ownTeam = _vehicle?.Occupant?.Team;
         var list = RadarRegistry.For(Runtime).Trackables;
+        if (list.Count > _seenTarget.Length)
+        {
+            int size = Math.Max(list.Count, _seenTarget.Length * 2);
+            Array.Resize(ref _seenTarget, size);
+            Array.Resize(ref _seenHealth, size);
+            Array.Resize(ref _seenVersion, size);
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var target = list[i];
+            var seen = _seenHealth[i];
+            if (_seenTarget[i] == target && seen != null && !seen.IsDestroyed && seen.PartsVersion == _seenVersion[i]) continue;
             var health = target.Vehicle?.Health;
             if (health == null || ownTeam == null || !ownTeam.IsHostileTo(target.Team)) continue;
             var parts = health.Damageables;
             for (int p = 0; p < parts.Count; p++) _watched.Add(parts[p]);
+            _seenTarget[i] = target;
+            _seenHealth[i] = health;
+            _seenVersion[i] = health.PartsVersion;
         }
     }
 

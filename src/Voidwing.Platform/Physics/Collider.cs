@@ -106,6 +106,10 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => Runtime.Physics.RemoveCollider(this);
     protected internal override void OnDestroy() => Runtime.Physics.RemoveCollider(this);
 
+    // Most shapes sit on their object's origin: its position is the centre, without a matrix product.
+    internal static Vector3 CentreInWorld(Transform t, Vector3 localCentre) =>
+        localCentre == Vector3.Zero ? t.Position : t.TransformPoint(localCentre);
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
@@ -131,7 +135,7 @@ public sealed class SphereCollider : Collider
     {
         var t = Transform;
         s.Kind = ShapeKind.Sphere;
-        s.Center = t.TransformPoint(_center);
+        s.Center = CentreInWorld(t, _center);
         s.Radius = _radius * MaxAbs(t.LossyScale);
     }
 
@@ -167,7 +171,7 @@ public sealed class BoxCollider : Collider
         var t = Transform;
         var rot = t.Rotation;
         s.Kind = ShapeKind.Box;
-        s.Center = t.TransformPoint(_center);
+        s.Center = CentreInWorld(t, _center);
         s.AxisX = Vector3.Transform(Vector3.UnitX, rot);
         s.AxisY = Vector3.Transform(Vector3.UnitY, rot);
         s.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
@@ -242,7 +246,7 @@ public sealed class CapsuleCollider : Collider
         localAxis[(int)_direction] = 1;
         var axis = Vector3.Transform(localAxis, t.Rotation);
         s.Kind = ShapeKind.Capsule;
-        s.Center = t.TransformPoint(_center);
+        s.Center = CentreInWorld(t, _center);
         s.Radius = r;
         s.P0 = s.Center - axis * h;
         s.P1 = s.Center + axis * h;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Voidwing.Platform.Physics;
@@ -76,6 +77,9 @@ internal sealed class HashGrid
     public Bounds Content;
     public bool HasContent;
 
+    /// <summary>Counts the builds, so a reader holding something worked out from one can tell it is stale.</summary>
+    public int Builds;
+
     /// <summary>
     /// Files every collider under the cells its bounds cover. With <paramref name="refresh"/> each shape is first
     /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
@@ -83,6 +87,7 @@ internal sealed class HashGrid
     /// </summary>
     public float Build(List<Collider> colliders, float cellSize, float expand, bool refresh)
     {
+        Builds++;
         float sizeSum = 0;
         // The cells this build may fill: no more than last build's entries, and about one per collider.
         int live = Math.Max(_entryCount, colliders.Count);
@@ -204,16 +209,25 @@ internal sealed class HashGrid
             Array.Resize(ref _entryCell, Room(_entryCount));
             Array.Resize(ref _entryCollider, _entryCell.Length);
         }
+        // Every index below lies inside its list by construction, so the lists are read without bounds checks.
+        ref var entryCell = ref MemoryMarshal.GetArrayDataReference(_entryCell);
+        ref var entryCollider = ref MemoryMarshal.GetArrayDataReference(_entryCollider);
+        ref var sorted = ref MemoryMarshal.GetArrayDataReference(Sorted);
+        ref var sortedBounds = ref MemoryMarshal.GetArrayDataReference(SortedBounds);
+        ref var sortedFlags = ref MemoryMarshal.GetArrayDataReference(SortedFlags);
+        ref var colliderBounds = ref MemoryMarshal.GetArrayDataReference(ColliderBounds);
+        ref var minCell = ref MemoryMarshal.GetArrayDataReference(_minCell);
+        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_colliderFlags);
         for (int e = _entryCount - 1; e >= 0; e--)
         {
-            ref var cell = ref cells[_entryCell[e]];
+            ref var cell = ref cells[Unsafe.Add(ref entryCell, e)];
             int at = cell.Start + cell.Count++;
-            int collider = _entryCollider[e];
-            Sorted[at] = collider;
+            int collider = Unsafe.Add(ref entryCollider, e);
+            Unsafe.Add(ref sorted, at) = collider;
             // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
-            SortedBounds[at] = ColliderBounds[collider];
-            var (mx, my, mz) = _minCell[collider];
-            SortedFlags[at] = (byte)(_colliderFlags[collider] | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
+            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, collider);
+            var (mx, my, mz) = Unsafe.Add(ref minCell, collider);
+            Unsafe.Add(ref sortedFlags, at) = (byte)(Unsafe.Add(ref kinds, collider) | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
         }
     }
 

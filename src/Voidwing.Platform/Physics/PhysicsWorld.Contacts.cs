@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Physics;
@@ -103,10 +104,11 @@ public sealed partial class PhysicsWorld
         _solverBodyCount = 1;
         _solverBodies[0] = default;
         var g = _grid;
-        var bounds = g.SortedBounds;
-        var flags = g.SortedFlags;
         var sorted = g.Sorted;
-        float m = ContactOffset;
+        // The cell lists are read without bounds checks: every range lies inside them by construction.
+        ref var bounds = ref MemoryMarshal.GetArrayDataReference(g.SortedBounds);
+        ref var flags = ref MemoryMarshal.GetArrayDataReference(g.SortedFlags);
+        var m = Vector128.Create(ContactOffset);
         for (int f = 0; f < g.FilledCount; f++)
         {
             ref readonly var cell = ref g.Cells[g.Filled[f]];
@@ -114,18 +116,20 @@ public sealed partial class PhysicsWorld
             int first = cell.Start, end = cell.Start + cell.Count;
             for (int i = first; i < end; i++)
             {
-                ref readonly var x = ref bounds[i];
-                int fx = flags[i];
+                ref readonly var x = ref Unsafe.Add(ref bounds, i);
+                var xMin = x.Min.AsVector128();
+                var xMaxM = x.Max.AsVector128() + m;
+                int fx = Unsafe.Add(ref flags, i);
                 for (int j = i + 1; j < end; j++)
                 {
                     // A pair sharing several cells is handled only in the cell where their overlap starts.
-                    int fy = flags[j];
+                    int fy = Unsafe.Add(ref flags, j);
                     if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
-                    ref readonly var y = ref bounds[j];
-                    if (!(x.Min.X <= y.Max.X + m && x.Max.X + m >= y.Min.X
-                        && x.Min.Y <= y.Max.Y + m && x.Max.Y + m >= y.Min.Y
-                        && x.Min.Z <= y.Max.Z + m && x.Max.Z + m >= y.Min.Z)) continue;
-                    if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, m)) continue;
+                    ref readonly var y = ref Unsafe.Add(ref bounds, j);
+                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked at).
+                    var near = Vector128.LessThanOrEqual(xMin, y.Max.AsVector128() + m) & Vector128.GreaterThanOrEqual(xMaxM, y.Min.AsVector128());
+                    if ((near.ExtractMostSignificantBits() & 7) != 7) continue;
+                    if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, ContactOffset)) continue;
                     TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
                 }
             }

@@ -137,6 +137,53 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The first hit of a ray (radius 0) or sphere sweep that does not lie on <paramref name="ignoreRoot"/>'s
+    /// hierarchy: the same hit as the first of <see cref="RaycastAll(Vector3, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/>
+    /// or <see cref="SphereCastAll(Vector3, float, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/>
+    /// with the ignored object's colliders skipped (of hits at the same distance, the one those would list
+    /// first), without listing and sorting the others. For shots that leave from inside their own ship.
+    /// </summary>
+    public bool CastNearest(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, Scenes.SceneObject? ignoreRoot, out RaycastHit hit)
+    {
+        hit = default;
+        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return false;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, radius);
+        float best = float.PositiveInfinity;
+        bool found = false;
+        var candidates = _candidates;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            // Tested against the full length, as the listing queries do, so a hit right at the end of the
+            // cast is found or missed by both alike; only a strictly nearer hit replaces the one held.
+            // (The box test is theirs too: the collider's bounds widened by the radius.)
+            if (!SweepMeets(c.WorldBounds)) continue;
+            float t;
+            Vector3 n, p;
+            if (radius > 0)
+            {
+                if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out t, out n, out p)) continue;
+            }
+            else
+            {
+                if (!c.Shape.Raycast(origin, dir, maxDistance, out t, out n)) continue;
+                p = origin + dir * t;
+            }
+            if (t >= best) continue;
+            if (ignoreRoot != null && c.Transform.Root.SceneObject == ignoreRoot) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
+        }
+        _candidates.Clear();
+        return found;
+    }
+
     /// <summary>Colliders that overlap or lie inside a sphere, into <paramref name="results"/> (cleared first); returns the count.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
@@ -239,11 +286,79 @@ public sealed partial class PhysicsWorld
     // Set while a sweep walks its cells: colliders whose (widened) box the sweep misses are left out there,
     // read from the grid's copy of the boxes, before any collider object is touched.
     private bool _sweepFilter;
-    private Vector3 _sweepOrigin, _sweepDir;
+    private Vector3 _sweepOrigin;
     private float _sweepLength, _sweepRadius;
+    // The sweep's direction inverted once, with the axes it barely moves along marked: the box test in
+    // the cells is Bounds.IntersectRay's own arithmetic, step for step, without a division per box.
+    private Vector3 _sweepInv;
+    private bool _sweepFlatX, _sweepFlatY, _sweepFlatZ;
+
+    private void SetSweep(Vector3 origin, Vector3 dir, float length, float radius)
+    {
+        (_sweepOrigin, _sweepLength, _sweepRadius) = (origin, length, radius);
+        _sweepFlatX = MathF.Abs(dir.X) < 1e-12f;
+        _sweepFlatY = MathF.Abs(dir.Y) < 1e-12f;
+        _sweepFlatZ = MathF.Abs(dir.Z) < 1e-12f;
+        _sweepInv = new Vector3(_sweepFlatX ? 0 : 1f / dir.X, _sweepFlatY ? 0 : 1f / dir.Y, _sweepFlatZ ? 0 : 1f / dir.Z);
+    }
+
+    /// <summary>
+    /// Whether the sweep set by <see cref="SetSweep"/> meets <paramref name="box"/> widened by the sweep's
+    /// radius: the answer of <c>box.Expanded(radius).IntersectRay(origin, dir, length, out _)</c>, to the bit.
+    /// </summary>
+    private bool SweepMeets(in Bounds box)
+    {
+        float r = _sweepRadius;
+        float t0 = 0, t1 = _sweepLength;
+        var o = _sweepOrigin;
+        var inv = _sweepInv;
+        return Slab(o.X, box.Min.X, box.Max.X, r, _sweepFlatX, inv.X, ref t0, ref t1)
+            && Slab(o.Y, box.Min.Y, box.Max.Y, r, _sweepFlatY, inv.Y, ref t0, ref t1)
+            && Slab(o.Z, box.Min.Z, box.Max.Z, r, _sweepFlatZ, inv.Z, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float min, float max, float r, bool flat, float inv, ref float t0, ref float t1)
+    {
+        // Widened as Bounds.Expanded does it; a radius of 0 leaves the box as it is.
+        float lo = r > 0 ? min - r : min, hi = r > 0 ? max + r : max;
+        if (flat) return !(o < lo || o > hi);
+        float a = (lo - o) * inv, b = (hi - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return !(t0 > t1);
+    }
+
+    // One bit per hash of a cell's coordinates, set for every cell the grid's last build filled: a cell whose
+    // bit is clear is empty for certain. Small enough to stay in the nearest cache, where the grid's own table
+    // is not, and most cells a shot's sweep crosses hold nothing.
+    private const int OccupancyBits = 1 << 16;
+    private readonly ulong[] _occupied = new ulong[OccupancyBits / 64];
+    private int _occupiedBuild = -1;
+
+    private static int OccupancyBit(int x, int y, int z) =>
+        (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (OccupancyBits - 1));
+
+    private void RefreshOccupancy()
+    {
+        var g = _grid;
+        if (_occupiedBuild == g.Builds) return;
+        _occupiedBuild = g.Builds;
+        Array.Clear(_occupied);
+        var cells = g.Cells;
+        var filled = g.Filled;
+        for (int i = 0; i < g.FilledCount; i++)
+        {
+            ref var cell = ref cells[filled[i]];
+            int bit = OccupancyBit(cell.X, cell.Y, cell.Z);
+            _occupied[bit >> 6] |= 1UL << bit;
+        }
+    }
 
     private void GatherCell(int x, int y, int z)
     {
+        int bit = OccupancyBit(x, y, z);
+        if ((_occupied[bit >> 6] & (1UL << bit)) == 0) return;
         if (_sweepFilter)
         {
             var g = _grid;
@@ -251,10 +366,7 @@ public sealed partial class PhysicsWorld
             var sorted = g.Sorted;
             var boxes = g.SortedBounds;
             for (int k = start; k < start + count; k++)
-            {
-                var box = _sweepRadius > 0 ? boxes[k].Expanded(_sweepRadius) : boxes[k];
-                if (box.IntersectRay(_sweepOrigin, _sweepDir, _sweepLength, out _)) Consider(sorted[k]);
-            }
+                if (SweepMeets(in boxes[k])) Consider(sorted[k]);
             return;
         }
         foreach (int c in _grid.InCell(x, y, z)) Consider(c);
@@ -265,6 +377,7 @@ public sealed partial class PhysicsWorld
         BeginGather();
         var g = _grid;
         if (!g.HasContent) return;
+        RefreshOccupancy();
         g.CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > _colliders.Count)
@@ -287,12 +400,13 @@ public sealed partial class PhysicsWorld
     private void GatherSweep(Vector3 origin, Vector3 dir, float maxDistance, float radius)
     {
         BeginGather();
+        SetSweep(origin, dir, maxDistance, radius);
         var g = _grid;
         if (!g.HasContent) return;
+        RefreshOccupancy();
         GatherLarge();
         if (!g.Content.Expanded(radius).IntersectRay(origin, dir, maxDistance, out float t0, out float t1)) return;
         _sweepFilter = true;
-        (_sweepOrigin, _sweepDir, _sweepLength, _sweepRadius) = (origin, dir, maxDistance, radius);
         try { WalkSweep(origin, dir, t0, t1, radius); }
         finally { _sweepFilter = false; }
     }

@@ -251,8 +251,10 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             var t = b.Transform;
-            b.Position = t.Position;
-            b.Rotation = t.Rotation;
+            var pose = t.Position;
+            var turn = t.Rotation;
+            b.Position = pose;
+            b.Rotation = turn;
             if (b.MassDirty) b.RecomputeMass();
             if (b.IsKinematic)
             {
@@ -288,7 +290,7 @@ public sealed partial class PhysicsWorld
             b.TorqueAccum = Vector3.Zero;
             b.PushVelocity = Vector3.Zero;
             b.PushAngular = Vector3.Zero;
-            if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn) t.SetPositionAndRotation(b.Position, b.Rotation);
         }
 
         // 2. Broadphase and narrowphase at the poses the bodies start the step from.
@@ -306,6 +308,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            // Nothing moves transforms between the two walks: the body's pose is still its transform's.
+            var pose = b.Position;
+            var turn = b.Rotation;
             if (b.IsKinematic)
             {
                 if (b.HasMoveTarget) b.Position = b.MoveTarget;
@@ -323,8 +328,7 @@ public sealed partial class PhysicsWorld
                         b.Rotation.X + spin.X, b.Rotation.Y + spin.Y, b.Rotation.Z + spin.Z, b.Rotation.W + spin.W));
                 }
             }
-            var t = b.Transform;
-            if (b.Position != t.Position || b.Rotation != t.Rotation) t.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn) b.Transform.SetPositionAndRotation(b.Position, b.Rotation);
         }
         // The grid at the poses the step ends with serves this frame's queries and, if nothing is moved by
         // code before then, the next step's broadphase too: one build per step.

@@ -20,6 +20,8 @@ public class VehicleHealth : Component
     public VehicleHealth() => _onDamageableDestroyed = OnDamageableDestroyed;
 
     public IReadOnlyList<Damageable> Damageables => _damageables;
+    /// <summary>Goes up whenever <see cref="Damageables"/> changes, so a reader can tell it has seen the current parts.</summary>
+    public int PartsVersion { get; private set; }
     public Vehicle? Vehicle { get; private set; }
 
     protected override void Awake()
@@ -32,6 +34,7 @@ public class VehicleHealth : Component
     {
         for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= _onDamageableDestroyed;
         _damageables.Clear();
+        PartsVersion++;
     }
 
     /// <summary>Gathers the ship's health components again (after modules were added).</summary>
@@ -49,6 +52,7 @@ public class VehicleHealth : Component
         for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed -= _onDamageableDestroyed;
         _damageables.Clear();
         _damageables.AddRange(_scratch);
+        PartsVersion++;
         for (int i = 0; i < _damageables.Count; i++) _damageables[i].OnDestroyed += _onDamageableDestroyed;
         _scratch.Clear();
     }

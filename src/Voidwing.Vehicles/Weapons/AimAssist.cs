@@ -105,6 +105,10 @@ public class AimAssist : Component
     private void ResetAim()
     {
         Assisting = false;
-        Aim.LocalRotation = _restLocalRotation;
+        // Most guns rest most frames: writing the same rotation again would only mark the gun and its
+        // muzzles moved, for their world poses to be worked out anew.
+        // (The transform keeps rotations normalised, so that is what it holds once at rest.)
+        var aim = Aim;
+        if (aim.LocalRotation != Quaternion.Normalize(_restLocalRotation)) aim.LocalRotation = _restLocalRotation;
     }
 }

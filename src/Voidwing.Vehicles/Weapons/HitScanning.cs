@@ -26,20 +26,20 @@ public interface IHitScanner
 /// </summary>
 public static class HitScanning
 {
-    private sealed class Holder(Runtime runtime)
+    internal sealed class Holder(Runtime runtime)
     {
         public IHitScanner? Scanner;
         public readonly PhysicsHitScanner Physics = new(runtime.Physics);
+        public IHitScanner Current => Scanner ?? Physics;
     }
 
     private static readonly Func<Runtime, Holder> NewHolder = static r => new Holder(r);
 
     /// <summary>The scanner set for <paramref name="runtime"/>, else its physics scanner.</summary>
-    public static IHitScanner GetScanner(Runtime runtime)
-    {
-        var h = RuntimeService<Holder>.Get(runtime, NewHolder);
-        return h.Scanner ?? h.Physics;
-    }
+    public static IHitScanner GetScanner(Runtime runtime) => HolderOf(runtime).Current;
+
+    /// <summary>The runtime's scanner choice, for a shot to keep at hand: it looks it up every step.</summary>
+    internal static Holder HolderOf(Runtime runtime) => RuntimeService<Holder>.Get(runtime, NewHolder);
 
     /// <summary>The physics scanner of <paramref name="runtime"/>, to choose its layers and whether it stops at triggers.</summary>
     public static PhysicsHitScanner GetPhysicsScanner(Runtime runtime) => RuntimeService<Holder>.Get(runtime, NewHolder).Physics;

@@ -33,8 +33,22 @@ public class Projectile : Component
     private readonly List<IDamageStatTarget> _damageTargets = new();
     private float _age;
     private bool _destroyWhenDone;
+    private FlyingShots? _flying;
+    private HitScanning.Holder? _scanners;
+    private Vector3 _velocity;
 
-    public Vector3 Velocity { get; set; }
+    /// <summary>This shot's place in <see cref="FlyingShots"/>; -1 while not listed.</summary>
+    internal int FlyingIndex = -1;
+
+    public Vector3 Velocity
+    {
+        get => _velocity;
+        set
+        {
+            _velocity = value;
+            _flying?.RecordVelocity(this, value);
+        }
+    }
     public bool Flying { get; private set; }
     public SceneObject? SenderRoot { get; private set; }
     public float Speed => speed;
@@ -58,7 +72,12 @@ public class Projectile : Component
         _age = 0;
         _destroyWhenDone = destroyWhenDone;
         Flying = true;
+        (_flying ??= FlyingShots.For(Runtime)).Add(this);
+        Track();
     }
+
+    // Keeps this shot's record in the flying list current: read where the transform puts it, as anyone else would.
+    private void Track() => _flying?.Record(this, Transform.Position, _velocity, SenderRoot);
 
     public void SetDamageStat(float damage)
     {
@@ -76,15 +95,17 @@ public class Projectile : Component
         var origin = Transform.Position;
         if (distance > 0)
         {
-            var scanner = HitScanning.GetScanner(Runtime);
+            var scanner = (_scanners ??= HitScanning.HolderOf(Runtime)).Current;
             if (scanner.Cast(origin, step / distance, radius, distance, SenderRoot, out var hit))
             {
                 Transform.Position = hit.Point;
                 ReportHit(hit);
                 if (disableOnHit) End();
+                else Track();
                 return;
             }
             Transform.Position = origin + step;
+            Track();
         }
         _age += dt;
         if (_age >= maxLifetime)
@@ -100,9 +121,12 @@ public class Projectile : Component
         OnHit?.Invoke(this, hit);
     }
 
+    protected override void OnDestroy() => _flying?.Remove(this);
+
     private void End()
     {
         Flying = false;
+        _flying?.Remove(this);
         if (_destroyWhenDone) Runtime.Destroy(SceneObject);
         else SceneObject.SetActive(false);
     }

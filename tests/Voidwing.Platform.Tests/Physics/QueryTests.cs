@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voidwing.Platform.Physics;
+using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Tests.Physics;
 
@@ -209,6 +210,81 @@ public class QueryTests
             f.World.OverlapSphere(center, 8f, overlaps);
             var inside = all.Where(c => Vector3.Distance(c.ClosestPoint(center), center) <= 8f).Select(c => c.Name).Order();
             Assert.Equal(inside, overlaps.Select(c => c.Name).Order());
+        }
+    }
+
+    [Fact]
+    public void Nearest_cast_is_the_first_listed_hit_off_the_ignored_hierarchy()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(12);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        // Ships of a hull and a wing each (the wing a child of the hull), loose rocks and some sensor volumes.
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var p = new Vector3(R(), R(), R()) * 40f;
+            var hull = f.Capsule(p, 1f, 6f, CapsuleDirection.Z, name: "hull" + i).SceneObject;
+            var wing = f.Box(p + new Vector3(2, 0, 0), new Vector3(3, 0.3f, 2), name: "wing" + i).SceneObject;
+            wing.Transform.SetParent(hull.Transform, worldPositionStays: true);
+            roots.Add(hull);
+        }
+        for (int i = 0; i < 150; i++)
+        {
+            var c = f.Sphere(new Vector3(R(), R(), R()) * 50f, 0.5f + (float)rng.NextDouble() * 3f, layer: i % 2, name: "rock" + i);
+            c.IsTrigger = i % 7 == 0;
+        }
+        for (int i = 0; i < 3; i++) f.Sphere(new Vector3(200 + i, 0, 0), 1f, layer: 1, name: "cluster" + i);
+        f.Steps(1);
+        var hits = new List<RaycastHit>();
+
+        for (int q = 0; q < 400; q++)
+        {
+            // Half the casts leave from inside a ship, ignoring it, as a shot leaves its gun.
+            var ship = q % 2 == 0 ? roots[rng.Next(roots.Count)] : null;
+            var origin = ship != null ? ship.Transform.Position + new Vector3(R(), R(), R()) : new Vector3(R(), R(), R()) * 60f;
+            var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
+            float radius = (q % 3) switch { 0 => 0f, 1 => 0.4f, _ => 2.5f };
+            // Some fat sweeps start among three touching rocks: all hit at distance 0, a tie to break as the listing does.
+            if (q % 10 == 9) (origin, radius, ship) = (new Vector3(200, 0, 0), 2.5f, null);
+            float length = q % 5 == 0 ? 12f : 120f;
+            int mask = q % 4 == 3 ? LayerMask.Of(1) : LayerMask.All;
+            var triggers = q % 6 < 3 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
+
+            if (radius == 0) f.World.RaycastAll(origin, dir, length, mask, hits, triggers);
+            else f.World.SphereCastAll(origin, radius, dir, length, mask, hits, triggers);
+            var expected = hits.Where(h => ship == null || h.Collider.Transform.Root.SceneObject != ship).Take(1).ToList();
+
+            bool found = f.World.CastNearest(origin, radius, dir, length, mask, triggers, ship, out var hit);
+            Assert.Equal(expected.Count == 1, found);
+            if (!found) continue;
+            Assert.Same(expected[0].Collider, hit.Collider);
+            Assert.Equal(expected[0].Distance, hit.Distance);
+            Assert.Equal(expected[0].Point, hit.Point);
+            Assert.Equal(expected[0].Normal, hit.Normal);
+        }
+    }
+
+    [Fact]
+    public void Sweeps_find_a_collider_in_cells_that_were_empty_before_it_came()
+    {
+        using var f = new PhysicsFixture();
+        // A crowd of small rocks, so that sweeps walk the grid's cells rather than test every collider.
+        for (int i = 0; i < 300; i++) f.Sphere(new Vector3(i % 20, i / 20 % 5, i / 100) * 6f, 0.5f, name: "rock" + i);
+        var mover = f.Sphere(new Vector3(0, 0, -40), 1f, name: "mover");
+        f.Steps(1);
+        var from = new Vector3(0, 300, 0);
+        bool Finds(Vector3 target, float radius) =>
+            f.World.CastNearest(from, radius, target - from, 400f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit)
+            && hit.Collider == mover;
+
+        foreach (var (to, byStep) in new[] { (new Vector3(0, 200, 0), false), (new Vector3(30, 150, 0), true), (new Vector3(-20, 260, 10), false) })
+        {
+            mover.Transform.Position = to;
+            if (byStep) f.Steps(1);
+            else f.World.SyncTransforms();
+            Assert.True(Finds(to, 0f), $"ray to {to}");
+            Assert.True(Finds(to, 0.4f), $"sweep to {to}");
         }
     }
 
