@@ -337,6 +337,8 @@ public static class MissionsTab
         {
             Click(a => a.BasicClick(), lostScreen);
             lostScreen.closeMissionResultScreen();
+            // The screen can come up over any page of the hub; the button says where it goes.
+            lostScreen.Runtime.Scenes.FindFirst<HubTabs>()?.SelectTab(HubScene.MissionsTab);
         }, 20, Theme.AccentDim);
         lost.SceneObject.SetActive(false);
 
