@@ -269,7 +269,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         }
         for (int i = 0; i < obstacleDataList.Count; i++) UpdateRiskFactor(obstacleDataList[i], false);
 
-        float now = Time.Time;
+        float now = Clock.Time;
         for (int i = 0; i < hits.Count; i++)
         {
             var hit = hits[i];
@@ -400,7 +400,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             Velocity = v,
             Forward = forward,
             Heading = v.Length() < 0.0001f ? forward : Vector3.Normalize(v),
-            Now = Time.Time,
+            Now = Clock.Time,
         };
     }
 
