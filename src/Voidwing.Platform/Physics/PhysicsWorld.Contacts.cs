@@ -151,6 +151,7 @@ public sealed partial class PhysicsWorld
     /// most pairs whose boxes overlap only by the corners end here, without loading either collider. The
     /// slack covers the rounding of centres and radii read back from the boxes; the narrowphase decides the rest.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SpheresApart(in Bounds a, in Bounds b, float margin)
     {
         var ca = (a.Min + a.Max) * 0.5f;
