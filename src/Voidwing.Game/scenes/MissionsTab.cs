@@ -244,7 +244,7 @@ public static class MissionsTab
         var box = Box(parent, name, x, y, 150, 76);
         var bg = UiKit.Panel(box, Theme.PanelLight);
         var highlight = UiKit.Stretch(box.SceneObject, "Highlight");
-        var highlightImage = UiKit.Fill(highlight, Theme.Accent.WithAlpha(0.22f));
+        var highlightImage = UiKit.Fill(highlight, Theme.Accent.WithAlpha(0.45f));
         var icon = Box(box.SceneObject, "Portrait", 8, 8, 60, 60);
         var iconImage = icon.SceneObject.AddComponent<Image>(i => i.RaycastTarget = false);
         Text(box.SceneObject, "Caption", 74, 10, 72, 56, caption, 13, Theme.Text, bold: true).Wrap = true;
