@@ -310,6 +310,7 @@ public static class MissionsTab
         });
         var claim = UiKit.Button(claimBox, "CLAIM", () => { outcome.ChoseReward(1); outcome.ClaimRewards(premium: false); }, 22, Theme.AccentDim);
         var claimPremium = UiKit.Button(premiumBox, "CLAIM PREMIUM", outcome.ClaimPremium, 22, new Color(0.45f, 0.32f, 0.08f, 0.95f));
+        outcome.premiumButton = claimPremium;
         outcome.noteText = Text(w, "Note", 40, 470, 700, 26, "", 15, Theme.TextDim, false, TextAnchor.MiddleCenter);
         outcome.noteText.Wrap = true;
 
