@@ -25,6 +25,8 @@ public class CapitalShipAvoidanceBehaviour : SpaceshipAIBehaviour
     public float minLookAhead = 250f;
     /// <summary>Room kept between the hull's side and the obstacle's rim.</summary>
     public float clearance = 35f;
+    /// <summary>Least forward input while going round.</summary>
+    public float minThrottle = 0.6f;
     /// <summary>Frames from one sweep to the next; the obstacle found is followed every frame between them.</summary>
     public int sweepInterval = 6;
     /// <summary>The ship's fight, whose turrets keep firing while this behaviour has the helm.</summary>
@@ -108,6 +110,9 @@ public class CapitalShipAvoidanceBehaviour : SpaceshipAIBehaviour
             ? toDir * MathF.Sqrt(1f - room * room / (d * d)) + across * (room / d)
             : across - toDir * ((room - d) / room);
         _engines.SetSteeringInputs(TurnToward(p + MathX.SafeNormalize(way, across) * 100f));
+        // Way on, or it turns on the spot in front of the rock: a ship that met it from rest (or
+        // braking by its target) has no thrust left from the fight.
+        _engines.SetMovementInputs(new Vector3(0, 0, MathF.Max(_engines.MovementInputs.Z, minThrottle)));
         guns?.KeepFiring();
         return base.BehaviourUpdate();
     }
