@@ -137,8 +137,14 @@ internal sealed class HashGrid
             var c = list[i];
             if (refresh)
             {
-                c.RefreshShape();
-                c.GridPoseVersion = c.Transform.PoseVersion;
+                // Scenery and bodies at rest keep the shape they were filed with.
+                int pose = c.Transform.PoseVersion;
+                if (pose != c.GridPoseVersion || c.ShapeStale)
+                {
+                    c.RefreshShape();
+                    c.GridPoseVersion = pose;
+                    c.ShapeStale = false;
+                }
             }
             var wb = c.WorldBounds;
             bounds[i] = wb;

@@ -263,9 +263,8 @@ public sealed partial class PhysicsWorld
                 }
                 p.Pn = p.Pt1 = p.Pt2 = p.Pp = 0;
             }
+            WarmStart(ref m);
         }
-        // Every contact reads the velocities the step began with before any of last step's impulses go back in.
-        for (int mi = 0; mi < _manifoldCount; mi++) WarmStart(ref _manifolds[mi]);
     }
 
     private void WarmStart(ref Manifold m)
