@@ -36,12 +36,14 @@ public sealed class PhysicsBench : IBenchmark
     {
         Console.WriteLine("spheres in a walled box (r 0.5, 8 m^3 per body, 8 solver passes); cpu ms: the thread's own processor time, which a busy machine disturbs less than the clock");
         Console.WriteLine($"{"bodies",7} {"best ms",9} {"median ms",10} {"cpu ms",8} {"touching",9} {"B/step",8}");
-        // A throwaway scene first: until the step's code is compiled at its final tier, the first rows measure the compiler.
-        MeasureSphereBox(1000, 400, print: false);
+        // A throwaway scene first: until the step's code is compiled at its final tier, the first rows measure the
+        // compiler. The runtime promotes code only after a spell with nothing new to compile, so the scene runs for
+        // a couple of seconds rather than a count of steps.
+        MeasureSphereBox(1000, 400, print: false, warmup: TimeSpan.FromSeconds(2));
         foreach (int n in sizes) MeasureSphereBox(n, Math.Clamp(600_000 / n, 60, 600), print: true);
     }
 
-    private static void MeasureSphereBox(int n, int steps, bool print)
+    private static void MeasureSphereBox(int n, int steps, bool print, TimeSpan warmup = default)
     {
         {
             var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-box-" + Guid.NewGuid().ToString("N"));
@@ -53,7 +55,8 @@ public sealed class PhysicsBench : IBenchmark
                 world.AutoSimulation = false;
                 var tally = new ContactTally();
                 BuildSphereBox(rt, n, tally);
-                for (int i = 0; i < 100; i++) world.Simulate(1f / 60);
+                long warm = Stopwatch.GetTimestamp();
+                for (int i = 0; i < 100 || Stopwatch.GetElapsedTime(warm) < warmup; i++) world.Simulate(1f / 60);
                 var runs = new double[3];
                 var cpu = new double[3];
                 long bytes = 0;
