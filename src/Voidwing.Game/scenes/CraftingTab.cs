@@ -162,6 +162,10 @@ public static class CraftingTab
             c.craftingRecipeType = type;
             c.recipeIndex = index;
         });
+        // Added after the button so the button's own pictures keep their places in its hierarchy.
+        var mark = UiKit.Span(rt.SceneObject, "Selected", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(4, 0));
+        UiKit.Fill(mark, Theme.Accent);
+        rt.SceneObject.AddComponent<RecipeSelectionMark>(m => { m.window = window; m.index = index; m.mark = mark.SceneObject; });
         button.OnClick.AddListener(() => recipeButton.SetCraftingRecipe(index));
         return recipeButton;
     }
@@ -342,4 +346,18 @@ public sealed class FirstRecipeSelector : Component
     public CraftingRecipeButton? button;
 
     protected override void Start() => button?.SetCraftingRecipe(0);
+}
+
+/// <summary>The strip on the recipe button whose recipe the window shows, so the player sees which one CRAFT makes.</summary>
+public sealed class RecipeSelectionMark : Component
+{
+    public CraftingWindow? window;
+    public int index;
+    public SceneObject? mark;
+
+    protected override void LateUpdate()
+    {
+        bool shown = window != null && window.activeCraftingRecipeUI == index;
+        if (mark != null && mark.ActiveSelf != shown) mark.SetActive(shown);
+    }
 }

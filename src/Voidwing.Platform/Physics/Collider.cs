@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal int QueryStamp;
     internal int LargeSlot = -1;
     internal int GridPoseVersion = -1;
+    internal bool ShapeStale = true; // a size or offset changed since the shape was last filed
     // The cells the broadphase filed this collider under at its last build, and their range.
     internal int GridBuild;
     internal int GridX0, GridY0, GridZ0, GridX1, GridY1, GridZ1;
@@ -98,6 +99,7 @@ public abstract class Collider : Component
     /// <summary>Called by shape setters: the body's mass distribution follows the shape.</summary>
     protected void ShapeChanged()
     {
+        ShapeStale = true;
         AttachedRigidBody?.MarkMassDirty();
         World?.InvalidateGrid();
     }
