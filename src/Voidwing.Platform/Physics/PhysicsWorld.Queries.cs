@@ -341,8 +341,16 @@ public sealed partial class PhysicsWorld
     private readonly ulong[] _occupied = new ulong[OccupancyBits / 64];
     private int _occupiedBuild = -1;
 
-    private static int OccupancyBit(int x, int y, int z) =>
-        (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (OccupancyBits - 1));
+    private static int OccupancyBit(int x, int y, int z)
+    {
+        // Mixed thoroughly: the cells a crowd of shots looks at lie next to the filled ones, and a plain
+        // sum of products sends too many of those neighbours onto a filled cell's bit.
+        uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u + (uint)z * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)(h & (OccupancyBits - 1));
+    }
 
     private void RefreshOccupancy()
     {
