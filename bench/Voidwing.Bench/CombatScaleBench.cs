@@ -105,7 +105,6 @@ public sealed class CombatScaleBench : IBenchmark
         var times = new double[frames];
         using var trace = AllocationTrace.StartIfAsked();
         int respawnsBefore = battle.Respawns;
-        CountShots(rt); // grows the counting list before the bytes are counted
         long shotSum = 0;
         int samples = 0;
         int poolBefore = PoolSize(rt);
@@ -158,14 +157,10 @@ public sealed class CombatScaleBench : IBenchmark
     private static int PoolSize(Runtime rt) =>
         ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("raider")) + ObjectPool.For(rt).CountOf(CombatContent.For(rt).EnemyShip("hornet"));
 
-    private static readonly List<Projectile> s_shots = new(1 << 15);
-
     private static int CountShots(Runtime rt)
     {
-        s_shots.Clear();
-        rt.Scenes.FindAll(s_shots);
         int flying = 0;
-        foreach (var s in s_shots) if (s.Flying) flying++;
+        foreach (var s in rt.Scenes.AllActive<Projectile>()) if (s.Flying) flying++;
         return flying;
     }
 }

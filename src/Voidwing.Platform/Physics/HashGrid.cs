@@ -137,8 +137,14 @@ internal sealed class HashGrid
             var c = list[i];
             if (refresh)
             {
-                c.RefreshShape();
-                c.GridPoseVersion = c.Transform.PoseVersion;
+                // Scenery and bodies at rest keep the shape they were filed with.
+                int pose = c.Transform.PoseVersion;
+                if (pose != c.GridPoseVersion || c.ShapeStale)
+                {
+                    c.RefreshShape();
+                    c.GridPoseVersion = pose;
+                    c.ShapeStale = false;
+                }
             }
             var wb = c.WorldBounds;
             bounds[i] = wb;
@@ -204,10 +210,11 @@ internal sealed class HashGrid
             SortedBounds = new Bounds[Sorted.Length];
             SortedFlags = new byte[Sorted.Length];
         }
-        if (_entryCell.Length < _entryCount + _entryCount / 4)
+        // The insertion lists hold the same entries: they keep the same room.
+        if (_entryCell.Length < Sorted.Length)
         {
-            Array.Resize(ref _entryCell, Room(_entryCount));
-            Array.Resize(ref _entryCollider, _entryCell.Length);
+            Array.Resize(ref _entryCell, Sorted.Length);
+            Array.Resize(ref _entryCollider, Sorted.Length);
         }
         // Every index below lies inside its list by construction, so the lists are read without bounds checks.
         ref var entryCell = ref MemoryMarshal.GetArrayDataReference(_entryCell);

@@ -24,6 +24,8 @@ public abstract class Component
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
+    // The lifecycle's list of woken components of this exact type; null before waking and once destroyed.
+    internal List<Component>? Kind;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

@@ -19,6 +19,9 @@ public sealed class Lifecycle
 
     internal Lifecycle(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Woken components by type, for searches that need not walk the scenes.</summary>
+    internal ComponentIndex Index { get; } = new();
+
     /// <summary>Number of live components that receive per-frame callbacks.</summary>
     public int UpdaterCount => _updaters.Count;
 
@@ -71,6 +74,7 @@ public sealed class Lifecycle
 
     private void Register(Component c)
     {
+        Index.Add(c);
         if ((c.Callbacks & Component.CallbackMask.Update) != 0) _updaters.Add(c);
         if ((c.Callbacks & Component.CallbackMask.LateUpdate) != 0) _lateUpdaters.Add(c);
         if ((c.Callbacks & Component.CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
@@ -196,6 +200,7 @@ public sealed class Lifecycle
             _updaters.RemoveDestroyed();
             _lateUpdaters.RemoveDestroyed();
             _fixedUpdaters.RemoveDestroyed();
+            Index.RemoveDestroyed();
             _compactNeeded = false;
         }
     }
@@ -211,7 +216,7 @@ public sealed class Lifecycle
         var comps = o.Components;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentCore(comps[i]);
         _runtime.Routines.StopAll(o);
-        if (o.Transform.Parent == null) o.Scene.Roots.Remove(o);
+        if (o.Transform.Parent == null) o.Scene.RemoveRoot(o);
         o.Transform.DetachFromParentForDestroy();
         _compactNeeded = true;
     }
@@ -235,6 +240,7 @@ public sealed class Lifecycle
         }
         c.DestroyedFlag = true;
         RefreshRunnable(c);
+        Index.OnDestroyed(c);
         _compactNeeded = true;
         _runtime.Routines.StopAll(c);
         _runtime.Timers.Cancel(c);

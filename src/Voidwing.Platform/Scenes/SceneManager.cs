@@ -123,15 +123,9 @@ public sealed class SceneManager
     {
         var root = o.Transform.Root.SceneObject;
         if (root.Scene == Persistent) return;
-        root.Scene.Roots.Remove(root);
-        MoveToScene(root, Persistent);
+        root.Scene.RemoveRoot(root);
+        root.MoveToScene(Persistent);
         Persistent.Roots.Add(root);
-    }
-
-    private static void MoveToScene(SceneObject o, Scene scene)
-    {
-        o.Scene = scene;
-        foreach (var c in o.Transform.Children) MoveToScene(c.SceneObject, scene);
     }
 
     /// <summary>Called by the runtime at the end of each frame.</summary>
@@ -170,9 +164,7 @@ public sealed class SceneManager
     private void Switch(SceneDefinition def)
     {
         var old = Active;
-        for (int i = old.Roots.Count - 1; i >= 0; i--)
-            _runtime.Lifecycle.DestroyNow(old.Roots[i]);
-        old.Roots.Clear();
+        DestroyAll(old);
         old.IsLoaded = false;
         SceneUnloaded?.Invoke(old);
 
@@ -194,14 +186,22 @@ public sealed class SceneManager
     {
         _pendingLoad = null;
         _asyncLoad = null;
-        foreach (var scene in new[] { Active, Persistent })
-        {
-            for (int i = scene.Roots.Count - 1; i >= 0; i--)
-                if (i < scene.Roots.Count) _runtime.Lifecycle.DestroyNow(scene.Roots[i]);
-            scene.Roots.Clear();
-        }
+        DestroyAll(Active);
+        DestroyAll(Persistent);
         Active.IsLoaded = false;
         SceneUnloaded?.Invoke(Active);
+    }
+
+    /// <summary>Destroys every root of <paramref name="scene"/>, newest first, including roots made by the destroy callbacks.</summary>
+    private void DestroyAll(Scene scene)
+    {
+        var roots = scene.Roots;
+        while (roots.Count > 0)
+        {
+            var o = roots[^1];
+            _runtime.Lifecycle.DestroyNow(o); // takes it off the list
+            if (roots.Count > 0 && ReferenceEquals(roots[^1], o)) roots.RemoveAt(roots.Count - 1);
+        }
     }
 
     /// <summary>The first component of a type on an active object in the loaded scenes (active scene first).</summary>
@@ -226,6 +226,13 @@ public sealed class SceneManager
         foreach (var r in Active.Roots) r.GetComponentsInChildren(results, includeInactive);
         foreach (var r in Persistent.Roots) r.GetComponentsInChildren(results, includeInactive);
     }
+
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> on active objects, like <see cref="FindAll{T}"/> but read
+    /// from the components by type instead of walking every object: the search for a frame's code in a
+    /// big scene. Their order is the order they woke, not the scene's. Use it in a foreach; nothing is allocated.
+    /// </summary>
+    public ActiveComponents<T> AllActive<T>() where T : class => new(_runtime.Lifecycle.Index.Covering(typeof(T)));
 
     /// <summary>The first active object with this tag.</summary>
     public SceneObject? FindWithTag(string tag) => FindTag(Active.Roots, tag) ?? FindTag(Persistent.Roots, tag);

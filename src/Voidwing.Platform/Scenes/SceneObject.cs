@@ -137,5 +137,13 @@ public sealed class SceneObject
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
 
+    /// <summary>Moves this object and everything under it into <paramref name="scene"/> (the caller keeps the root lists).</summary>
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.MoveToScene(scene);
+    }
+
     public override string ToString() => Name;
 }

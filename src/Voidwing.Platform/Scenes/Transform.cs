@@ -204,9 +204,18 @@ public sealed class Transform
             scale = LossyScale;
         }
 
-        _parent?._children.Remove(this);
+        var old = _parent;
+        old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        // A scene lists its roots alone; an object joins the scene of the parent it is put under.
+        var owner = SceneObject;
+        if (old == null) owner.Scene.RemoveRoot(owner);
+        if (parent != null)
+        {
+            if (parent.SceneObject.Scene != owner.Scene) owner.MoveToScene(parent.SceneObject.Scene);
+        }
+        else if (!owner.IsDestroyed) owner.Scene.Roots.Add(owner);
 
         if (worldPositionStays)
         {

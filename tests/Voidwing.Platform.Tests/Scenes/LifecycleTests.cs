@@ -248,4 +248,98 @@ public class LifecycleTests
         rt.Step(0.02f);
         Assert.Equal(new[] { "p0.Fixed", "p1.Fixed", "p3.Fixed", "p4.Fixed", "p0.Update", "p1.Update", "p3.Update", "p4.Update" }, log);
     }
+
+    private sealed class Mark : Component { }
+
+    [Fact]
+    public void Scene_searches_see_each_object_once_whatever_its_depth()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var ship = rt.Create("ship");
+        var mount = ship.CreateChild("mount");
+        var gun = mount.CreateChild("gun");
+        var loose = rt.Create("loose");
+        foreach (var o in new[] { ship, mount, gun, loose }) o.AddComponent<Mark>();
+        loose.Transform.SetParent(gun.Transform);
+        mount.Transform.SetParent(null);
+
+        var found = new List<Mark>();
+        rt.Scenes.FindAll(found);
+        Assert.Equal(new[] { "ship", "mount", "gun", "loose" }, found.Select(m => m.Name));
+        Assert.Equal(new[] { "ship", "mount" }, rt.Scenes.Active.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void Objects_kept_across_loads_keep_their_children_and_what_is_put_under_them()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Scenes.Register(new SceneDefinition("One", 0, s => s.Create("in-one")));
+        rt.Scenes.Register(new SceneDefinition("Two", 1, s => s.Create("in-two")));
+        rt.Scenes.LoadImmediately("One");
+        var keeper = rt.Create("keeper");
+        var deep = keeper.CreateChild("child").CreateChild("deep");
+        rt.Scenes.DontDestroyOnLoad(keeper);
+        var adopted = rt.Create("adopted");
+        adopted.Transform.SetParent(keeper.Transform);
+        var leaving = rt.Create("leaving");
+        leaving.Transform.SetParent(keeper.Transform);
+        leaving.Transform.SetParent(rt.Scenes.FindByName("in-one")!.Transform);
+
+        rt.Scenes.Load(1);
+        rt.Step(0.016f);
+        Assert.False(deep.IsDestroyed);
+        Assert.False(adopted.IsDestroyed);
+        Assert.Equal(rt.Scenes.Persistent, adopted.Scene);
+        Assert.True(leaving.IsDestroyed);
+        Assert.Equal(new[] { "in-two" }, rt.Scenes.Active.RootObjects.Select(o => o.Name));
+    }
+
+    private interface IMarked { }
+    private class Base : Component, IMarked { }
+    private sealed class Derived : Base { }
+
+    [Fact]
+    public void Search_by_type_finds_what_the_scene_walk_finds()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var root = rt.Create("root");
+        root.AddComponent<Base>();
+        root.CreateChild("child").AddComponent<Derived>();
+        var pooled = rt.Create("pooled");
+        pooled.AddComponent<Base>();
+        var gone = rt.Create("gone").AddComponent<Derived>();
+        var asleep = rt.Create("asleep");
+        asleep.SetActive(false);
+        asleep.AddComponent<Base>(); // never woken
+
+        List<T> Indexed<T>() where T : class
+        {
+            var found = new List<T>();
+            foreach (var x in rt.Scenes.AllActive<T>()) found.Add(x);
+            return found;
+        }
+        void Same<T>() where T : class
+        {
+            var walked = new List<T>();
+            rt.Scenes.FindAll(walked);
+            var indexed = Indexed<T>();
+            Assert.Equal(walked.ToHashSet(), indexed.ToHashSet());
+            Assert.Equal(walked.Count, indexed.Count);
+        }
+        Same<Base>();
+        pooled.SetActive(false);
+        rt.Destroy(gone);
+        Same<Base>();
+        Same<IMarked>();
+        rt.Step(0.016f); // the destroyed one leaves the lists
+        pooled.SetActive(true);
+        asleep.SetActive(true);
+        var late = root.AddComponent<Mark>(); // a type first seen after the searches above
+        Same<Component>();
+        Same<Derived>();
+        Assert.Contains(late, Indexed<Component>());
+    }
 }
