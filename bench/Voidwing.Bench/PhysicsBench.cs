@@ -36,12 +36,14 @@ public sealed class PhysicsBench : IBenchmark
     {
         Console.WriteLine("spheres in a walled box (r 0.5, 8 m^3 per body, 8 solver passes); cpu ms: the thread's own processor time, which a busy machine disturbs less than the clock");
         Console.WriteLine($"{"bodies",7} {"best ms",9} {"median ms",10} {"cpu ms",8} {"touching",9} {"B/step",8}");
-        // A throwaway scene first: until the step's code is compiled at its final tier, the first rows measure the compiler.
-        MeasureSphereBox(1000, 400, print: false);
+        // A throwaway scene first: until the step's code is compiled at its final tier, the first rows measure the
+        // compiler. The runtime promotes code only after a spell with nothing new to compile, so the scene runs for
+        // a couple of seconds rather than a count of steps.
+        MeasureSphereBox(1000, 400, print: false, warmup: TimeSpan.FromSeconds(2));
         foreach (int n in sizes) MeasureSphereBox(n, Math.Clamp(600_000 / n, 60, 600), print: true);
     }
 
-    private static void MeasureSphereBox(int n, int steps, bool print)
+    private static void MeasureSphereBox(int n, int steps, bool print, TimeSpan warmup = default)
     {
         {
             var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-box-" + Guid.NewGuid().ToString("N"));
@@ -51,9 +53,10 @@ public sealed class PhysicsBench : IBenchmark
                 var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1 });
                 var world = rt.Physics;
                 world.AutoSimulation = false;
-                BounceCounter.Touching = 0;
-                BuildSphereBox(rt, n);
-                for (int i = 0; i < 100; i++) world.Simulate(1f / 60);
+                var tally = new ContactTally();
+                BuildSphereBox(rt, n, tally);
+                long warm = Stopwatch.GetTimestamp();
+                for (int i = 0; i < 100 || Stopwatch.GetElapsedTime(warm) < warmup; i++) world.Simulate(1f / 60);
                 var runs = new double[3];
                 var cpu = new double[3];
                 long bytes = 0;
@@ -69,7 +72,7 @@ public sealed class PhysicsBench : IBenchmark
                 }
                 Array.Sort(runs);
                 Array.Sort(cpu);
-                if (print) Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {cpu[0],8:0.000} {BounceCounter.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
+                if (print) Console.WriteLine($"{n,7} {runs[0],9:0.000} {runs[1],10:0.000} {cpu[0],8:0.000} {tally.Touching,9} {bytes / (double)(steps * runs.Length),8:0.#}");
             }
             finally
             {
@@ -78,7 +81,7 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    private static void BuildSphereBox(Runtime rt, int n)
+    private static void BuildSphereBox(Runtime rt, int n, ContactTally tally)
     {
         var rng = new Random(n);
         float half = MathF.Cbrt(n * 8f) * 0.5f;
@@ -92,7 +95,7 @@ public sealed class PhysicsBench : IBenchmark
                 o.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
                 var body = o.AddComponent<RigidBody>(b => b.Mass = 1f);
                 body.Velocity = new Vector3(R(), R(), R()) * 4f;
-                o.AddComponent<BounceCounter>();
+                o.AddComponent<BounceCounter>(c => c.Tally = tally);
             }
             var bouncy = new PhysicsMaterial { Bounciness = 0.9f, Friction = 0.1f };
             for (int axis = 0; axis < 3; axis++)
@@ -138,8 +141,8 @@ public sealed class PhysicsBench : IBenchmark
             var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1 });
             var world = rt.Physics;
             world.AutoSimulation = false;
-            BounceCounter.Touching = 0;
-            float half = Build(rt, n);
+            var tally = new ContactTally();
+            float half = Build(rt, n, tally);
             var hits = new List<RaycastHit>();
             var overlaps = new List<Collider>();
             var rng = new Random(3);
@@ -165,7 +168,7 @@ public sealed class PhysicsBench : IBenchmark
             sw.Stop();
             queryBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)measured;
             queryMs = sw.Elapsed.TotalMilliseconds / measured;
-            touching = BounceCounter.Touching;
+            touching = tally.Touching;
         }
         finally
         {
@@ -173,7 +176,7 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    private static float Build(Runtime rt, int n)
+    private static float Build(Runtime rt, int n, ContactTally tally)
     {
         var rng = new Random(n);
         // About 12 cubic metres per body keeps the crowd busy but not jammed.
@@ -195,7 +198,7 @@ public sealed class PhysicsBench : IBenchmark
                 var body = o.AddComponent<RigidBody>(b => b.Mass = 1f + (float)rng.NextDouble());
                 body.Velocity = new Vector3(R(), R(), R()) * 3f;
                 body.AngularVelocity = new Vector3(R(), R(), R());
-                o.AddComponent<BounceCounter>();
+                o.AddComponent<BounceCounter>(c => c.Tally = tally);
             }
             var bouncy = new PhysicsMaterial { Bounciness = 0.9f, Friction = 0.1f };
             for (int axis = 0; axis < 3; axis++)
@@ -224,11 +227,17 @@ public sealed class PhysicsBench : IBenchmark
             world.OverlapSphere(new Vector3(R(), R(), R()) * half, 3f, overlaps);
     }
 
+    /// <summary>The pairs in contact in one scene, kept by its listeners.</summary>
+    private sealed class ContactTally
+    {
+        public int Touching;
+    }
+
     /// <summary>Listens to contacts so the report path is part of what is measured.</summary>
     private sealed class BounceCounter : Voidwing.Platform.Scenes.Component, ICollisionListener
     {
-        public static int Touching;
-        public void OnCollisionEnter(Collision collision) => Touching++;
-        public void OnCollisionExit(Collision collision) => Touching--;
+        public ContactTally Tally = null!;
+        public void OnCollisionEnter(Collision collision) => Tally.Touching++;
+        public void OnCollisionExit(Collision collision) => Tally.Touching--;
     }
 }

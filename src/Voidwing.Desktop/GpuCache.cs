@@ -60,6 +60,16 @@ internal sealed unsafe class GpuCache : IDisposable
         return g.Mesh;
     }
 
+    /// <summary>
+    /// Keeps a mesh and its coarser copies uploaded while the scene holds it, drawn this frame or not: a rock
+    /// behind the camera or a ship whose far copy is in use must not be released, only to be sent again
+    /// in the middle of a fight the moment it comes into view or close.
+    /// </summary>
+    public void Keep(PMesh mesh)
+    {
+        for (var m = mesh; m != null; m = m.LowDetail) GetMesh(m);
+    }
+
     public Texture2D GetTexture(PTexture tex)
     {
         if (!_textures.TryGetValue(tex, out var g))

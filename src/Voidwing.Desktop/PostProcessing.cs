@@ -87,7 +87,8 @@ internal sealed class PostProcessing : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 scene = texture(texture0, fragTexCoord).rgb;
+            // The scene picture is the screen's size, one texel to a pixel: fetched, not filtered.
+            vec3 scene = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb;
             vec3 glow = texture(bloom, fragTexCoord).rgb;
             // Screen blend keeps the glow from burning everything to white.
             vec3 c = 1.0 - (1.0 - scene) * (1.0 - clamp(glow * bloomStrength, 0.0, 1.0));

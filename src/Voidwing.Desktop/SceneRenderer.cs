@@ -140,9 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static string FragmentShader(bool lit, bool textured) =>
         "#version 330\n" + (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
 
-    // The sky's sprites: the soft disc worked out from the sprite's own coordinates rather than looked up
-    // in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser, and the
-    // nebula's clouds cover a good part of the screen). (1 - d)^2.25 stands for the disc texture's (1 - d)^2.2.
+    // The sky's sprites and the soft glows: the disc worked out from the sprite's own coordinates rather than
+    // looked up in a texture (a filtered lookup is the dearest step of a pixel under a software rasteriser,
+    // and the nebula's clouds cover a good part of the screen). The falloff (1 - d)^2.25, a root and products, is within a hair of a (1 - d)^2.2 soft disc.
     private const string SkyVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -236,7 +236,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _instanceTransforms = new Matrix4x4[64];
     private static readonly Comparison<OpaqueItem> ByMeshAndMaterial = static (a, b) =>
         a.MeshKey != b.MeshKey ? a.MeshKey.CompareTo(b.MeshKey) : a.MaterialKey.CompareTo(b.MaterialKey);
-    private readonly PTexture _softDisc;
     private readonly PMaterial _defaultMaterial = new(new PColor(0.8f, 0.8f, 0.8f)) { Name = "Default" };
     private readonly List<BlendItem> _blended = new(2048);
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
@@ -266,26 +265,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             material.Shader = shader;
             _programs[i] = new MeshProgram { Shader = shader, Material = material, Loc = new Locations(shader), Lit = lit };
         }
-        _softDisc = MakeSoftDisc(64);
         _skyShader = Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _skyShader;
-    }
-
-    /// <summary>A white disc whose alpha falls off smoothly to the rim: stars, glows, flashes.</summary>
-    private static PTexture MakeSoftDisc(int size)
-    {
-        var t = new PTexture(size, size, "SoftDisc");
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
-                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                float a = MathF.Pow(1f - d, 2.2f);
-                t.SetPixel(x, y, new PColor(1, 1, 1, a));
-            }
-        return t;
     }
 
     public void Draw(Runtime runtime, ref DrawStats stats)
@@ -323,6 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = meshes[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            _gpu.Keep(mesh);
             var bounds = r.Bounds;
             if (!frustum.Intersects(bounds))
             {
@@ -385,6 +368,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var blend = (BlendMode)(-1);
             bool batched = false;
             uint boundTexture = uint.MaxValue;
+            // Soft sprites and ribbons share the sky's shader, which works the disc out per pixel; only a
+            // sprite with a picture of its own needs raylib's textured one.
+            bool disc = false;
+            UseDisc(ref disc, true);
             // Ribbons and sprites face the camera from either side; blended meshes switch culling back on for themselves.
             Rlgl.DisableBackfaceCulling();
             foreach (var item in _blended)
@@ -407,6 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         var l = lines[item.Index];
                         if (SetBlend(ref blend, l.Material?.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha)) boundTexture = uint.MaxValue;
+                        // Drawn right under either shader: plain white, or the disc's full centre.
                         Bind(ref boundTexture, Rlgl.GetTextureIdDefault());
                         DrawLine(l, camPos);
                         batched = true;
@@ -417,7 +405,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         var bb = boards[item.Index];
                         if (SetBlend(ref blend, bb.Additive ? BlendMode.Additive : BlendMode.Alpha)) boundTexture = uint.MaxValue;
-                        Bind(ref boundTexture, _gpu.GetTexture(bb.Texture ?? _softDisc).Id);
+                        if (UseDisc(ref disc, bb.Texture == null)) boundTexture = uint.MaxValue;
+                        Bind(ref boundTexture, bb.Texture != null ? _gpu.GetTexture(bb.Texture).Id : Rlgl.GetTextureIdDefault());
                         DrawBillboard(bb, right, up);
                         batched = true;
                         stats.Billboards++;
@@ -426,6 +415,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             Rlgl.DrawRenderBatchActive();
+            UseDisc(ref disc, false);
             Rlgl.SetTexture(0);
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
@@ -433,6 +423,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Switches the batch between the disc shader and raylib's own; true when it switched (which flushed the batch).</summary>
+    private bool UseDisc(ref bool current, bool wanted)
+    {
+        if (current == wanted) return false;
+        if (wanted) Raylib.BeginShaderMode(_skyShader);
+        else Raylib.EndShaderMode();
+        current = wanted;
+        return true;
     }
 
     private static void Bind(ref uint current, uint id)
@@ -565,6 +565,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = l.PositionCount;
         int segments = l.Loop ? n : n - 1;
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         for (int s = 0; s < segments; s++)
         {
             var p0 = l.GetWorldPosition(s);

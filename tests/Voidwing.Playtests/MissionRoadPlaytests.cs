@@ -84,6 +84,9 @@ public class MissionRoadPlaytests
         Assert.True(rt.StepUntil(() => rt.Scenes.Active.Name == DogfightScene.Name, 300));
         game.Frames(30);
 
+        // The hub comes back on another page (as it does after a visit to the ship tab is asked for),
+        // so the lost screen's button has to bring the map up itself.
+        HubScene.OpenTabOnNextVisit(rt, HubScene.ShipTab);
         // Whatever hits it, the ship's hull giving out is what ends the fight.
         var ship = rt.Scenes.FindByName(LoadoutVehicleSpawner.PlayerVehicleName)!.GetComponent<Vehicle>()!;
         foreach (var type in new[] { HealthType.Shield, HealthType.Hull })
@@ -95,5 +98,9 @@ public class MissionRoadPlaytests
         var lost = rt.Scenes.FindFirst<MissionOutcomeLost>(includeInactive: true)!;
         Assert.True(lost.missionOutcomeLost!.ActiveInHierarchy, "the lost screen is not shown");
         Assert.False(rt.Scenes.FindFirst<MissionOutcome>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
+
+        game.Click("Back");
+        Assert.False(lost.missionOutcomeLost!.ActiveInHierarchy);
+        Assert.Equal(HubScene.MissionsTab, rt.Scenes.FindFirst<HubTabs>()!.CurrentTab);
     }
 }

@@ -52,6 +52,9 @@ public class SettingsPlaytests
                 hub.Frames(2);
                 Assert.True(SettingsScreen.Find(hub.Runtime)!.IsOpen, "settings did not open");
                 Assert.True(SettingsScreen.Find(hub.Runtime)!.controlsPage!.ActiveInHierarchy, "controls page not shown");
+                // The open page's button stands out from the other's.
+                Assert.NotEqual(hub.Find("Controls Tab").SceneObject.GetComponent<Voidwing.Platform.UI.Image>()!.Color,
+                    hub.Find("General Tab").SceneObject.GetComponent<Voidwing.Platform.UI.Image>()!.Color);
                 var row = Row(hub, "Fire guns");
                 Assert.Equal("Mouse Left", row.inputText!.Value);
                 // The row is below the fold: scroll the list down to it a notch at a time, as a

@@ -28,6 +28,20 @@ public class ShellPlaytests
     }
 
     [Fact]
+    public void The_recipe_the_crafting_page_shows_is_marked_in_the_list()
+    {
+        using var game = new GameHarness(hubTab: "crafting");
+        game.Load(HubScene.Name);
+        game.Settle();
+        bool Marked(int i) => game.Runtime.Scenes.FindByName("Recipe" + i)!.Transform.Find("Selected")!.SceneObject.ActiveSelf;
+        Assert.True(Marked(0));
+        Assert.False(Marked(1));
+
+        game.Click("Recipe1");
+        Assert.Equal([false, true, false], new[] { Marked(0), Marked(1), Marked(2) });
+    }
+
+    [Fact]
     public void Hub_can_open_on_a_chosen_tab()
     {
         using var game = new GameHarness(hubTab: "ship");

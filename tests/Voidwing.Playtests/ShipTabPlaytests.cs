@@ -232,11 +232,21 @@ public class ShipTabPlaytests
         game.ClickAt(GameHarness.CentreOf(cargo.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Thruster })), MouseButton.Right);
         game.Settle();
 
-        // Discard: drag the weapon onto the discard area.
+        // Discard: drag the weapon onto the discard area. It asks first, and KEEP keeps it.
         var weaponSlot = cargo.First(s => s.Item is EquippableItem { EquipmentType: EquipmentType.Weapon });
         int w = cargo.IndexOf(weaponSlot);
         var before = Take(character, level);
+        var question = game.Runtime.Scenes.FindByName("Discard Question")!;
         game.Drag(GameHarness.CentreOf(weaponSlot), game.Find("Discard").Rect.Center);
+        Assert.True(question.ActiveInHierarchy);
+        Assert.Contains(weaponSlot.Item!.ItemName, question.GetComponentInChildren<Voidwing.Platform.UI.Text>()!.Value);
+        Assert.Equal(before, Take(character, level), new SnapshotComparer());
+        game.Click("Discard No");
+        Assert.False(question.ActiveInHierarchy);
+        Assert.Equal(before, Take(character, level), new SnapshotComparer());
+        game.Drag(GameHarness.CentreOf(weaponSlot), game.Find("Discard").Rect.Center);
+        game.Click("Discard Yes");
+        game.Settle();
         var after = Take(character, level);
         Assert.Equal("-", after.Cargo[w]);
         Assert.Equal(before.Cargo.Where((_, i) => i != w), after.Cargo.Where((_, i) => i != w));

@@ -305,6 +305,38 @@ public class FlowTests
         Assert.Same(far, selector.SelectedTarget);
     }
 
+    [Fact]
+    public void Selections_later_in_a_frame_see_targets_destroyed_restored_moved_or_turned_since_the_first()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var us = new Team("Us");
+        var them = new Team("Them");
+        Team.MakeHostile(us, them);
+        var ship = Build.Ship(rt);
+        var selector = ship.SceneObject.AddComponent<TargetSelector>(s => { s.team = us; s.autoSelect = false; });
+        Trackable Add(string name, Team team, Vector3 at) =>
+            Build.Ship(rt, name, at).SceneObject.AddComponent<Trackable>(x => x.team = team);
+        var far = Add("Far", them, new Vector3(0, 0, -900));
+        var friend = Add("Friend", us, new Vector3(0, 0, -10));
+        var near = Add("Near", them, new Vector3(300, 0, -100));
+        rt.Step(1f / 60);
+
+        // No step between the selections: all of them fall in one frame.
+        Assert.Same(near, selector.SelectNearest());
+        Assert.Same(far, selector.SelectInFront());
+        near.Vehicle!.DestroyVehicle();
+        Assert.Same(far, selector.SelectNearest());
+        near.Vehicle.Restore();
+        Assert.Same(near, selector.SelectNearest());
+        far.Transform.Position = new Vector3(0, 0, -50);
+        Assert.Same(far, selector.SelectNearest());
+        friend.Team = them;
+        Assert.Same(friend, selector.SelectNearest());
+        selector.maxSelectionDistance = 5f;
+        Assert.Null(selector.SelectNearest());
+    }
+
     private sealed class FighterCam : CameraController { }
 
     private sealed class FakeRig : Component, IVehicleCamera

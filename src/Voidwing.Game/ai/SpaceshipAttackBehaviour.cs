@@ -36,15 +36,16 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         {
             triggerablesManager?.StartTriggeringAtIndex(0);
             primaryWeaponFiring = true;
-            primaryWeaponActionPeriod = Runtime.Random.Range(minPrimaryFiringPeriod, maxPrimaryFiringPeriod);
+            primaryWeaponActionPeriod = HostRuntime.Random.Range(minPrimaryFiringPeriod, maxPrimaryFiringPeriod);
         }
         else
         {
-            triggerablesManager?.StopTriggeringAtIndex(0);
+            // Out of the cone this runs every frame; a trigger nobody holds has nothing to let go of.
+            if (triggerablesManager != null && triggerablesManager.IsTriggering(0)) triggerablesManager.StopTriggeringAtIndex(0);
             primaryWeaponFiring = false;
-            primaryWeaponActionPeriod = Runtime.Random.Range(minPrimaryFiringPause, maxPrimaryFiringPause);
+            primaryWeaponActionPeriod = HostRuntime.Random.Range(minPrimaryFiringPause, maxPrimaryFiringPause);
         }
-        primaryWeaponActionStartTime = Time.Time;
+        primaryWeaponActionStartTime = Clock.Time;
     }
 
     public override bool BehaviourUpdate()
@@ -53,7 +54,7 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         var target = weapons?.SelectedTarget;
         if (target == null || vehicle == null) return false;
 
-        float now = Time.Time;
+        float now = Clock.Time;
         var toTarget = target.Position - vehicle.Transform.Position;
         float angle = MathX.Angle(vehicle.Transform.Forward, toTarget);
         if (angle < maxFiringAngle && toTarget.Length() < maxFiringDistance)
@@ -67,7 +68,7 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
             now - secondaryWeaponActionStartTime > secondaryWeaponActionPeriod)
         {
             triggerablesManager!.TriggerOnce(1);
-            secondaryWeaponActionPeriod = Runtime.Random.Range(minMaxSecondaryFiringInterval.X, minMaxSecondaryFiringInterval.Y);
+            secondaryWeaponActionPeriod = HostRuntime.Random.Range(minMaxSecondaryFiringInterval.X, minMaxSecondaryFiringInterval.Y);
             secondaryWeaponActionStartTime = now;
         }
 

@@ -445,9 +445,17 @@ public class Character : Component, ISavedCharacter
     /// </summary>
     public void DiscardDragged()
     {
-        var slot = dragItemSlot;
-        var item = slot?.Item;
-        if (slot == null || item == null) return;
+        if (dragItemSlot is { } slot) Discard(slot, slot.Item);
+    }
+
+    /// <summary>
+    /// Throws <paramref name="item"/> away from <paramref name="slot"/> as <see cref="DiscardDragged"/> does,
+    /// when the slot still holds it (the player confirmed a drop a moment ago, and the slot may have
+    /// changed since); false when it does not.
+    /// </summary>
+    public bool Discard(BaseItemSlot slot, Item? item)
+    {
+        if (item == null || !ReferenceEquals(slot.Item, item)) return false;
         bool equipped = slot is EquipmentSlot;
         if (equipped && item is EquippableItem equippable)
         {
@@ -458,6 +466,7 @@ public class Character : Component, ISavedCharacter
         item.Destroy();
         if (equipped) SaveEquipment();
         else SaveInventory();
+        return true;
     }
 
     /// <summary>Exchanges the two slots' contents, moving modifiers for whichever side is an equipment slot.</summary>

@@ -138,6 +138,10 @@ public class MissionOutcome : Component
         }
         for (int i = m; i < itemSlotsPremium.Length; i++) itemSlotsPremium[i]?.SceneObject.SetActive(false);
         if (missionName != null) missionName.Value = mission.missionName;
+        // Said before the player reaches for it, not only after a press that cannot pay.
+        bool videos = Runtime.MobileServices.HasRewardedVideo;
+        if (premiumButton != null) premiumButton.Interactable = videos;
+        if (noteText != null) noteText.Value = videos ? "" : PremiumNeedsVideoMessage;
         SceneObject.SetActive(true);
     }
 
@@ -255,6 +259,8 @@ public class MissionOutcome : Component
 
     /// <summary>The note the screen shows under the claim buttons (why premium cannot be had, what was kept).</summary>
     public Text? noteText;
+    /// <summary>CLAIM PREMIUM: greyed out where there are no videos, so it never looks like the way to go.</summary>
+    public Button? premiumButton;
 
     /// <summary>The experience the premium column shows and pays.</summary>
     public static int PremiumExperience(int experience) => RewardSlots.PremiumAmount(experience);

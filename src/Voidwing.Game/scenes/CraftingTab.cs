@@ -96,6 +96,8 @@ public static class CraftingTab
         var itemType = UiKit.Label(UiKit.Place(preview.SceneObject, "ItemType", Vector2.Zero, new Vector2(16, 78), new Vector2(288, 22)), "", 16, TextAnchor.MiddleLeft, Theme.TextDim);
         var titles = UiKit.Place(preview.SceneObject, "StatTitles", Vector2.Zero, new Vector2(16, 116), new Vector2(150, 4 * 40));
         var values = UiKit.Place(preview.SceneObject, "StatValues", Vector2.Zero, new Vector2(166, 116), new Vector2(138, 4 * 40));
+        // A recipe rolls only some stats: the rows it shows close up instead of leaving gaps.
+        foreach (var column in new[] { titles, values }) column.SceneObject.AddComponent<VerticalLayoutGroup>(v => v.Spacing = 6);
         for (int i = 0; i < StatNames.Length; i++)
         {
             var t = UiKit.Place(titles.SceneObject, StatNames[i], Vector2.Zero, new Vector2(0, i * 40), new Vector2(150, 34));
@@ -160,6 +162,10 @@ public static class CraftingTab
             c.craftingRecipeType = type;
             c.recipeIndex = index;
         });
+        // Added after the button so the button's own pictures keep their places in its hierarchy.
+        var mark = UiKit.Span(rt.SceneObject, "Selected", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(4, 0));
+        UiKit.Fill(mark, Theme.Accent);
+        rt.SceneObject.AddComponent<RecipeSelectionMark>(m => { m.window = window; m.index = index; m.mark = mark.SceneObject; });
         button.OnClick.AddListener(() => recipeButton.SetCraftingRecipe(index));
         return recipeButton;
     }
@@ -250,9 +256,12 @@ public static class CraftingTab
         var type = UiKit.Label(UiKit.Place(box.SceneObject, "Type", Vector2.Zero, new Vector2(132, 88), new Vector2(268, 22)), "", 16, TextAnchor.MiddleLeft, Theme.TextDim);
 
         var gauge = UiKit.Place(box.SceneObject, "Purity", Vector2.Zero, new Vector2(132, 116), new Vector2(36, 36));
-        UiKit.Fill(UiKit.Stretch(gauge.SceneObject, "Track"), Theme.Backdrop);
+        // A disc, as on the item details: a radial fill of a square reads as a square with a bite out of it.
+        var disc = IconSprites.Get(gauge.Runtime, Icons.IconPainter.DiscKey);
+        UiKit.Fill(UiKit.Stretch(gauge.SceneObject, "Track"), Theme.Backdrop).Sprite = disc;
         var fill = UiKit.Stretch(gauge.SceneObject, "Fill").SceneObject.AddComponent<Image>(i =>
         {
+            i.Sprite = disc;
             i.RaycastTarget = false;
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Radial360;
@@ -337,4 +346,18 @@ public sealed class FirstRecipeSelector : Component
     public CraftingRecipeButton? button;
 
     protected override void Start() => button?.SetCraftingRecipe(0);
+}
+
+/// <summary>The strip on the recipe button whose recipe the window shows, so the player sees which one CRAFT makes.</summary>
+public sealed class RecipeSelectionMark : Component
+{
+    public CraftingWindow? window;
+    public int index;
+    public SceneObject? mark;
+
+    protected override void LateUpdate()
+    {
+        bool shown = window != null && window.activeCraftingRecipeUI == index;
+        if (mark != null && mark.ActiveSelf != shown) mark.SetActive(shown);
+    }
 }

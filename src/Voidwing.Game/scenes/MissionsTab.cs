@@ -244,7 +244,7 @@ public static class MissionsTab
         var box = Box(parent, name, x, y, 150, 76);
         var bg = UiKit.Panel(box, Theme.PanelLight);
         var highlight = UiKit.Stretch(box.SceneObject, "Highlight");
-        var highlightImage = UiKit.Fill(highlight, Theme.Accent.WithAlpha(0.22f));
+        var highlightImage = UiKit.Fill(highlight, Theme.Accent.WithAlpha(0.45f));
         var icon = Box(box.SceneObject, "Portrait", 8, 8, 60, 60);
         var iconImage = icon.SceneObject.AddComponent<Image>(i => i.RaycastTarget = false);
         Text(box.SceneObject, "Caption", 74, 10, 72, 56, caption, 13, Theme.Text, bold: true).Wrap = true;
@@ -310,6 +310,7 @@ public static class MissionsTab
         });
         var claim = UiKit.Button(claimBox, "CLAIM", () => { outcome.ChoseReward(1); outcome.ClaimRewards(premium: false); }, 22, Theme.AccentDim);
         var claimPremium = UiKit.Button(premiumBox, "CLAIM PREMIUM", outcome.ClaimPremium, 22, new Color(0.45f, 0.32f, 0.08f, 0.95f));
+        outcome.premiumButton = claimPremium;
         outcome.noteText = Text(w, "Note", 40, 470, 700, 26, "", 15, Theme.TextDim, false, TextAnchor.MiddleCenter);
         outcome.noteText.Wrap = true;
 
@@ -337,6 +338,8 @@ public static class MissionsTab
         {
             Click(a => a.BasicClick(), lostScreen);
             lostScreen.closeMissionResultScreen();
+            // The screen can come up over any page of the hub; the button says where it goes.
+            lostScreen.Runtime.Scenes.FindFirst<HubTabs>()?.SelectTab(HubScene.MissionsTab);
         }, 20, Theme.AccentDim);
         lost.SceneObject.SetActive(false);
 

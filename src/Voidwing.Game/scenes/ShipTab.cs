@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidwing.Game.Inventory;
 using Voidwing.Game.Items;
+using Voidwing.Game.Tutorial;
 using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
 using Voidwing.Platform.UI;
@@ -93,7 +94,19 @@ public static class ShipTab
         var discard = UiKit.Span(cargo.SceneObject, "Discard", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-236, 8), new Vector2(-16, 42));
         UiKit.Panel(discard, Theme.Bad.WithAlpha(0.18f), Theme.Bad);
         UiKit.Label(discard.SceneObject, "Caption", "DROP HERE TO DISCARD", 14, TextAnchor.MiddleCenter, Theme.Bad, bold: true);
-        discard.SceneObject.AddComponent<DropItemArea>().OnDropEvent += character.DiscardDragged;
+        // A slip of the mouse must not cost an item: the drop asks first.
+        var confirm = BuildDiscardQuestion(root, out var question);
+        discard.SceneObject.AddComponent<DropItemArea>().OnDropEvent += () =>
+        {
+            var slot = character.dragItemSlot;
+            var item = slot?.Item;
+            if (slot == null || item == null) return;
+            question.Value = slot.Amount > 1 ? $"Throw away {item.ItemName} x{slot.Amount}? It is gone for good." : $"Throw away {item.ItemName}? It is gone for good.";
+            // Over whatever the tab shows now, an open item tooltip included.
+            confirm.Transform.SetAsLastSibling();
+            confirm.Show();
+            confirm.OnYesEvent += () => character.Discard(slot, item);
+        };
         var report = UiKit.Label(UiKit.Span(cargo.SceneObject, "Use Report", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -62), new Vector2(-16, -36)),
             "", 15, TextAnchor.MiddleLeft, Theme.Good);
         cargo.SceneObject.AddComponent<UseReport>(u => { u.character = character; u.text = report; });
@@ -386,6 +399,24 @@ public static class ShipTab
             t.ItemSalvageYield = yield;
             t.ItemDescriptionText = description;
         }
+    }
+
+    private static QuestionDialog BuildDiscardQuestion(SceneObject root, out Text question)
+    {
+        var shade = UiKit.Stretch(root, "Discard Question");
+        UiKit.Fill(shade, Theme.Backdrop, raycast: true);
+        var panel = UiKit.Place(shade.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 190));
+        UiKit.Panel(panel, Theme.Panel, Theme.Bad);
+        question = UiKit.Label(UiKit.Place(panel.SceneObject, "Message", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(470, 70), new Vector2(0.5f, 0f)),
+            "", 20, TextAnchor.MiddleCenter, Theme.Text);
+        question.Wrap = true;
+        var dialog = shade.SceneObject.AddComponent<QuestionDialog>();
+        UiKit.Button(UiKit.Place(panel.SceneObject, "Discard Yes", new Vector2(0.5f, 1f), new Vector2(-90, -22), new Vector2(150, 44), new Vector2(0.5f, 1f)),
+            "DISCARD", dialog.OnYesButtonClick, 18, Theme.Bad.WithAlpha(0.55f));
+        UiKit.Button(UiKit.Place(panel.SceneObject, "Discard No", new Vector2(0.5f, 1f), new Vector2(90, -22), new Vector2(150, 44), new Vector2(0.5f, 1f)),
+            "KEEP", dialog.OnNoButtonClick, 18);
+        shade.SceneObject.SetActive(false);
+        return dialog;
     }
 
     private static void AddClose(RectTransform tooltipRect, ItemTooltip tooltip)

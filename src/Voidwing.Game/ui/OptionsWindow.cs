@@ -101,10 +101,13 @@ public class OptionsWindow : Component
             settings.Closed += () => { if (opener.IsOpen) controller.Refresh(); };
             UiKit.Button(UiKit.Place(panel.SceneObject, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(360, 46), new Vector2(0.5f, 0f)),
                 "Settings", opener.OpenSettings);
+            // Leaving counts as a lost mission: say so, and keep the bright button for going on.
+            UiKit.Label(UiKit.Place(panel.SceneObject, "Return Note", new Vector2(0.5f, 0f), new Vector2(0, 234), new Vector2(380, 22), new Vector2(0.5f, 0f)),
+                "Returning to the menu ends the mission as lost.", 14, TextAnchor.MiddleCenter, Theme.TextDim);
             UiKit.Button(UiKit.Place(panel.SceneObject, "Resume", new Vector2(0.5f, 1f), new Vector2(-100, -24), new Vector2(180, 48), new Vector2(0.5f, 1f)),
-                "Resume", opener.Close);
+                "Resume", opener.Close, color: Theme.AccentDim);
             UiKit.Button(UiKit.Place(panel.SceneObject, "Return To Menu", new Vector2(0.5f, 1f), new Vector2(100, -24), new Vector2(180, 48), new Vector2(0.5f, 1f)),
-                "Return to menu", opener.ReturnToMenu, color: Theme.AccentDim);
+                "Return to menu", opener.ReturnToMenu);
             if (joystick != null) host.AddComponent<IngameOptionsInitializer>(i => i.joystick = joystick);
             root.SetActive(false);
             return opener;

@@ -20,6 +20,9 @@ public class SettingsScreen : Component
     public SceneObject? window;
     public SceneObject? generalPage;
     public SceneObject? controlsPage;
+    /// <summary>The page buttons, coloured like the hub's tabs so the open page shows.</summary>
+    public Image? generalTab;
+    public Image? controlsTab;
     public ControlsRebinder? rebinder;
 
     private readonly List<Action> _refreshers = new();
@@ -64,12 +67,20 @@ public class SettingsScreen : Component
         rebinder?.Cancel();
         generalPage?.SetActive(true);
         controlsPage?.SetActive(false);
+        MarkPage(general: true);
     }
 
     public void ShowControls()
     {
         generalPage?.SetActive(false);
         controlsPage?.SetActive(true);
+        MarkPage(general: false);
+    }
+
+    private void MarkPage(bool general)
+    {
+        if (generalTab != null) generalTab.Color = general ? Theme.AccentDim : Theme.PanelLight;
+        if (controlsTab != null) controlsTab.Color = general ? Theme.PanelLight : Theme.AccentDim;
     }
 
     protected override void Update()
@@ -105,8 +116,8 @@ public class SettingsScreen : Component
             var p = panel.SceneObject;
             UiKit.Label(UiKit.Place(p, "Title", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(400, 40), new Vector2(0.5f, 0f)),
                 "Settings", 30, TextAnchor.MiddleCenter, Theme.Text, bold: true);
-            UiKit.Button(UiKit.Place(p, "General Tab", new Vector2(0f, 0f), new Vector2(24, 64), new Vector2(160, 40)), "General", screen.ShowGeneral, 20);
-            UiKit.Button(UiKit.Place(p, "Controls Tab", new Vector2(0f, 0f), new Vector2(194, 64), new Vector2(160, 40)), "Controls", screen.ShowControls, 20);
+            screen.generalTab = UiKit.Button(UiKit.Place(p, "General Tab", new Vector2(0f, 0f), new Vector2(24, 64), new Vector2(160, 40)), "General", screen.ShowGeneral, 20).TargetGraphic as Image;
+            screen.controlsTab = UiKit.Button(UiKit.Place(p, "Controls Tab", new Vector2(0f, 0f), new Vector2(194, 64), new Vector2(160, 40)), "Controls", screen.ShowControls, 20).TargetGraphic as Image;
             UiKit.Button(UiKit.Place(p, "Close", new Vector2(1f, 1f), new Vector2(-24, -20), new Vector2(180, 46), new Vector2(1f, 1f)), "Close", screen.Close, 20, Theme.AccentDim);
 
             var general = UiKit.Span(p, "General Page", Vector2.Zero, Vector2.One, new Vector2(24, 120), new Vector2(-24, -80)).SceneObject;

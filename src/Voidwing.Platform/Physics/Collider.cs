@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal int QueryStamp;
     internal int LargeSlot = -1;
     internal int GridPoseVersion = -1;
+    internal bool ShapeStale = true; // a size or offset changed since the shape was last filed
     // The cells the broadphase filed this collider under at its last build, and their range.
     internal int GridBuild;
     internal int GridX0, GridY0, GridZ0, GridX1, GridY1, GridZ1;
@@ -98,6 +99,7 @@ public abstract class Collider : Component
     /// <summary>Called by shape setters: the body's mass distribution follows the shape.</summary>
     protected void ShapeChanged()
     {
+        ShapeStale = true;
         AttachedRigidBody?.MarkMassDirty();
         World?.InvalidateGrid();
     }
@@ -242,8 +244,14 @@ public sealed class CapsuleCollider : Collider
     {
         var t = Transform;
         Dimensions(t.LossyScale, out float r, out float h);
-        var localAxis = Vector3.Zero;
-        localAxis[(int)_direction] = 1;
+        // Spelled out: filled in through the vector's indexer, the axis came out zero in optimised
+        // code (every capsule a ball round its centre) while quick first-call code got it right.
+        var localAxis = _direction switch
+        {
+            CapsuleDirection.X => Vector3.UnitX,
+            CapsuleDirection.Y => Vector3.UnitY,
+            _ => Vector3.UnitZ,
+        };
         var axis = Vector3.Transform(localAxis, t.Rotation);
         s.Kind = ShapeKind.Capsule;
         s.Center = CentreInWorld(t, _center);

@@ -96,6 +96,31 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider A, Collider B)> _triggerEnters = new(16);
     private readonly Collision _collision = new();
 
+    /// <summary>
+    /// Room for a contact for every body, made as bodies join: a crowd settling into piles reaches a new peak of
+    /// contacts late in a run, and growing the buffers then would allocate mid-play.
+    /// </summary>
+    private void EnsureContactRoom(int bodies)
+    {
+        if (_manifolds.Length >= bodies) return;
+        int size = Math.Max(bodies, _manifolds.Length * 2);
+        Array.Resize(ref _manifolds, size);
+        if (_points.Length < size) Array.Resize(ref _points, size);
+        if (_solverBodies.Length < size + 1)
+        {
+            Array.Resize(ref _solverBodies, size + 1);
+            Array.Resize(ref _solverOwners, size + 1);
+        }
+        if (_pairRecords.Length < size)
+        {
+            Array.Resize(ref _pairRecords, size);
+            Array.Resize(ref _freePairSlots, size);
+        }
+        _pairs.EnsureCapacity(size);
+        _reports.EnsureCapacity(size);
+        _exits.EnsureCapacity(size / 4);
+    }
+
     private void FindContacts()
     {
         _manifoldCount = 0;
@@ -151,6 +176,7 @@ public sealed partial class PhysicsWorld
     /// most pairs whose boxes overlap only by the corners end here, without loading either collider. The
     /// slack covers the rounding of centres and radii read back from the boxes; the narrowphase decides the rest.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SpheresApart(in Bounds a, in Bounds b, float margin)
     {
         var ca = (a.Min + a.Max) * 0.5f;
@@ -263,9 +289,8 @@ public sealed partial class PhysicsWorld
                 }
                 p.Pn = p.Pt1 = p.Pt2 = p.Pp = 0;
             }
+            WarmStart(ref m);
         }
-        // Every contact reads the velocities the step began with before any of last step's impulses go back in.
-        for (int mi = 0; mi < _manifoldCount; mi++) WarmStart(ref _manifolds[mi]);
     }
 
     private void WarmStart(ref Manifold m)

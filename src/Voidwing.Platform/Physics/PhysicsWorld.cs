@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         if (body.WorldIndex >= 0) return;
         body.WorldIndex = _bodies.Count;
         _bodies.Add(body);
+        EnsureContactRoom(_bodies.Count);
         body.Position = body.Transform.Position;
         body.Rotation = body.Transform.Rotation;
         body.MarkMassDirty();

@@ -1,4 +1,5 @@
 using Voidwing.Platform.Scenes;
+using Voidwing.Platform.Timing;
 
 namespace Voidwing.Vehicles.AI;
 
@@ -22,6 +23,16 @@ public abstract class AIBehaviour : Component
 
     protected bool initialized;
     protected BehaviourState behaviourState = BehaviourState.Stopped;
+
+    // A fighter's behaviours run once a frame each, among a thousand others: reaching the clock through
+    // the pilot's object and its scene costs two cold reads a time, so the runtime is kept at hand.
+    private Platform.Runtime? _runtime;
+
+    /// <summary>The runtime of this behaviour, read once.</summary>
+    protected Platform.Runtime HostRuntime => _runtime ??= Runtime;
+
+    /// <summary>The runtime's clock.</summary>
+    protected GameTime Clock => HostRuntime.Time;
 
     public Vehicle? Vehicle => vehicle;
     public bool Initialized => initialized;

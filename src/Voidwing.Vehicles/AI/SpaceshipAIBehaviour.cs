@@ -22,7 +22,7 @@ public abstract class SpaceshipAIBehaviour : AIBehaviour
     {
         if (vehicle == null) return Vector3.Zero;
         var pid = shipPIDController.steeringPIDController;
-        Steering.TurnToward(vehicle.Transform, point, maxRotationAngles, pid);
+        Steering.TurnToward(vehicle.Transform, point, maxRotationAngles, pid, StepDuration);
         return pid.ControlValues;
     }
 
@@ -31,8 +31,18 @@ public abstract class SpaceshipAIBehaviour : AIBehaviour
     {
         if (vehicle == null) return Vector3.Zero;
         var pid = shipPIDController.movementPIDController;
-        Steering.TranslateToward(vehicle.Transform, point, pid);
+        Steering.TranslateToward(vehicle.Transform, point, pid, StepDuration);
         return pid.ControlValues;
+    }
+
+    // The frame's (or physics step's) duration, as the steering operations take it by default.
+    private float StepDuration
+    {
+        get
+        {
+            var time = Clock;
+            return time.InFixedStep ? time.FixedDeltaTime : time.DeltaTime;
+        }
     }
 
     /// <summary>Turns the vehicle toward <paramref name="point"/> through <paramref name="engines"/>.</summary>

@@ -70,45 +70,87 @@ public class TargetSelector : Component
 
     public Trackable? SelectNearest()
     {
-        var list = RadarRegistry.For(Runtime).Trackables;
         var p = Reference.Position;
-        Trackable? best = null;
-        float bestSq = float.PositiveInfinity;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var t = list[i];
-            if (!t.autoSelectable || !CanSelect(t)) continue;
-            float sq = Vector3.DistanceSquared(t.Position, p);
-            if (sq < bestSq)
-            {
-                bestSq = sq;
-                best = t;
-            }
-        }
+        var best = ScanCandidates(p, default, inFront: false);
+        // The shared list is the frame's; a target that stopped being selectable since it was taken
+        // sends this one selection through every target's own checks.
+        if (best != null && !CanSelect(best)) best = ScanTrackables(p, default, inFront: false);
         Select(best);
         return best;
     }
 
     public Trackable? SelectInFront()
     {
-        var list = RadarRegistry.For(Runtime).Trackables;
         var r = Reference;
         var p = r.Position;
         var f = r.Forward;
+        var best = ScanCandidates(p, f, inFront: true);
+        if (best != null && !CanSelect(best)) best = ScanTrackables(p, f, inFront: true);
+        Select(best);
+        return best;
+    }
+
+    // Whether a target of team theirs passes the team filters, as in CanSelect.
+    private bool TeamSelectable(Team? theirs, Team? ours)
+    {
+        if (selectableTeams.Count > 0 && (theirs == null || !selectableTeams.Contains(theirs))) return false;
+        return !selectHostileOnly || (ours != null && ours.IsHostileTo(theirs));
+    }
+
+    // The best target among the frame's shared candidates: the nearest to p, or the one nearest to the
+    // direction f. Teams come in runs, so each run's verdict is worked out once.
+    private Trackable? ScanCandidates(Vector3 p, Vector3 f, bool inFront)
+    {
+        var list = RadarRegistry.For(Runtime).SelectionCandidates;
+        var ownRoot = Transform.Root.SceneObject;
+        var ours = Team;
+        bool limited = !float.IsPositiveInfinity(maxSelectionDistance);
+        float maxSq = maxSelectionDistance * maxSelectionDistance;
+        Team? team = null;
+        bool teamKnown = false, teamOk = false;
         Trackable? best = null;
-        float bestAngle = float.PositiveInfinity;
+        float bestScore = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Root == ownRoot) continue;
+            if (!teamKnown || c.Team != team)
+            {
+                team = c.Team;
+                teamKnown = true;
+                teamOk = TeamSelectable(team, ours);
+            }
+            if (!teamOk) continue;
+            var position = c.Transform.Position;
+            float sq = Vector3.DistanceSquared(position, p);
+            if (limited && sq > maxSq) continue;
+            float score = inFront ? MathX.Angle(f, position - p) : sq;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c.Trackable;
+            }
+        }
+        return best;
+    }
+
+    // The same choice made by asking every target of the radar itself.
+    private Trackable? ScanTrackables(Vector3 p, Vector3 f, bool inFront)
+    {
+        var list = RadarRegistry.For(Runtime).Trackables;
+        Trackable? best = null;
+        float bestScore = float.PositiveInfinity;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
             if (!t.autoSelectable || !CanSelect(t)) continue;
-            float a = MathX.Angle(f, t.Position - p);
-            if (a < bestAngle)
+            float score = inFront ? MathX.Angle(f, t.Position - p) : Vector3.DistanceSquared(t.Position, p);
+            if (score < bestScore)
             {
-                bestAngle = a;
+                bestScore = score;
                 best = t;
             }
         }
-        Select(best);
         return best;
     }
 

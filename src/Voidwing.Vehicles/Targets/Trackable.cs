@@ -30,6 +30,9 @@ public class Trackable : Component
     public bool autoSelectable = true;
     public readonly Dictionary<string, TrackableValue> values = new(StringComparer.Ordinal);
 
+    private RadarRegistry? _registry;
+    private Action? _changed;
+    private Action<Pilot>? _seatChanged;
     private Vector3 _lastPosition;
     private Vector3 _measuredVelocity;
     private bool _hasLast;
@@ -37,7 +40,11 @@ public class Trackable : Component
     public Team? Team
     {
         get => team ?? Vehicle?.Occupant?.Team;
-        set => team = value;
+        set
+        {
+            team = value;
+            _registry?.Changed();
+        }
     }
 
     public string Label => label;
@@ -68,16 +75,38 @@ public class Trackable : Component
         Vehicle = SceneObject.GetComponentInParent<Vehicle>();
         if (label.Length == 0 && Vehicle != null) label = Vehicle.Identifier;
         if (!values.ContainsKey("Label") && label.Length > 0) SetValue("Label", label);
+        _registry = RadarRegistry.For(Runtime);
+        // A wreck is no target and a ship's team is its pilot's: the selections' shared list of the
+        // frame is taken again when either changes.
+        if (Vehicle != null)
+        {
+            var registry = _registry;
+            _changed = registry.Changed;
+            _seatChanged = _ => registry.Changed();
+            Vehicle.OnDestroyed += _changed;
+            Vehicle.OnRestored += _changed;
+            Vehicle.OnOccupantEntered += _seatChanged;
+            Vehicle.OnOccupantExited += _seatChanged;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Vehicle == null || _changed == null) return;
+        Vehicle.OnDestroyed -= _changed;
+        Vehicle.OnRestored -= _changed;
+        Vehicle.OnOccupantEntered -= _seatChanged;
+        Vehicle.OnOccupantExited -= _seatChanged;
     }
 
     protected override void OnEnable()
     {
         _hasLast = false;
         _measuredVelocity = Vector3.Zero;
-        RadarRegistry.For(Runtime).Register(this);
+        (_registry ??= RadarRegistry.For(Runtime)).Register(this);
     }
 
-    protected override void OnDisable() => RadarRegistry.For(Runtime).Unregister(this);
+    protected override void OnDisable() => (_registry ??= RadarRegistry.For(Runtime)).Unregister(this);
 
     protected override void LateUpdate()
     {
@@ -89,14 +118,58 @@ public class Trackable : Component
     }
 }
 
+/// <summary>One target the automatic selections may pick, as the frame's shared list holds it.</summary>
+internal struct SelectionCandidate
+{
+    public Trackable Trackable;
+    /// <summary>Read live: the list saves the per-target checks, not the positions.</summary>
+    public Transform Transform;
+    public SceneObject Root;
+    public Team? Team;
+}
+
 /// <summary>The trackable targets of a runtime, in registration order.</summary>
 public sealed class RadarRegistry
 {
     private readonly List<Trackable> _trackables = new();
+    // Room for a big fight from the start: the list is taken again whenever a ship comes or goes.
+    private readonly List<SelectionCandidate> _candidates = new(256);
+    private readonly Platform.Runtime _runtime;
+    private int _version;
+    private int _candidatesVersion = -1;
+    private long _candidatesFrame = -1;
 
-    private RadarRegistry() { }
+    private RadarRegistry(Platform.Runtime runtime) => _runtime = runtime;
 
-    public static RadarRegistry For(Platform.Runtime runtime) => RuntimeService<RadarRegistry>.Get(runtime, _ => new RadarRegistry());
+    public static RadarRegistry For(Platform.Runtime runtime) => RuntimeService<RadarRegistry>.Get(runtime, rt => new RadarRegistry(rt));
+
+    /// <summary>Something that decides which targets are selectable changed (a ship destroyed, restored, reseated, a team set).</summary>
+    internal void Changed() => _version++;
+
+    /// <summary>
+    /// The auto-selectable, trackable targets with their roots and teams, in registration order, taken
+    /// once per frame and again after any change: every ship without a target scans this instead of
+    /// asking each of the radar's targets for its state, which in a battle of a thousand ships made
+    /// target selection cost the square of the fleet.
+    /// </summary>
+    internal List<SelectionCandidate> SelectionCandidates
+    {
+        get
+        {
+            long frame = _runtime.Time.FrameCount;
+            if (frame == _candidatesFrame && _version == _candidatesVersion) return _candidates;
+            _candidatesFrame = frame;
+            _candidatesVersion = _version;
+            _candidates.Clear();
+            for (int i = 0; i < _trackables.Count; i++)
+            {
+                var t = _trackables[i];
+                if (!t.autoSelectable || !t.IsTrackable) continue;
+                _candidates.Add(new SelectionCandidate { Trackable = t, Transform = t.Transform, Root = t.RootObject, Team = t.Team });
+            }
+            return _candidates;
+        }
+    }
 
     public IReadOnlyList<Trackable> Trackables => _trackables;
 
@@ -107,12 +180,14 @@ public sealed class RadarRegistry
     {
         if (_trackables.Contains(t)) return;
         _trackables.Add(t);
+        _version++;
         OnTrackableRegistered?.Invoke(t);
     }
 
     internal void Unregister(Trackable t)
     {
         if (!_trackables.Remove(t)) return;
+        _version++;
         OnTrackableUnregistered?.Invoke(t);
     }
 

@@ -82,6 +82,31 @@ public class CombatContentFileTests
         Assert.All(dogfights, m => Assert.NotEqual("", m.plan.objectiveText));
     }
 
+    // A pilot flying by hand reads the objective card first (the clock is already running) and then
+    // flies the course at some share of the starting ship's top speed. At a little over half of it every
+    // race can be won; at two fifths, none: the races stay a challenge, but not one only an autopilot wins.
+    [Theory]
+    [InlineData(0.55f, true)]
+    [InlineData(0.40f, false)]
+    public void EveryRaceClockIsBeatenByAPilotFlyingByHandAtAFairPaceAndLostByADawdler(float shareOfTopSpeed, bool wins)
+    {
+        const float ReadingSeconds = 4f;
+        var content = ContentLoader.LoadEmbedded();
+        float pace = shareOfTopSpeed * content.CombatModel(content.Ships[0].id).MaxSpeeds.Z;
+        foreach (var race in content.Missions.Where(m => m.missionType == Voidwing.Game.Progression.MissionType.RACE))
+        {
+            var c = race.course!;
+            bool beaten = true;
+            for (int gate = 1; gate <= c.gates && beaten; gate++)
+            {
+                // Gates are a spacing apart along the course; each one flown adds its time.
+                float arrive = ReadingSeconds + gate * c.spacing / pace;
+                beaten = c.startTime + (gate - 1) * c.timeReward - arrive > 0;
+            }
+            Assert.True(beaten == wins, $"{race.id} at {shareOfTopSpeed:P0} of top speed: {(beaten ? "won" : "lost")}");
+        }
+    }
+
     [Fact]
     public void RacesAndEscortsEachHaveTheirOwnCourseOrConvoyAndGrowHarderWithTheirUnlockLevel()
     {

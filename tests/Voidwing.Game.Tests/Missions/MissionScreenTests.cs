@@ -84,6 +84,9 @@ public class WonScreenTests
     {
         using var r = new MissionRig();
         var won = r.ShowWon(Won(r, 100, ("plasma_cell", 3)), animate: false);
+        // Told up front, with the button greyed out, before any press.
+        Assert.Equal(MissionOutcome.PremiumNeedsVideoMessage, won.noteText!.Value);
+        Assert.False(r.Parts.PremiumClaimButton.Interactable);
 
         MissionRig.Click(r.Runtime, r.Parts.PremiumClaimButton);
         won.ClaimPremium();
