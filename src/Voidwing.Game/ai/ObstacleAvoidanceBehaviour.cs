@@ -220,6 +220,14 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             obstacleAvoidanceDirection = Vector3.Zero;
             return;
         }
+        // Nothing new and every remembered sighting forgotten: nothing to rate, and no need to read the ship.
+        if (hits.Count == 0 && AllForgotten())
+        {
+            obstacleAvoidanceStrength = 0;
+            obstacleMovingAwaySpeed = 0;
+            obstacleAvoidanceDirection = Vector3.Zero;
+            return;
+        }
         // Every rating of this pass is for the same ship at the same moment: read the ship once.
         if (vehicle != null)
         {
@@ -240,12 +248,23 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     private float _forgottenMemoryTime;
     private int _forgottenCount;
 
+    private bool ForgottenBitsHold(int count) =>
+        useMemory && _forgottenKnown && count == _forgottenCount && _forgottenMemoryTime == obstacleMemoryTime;
+
+    private bool AllForgotten()
+    {
+        int count = obstacleDataList.Count;
+        if (!ForgottenBitsHold(count)) return false;
+        ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
+        return (_forgotten & all) == all;
+    }
+
     private bool IsForgotten(ObstacleData o) => useMemory && o.memoryFadeFactor == 0f && o.riskFactor == 0f;
 
     private void RateAll(IReadOnlyList<RaycastHit> hits)
     {
         int count = obstacleDataList.Count;
-        if (hits.Count == 0 && useMemory && _forgottenKnown && count == _forgottenCount && _forgottenMemoryTime == obstacleMemoryTime)
+        if (hits.Count == 0 && ForgottenBitsHold(count))
         {
             ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
             if ((_forgotten & all) != all)
