@@ -25,6 +25,9 @@ public class CapitalShipAvoidanceBehaviour : SpaceshipAIBehaviour
     public float minLookAhead = 250f;
     /// <summary>Room kept between the hull's side and the obstacle's rim.</summary>
     public float clearance = 35f;
+    /// <summary>Forward input a ship that meets an obstacle from rest gets under way with.</summary>
+    public float minThrottle = 0.6f;
+    private const float RestSpeed = 5f;
     /// <summary>Frames from one sweep to the next; the obstacle found is followed every frame between them.</summary>
     public int sweepInterval = 6;
     /// <summary>The ship's fight, whose turrets keep firing while this behaviour has the helm.</summary>
@@ -108,6 +111,10 @@ public class CapitalShipAvoidanceBehaviour : SpaceshipAIBehaviour
             ? toDir * MathF.Sqrt(1f - room * room / (d * d)) + across * (room / d)
             : across - toDir * ((room - d) / room);
         _engines.SetSteeringInputs(TurnToward(p + MathX.SafeNormalize(way, across) * 100f));
+        // A ship that meets the rock from rest has no thrust from the fight and would turn on the
+        // spot before it for ever: it gets way on. Under way it keeps the fight's throttle.
+        if (Vector3.Dot(vehicle.Body?.Velocity ?? Vector3.Zero, heading) < RestSpeed)
+            _engines.SetMovementInputs(new Vector3(0, 0, MathF.Max(_engines.MovementInputs.Z, minThrottle)));
         guns?.KeepFiring();
         return base.BehaviourUpdate();
     }

@@ -244,8 +244,14 @@ public sealed class CapsuleCollider : Collider
     {
         var t = Transform;
         Dimensions(t.LossyScale, out float r, out float h);
-        var localAxis = Vector3.Zero;
-        localAxis[(int)_direction] = 1;
+        // Spelled out: filled in through the vector's indexer, the axis came out zero in optimised
+        // code (every capsule a ball round its centre) while quick first-call code got it right.
+        var localAxis = _direction switch
+        {
+            CapsuleDirection.X => Vector3.UnitX,
+            CapsuleDirection.Y => Vector3.UnitY,
+            _ => Vector3.UnitZ,
+        };
         var axis = Vector3.Transform(localAxis, t.Rotation);
         s.Kind = ShapeKind.Capsule;
         s.Center = CentreInWorld(t, _center);

@@ -5,6 +5,7 @@ using Voidwing.Game.Tests.AI;
 using Voidwing.Platform.Physics;
 using Voidwing.Vehicles;
 using Voidwing.Vehicles.AI;
+using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Game.Tests.Capital;
 
@@ -12,6 +13,24 @@ namespace Voidwing.Game.Tests.Capital;
 public class CapitalAvoidanceTests
 {
     private const float Frame = 1f / 60f;
+
+    private static (Vehicle Ship, AIBehaviourSelector Brain) Spawn(Voidwing.Platform.Runtime rt, string enemy, bool avoidance = true)
+    {
+        var ship = CapitalShips.For(rt).Ship(CombatContent.For(rt).Enemy(enemy)).Instantiate(rt.Scenes.Active, Vector3.Zero, Quaternion.Identity).GetComponent<Vehicle>()!;
+        var pilotObject = rt.Create("Capital Pilot");
+        var pilot = pilotObject.AddComponent<Pilot>(p => p.team = Fighters.Red);
+        var brain = CapitalShips.AddBrain(pilotObject);
+        if (!avoidance) brain.behaviours.RemoveAll(b => b is CapitalShipAvoidanceBehaviour);
+        pilot.EnterVehicle(ship);
+        return (ship, brain);
+    }
+
+    private static (Voidwing.Platform.Scenes.SceneObject Rock, float Radius) Rock(Voidwing.Platform.Runtime rt, Vector3 at, float scale)
+    {
+        var rock = CombatContent.For(rt).Asteroid.Instantiate(rt.Scenes.Active, at, Quaternion.Identity);
+        rock.Transform.LocalScale = new Vector3(scale);
+        return (rock, rock.GetComponent<SphereCollider>()!.Radius * scale);
+    }
 
     [Theory]
     [InlineData("frigate", 0f, true)]
@@ -22,15 +41,8 @@ public class CapitalAvoidanceTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var ship = CapitalShips.For(rt).Ship(CombatContent.For(rt).Enemy(enemy)).Instantiate(rt.Scenes.Active, Vector3.Zero, Quaternion.Identity).GetComponent<Vehicle>()!;
-        var pilotObject = rt.Create("Capital Pilot");
-        var pilot = pilotObject.AddComponent<Pilot>(p => p.team = Fighters.Red);
-        var brain = CapitalShips.AddBrain(pilotObject);
-        if (!avoidance) brain.behaviours.RemoveAll(b => b is CapitalShipAvoidanceBehaviour);
-        pilot.EnterVehicle(ship);
-        var rock = CombatContent.For(rt).Asteroid.Instantiate(rt.Scenes.Active, new Vector3(aside, 0, -500), Quaternion.Identity);
-        rock.Transform.LocalScale = new Vector3(7f);
-        float rockRadius = rock.GetComponent<SphereCollider>()!.Radius * 7f;
+        var (ship, brain) = Spawn(rt, enemy, avoidance);
+        var (rock, rockRadius) = Rock(rt, new Vector3(aside, 0, -500), 7f);
         Frigates.Target(rt, new Vector3(0, 0, -1700));
         var hull = ship.SceneObject.GetComponentInChildren<CapsuleCollider>()!;
 
@@ -57,5 +69,25 @@ public class CapitalAvoidanceTests
         Assert.True(closest > 5f, $"its hull came within {closest:0.0} of the rock");
         // Going round, it still heads on for its target beyond.
         Assert.True(MathF.Abs(ship.Transform.Position.X) < 400f, $"it strayed to {ship.Transform.Position}");
+    }
+
+    [Fact]
+    public void Going_round_a_rock_within_reach_of_its_target_the_turrets_keep_firing()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var (ship, brain) = Spawn(rt, "frigate");
+        Rock(rt, new Vector3(0, 0, -300), 5f);
+        Frigates.Target(rt, new Vector3(0, 0, -850));
+        int shots = 0, avoiding = 0;
+        foreach (var gun in ship.SceneObject.GetComponentsInChildren<ProjectileLauncher>(true))
+            gun.OnProjectileLaunched += _ => { if (brain.CurrentBehaviour is CapitalShipAvoidanceBehaviour) shots++; };
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            rt.Step(Frame);
+            if (brain.CurrentBehaviour is CapitalShipAvoidanceBehaviour) avoiding++;
+        }
+        Assert.True(avoiding > 60, $"it went round the rock for only {avoiding} frames");
+        Assert.True(shots > 0, "the turrets fell silent while the helm went round the rock");
     }
 }
