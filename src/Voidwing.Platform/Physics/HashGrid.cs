@@ -71,6 +71,7 @@ internal sealed class HashGrid
     public Bounds[] ColliderBounds = new Bounds[64];
 
     // The lowest cell of each collider filed in cells, and its sphere flag, by collider index.
+    private int[] _oldCells = new int[64]; // a moved collider's cells from its last filing, while it is filed again
     private (int X, int Y, int Z)[] _minCell = new (int, int, int)[64];
     private byte[] _colliderFlags = new byte[64];
 
@@ -173,14 +174,28 @@ internal sealed class HashGrid
                 AddEntries(c.GridCells, c.GridCellCount, i);
                 continue;
             }
+            // A body crossing a cell border keeps most of its cells: those still under it keep their numbers
+            // from the remembered list (filled x, then y, then z), and only the new ones are looked up.
+            int ox0 = c.GridX0, oy0 = c.GridY0, oz0 = c.GridZ0, ox1 = c.GridX1, oy1 = c.GridY1, oz1 = c.GridZ1;
+            bool reuse = c.GridBuild == _build && ox0 <= x1 && x0 <= ox1 && oy0 <= y1 && y0 <= oy1 && oz0 <= z1 && z0 <= oz1;
+            int ony = oy1 - oy0 + 1, onz = oz1 - oz0 + 1;
+            if (reuse)
+            {
+                if (_oldCells.Length < c.GridCellCount) _oldCells = new int[Math.Max(c.GridCellCount * 2, 64)];
+                Array.Copy(c.GridCells, _oldCells, c.GridCellCount);
+            }
             // A turning box's bounds cross more cells at some angles than at others: room for that at once.
             if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells * 2, 16)];
-            c.GridCellCount = 0;
+            var gridCells = c.GridCells;
+            int n = 0;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        c.GridCells[c.GridCellCount++] = FindOrAddCell(x, y, z);
-            AddEntries(c.GridCells, c.GridCellCount, i);
+                        gridCells[n++] = reuse && x >= ox0 && x <= ox1 && y >= oy0 && y <= oy1 && z >= oz0 && z <= oz1
+                            ? _oldCells[((x - ox0) * ony + (y - oy0)) * onz + (z - oz0)]
+                            : FindOrAddCell(x, y, z);
+            c.GridCellCount = n;
+            AddEntries(gridCells, n, i);
             c.GridBuild = _build;
             (c.GridX0, c.GridY0, c.GridZ0, c.GridX1, c.GridY1, c.GridZ1) = (x0, y0, z0, x1, y1, z1);
         }

@@ -306,15 +306,20 @@ public sealed partial class PhysicsWorld
     /// Whether the sweep set by <see cref="SetSweep"/> meets <paramref name="box"/> widened by the sweep's
     /// radius: the answer of <c>box.Expanded(radius).IntersectRay(origin, dir, length, out _)</c>, to the bit.
     /// </summary>
-    private bool SweepMeets(in Bounds box)
+    private bool SweepMeets(in Bounds box) => SweepSpan(box, out _, out _);
+
+    /// <summary>As <see cref="SweepMeets"/>, with where along the sweep it enters and leaves the widened box.</summary>
+    private bool SweepSpan(in Bounds box, out float tEnter, out float tExit)
     {
         float r = _sweepRadius;
         float t0 = 0, t1 = _sweepLength;
         var o = _sweepOrigin;
         var inv = _sweepInv;
-        return Slab(o.X, box.Min.X, box.Max.X, r, _sweepFlatX, inv.X, ref t0, ref t1)
+        bool meets = Slab(o.X, box.Min.X, box.Max.X, r, _sweepFlatX, inv.X, ref t0, ref t1)
             && Slab(o.Y, box.Min.Y, box.Max.Y, r, _sweepFlatY, inv.Y, ref t0, ref t1)
             && Slab(o.Z, box.Min.Z, box.Max.Z, r, _sweepFlatZ, inv.Z, ref t0, ref t1);
+        (tEnter, tExit) = meets ? (t0, t1) : (0f, 0f);
+        return meets;
     }
 
     private static bool Slab(float o, float min, float max, float r, bool flat, float inv, ref float t0, ref float t1)
@@ -336,8 +341,16 @@ public sealed partial class PhysicsWorld
     private readonly ulong[] _occupied = new ulong[OccupancyBits / 64];
     private int _occupiedBuild = -1;
 
-    private static int OccupancyBit(int x, int y, int z) =>
-        (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (OccupancyBits - 1));
+    private static int OccupancyBit(int x, int y, int z)
+    {
+        // Mixed thoroughly: the cells a crowd of shots looks at lie next to the filled ones, and a plain
+        // sum of products sends too many of those neighbours onto a filled cell's bit.
+        uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u + (uint)z * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)(h & (OccupancyBits - 1));
+    }
 
     private void RefreshOccupancy()
     {
@@ -405,7 +418,7 @@ public sealed partial class PhysicsWorld
         if (!g.HasContent) return;
         RefreshOccupancy();
         GatherLarge();
-        if (!g.Content.Expanded(radius).IntersectRay(origin, dir, maxDistance, out float t0, out float t1)) return;
+        if (!SweepSpan(g.Content, out float t0, out float t1)) return;
         _sweepFilter = true;
         try { WalkSweep(origin, dir, t0, t1, radius); }
         finally { _sweepFilter = false; }
@@ -456,11 +469,11 @@ public sealed partial class PhysicsWorld
         // Work in axes (a, b, c) with a the steepest, so every slab the segment enters is short.
         int major = MathF.Abs(dir.X) >= MathF.Abs(dir.Y) ? (MathF.Abs(dir.X) >= MathF.Abs(dir.Z) ? 0 : 2) : (MathF.Abs(dir.Y) >= MathF.Abs(dir.Z) ? 1 : 2);
         int ib = major == 0 ? 1 : 0, ic = major == 2 ? 1 : 2;
-        float pa = p0[major], pb = p0[ib], pc = p0[ic];
-        float da = dir[major], db = dir[ib], dc = dir[ic];
-        var p1 = p0 + dir * len;
+        float pa = Axis(p0, major), pb = Axis(p0, ib), pc = Axis(p0, ic);
+        float da = Axis(dir, major), db = Axis(dir, ib), dc = Axis(dir, ic);
+        float p1a = Axis(p0 + dir * len, major);
         float cs = g.CellSize;
-        int a0 = g.Coord(MathF.Min(pa, p1[major]) - radius), a1 = g.Coord(MathF.Max(pa, p1[major]) + radius);
+        int a0 = g.Coord(MathF.Min(pa, p1a) - radius), a1 = g.Coord(MathF.Max(pa, p1a) + radius);
         // A rough count of the cells ahead; past the number of colliders, testing them all is cheaper.
         float across = 2 * radius / cs + 2 + (MathF.Abs(db) + MathF.Abs(dc)) / MathF.Max(MathF.Abs(da), 1e-6f);
         if ((a1 - a0 + 1f) * across * across > _colliders.Count * 2f)
@@ -469,7 +482,6 @@ public sealed partial class PhysicsWorld
             return;
         }
         float invA = 1f / da; // da is the largest component of a unit vector, so never below 0.57
-        Span<int> c = stackalloc int[3];
         for (int a = a0; a <= a1; a++)
         {
             // The part of the segment whose sphere reaches into this slab of cells.
@@ -481,16 +493,16 @@ public sealed partial class PhysicsWorld
             float b0 = pb + db * lo, b1 = pb + db * hi, c0 = pc + dc * lo, c1 = pc + dc * hi;
             int bMin = g.Coord(MathF.Min(b0, b1) - radius), bMax = g.Coord(MathF.Max(b0, b1) + radius);
             int cMin = g.Coord(MathF.Min(c0, c1) - radius), cMax = g.Coord(MathF.Max(c0, c1) + radius);
-            c[major] = a;
             for (int b = bMin; b <= bMax; b++)
-            {
-                c[ib] = b;
                 for (int k = cMin; k <= cMax; k++)
                 {
-                    c[ic] = k;
-                    GatherCell(c[0], c[1], c[2]);
+                    // Back from (a, b, c) to (x, y, z).
+                    if (major == 0) GatherCell(a, b, k);
+                    else if (major == 1) GatherCell(b, a, k);
+                    else GatherCell(b, k, a);
                 }
-            }
         }
     }
+
+    private static float Axis(in Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 }

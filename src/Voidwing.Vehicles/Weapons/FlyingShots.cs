@@ -59,10 +59,11 @@ public sealed class FlyingShots
         shot.FlyingIndex = -1;
     }
 
+    // Called by the shot itself with its own place, so only whether it is listed at all needs looking at.
     internal void Record(Projectile shot, Vector3 position, Vector3 velocity, SceneObject? senderRoot)
     {
         int i = shot.FlyingIndex;
-        if (i < 0 || i >= _shots.Count || _shots[i] != shot) return;
+        if (i < 0) return;
         ref var r = ref _records[i];
         r.Position = position;
         r.Velocity = velocity;
@@ -72,6 +73,6 @@ public sealed class FlyingShots
     internal void RecordVelocity(Projectile shot, Vector3 velocity)
     {
         int i = shot.FlyingIndex;
-        if (i >= 0 && i < _shots.Count && _shots[i] == shot) _records[i].Velocity = velocity;
+        if (i >= 0) _records[i].Velocity = velocity;
     }
 }

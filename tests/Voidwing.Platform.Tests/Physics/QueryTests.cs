@@ -289,6 +289,39 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_after_a_crowd_has_flown_across_many_cells_match_a_test_of_every_collider()
+    {
+        // Bodies crossing cell borders step after step are filed again from the cells they kept: a cell
+        // filed wrongly would hide its collider from every query that looks there.
+        using var f = new PhysicsFixture();
+        var rng = new Random(11);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var all = new List<Collider>();
+        for (int i = 0; i < 200; i++)
+        {
+            var p = new Vector3(R(), R(), R()) * 20f;
+            Collider c = i % 4 == 3
+                ? f.Box(p, new Vector3(1.6f, 0.8f, 2.4f), body: true, name: "b" + i)
+                : f.Sphere(p, 0.3f + (float)rng.NextDouble() * 0.7f, body: true, name: "s" + i);
+            c.AttachedRigidBody!.Velocity = new Vector3(R(), R(), R()) * 6f;
+            c.AttachedRigidBody.AngularVelocity = new Vector3(R(), R(), R()) * 3f;
+            all.Add(c);
+        }
+        var overlaps = new List<Collider>();
+        for (int round = 0; round < 4; round++)
+        {
+            f.Steps(12);
+            for (int q = 0; q < 40; q++)
+            {
+                var center = new Vector3(R(), R(), R()) * 24f;
+                f.World.OverlapSphere(center, 2.5f, overlaps);
+                var inside = all.Where(c => Vector3.Distance(c.ClosestPoint(center), center) <= 2.5f).Select(c => c.Name).Order();
+                Assert.Equal(inside, overlaps.Select(c => c.Name).Order());
+            }
+        }
+    }
+
+    [Fact]
     public void A_step_sees_what_code_moved_or_reshaped_since_the_last_step()
     {
         using var f = new PhysicsFixture();
