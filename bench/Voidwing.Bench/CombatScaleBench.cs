@@ -105,11 +105,15 @@ public sealed class CombatScaleBench : IBenchmark
         var times = new double[frames];
         using var trace = AllocationTrace.StartIfAsked();
         int respawnsBefore = battle.Respawns;
+        CountShots(rt); // sets up the search by type before the bytes are counted
         long shotSum = 0;
         int samples = 0;
         int poolBefore = PoolSize(rt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long windowStart = before;
+        // What the trace's own lines allocate is left out of the figures: it is not the frames'.
+        long traceBytes = 0;
+        long windowTrace = 0;
         int reported = 0;
         long ticks = 0;
         var cpu = TimeSpan.Zero;
@@ -123,8 +127,13 @@ public sealed class CombatScaleBench : IBenchmark
             Step();
             long dt = Stopwatch.GetTimestamp() - t0;
             cpu += CpuTime.Thread() - c0;
-            if (trace != null && GC.GetAllocatedBytesForCurrentThread() - b0 is long got and > 0 && reported++ < 25)
-                Console.WriteLine($"   frame {i}: {got} bytes, {battle.Respawns - respawned} respawns");
+            if (trace != null)
+            {
+                long p0 = GC.GetAllocatedBytesForCurrentThread();
+                if (p0 - b0 is long got and > 0 && reported++ < 25)
+                    Console.WriteLine($"   frame {i}: {got} bytes, {battle.Respawns - respawned} respawns");
+                windowTrace += GC.GetAllocatedBytesForCurrentThread() - p0;
+            }
             ticks += dt;
             times[i] = dt * 1000.0 / Stopwatch.Frequency;
             if (i % 10 == 0)
@@ -135,11 +144,15 @@ public sealed class CombatScaleBench : IBenchmark
             if (trace != null && i % 1000 == 999)
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (now != windowStart) Console.WriteLine($"   frames {i - 999}-{i}: {now - windowStart} bytes");
-                windowStart = now;
+                if (now - windowStart - windowTrace is long inWindow and > 0) Console.WriteLine($"   frames {i - 999}-{i}: {inWindow} bytes");
+                long printed = GC.GetAllocatedBytesForCurrentThread();
+                traceBytes += windowTrace + (printed - now);
+                windowTrace = 0;
+                windowStart = printed;
             }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        traceBytes += windowTrace;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - traceBytes;
         // The frames' own processor time: on a busy machine the steadier figure, since the clock also runs
         // while other processes hold the core.
         double cpuMs = cpu.TotalMilliseconds / frames;

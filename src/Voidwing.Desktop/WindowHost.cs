@@ -16,8 +16,9 @@ public static class WindowHost
     public const string MsaaSamplesKey = "MsaaSamples";
 
     /// <summary>
-    /// Off by default: under a software renderer 4x doubles the cost of the buffer swap, and a big battle
-    /// then misses 60 frames a second (see the window benchmark's figures in the README).
+    /// Off by default: under a software renderer 4x triples the CPU time of a frame (four samples a pixel
+    /// kept, tested and blended, then resolved at the swap), and a big battle then misses 60 frames a second
+    /// (`window 100 --msaa 4` against `--msaa 0`).
     /// </summary>
     public const int DefaultMsaaSamples = 0;
 

@@ -179,7 +179,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             var t = vehicle.Transform;
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
-            Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
+            HostRuntime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
             UpdateObstacleData(_hits);
             nextSphereCastIndex = (nextSphereCastIndex + 1) % obstacleSphereCasts.Count;
         }

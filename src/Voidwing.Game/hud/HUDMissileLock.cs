@@ -63,6 +63,7 @@ public class HUDMissileLock : HUDComponent
         var count = SceneObject.CreateUiChild("Missile Count");
         count.Place(new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(196, -54), new Vector2(120, 24));
         _count = count.SceneObject.AddComponent<Text>(t => { t.FontSize = 18; t.Bold = true; t.Alignment = TextAnchor.MiddleLeft; t.Wrap = false; t.Color = new Color(0.9f, 0.9f, 0.95f, 0.95f); });
+        count.SceneObject.AddComponent<HudKeepClear>();
         count.SceneObject.SetActive(false);
     }
 
@@ -82,6 +83,8 @@ public class HUDMissileLock : HUDComponent
         if (_marker != null && _marker.SceneObject.ActiveSelf) _marker.SceneObject.SetActive(false);
     }
 
+    private readonly List<Rect> _readouts = new();
+
     public override void HUDUpdate()
     {
         var rack = Rack;
@@ -96,6 +99,10 @@ public class HUDMissileLock : HUDComponent
             bool locked = locker.LockState == LockState.Locked;
             float size = locked ? lockedSize : startSize + (lockedSize - startSize) * locker.LockProgress;
             _marker.SizeDelta = new Vector2(size, size);
+            // Where the target's box is drawn, so the square stays round it when the box steps off a read-out.
+            _readouts.Clear();
+            HudKeepClear.Shown(Runtime, _readouts);
+            screen = HUDTargetBoxes.BoxPoint(screen, _readouts, Runtime.Input.ScreenSize, _canvas.ScaleFactor);
             HudProjection.PlaceAt(_marker, screen, _canvas.ScaleFactor);
             var colour = locked ? lockedColor : lockingColor;
             if (_outline != null) _outline.EffectColor = colour;

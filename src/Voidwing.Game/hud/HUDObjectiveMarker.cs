@@ -24,6 +24,7 @@ public class HUDObjectiveMarker : HUDComponent
     private Image? _marker;
     private Text? _label;
     private Text? _arrow;
+    private readonly List<Rect> _readouts = new();
 
     public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
     /// <summary>The marker is drawn on the objective this frame.</summary>
@@ -68,7 +69,9 @@ public class HUDObjectiveMarker : HUDComponent
             else
             {
                 var insets = HudKeepClear.Insets(Runtime, size, arrowMargin * scale, HUDTargetBoxes.ArrowHalfHeight * scale, scale);
-                Screen = HudKit.EdgePoint(cam, goal, size, arrowMargin * scale, insets, out var way);
+                _readouts.Clear();
+                HudKeepClear.Shown(Runtime, _readouts);
+                Screen = HUDTargetBoxes.ArrowPoint(HudKit.EdgePoint(cam, goal, size, arrowMargin * scale, insets, out var way), _readouts, size, scale);
                 Direction = way;
                 _arrow.Value = HudKit.ArrowGlyph(way);
                 HudProjection.PlaceAt(_arrow.RectTransform, Screen, scale);

@@ -50,6 +50,7 @@ public class HUDRadar : HUDComponent
         panel.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(panelSize, panelSize));
         panel.SceneObject.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.05f, 0.1f, 0.55f); i.RaycastTarget = false; });
         panel.SceneObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0.4f, 0.7f, 0.9f, 0.7f); o.Thickness = 1.5f; });
+        panel.SceneObject.AddComponent<HudKeepClear>(k => k.alongEdge = false);
         var cross = new Color(0.4f, 0.7f, 0.9f, 0.25f);
         HudKit.Box(panel.SceneObject, "Cross H", new Vector2(panelSize, 1), cross).RectTransform.AnchoredPosition = new Vector2(panelSize / 2, panelSize / 2);
         HudKit.Box(panel.SceneObject, "Cross V", new Vector2(1, panelSize), cross).RectTransform.AnchoredPosition = new Vector2(panelSize / 2, panelSize / 2);

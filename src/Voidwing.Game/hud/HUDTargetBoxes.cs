@@ -58,6 +58,22 @@ public class HUDTargetBoxes : HUDComponent
         public bool selected;
     }
 
+    /// <summary>
+    /// What a box takes on the screen around its target's point, in pixels: the box, the hull and
+    /// shield bars and the lock square's caption above it, the distance below.
+    /// </summary>
+    public static Rect Footprint(Vector2 screen, float scale) => new(screen.X - 34f * scale, screen.Y - 46f * scale, 68f * scale, 92f * scale);
+
+    /// <summary>
+    /// Where a box for a target at <paramref name="screen"/> is drawn: on it, or moved just off the
+    /// fixed read-outs in <paramref name="readouts"/> when it would cover one (a target behind the
+    /// TARGET panel or the missile count is then marked at the panel's edge, the read-out stays legible;
+    /// other targets there get no box).
+    /// </summary>
+    public static Vector2 BoxPoint(Vector2 screen, IReadOnlyList<Rect> readouts, Vector2 screenSize, float scale) =>
+        screen + HudKeepClear.PushOut(Footprint(screen, scale), readouts, screenSize, HudKeepClear.Gap * scale);
+
+    private readonly List<Rect> _readouts = new();
     private readonly List<TargetBox> _boxes = new();
     private readonly List<EdgeArrow> _arrows = new();
     private RectTransform? _targetBars;
@@ -173,6 +189,8 @@ public class HUDTargetBoxes : HUDComponent
         var projector = new HudProjection.Projector(cam);
         int used = 0;
         bool leadShown = false;
+        _readouts.Clear();
+        HudKeepClear.Shown(Runtime, _readouts);
 
         for (int i = 0; i < list.Count && used < _boxes.Count; i++)
         {
@@ -189,6 +207,11 @@ public class HUDTargetBoxes : HUDComponent
                 continue;
             }
 
+            var aimPoint = screen;
+            screen = BoxPoint(screen, _readouts, screenSize, scale);
+            // Only the selected target is marked beside a read-out it is behind; the radar still shows the rest,
+            // and a row of boxes stacked along a panel's edge would read as ships that are not there.
+            if (aimPoint != screen && t != selected) continue;
             var box = _boxes[used++];
             box.target = t;
             box.screen = screen;
@@ -216,7 +239,8 @@ public class HUDTargetBoxes : HUDComponent
                 var shooter = _vehicle.Transform.Position;
                 var velocity = t.Velocity - (_vehicle.Body?.Velocity ?? Vector3.Zero);
                 var lead = TargetLeader.ComputeLeadPosition(shooter, t.Position, velocity, ShotSpeed());
-                if (HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize))
+                // No lead marker while the box is moved off a read-out: it would point into the read-out.
+                if (aimPoint == screen && HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize))
                 {
                     HudProjection.PlaceAt(_lead, leadScreen, scale);
                     LeadScreen = leadScreen;
@@ -243,10 +267,19 @@ public class HUDTargetBoxes : HUDComponent
         arrow.target = t;
         arrow.selected = isSelected;
         arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, insets, out arrow.direction);
+        arrow.screen = ArrowPoint(arrow.screen, _readouts, screenSize, scale);
         arrow.glyph.Value = HudKit.ArrowGlyph(arrow.direction);
         arrow.glyph.Color = isSelected ? selectedColor : hostileColor;
         HudProjection.PlaceAt(arrow.rect, arrow.screen, scale);
         HudKit.Show(arrow.rect.SceneObject, true);
+    }
+
+    /// <summary>An edge arrow's place at <paramref name="edge"/>, moved along off any fixed read-out it would cover.</summary>
+    public static Vector2 ArrowPoint(Vector2 edge, IReadOnlyList<Rect> readouts, Vector2 screenSize, float scale)
+    {
+        float half = ArrowHalfHeight * scale;
+        var glyph = new Rect(edge.X - half, edge.Y - half, 2 * half, 2 * half);
+        return edge + HudKeepClear.PushOut(glyph, readouts, screenSize, HudKeepClear.Gap * scale);
     }
 
     private AimAssist? _aim;

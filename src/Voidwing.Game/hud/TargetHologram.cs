@@ -25,6 +25,12 @@ public static class TargetHologram
         public readonly Mesh Mesh = Primitives.Cylinder(0.16f, 0.006f, 32);
     }
 
+    /// <summary>The backdrop's unit square, one per runtime like the disc.</summary>
+    private sealed class BackdropMesh
+    {
+        public readonly Mesh Mesh = Primitives.Quad(1f, 1f);
+    }
+
     /// <summary>Edge of the hologram's panel in canvas units.</summary>
     public const float FrameSize = 150f;
 
@@ -51,6 +57,14 @@ public static class TargetHologram
                 r.SharedMaterial = new Material(new Color(1, 1, 1, 0.3f), ShaderKind.Additive, "Hologram Platform");
             });
             disc.SetActive(false);
+            // A solid back behind the model, filling the panel: a 3D wall that hides the rocks and ships
+            // beyond, so the panel's picture is the target alone.
+            var back = root.CreateChild("Hologram Backdrop");
+            back.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = runtime.Services.GetOrAdd(static _ => new BackdropMesh()).Mesh;
+                r.SharedMaterial = new Material(new Color(0.02f, 0.05f, 0.1f, 1f), ShaderKind.Unlit, "Hologram Backdrop") { DoubleSided = true };
+            });
             var controller = model.AddComponent<HUDHologramController>(c => c.platform = platform);
 
             var canvasObject = root.CreateChild("Hologram Label Canvas");
@@ -69,6 +83,7 @@ public static class TargetHologram
             frame.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(FrameSize, FrameSize + 30));
             frame.SceneObject.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.05f, 0.1f, 0.18f); i.RaycastTarget = false; });
             frame.SceneObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0.4f, 0.7f, 0.9f, 0.75f); o.Thickness = 1.5f; });
+            frame.SceneObject.AddComponent<HudKeepClear>(k => k.alongEdge = false);
             var caption = HudKit.Label(frame.SceneObject, "Caption", new Vector2(FrameSize, 16), 12, new Color(0.6f, 0.8f, 0.95f, 0.85f));
             caption.RectTransform.AnchoredPosition = new Vector2(FrameSize / 2, 10);
             caption.Value = "TARGET";
@@ -87,6 +102,7 @@ public static class TargetHologram
                 p.labelRect = labelRect;
                 p.frameRect = frame;
                 p.captionRect = caption.RectTransform;
+                p.backdrop = back.Transform;
             });
             root.AddComponent<HologramModelSource>();
             return h;
@@ -155,6 +171,8 @@ public sealed class HologramLabelPlacement : Component
     public RectTransform? frameRect;
     /// <summary>The panel's "TARGET" caption, kept centred along its top edge.</summary>
     public RectTransform? captionRect;
+    /// <summary>The solid back behind the model, sized to the panel every frame.</summary>
+    public Transform? backdrop;
 
     /// <summary>
     /// How far (world units) the model can reach from its centre in any orientation: the half diagonal of
@@ -202,7 +220,25 @@ public sealed class HologramLabelPlacement : Component
             }
         }
         // The caption strip sits above the model, so the panel's centre is a little below it.
-        HudProjection.PlaceAt(frameRect, centre + new Vector2(0, 8f * canvas.ScaleFactor), canvas.ScaleFactor);
+        var panelCentre = centre + new Vector2(0, 8f * canvas.ScaleFactor);
+        HudProjection.PlaceAt(frameRect, panelCentre, canvas.ScaleFactor);
+        if (backdrop != null) FitBackdrop(cam, backdrop, model, reach, panelCentre, size * canvas.ScaleFactor);
+    }
+
+    /// <summary>
+    /// Stands the backdrop just behind the model's reach, square to the view, covering the panel's
+    /// pixels: nearer than anything in the scene, it hides the scene there and never cuts the model.
+    /// </summary>
+    public static void FitBackdrop(Camera cam, Transform backdrop, HUDHologramController model, float reach, Vector2 panelCentre, Vector2 panelPixels)
+    {
+        var ct = cam.Transform;
+        float depth = Vector3.Dot(model.Transform.Position - ct.Position, ct.Forward) + MathF.Max(reach, model.hologramSize) + 0.05f;
+        var half = panelPixels / 2;
+        var middle = cam.ScreenToWorldPoint(new Vector3(panelCentre, depth));
+        var right = cam.ScreenToWorldPoint(new Vector3(panelCentre.X + half.X, panelCentre.Y, depth));
+        var top = cam.ScreenToWorldPoint(new Vector3(panelCentre.X, panelCentre.Y - half.Y, depth));
+        backdrop.SetPositionAndRotation(middle, ct.Rotation);
+        backdrop.LocalScale = new Vector3(2 * Vector3.Distance(middle, right), 2 * Vector3.Distance(middle, top), 1f);
     }
 
     private static float Furthest(Camera cam, Vector2 centre, Vector3 point, float sofar) =>

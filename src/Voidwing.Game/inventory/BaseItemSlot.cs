@@ -196,8 +196,37 @@ public class EquipmentSlot : ItemSlot
     public EquipmentType EquipmentType;
     public bool typeIconIsSet;
 
+    /// <summary>
+    /// A slot the ship cannot use: nothing new goes in, but whatever it already holds (from before the
+    /// ship had fewer usable slots) stays, still counts, and can be taken out.
+    /// </summary>
+    public bool Locked { get; private set; }
+
+    /// <summary>The line under the slot: its kind, or that it is locked.</summary>
+    public Text? caption;
+    public string captionText = "";
+    public string lockedCaptionText = "LOCKED";
+    public string lockedHoldingCaptionText = "LOCKED: TAKE OUT";
+    public Color captionColor;
+    public Color lockedCaptionColor;
+
+    public void SetLocked(bool locked)
+    {
+        Locked = locked;
+        if (typeIcon != null) typeIcon.SceneObject.SetActive(!locked);
+        ShowCaption();
+    }
+
+    private void ShowCaption()
+    {
+        if (caption == null) return;
+        caption.Value = !Locked ? captionText : Item == null ? lockedCaptionText : lockedHoldingCaptionText;
+        caption.Color = Locked ? lockedCaptionColor : captionColor;
+    }
+
     public override bool CanReceiveItem(Item? item)
     {
+        if (item != null && Locked) return false;
         if (item == null)
         {
             // Dragging out onto an empty slot leaves this one empty: show what belongs here.
@@ -251,6 +280,7 @@ public class EquipmentSlot : ItemSlot
         {
             ShowTypeIcon();
             typeIconIsSet = empty;
+            if (Locked) ShowCaption();
         }
     }
 }

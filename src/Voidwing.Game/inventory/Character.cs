@@ -75,6 +75,13 @@ public class Character : Component, ISavedCharacter
     /// <summary>Raised after a usable item took effect, so the screen can say what it did.</summary>
     public event Action<UsableItem>? ItemUsed;
 
+    /// <summary>Raised with a line for the player when an item move was refused (a locked slot).</summary>
+    public event Action<string>? Notice;
+
+    /// <summary>What the player is told when the selected ship cannot use a kind of equipment.</summary>
+    public string LockedSlotMessage(EquipmentType type) =>
+        $"{SelectedShip?.shipName ?? "This ship"} cannot use a {EquipmentTypeNames.Of(type)} slot: the item stays in the hold.";
+
     /// <summary>A timed bonus running on a stat: what gave it, the bonus, and when (game time) it ends.</summary>
     public readonly record struct ActiveBuff(string Source, string Stat, float Amount, double EndsAt);
 
@@ -326,6 +333,11 @@ public class Character : Component, ISavedCharacter
     public void Equip(EquippableItem item)
     {
         if (Inventory == null || EquipmentPanel == null) return;
+        if (EquipmentPanel.IsLocked(item.EquipmentType))
+        {
+            Notice?.Invoke(LockedSlotMessage(item.EquipmentType));
+            return;
+        }
         if (!ItemRules.Equip(Inventory, EquipmentPanel, item, out var previousItem)) return;
         if (previousItem != null)
         {
@@ -413,6 +425,11 @@ public class Character : Component, ISavedCharacter
     {
         var dragSlot = dragItemSlot;
         if (dragSlot == null) return;
+        if (dropItemSlot is EquipmentSlot { Locked: true } locked && !ReferenceEquals(dragSlot, dropItemSlot) && dragSlot.Item != null)
+        {
+            Notice?.Invoke(LockedSlotMessage(locked.EquipmentType));
+            return;
+        }
         PlayEquipEffect(dropItemSlot);
         // Letting go where the drag began is not a move; swapping a slot with itself would only
         // churn modifiers and write the equipment again.

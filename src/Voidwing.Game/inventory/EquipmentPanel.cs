@@ -18,6 +18,11 @@ public class EquipmentPanel : Component, IItemDragSource
     public StatPanel? statPanel;
     public Color normalColor;
     public Color highlightColor;
+    /// <summary>The frame of a slot the ship cannot use.</summary>
+    public Color lockedColor;
+
+    /// <summary>How many of the ship's slots are usable (<see cref="EquipmentSlotOrder"/>); below 0, all of them.</summary>
+    public int usableSlots = -1;
 
     // Enter and exit are offered to subscribers but the panel never raises them.
 #pragma warning disable CS0067
@@ -49,6 +54,37 @@ public class EquipmentPanel : Component, IItemDragSource
 
     protected override void Start() => Wire();
 
+    /// <summary>
+    /// Locks every slot beyond the ship's <paramref name="equipmentSlots"/> usable ones (below 0: none).
+    /// A locked slot keeps what it holds; it only takes nothing new.
+    /// </summary>
+    public void LockSlots(int equipmentSlots)
+    {
+        usableSlots = equipmentSlots;
+        for (int i = 0; i < EquipmentSlots.Length; i++)
+        {
+            var slot = EquipmentSlots[i];
+            if (slot == null) continue;
+            bool locked = IsLocked(slot.EquipmentType);
+            slot.SetLocked(locked);
+            if (slot.GetComponent<Image>() is { } frame) frame.Color = locked ? lockedColor : normalColor;
+        }
+    }
+
+    /// <summary>Whether the ship cannot use equipment of <paramref name="type"/>.</summary>
+    public bool IsLocked(EquipmentType type) => usableSlots >= 0 && !EquipmentSlotOrder.IsUsable(type, usableSlots);
+
+    /// <summary>Whether <see cref="AddItem"/> would place <paramref name="item"/>: a slot of its kind that is not locked.</summary>
+    public bool CanTake(EquippableItem item)
+    {
+        for (int i = 0; i < EquipmentSlots.Length; i++)
+        {
+            var slot = EquipmentSlots[i];
+            if (slot != null && slot.EquipmentType == item.EquipmentType) return !slot.Locked && !IsLocked(slot.EquipmentType);
+        }
+        return false;
+    }
+
     private void Wire()
     {
         if (_wired) return;
@@ -77,6 +113,7 @@ public class EquipmentPanel : Component, IItemDragSource
             var slot = EquipmentSlots[i];
             if (slot != null && slot.EquipmentType == item.EquipmentType)
             {
+                if (slot.Locked || IsLocked(slot.EquipmentType)) break;
                 previousItem = slot.Item as EquippableItem;
                 slot.Item = item;
                 slot.Amount = 1;
@@ -120,7 +157,7 @@ public class EquipmentPanel : Component, IItemDragSource
                 continue;
             }
             var slot = child.GetComponent<EquipmentSlot>();
-            if (slot != null && statType == EquipmentTypeNames.Of(slot.EquipmentType)) frame.Color = highlightColor;
+            if (slot != null && !slot.Locked && statType == EquipmentTypeNames.Of(slot.EquipmentType)) frame.Color = highlightColor;
         }
     }
 }
@@ -162,11 +199,13 @@ public class EquipmentLinker : Component
                 continue;
             }
             panel.SceneObject.SetActive(true);
+            var ship = playerItemManager?.ShipAt(i);
+            if (ship != null) panel.LockSlots(ship.equipmentSlots);
             if (gameManager == null) continue;
             gameManager.EquipmentPanel = panel;
             gameManager.LoadEquipment();
             gameManager.ResetStats();
-            var ship = playerItemManager?.ShipAt(i);
+            // An item left in a slot the ship cannot use (kept from an older loadout) still counts until taken out.
             if (ship != null) gameManager.LoadShipStats(ship);
             gameManager.EquipAllItems(panel);
         }

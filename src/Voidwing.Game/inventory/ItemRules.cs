@@ -91,13 +91,14 @@ public static class ItemRules
     /// <summary>
     /// Moves <paramref name="item"/> out of <paramref name="inventory"/> into its slot of
     /// <paramref name="panel"/>. Whatever that slot held goes back to the inventory, into the room the
-    /// item left, and comes out in <paramref name="previous"/>. When the panel has no slot of the
-    /// item's type the item stays where it was and nothing moves.
+    /// item left, and comes out in <paramref name="previous"/>. When the panel has no usable slot of
+    /// the item's type (none, or a locked one) the item stays where it was and nothing moves.
     /// </summary>
     public static bool Equip(IItemContainer inventory, EquipmentPanel panel, EquippableItem item, out EquippableItem? previous)
     {
         previous = null;
-        if (!inventory.RemoveItem(item)) return false;
+        // Asked first, so a refused item keeps its place in the inventory.
+        if (!panel.CanTake(item) || !inventory.RemoveItem(item)) return false;
         if (!panel.AddItem(item, out previous))
         {
             inventory.AddItem(item);

@@ -202,7 +202,8 @@ public static class DogfightScene
 
     /// <summary>
     /// Pulls the chase view back and up: from the stock marker the fighter fills most of the screen
-    /// and hides what it shoots at. From here it takes about a quarter of the width, below the aim.
+    /// and hides what it shoots at. From here it takes about a quarter of the width, low enough under the
+    /// aim that a target just below the reticle is not hidden behind it.
     /// </summary>
     private static void FrameChaseView(Vehicle vehicle)
     {
@@ -217,7 +218,7 @@ public static class DogfightScene
             // and the fight ahead of it is not hidden behind its hull.
             t.Transform.LocalPosition = length >= CapitalShips.MinRadius * 2
                 ? new Vector3(0, length * 0.3f, length * 1.5f)
-                : new Vector3(0, width * 0.45f, length * 0.5f + width * 2.6f);
+                : new Vector3(0, width * 0.7f, length * 0.5f + width * 2.6f);
         }
     }
 

@@ -243,6 +243,7 @@ public static class EscortScene
         var canvas = hud.SceneObject;
         var box = UiKit.Place(canvas, "Convoy Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 58), new Vector2(0.5f, 0f));
         UiKit.Panel(box, Theme.Panel, Theme.Border);
+        box.SceneObject.AddComponent<Hud.HudKeepClear>(); // edge arrows and target boxes stay off the bar
         var label = UiKit.Label(UiKit.Place(box.SceneObject, "Convoy Label", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(400, 22), new Vector2(0.5f, 0f)),
             "CONVOY", 16, TextAnchor.MiddleCenter, Theme.Text, bold: true);
         var barBox = UiKit.Place(box.SceneObject, "Convoy Bar", new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(392, 16), new Vector2(0.5f, 0f));

@@ -90,6 +90,7 @@ public static class RaceScene
     {
         var box = UiKit.Place(canvas, "Race Clock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(180, 70), new Vector2(0.5f, 0f));
         UiKit.Panel(box, Theme.Panel, Theme.Border);
+        box.SceneObject.AddComponent<Hud.HudKeepClear>(); // the gate arrow stays off the clock
         UiKit.Label(UiKit.Place(box.SceneObject, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(160, 16), new Vector2(0.5f, 0f)),
             "TIME", 13, TextAnchor.MiddleCenter, Theme.TextDim, bold: true);
         var text = UiKit.Label(UiKit.Place(box.SceneObject, "Time", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(160, 44), new Vector2(0.5f, 0f)),
@@ -192,6 +193,7 @@ public static class RaceScene
         var arrow = UiKit.Place(canvas, "Next Gate Arrow", Vector2.Zero, Vector2.Zero, new Vector2(48, 48), centre);
         var arrowText = UiKit.Label(arrow, "", 40, TextAnchor.MiddleCenter, race.nextGateColor, bold: true);
         var count = MissionScenes.Label(canvas, "Gate Count", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(240, 26), "", 20, Theme.Text);
+        count.SceneObject.AddComponent<Hud.HudKeepClear>();
         canvas.AddComponent<RaceGateMarkers>(m =>
         {
             m.race = race;

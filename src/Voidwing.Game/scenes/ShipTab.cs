@@ -33,6 +33,8 @@ public static class ShipTab
 
     public static readonly Color SlotFrame = Color.FromHex("#16223AFF");
     public static readonly Color SlotHighlight = Color.FromHex("#3FA9FFFF");
+    /// <summary>The frame of a slot the ship cannot use, as the hangar draws it.</summary>
+    public static readonly Color SlotLocked = Theme.Backdrop;
 
     private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
     // Where each kind of equipment sits in the ship's cross of slots, as (column, row) of a 3x3 grid.
@@ -72,7 +74,11 @@ public static class ShipTab
         // ---- one equipment panel per ship, under the screen that picks the selected one ----
         var panelsArea = UiKit.Place(loadout.SceneObject, "EquipmentPanels", Vector2.Zero, new Vector2(16, 48), new Vector2(368, 3 * SlotSize + 2 * 20));
         var panels = new EquipmentPanel[shipCount];
-        for (int p = 0; p < shipCount; p++) panels[p] = BuildEquipmentPanel(panelsArea.SceneObject, "Ship" + p, character, statPanel);
+        for (int p = 0; p < shipCount; p++)
+        {
+            panels[p] = BuildEquipmentPanel(panelsArea.SceneObject, "Ship" + p, character, statPanel);
+            if (character.playerItemManager?.ShipAt(p) is { } ship) panels[p].LockSlots(ship.equipmentSlots);
+        }
         // The hint box belongs to the cargo panel, built below; the linker shows it when the tab opens.
         Voidwing.Game.Tutorial.SingleHint? shipHint = null;
         var linker = panelsArea.SceneObject.AddComponent<EquipmentLinker>(l =>
@@ -82,6 +88,12 @@ public static class ShipTab
             l.playerItemManager = character.playerItemManager;
             l.equipmentPanels = panels;
         });
+
+        // What an item left in a locked slot does, shown only while there is one.
+        var lockedNote = UiKit.Label(UiKit.Place(loadout.SceneObject, "Locked Slot Note", Vector2.Zero, new Vector2(16, 48 + 3 * SlotSize + 40 + 24 + 4 * 40 + 4), new Vector2(368, 52)),
+            LockedSlotNote.Message, 14, TextAnchor.UpperLeft, Theme.Warning);
+        lockedNote.Wrap = true;
+        loadout.SceneObject.AddComponent<LockedSlotNote>(n => { n.character = character; n.text = lockedNote; });
 
         // ---- cargo grid ----
         var cargo = UiKit.Span(root, "Cargo", new Vector2(0, 0), new Vector2(1, 1), new Vector2(416, 0), new Vector2(0, 0));
@@ -209,13 +221,18 @@ public static class ShipTab
                 new Vector2(left + column * (SlotSize + gap), row * (SlotSize + gap)), new Vector2(SlotSize, SlotSize));
             var typeIcon = UiKit.Stretch(slotRt.SceneObject, "TypeIcon", 18).SceneObject
                 .AddComponent<Image>(i => { i.RaycastTarget = false; i.Color = Theme.TextDim.WithAlpha(0.6f); i.PreserveAspect = true; });
-            var caption = UiKit.Place(slotRt.SceneObject, "Caption", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(SlotSize + gap, 16), new Vector2(0.5f, 0));
-            UiKit.Label(caption, EquipmentTypeLabel(type), 12, TextAnchor.MiddleCenter, Theme.TextDim);
+            var captionRt = UiKit.Place(slotRt.SceneObject, "Caption", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(SlotSize + gap, 16), new Vector2(0.5f, 0));
+            var caption = UiKit.Label(captionRt, EquipmentTypeLabel(type), 12, TextAnchor.MiddleCenter, Theme.TextDim);
             AddSlot<EquipmentSlot>(slotRt.SceneObject, SlotSize, s =>
             {
                 s.EquipmentType = type;
                 s.typeIcon = typeIcon;
                 s.typeIcons = typeIcons;
+                s.caption = caption;
+                s.captionText = EquipmentTypeLabel(type);
+                s.lockedCaptionText = EquipmentTypeLabel(type) + ": LOCKED";
+                s.captionColor = Theme.TextDim;
+                s.lockedCaptionColor = Theme.Warning;
             });
         }
         return panelRt.SceneObject.AddComponent<EquipmentPanel>(e =>
@@ -225,6 +242,7 @@ public static class ShipTab
             e.statPanel = statPanel;
             e.normalColor = SlotFrame;
             e.highlightColor = SlotHighlight;
+            e.lockedColor = SlotLocked;
         });
     }
 
@@ -426,6 +444,25 @@ public static class ShipTab
     }
 }
 
+/// <summary>Explains a locked slot that still holds an item (kept from an older loadout) while the selected ship has one.</summary>
+public sealed class LockedSlotNote : Component
+{
+    public const string Message = "A locked slot keeps what it held: that item still counts until you take it out. Nothing new fits there.";
+    public Character? character;
+    public Text? text;
+
+    protected override void Update()
+    {
+        if (text == null) return;
+        bool show = false;
+        var slots = character?.EquipmentPanel?.EquipmentSlots;
+        if (slots != null)
+            for (int i = 0; i < slots.Length && !show; i++)
+                show = slots[i] is { Locked: true, Item: not null };
+        if (text.Enabled != show) text.Enabled = show;
+    }
+}
+
 /// <summary>
 /// Says what the last used item did (the heal and the health it left, the bonus it gave) and counts
 /// down every timed bonus still running.
@@ -440,12 +477,16 @@ public sealed class UseReport : Component
 
     protected override void Awake()
     {
-        if (character != null) character.ItemUsed += Report;
+        if (character == null) return;
+        character.ItemUsed += Report;
+        character.Notice += Tell;
     }
 
     protected override void OnDestroy()
     {
-        if (character != null) character.ItemUsed -= Report;
+        if (character == null) return;
+        character.ItemUsed -= Report;
+        character.Notice -= Tell;
     }
 
     public static string Describe(UsableItem item, Character character)
@@ -467,9 +508,19 @@ public sealed class UseReport : Component
         return sb.ToString();
     }
 
+    // A refused move reads as a warning, a used item as good news.
+    private void Tell(string message)
+    {
+        _last = message;
+        if (text != null) text.Color = Theme.Warning;
+        _shownSecond = -1;
+        Show();
+    }
+
     private void Report(UsableItem item)
     {
         _last = character == null ? "" : Describe(item, character);
+        if (text != null) text.Color = Theme.Good;
         _shownSecond = -1;
         Show();
     }

@@ -47,7 +47,7 @@ public static class ShopTab
     private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
     private static readonly string[] SlotNames = ["Weapon", "Systems", "Thruster", "Hull"];
     // The order in which a ship's equipment slots become usable as it has more of them.
-    private static readonly EquipmentType[] SlotOrder = [EquipmentType.Weapon, EquipmentType.Hull, EquipmentType.Thruster, EquipmentType.Systems, EquipmentType.Avatar];
+    private static readonly System.Collections.Immutable.ImmutableArray<EquipmentType> SlotOrder = EquipmentSlotOrder.Unlock;
 
     /// <summary>Makes this the hub's shop page.</summary>
     public static void Register(Runtime runtime) => HubScene.PageBuilders(runtime)[HubScene.ShopTab] = (scene, page) => Build(scene, page);
@@ -298,7 +298,7 @@ public static class ShopTab
         {
             u.statPanel = character.statPanel;
             u.normalColor = ShipTab.SlotFrame;
-            u.lockedColor = Theme.Backdrop;
+            u.lockedColor = ShipTab.SlotLocked;
             u.lockedColor2 = new Color(1, 1, 1, 0);
             u.highLightColor = ShipTab.SlotHighlight;
         });

@@ -105,6 +105,7 @@ public class ShipManager : Component
             if (currentVehicle < panels.Length && panels[currentVehicle] != null)
             {
                 gameManager.EquipmentPanel = panels[currentVehicle];
+                panels[currentVehicle].LockSlots(ship.equipmentSlots);
                 gameManager.EquipAllItems(panels[currentVehicle]);
             }
         }

@@ -161,14 +161,13 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Moves the timeline on by one frame of <paramref name="dt"/> real seconds; voices started this frame have not played yet.</summary>
-    internal void Advance(float dt, long frame)
+    internal void Advance(AudioSystem audio, float dt, long frame)
     {
         // Most sources of a big fight are silent between shots: nothing to move, and no need to
         // look up the global pause through the runtime.
         if (!_playing && _oneShots.Count == 0) return;
-        if (Held) return;
+        if (_paused || (audio.Paused && !ignoreListenerPause)) return;
         float step = dt * MathF.Max(0f, pitch);
-        var audio = Runtime.Audio;
         if (_playing && _main.StartFrame != frame && !AdvanceVoice(audio, ref _main, step, loop))
             _playing = false;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
@@ -195,16 +194,16 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Sends this frame's volume, pitch and pan of every voice to the backend (only what changed).</summary>
-    internal void UpdateMix(bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
+    internal void UpdateMix(AudioSystem audio, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
     {
         if (!_playing && _oneShots.Count == 0) return;
         Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
-        var audio = Runtime.Audio;
-        if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, audio.OutputGain(channel)));
+        float master = audio.OutputGain(channel);
+        if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, master));
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var v = _oneShots[i];
-            audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, audio.OutputGain(channel)));
+            audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, master));
             _oneShots[i] = v;
         }
     }

@@ -103,8 +103,9 @@ public sealed class AudioSystem
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            s.Advance(dt, frame);
-            s.UpdateMix(hasListener, position, right);
+            // The mixer hands itself over, so a source need not find it through its object, scene and runtime voice by voice.
+            s.Advance(this, dt, frame);
+            s.UpdateMix(this, hasListener, position, right);
         }
         _backend.EndFrame();
     }

@@ -82,6 +82,8 @@ public sealed class Transform
     {
         get
         {
+            // A root's world pose is its local one: no matrix needed (ships and shots are roots).
+            if (_parent == null) return _localPosition;
             Refresh();
             return _localToWorld.Translation;
         }
@@ -96,6 +98,7 @@ public sealed class Transform
     {
         get
         {
+            if (_parent == null) return _localRotation;
             Refresh();
             return _worldRotation;
         }

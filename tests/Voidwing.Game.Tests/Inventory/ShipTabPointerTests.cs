@@ -30,7 +30,7 @@ public sealed class ShipTabPointerTests : IDisposable
         {
             var store = runtime.Create("Ships").AddComponent<PlayerShipStore>(s => s.preferences = new MemoryPreferences());
             store.vehicles.Add(new Voidwing.Platform.Scenes.Template("Fighter", sc => sc.Create("Fighter")));
-            store.ships.Add(new Ship { shipName = "Fighter", Damage = 2, Speed = 1 });
+            store.ships.Add(new Ship { shipName = "Fighter", Damage = 2, Speed = 1, equipmentSlots = 5 });
 
             var currencyObject = runtime.Create("Currency");
             for (int i = 0; i < 4; i++) ShipTab.AddSlot<ItemSlot>(currencyObject.CreateChild("Slot" + i), 40);

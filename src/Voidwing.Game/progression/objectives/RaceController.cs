@@ -170,6 +170,7 @@ public sealed class RaceGateMarkers : Component
     public float edgeMargin = 48f;
 
     private int _shownGate = -1, _shownDistance = -1;
+    private readonly List<Rect> _readouts = new();
 
     protected override void LateUpdate()
     {
@@ -201,6 +202,7 @@ public sealed class RaceGateMarkers : Component
             if (HudProjection.TryWorldToScreen(cam, gatePos, out var screen) && HudProjection.OnScreen(screen, size))
             {
                 if (nextMarker != null) HudProjection.PlaceAt(nextMarker, screen, scale);
+                if (nextDistance != null && nextMarker != null) PlaceDistance(cam, next.Transform, screen, scale);
                 showNext = true;
             }
             else if (arrow != null)
@@ -212,7 +214,9 @@ public sealed class RaceGateMarkers : Component
                 dir = Vector2.Normalize(dir);
                 var centre = size / 2;
                 float reach = MathF.Min(Reach(centre.X, dir.X), Reach(centre.Y, dir.Y));
-                HudProjection.PlaceAt(arrow, centre + dir * reach, scale);
+                _readouts.Clear();
+                HudKeepClear.Shown(Runtime, _readouts);
+                HudProjection.PlaceAt(arrow, HUDTargetBoxes.ArrowPoint(centre + dir * reach, _readouts, size, scale), scale);
                 if (arrowText != null) arrowText.Value = ArrowFor(dir);
                 showArrow = true;
             }
@@ -231,6 +235,40 @@ public sealed class RaceGateMarkers : Component
             }
             if (aheadMarkers[i].SceneObject.ActiveSelf != show) aheadMarkers[i].SceneObject.SetActive(show);
         }
+    }
+
+    /// <summary>Room the distance caption needs under the marker's centre, in canvas units: half the marker, the gap, the caption.</summary>
+    public const float CaptionReach = 32f + 4f + 20f;
+
+    // The caption stays under the marker while the ring's hole has room for it; a far ring is small,
+    // so the caption then goes below the ring's lowest point rather than across the ring.
+    private void PlaceDistance(Camera cam, Transform gate, Vector2 centre, float scale)
+    {
+        var normal = gate.Forward;
+        var down = -cam.Transform.Up;
+        down -= normal * Vector3.Dot(down, normal);
+        float inner = 0, outer = 0;
+        if (down.LengthSquared() > 1e-6f)
+        {
+            down = Vector3.Normalize(down);
+            float radius = race!.gateRadius, thickness = MathF.Max(2f, radius * 0.08f);
+            if (HudProjection.TryWorldToScreen(cam, gate.Position + down * radius, out var a)) inner = a.Y - centre.Y;
+            if (HudProjection.TryWorldToScreen(cam, gate.Position + down * (radius + thickness * 1.5f), out var b)) outer = b.Y - centre.Y;
+        }
+        var rect = nextDistance!.RectTransform;
+        float drop = CaptionDrop(inner, outer, scale);
+        if (rect.AnchoredPosition.Y != drop) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, drop);
+    }
+
+    /// <summary>
+    /// How far below the next-gate marker's lower edge its distance caption goes (canvas units), given
+    /// how far down the ring's inner and outer edges reach on the screen from the gate's centre (pixels).
+    /// </summary>
+    public static float CaptionDrop(float innerPixels, float outerPixels, float scale)
+    {
+        const float under = 4f;
+        if (innerPixels >= (CaptionReach + 2 * HudKeepClear.Gap) * scale) return under;
+        return MathF.Max(under, outerPixels / scale + under - 32f);
     }
 
     /// <summary>The arrow glyph nearest to a screen direction (y down).</summary>
