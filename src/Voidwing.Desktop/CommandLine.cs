@@ -51,7 +51,7 @@ public static class CommandLine
           --autoplay           the player's ship is flown by the AI
           --storage-fault F    saves meet a failure on purpose: full-disk or read-only (to see how the game copes)
           --item-drill[=KIND]  in the hub, perform item actions one after another and print the item state after each (crash drill)
-          --tab NAME           open the hub on tab NAME: missions, ship, crafting, shop, or settings
+          --tab NAME           open the hub first on tab NAME: missions, ship, crafting, shop, or settings
           --window WxH         open the window at W by H pixels (e.g. 800x600; at least 640x360)
           --mission ID         the mission a mission scene (--scene) plays, by its id in missions.json
           --help               show this text

@@ -61,6 +61,8 @@ public class ContentPlaytests
             {
                 game.Load(HubScene.Name);
                 game.Settle();
+                // Back from the mission the hub shows the map; the launch's tab was for the first page only.
+                game.Click("Tab SHOP");
                 game.Click("HangarTab");
                 // The hangar opens on the ship in use: the previous one.
                 game.Click("Next");

@@ -42,11 +42,20 @@ public class ShellPlaytests
     }
 
     [Fact]
-    public void Hub_can_open_on_a_chosen_tab()
+    public void Hub_opens_on_the_chosen_tab_only_the_first_time()
     {
         using var game = new GameHarness(hubTab: "ship");
         game.Load(HubScene.Name);
         Assert.Equal(HubScene.ShipTab, game.Runtime.Scenes.FindFirst<HubTabs>()!.CurrentTab);
+
+        // Back from a mission: the map, not the launch's tab.
+        game.Load(HubScene.Name);
+        Assert.Equal(HubScene.MissionsTab, game.Runtime.Scenes.FindFirst<HubTabs>()!.CurrentTab);
+
+        // A scene that asks for a page still gets it.
+        HubScene.OpenTabOnNextVisit(game.Runtime, HubScene.ShopTab);
+        game.Load(HubScene.Name);
+        Assert.Equal(HubScene.ShopTab, game.Runtime.Scenes.FindFirst<HubTabs>()!.CurrentTab);
     }
 
     [Fact]

@@ -26,6 +26,11 @@ public static class HubScene
         public readonly Action<Scene, RectTransform>?[] Builders = new Action<Scene, RectTransform>?[TabNames.Length];
         /// <summary>The tab the next hub opens on (set by a scene that returns to the hub), or -1.</summary>
         public int NextTab = -1;
+        /// <summary>
+        /// Whether a hub of this runtime has been built: the launch's --tab picks only the first page
+        /// shown; a hub reached later (back from a mission) opens on the map unless told otherwise.
+        /// </summary>
+        public bool LaunchTabTaken;
     }
 
     /// <summary>Makes the next hub of <paramref name="runtime"/> open on <paramref name="tab"/> (once).</summary>
@@ -73,7 +78,10 @@ public static class HubScene
         var settings = SettingsScreen.Create(scene);
         UiKit.Button(UiKit.Span(top.SceneObject, "Settings Button", new Vector2(0, 0), new Vector2(0, 1), new Vector2(236, 12), new Vector2(370, -12)),
             "SETTINGS", settings.Open, 18);
-        if (string.Equals(GameBootstrap.OptionsFor(scene.Runtime).HubTab?.Trim(), SettingsTab, StringComparison.OrdinalIgnoreCase))
+        var pages = scene.Runtime.Services.GetOrAdd(static _ => new Pages());
+        string? launchTab = pages.LaunchTabTaken ? null : GameBootstrap.OptionsFor(scene.Runtime).HubTab;
+        pages.LaunchTabTaken = true;
+        if (string.Equals(launchTab?.Trim(), SettingsTab, StringComparison.OrdinalIgnoreCase))
             scene.Runtime.Post(settings.Open);
         // Quit saves on the way out: the hub's records are written when the runtime shuts down.
         var quit = UiKit.Span(top.SceneObject, "Quit", new Vector2(0, 0), new Vector2(0, 1), new Vector2(380, 12), new Vector2(460, -12));
@@ -97,8 +105,7 @@ public static class HubScene
 
         var tabs = root.AddComponent<HubTabs>();
         tabs.TabChanged += _ => sounds.CategoryClick();
-        var pages = scene.Runtime.Services.GetOrAdd(static _ => new Pages());
-        tabs.startingTab = pages.NextTab >= 0 ? pages.NextTab : Math.Max(0, TabIndex(GameBootstrap.OptionsFor(scene.Runtime).HubTab));
+        tabs.startingTab = pages.NextTab >= 0 ? pages.NextTab : Math.Max(0, TabIndex(launchTab));
         pages.NextTab = -1;
         for (int i = 0; i < TabNames.Length; i++)
         {
