@@ -47,4 +47,30 @@ public class ChaseDriftPlaytests(ITestOutputHelper output)
         }
         Assert.True(worst < 40f, $"the ship was still {worst:0} px off its chase spot a second after the turn ended");
     }
+
+    [Fact]
+    public void In_the_chase_view_the_ship_is_drawn_clear_below_a_target_box_under_the_reticle()
+    {
+        using var game = new GameHarness(seed: 3);
+        var rt = game.Runtime;
+        rt.Prefs.SetInt(LevelLoader.TutorialCompletedKey, 1);
+        game.Load(DogfightScene.Name);
+        rt.Input.SetMousePosition(rt.Input.ScreenSize / 2);
+        var cam = Camera.Main(rt)!;
+        var ship = PilotRegistry.For(rt).PlayerPilot!.Vehicle!;
+        game.Frames(120);
+        var reticle = rt.Scenes.FindFirst<Voidwing.Game.Hud.HUDReticle>()!;
+        var hull = ship.GetComponentInChildren<MeshRenderer>()!;
+        var b = hull.Mesh!.Bounds;
+        float top = float.MaxValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+            top = MathF.Min(top, cam.WorldToScreenPoint(hull.Transform.TransformPoint(corner)).Y);
+        }
+        // A target just under the aim keeps its whole box (42 units) and the distance under it (20) in sight.
+        float clear = top - reticle.ReticleScreen.Y;
+        output.WriteLine($"hull's top edge {clear:0} px below the reticle");
+        Assert.True(clear > 42f + 20f, $"the hull reaches up to {clear:0} px under the reticle");
+    }
 }

@@ -185,6 +185,8 @@ public class HUDTargetBoxes : HUDComponent
         // Distances read from the ship, so the cockpit and chase views give the same figure.
         var from = _vehicle != null && !_vehicle.IsDestroyed ? _vehicle.Transform.Position : cam.Transform.Position;
         var list = RadarRegistry.For(Runtime).Trackables;
+        // Most of a big fight's ships are looked at and found off screen: one camera set-up for them all.
+        var projector = new HudProjection.Projector(cam);
         int used = 0;
         bool leadShown = false;
         _readouts.Clear();
@@ -195,7 +197,7 @@ public class HUDTargetBoxes : HUDComponent
             var t = list[i];
             if (!t.IsTrackable || t.RootObject == own) continue;
             bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
-            if (!HudProjection.TryWorldToScreen(cam, t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize))
+            if (!projector.TryWorldToScreen(t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize))
             {
                 if ((hostile || t == selected) && arrows < _arrows.Count)
                 {

@@ -18,6 +18,38 @@ public static class HudProjection
         return p.Z > camera.NearClipPlane && float.IsFinite(p.X) && float.IsFinite(p.Y);
     }
 
+    /// <summary>
+    /// <see cref="TryWorldToScreen(Camera, Vector3, out Vector2)"/> for many points seen by one camera in one
+    /// frame: the camera's view and projection are taken once (each costs a matrix inversion or a perspective
+    /// set-up), then every point goes through the camera's own arithmetic, figure for figure.
+    /// </summary>
+    public readonly struct Projector
+    {
+        private readonly Matrix4x4 _view, _projection;
+        private readonly Vector2 _size;
+        private readonly float _near;
+
+        public Projector(Camera camera)
+        {
+            _view = camera.ViewMatrix;
+            _projection = camera.ProjectionMatrix;
+            _size = camera.PixelSize;
+            _near = camera.NearClipPlane;
+        }
+
+        public bool TryWorldToScreen(Vector3 world, out Vector2 screen)
+        {
+            // Camera.WorldToViewportPoint, then WorldToScreenPoint.
+            var view = Vector3.Transform(world, _view);
+            var clip = Vector4.Transform(new Vector4(view, 1f), _projection);
+            float w = MathF.Abs(clip.W) > 1e-12f ? clip.W : 1e-12f;
+            var v = new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, -view.Z);
+            var p = new Vector3(v.X * _size.X, (1f - v.Y) * _size.Y, v.Z);
+            screen = new Vector2(p.X, p.Y);
+            return p.Z > _near && float.IsFinite(p.X) && float.IsFinite(p.Y);
+        }
+    }
+
     /// <summary>Whether a screen pixel lies on the screen, allowing <paramref name="margin"/> pixels outside.</summary>
     public static bool OnScreen(Vector2 screen, Vector2 size, float margin = 0) =>
         screen.X >= -margin && screen.Y >= -margin && screen.X <= size.X + margin && screen.Y <= size.Y + margin;

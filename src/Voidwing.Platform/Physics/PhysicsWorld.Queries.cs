@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _candidates[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            if (!c.WorldBounds.IntersectRay(origin, dir, best, out _)) continue;
+            if (!SweepMeets(c.WorldBounds, best)) continue;
             if (!c.Shape.Raycast(origin, dir, best, out float t, out var n)) continue;
             if (found && t >= best) continue;
             best = t;
@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _candidates[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            if (!c.WorldBounds.IntersectRay(origin, dir, maxDistance, out _)) continue;
+            if (!SweepMeets(c.WorldBounds)) continue;
             if (!c.Shape.Raycast(origin, dir, maxDistance, out float t, out var n)) continue;
             results.Add(new RaycastHit { Point = origin + dir * t, Normal = n, Distance = t, Collider = c });
         }
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _candidates[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            if (!c.WorldBounds.Expanded(radius).IntersectRay(origin, dir, best, out _)) continue;
+            if (!SweepMeets(c.WorldBounds, best)) continue;
             if (!c.Shape.SphereCast(origin, radius, dir, best, out float t, out var n, out var p)) continue;
             if (found && t >= best) continue;
             best = t;
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _candidates[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            if (!c.WorldBounds.Expanded(radius).IntersectRay(origin, dir, maxDistance, out _)) continue;
+            if (!SweepMeets(c.WorldBounds)) continue;
             if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
             results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
         }
@@ -306,13 +306,16 @@ public sealed partial class PhysicsWorld
     /// Whether the sweep set by <see cref="SetSweep"/> meets <paramref name="box"/> widened by the sweep's
     /// radius: the answer of <c>box.Expanded(radius).IntersectRay(origin, dir, length, out _)</c>, to the bit.
     /// </summary>
-    private bool SweepMeets(in Bounds box) => SweepSpan(box, out _, out _);
+    private bool SweepMeets(in Bounds box) => SweepSpan(box, _sweepLength, out _, out _);
 
-    /// <summary>As <see cref="SweepMeets"/>, with where along the sweep it enters and leaves the widened box.</summary>
-    private bool SweepSpan(in Bounds box, out float tEnter, out float tExit)
+    /// <summary>As <see cref="SweepMeets(in Bounds)"/> for the first <paramref name="length"/> of the sweep only.</summary>
+    private bool SweepMeets(in Bounds box, float length) => SweepSpan(box, length, out _, out _);
+
+    /// <summary>As <see cref="SweepMeets(in Bounds)"/>, with where along the sweep it enters and leaves the widened box.</summary>
+    private bool SweepSpan(in Bounds box, float length, out float tEnter, out float tExit)
     {
         float r = _sweepRadius;
-        float t0 = 0, t1 = _sweepLength;
+        float t0 = 0, t1 = length;
         var o = _sweepOrigin;
         var inv = _sweepInv;
         bool meets = Slab(o.X, box.Min.X, box.Max.X, r, _sweepFlatX, inv.X, ref t0, ref t1)
@@ -418,7 +421,7 @@ public sealed partial class PhysicsWorld
         if (!g.HasContent) return;
         RefreshOccupancy();
         GatherLarge();
-        if (!SweepSpan(g.Content, out float t0, out float t1)) return;
+        if (!SweepSpan(g.Content, _sweepLength, out float t0, out float t1)) return;
         _sweepFilter = true;
         try { WalkSweep(origin, dir, t0, t1, radius); }
         finally { _sweepFilter = false; }

@@ -148,13 +148,13 @@ public class HudLayoutTests
     }
 
     [Theory]
-    // inner, outer reach of the ring below its centre (pixels), scale, caption drop (canvas units)
-    [InlineData(200f, 215f, 1f, 4f)]   // a near ring: the caption fits in its hole, under the marker
-    [InlineData(60f, 66f, 1f, 38f)]    // a far ring: the caption goes below the ring, clear of it
-    [InlineData(20f, 22f, 1f, 4f)]     // smaller than the marker: under the marker is below the ring already
-    [InlineData(150f, 170f, 2f, 4f)]   // at twice the HUD scale a hole fits the caption only when twice as big
-    [InlineData(120f, 132f, 2f, 38f)]
-    public void The_next_gates_distance_sits_in_the_rings_hole_or_below_the_ring(float inner, float outer, float scale, float drop)
+    // inner, outer reach of the ring from its centre (pixels), HUD scale, top of the caption under the marker's lower edge (canvas units)
+    [InlineData(200f, 215f, 1f, 4f)]      // a near ring: the caption fits in its hole, under the marker
+    [InlineData(60f, 66f, 1f, -122f)]     // a far ring: the caption ends 4 units above the ring's top
+    [InlineData(20f, 22f, 1f, -88f)]      // a ring smaller than the marker: above the marker
+    [InlineData(150f, 170f, 2f, 4f)]      // at twice the HUD scale a hole holds the caption only when twice as big
+    [InlineData(120f, 132f, 2f, -122f)]
+    public void The_next_gates_distance_sits_in_the_rings_hole_or_above_the_ring(float inner, float outer, float scale, float drop)
     {
         Assert.Equal(drop, RaceGateMarkers.CaptionDrop(inner, outer, scale), 3);
     }

@@ -140,6 +140,27 @@ public class HudTests
         Assert.Equal("OutOfRange", HUDDistanceLookup.Lookup(250));
         t.Runtime.DestroyImmediate(lookup.SceneObject);
     }
+
+    [Fact]
+    public void A_projector_taken_once_places_points_exactly_where_the_camera_does()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var o = rt.Create("Eye");
+        o.Transform.SetPositionAndRotation(new Vector3(12, -3, 40), Quaternion.Normalize(new Quaternion(0.1f, 0.3f, -0.05f, 1)));
+        var cam = o.AddComponent<Voidwing.Platform.Rendering.Camera>(c => { c.FieldOfView = 70; c.NearClipPlane = 0.3f; c.FarClipPlane = 5000; });
+        var projector = new HudProjection.Projector(cam);
+        var f = o.Transform.Forward;
+        // Ahead, off to the side, behind, right at the near plane, and on the camera itself.
+        var points = new[] { o.Transform.Position + f * 300, o.Transform.Position + f * 50 + o.Transform.Right * 400,
+            o.Transform.Position - f * 80, o.Transform.Position + f * 0.3f, o.Transform.Position, new Vector3(-900, 200, -1500) };
+        foreach (var p in points)
+        {
+            bool expected = HudProjection.TryWorldToScreen(cam, p, out var want);
+            Assert.Equal(expected, projector.TryWorldToScreen(p, out var got));
+            Assert.Equal(want, got);
+        }
+    }
 }
 
 [CollectionDefinition("HUDDistanceLookup", DisableParallelization = true)]

@@ -241,7 +241,7 @@ public sealed class RaceGateMarkers : Component
     public const float CaptionReach = 32f + 4f + 20f;
 
     // The caption stays under the marker while the ring's hole has room for it; a far ring is small,
-    // so the caption then goes below the ring's lowest point rather than across the ring.
+    // so the caption then goes above the ring rather than across it (below it is the chase view's ship).
     private void PlaceDistance(Camera cam, Transform gate, Vector2 centre, float scale)
     {
         var normal = gate.Forward;
@@ -253,7 +253,8 @@ public sealed class RaceGateMarkers : Component
             down = Vector3.Normalize(down);
             float radius = race!.gateRadius, thickness = MathF.Max(2f, radius * 0.08f);
             if (HudProjection.TryWorldToScreen(cam, gate.Position + down * radius, out var a)) inner = a.Y - centre.Y;
-            if (HudProjection.TryWorldToScreen(cam, gate.Position + down * (radius + thickness * 1.5f), out var b)) outer = b.Y - centre.Y;
+            // The caption goes under the marker inside the hole, or over the ring's top edge.
+            if (HudProjection.TryWorldToScreen(cam, gate.Position - down * (radius + thickness * 1.5f), out var b)) outer = centre.Y - b.Y;
         }
         var rect = nextDistance!.RectTransform;
         float drop = CaptionDrop(inner, outer, scale);
@@ -261,14 +262,14 @@ public sealed class RaceGateMarkers : Component
     }
 
     /// <summary>
-    /// How far below the next-gate marker's lower edge its distance caption goes (canvas units), given
-    /// how far down the ring's inner and outer edges reach on the screen from the gate's centre (pixels).
+    /// Where the top of the next-gate marker's distance caption goes, below the marker's lower edge
+    /// (canvas units, negative is above), given how far the ring's inner and outer edges reach on the
+    /// screen from the gate's centre (pixels): in the ring's hole when it has room, else above the ring.
     /// </summary>
     public static float CaptionDrop(float innerPixels, float outerPixels, float scale)
     {
-        const float under = 4f;
-        if (innerPixels >= (CaptionReach + 2 * HudKeepClear.Gap) * scale) return under;
-        return MathF.Max(under, outerPixels / scale + under - 32f);
+        if (innerPixels >= (CaptionReach + 2 * HudKeepClear.Gap) * scale) return 4f;
+        return -(MathF.Max(outerPixels / scale, 32f) + CaptionReach);
     }
 
     /// <summary>The arrow glyph nearest to a screen direction (y down).</summary>
