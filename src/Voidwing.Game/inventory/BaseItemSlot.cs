@@ -206,7 +206,7 @@ public class EquipmentSlot : ItemSlot
     public Text? caption;
     public string captionText = "";
     public string lockedCaptionText = "LOCKED";
-    public string lockedHoldingCaptionText = "LOCKED: TAKE OUT";
+    public string lockedHoldingCaptionText = "LOCKED (KEPT)";
     public Color captionColor;
     public Color lockedCaptionColor;
 

@@ -333,7 +333,8 @@ public class Character : Component, ISavedCharacter
     public void Equip(EquippableItem item)
     {
         if (Inventory == null || EquipmentPanel == null) return;
-        if (EquipmentPanel.IsLocked(item.EquipmentType))
+        // Only a player's move is told off: a stored loadout being put back also passes through here.
+        if (EquipmentPanel.IsLocked(item.EquipmentType) && Holds(Inventory, item))
         {
             Notice?.Invoke(LockedSlotMessage(item.EquipmentType));
             return;
@@ -347,6 +348,14 @@ public class Character : Component, ISavedCharacter
         item.Equip(this);
         UpdateStatValues();
         SaveEquipment();
+    }
+
+    private static bool Holds(Inventory inventory, Item item)
+    {
+        var slots = inventory.ItemSlots;
+        for (int i = 0; i < slots.Count; i++)
+            if (ReferenceEquals(slots[i].Item, item)) return true;
+        return false;
     }
 
     /// <summary>Moves an equipped item back to the inventory; with a full inventory it stays equipped.</summary>

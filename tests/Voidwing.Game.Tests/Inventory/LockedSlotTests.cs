@@ -110,7 +110,7 @@ public class LockedSlotTests
         hub.Settle();
         Assert.Equal(bare + 9, c.Damage.Value);
         Assert.True(hub.Runtime.Scenes.FindFirst<LockedSlotNote>()!.text!.Enabled);
-        Assert.Equal("LOCKED: TAKE OUT", locked.caption!.Value);
+        Assert.Equal("LOCKED (KEPT)", locked.caption!.Value);
 
         if (rightClick) c.EquipmentPanelRightClick(locked);
         else DragAndDrop(c, locked, c.Inventory!.ItemSlots.First(s => s.Item == null));
@@ -125,6 +125,38 @@ public class LockedSlotTests
         DragAndDrop(c, c.Inventory.ItemSlots.First(s => ReferenceEquals(s.Item, kept)), locked);
         Assert.Null(locked.Item);
         Assert.Equal(1, c.Inventory.GetItemAmount(kept));
+    }
+
+    [Fact]
+    public void An_older_loadout_with_a_part_in_a_slot_now_locked_loads_it_there_and_keeps_counting_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voidwing-locked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // The viper's stored loadout from before it lost its systems slot (the second slot of the panel).
+            File.WriteAllText(Path.Combine(dir, HubLoadout.EquipmentFile + "0.dat"), """
+                { "format": "voidwing-save", "version": 1, "type": "ShipEquipmentSaveData",
+                  "data": { "ShipID": 0, "SavedSlots": [ null,
+                    { "ItemID": "targeting_computer", "Amount": 1, "Damage": 0, "Accuracy": 7, "Speed": 0, "Shield": 0, "Purity": 0.3, "Rarity": 0 },
+                    null, null, null ] } }
+                """);
+            using var hub = new Hub(dir);
+            hub.Tabs.SelectTab(HubScene.ShipTab);
+            hub.Settle();
+            var c = hub.Character;
+            var slot = SlotOf(hub, EquipmentType.Systems);
+
+            Assert.Equal("targeting_computer", slot.Item?.id);
+            Assert.True(slot.Locked);
+            Assert.Equal(c.Accuracy.BaseValue + c.SelectedShip!.Accuracy + 7, c.Accuracy.Value);
+            // Putting it back was not a move of the player's: nothing to tell.
+            Assert.Equal("", hub.Runtime.Scenes.FindFirst<UseReport>()!.text!.Value);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
