@@ -240,7 +240,8 @@ public class HUDTargetBoxes : HUDComponent
                 var velocity = t.Velocity - (_vehicle.Body?.Velocity ?? Vector3.Zero);
                 var lead = TargetLeader.ComputeLeadPosition(shooter, t.Position, velocity, ShotSpeed());
                 // No lead marker while the box is moved off a read-out: it would point into the read-out.
-                if (aimPoint == screen && HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize))
+                if (aimPoint == screen && HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize)
+                    && !OnReadout(leadScreen, 6f * scale))
                 {
                     HudProjection.PlaceAt(_lead, leadScreen, scale);
                     LeadScreen = leadScreen;
@@ -272,6 +273,15 @@ public class HUDTargetBoxes : HUDComponent
         arrow.glyph.Color = isSelected ? selectedColor : hostileColor;
         HudProjection.PlaceAt(arrow.rect, arrow.screen, scale);
         HudKit.Show(arrow.rect.SceneObject, true);
+    }
+
+    // A marker this small is left out rather than moved: moved, it would no longer show where to aim.
+    private bool OnReadout(Vector2 centre, float half)
+    {
+        var marker = new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half);
+        for (int i = 0; i < _readouts.Count; i++)
+            if (marker.Overlaps(_readouts[i])) return true;
+        return false;
     }
 
     /// <summary>An edge arrow's place at <paramref name="edge"/>, moved along off any fixed read-out it would cover.</summary>
