@@ -58,7 +58,7 @@ public static class CraftingTab
         UiKit.Panel(list);
         UiKit.Label(UiKit.Place(list.SceneObject, "Title", Vector2.Zero, new Vector2(16, 10), new Vector2(268, 30)), "RECIPES", 20, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         // More recipes than fit scroll with the wheel, a drag or the bar beside them; the viewport clips them.
-        var viewport = UiKit.Span(list.SceneObject, "Viewport", Vector2.Zero, Vector2.One, new Vector2(12, 48), new Vector2(-30, -12));
+        var viewport = UiKit.Span(list.SceneObject, "Viewport", Vector2.Zero, Vector2.One, new Vector2(12, 48), new Vector2(-28, -12));
         viewport.SceneObject.AddComponent<RectMask>();
         var buttonsArea = UiKit.Span(viewport.SceneObject, "List", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
         buttonsArea.Pivot = new Vector2(0.5f, 0f);
@@ -70,11 +70,7 @@ public static class CraftingTab
         });
         buttonsArea.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         var scroll = list.SceneObject.AddComponent<ScrollRect>(r => { r.Content = buttonsArea; r.Viewport = viewport; r.Vertical = true; });
-        var bar = UiKit.Span(list.SceneObject, "Scrollbar", new Vector2(1, 0), Vector2.One, new Vector2(-24, 48), new Vector2(-12, -12));
-        var track = UiKit.Fill(bar, Theme.PanelLight, raycast: true);
-        var thumb = UiKit.Span(bar.SceneObject, "Thumb", Vector2.Zero, new Vector2(1, 0));
-        UiKit.Fill(thumb, Theme.Accent);
-        bar.SceneObject.AddComponent<ListScrollbar>(b => { b.scroll = scroll; b.track = track; b.thumb = thumb; });
+        ListScrollbar.AddTo(list.SceneObject, "Recipe Scrollbar", scroll, 48, 12);
 
         // ---- the selected recipe ----
         var work = UiKit.Span(root, "Workbench", Vector2.Zero, new Vector2(1, 1), new Vector2(316, 0), new Vector2(-336, 0));

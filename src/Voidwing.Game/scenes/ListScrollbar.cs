@@ -21,6 +21,20 @@ public sealed class ListScrollbar : Component, IPointerDownHandler, IBeginDragHa
 
     private SceneObject? _lastSelected;
 
+    /// <summary>
+    /// Puts a bar named <paramref name="name"/> down the right edge of <paramref name="list"/>, between
+    /// <paramref name="top"/> and <paramref name="bottom"/> reference units from its top and bottom;
+    /// leave room for it to the right of the scroll's viewport.
+    /// </summary>
+    public static ListScrollbar AddTo(SceneObject list, string name, ScrollRect scroll, float top, float bottom)
+    {
+        var bar = UiKit.Span(list, name, new Vector2(1, 0), Vector2.One, new Vector2(-22, top), new Vector2(-10, -bottom));
+        var track = UiKit.Fill(bar, Theme.PanelLight, raycast: true);
+        var thumb = UiKit.Span(bar.SceneObject, "Thumb", Vector2.Zero, new Vector2(1, 0));
+        UiKit.Fill(thumb, Theme.Accent);
+        return bar.SceneObject.AddComponent<ListScrollbar>(b => { b.scroll = scroll; b.track = track; b.thumb = thumb; });
+    }
+
     /// <summary>Whether the list is longer than its box (the bar is shown).</summary>
     public bool HasMore { get; private set; }
 

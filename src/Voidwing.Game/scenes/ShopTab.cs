@@ -113,14 +113,15 @@ public static class ShopTab
     {
         var list = UiKit.Span(page, "OfferList", Vector2.Zero, new Vector2(0.42f, 1), Vector2.Zero, new Vector2(-8, 0));
         UiKit.Panel(list);
-        // More offers than fit scroll with the wheel or a drag; the viewport clips them.
-        var viewport = UiKit.Span(list.SceneObject, "Viewport", Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-10, -10));
+        // More offers than fit scroll with the wheel, a drag or the bar beside them; the viewport clips them.
+        var viewport = UiKit.Span(list.SceneObject, "Viewport", Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-28, -10));
         viewport.SceneObject.AddComponent<RectMask>();
         var rows = UiKit.Span(viewport.SceneObject, "Rows", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
         rows.Pivot = new Vector2(0.5f, 0f);
         rows.SceneObject.AddComponent<VerticalLayoutGroup>(v => { v.Spacing = 4; v.ChildControlWidth = true; v.ChildForceExpandWidth = true; });
         rows.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        list.SceneObject.AddComponent<ScrollRect>(r => { r.Content = rows; r.Viewport = viewport; r.Vertical = true; });
+        var scroll = list.SceneObject.AddComponent<ScrollRect>(r => { r.Content = rows; r.Viewport = viewport; r.Vertical = true; });
+        ListScrollbar.AddTo(list.SceneObject, "Offer Scrollbar", scroll, 10, 10);
 
         var panelRt = UiKit.Span(page, "ShopPanel", new Vector2(0.42f, 0), Vector2.One, new Vector2(8, 0), Vector2.Zero);
         UiKit.Panel(panelRt);
