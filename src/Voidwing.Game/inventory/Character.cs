@@ -80,7 +80,7 @@ public class Character : Component, ISavedCharacter
 
     /// <summary>What the player is told when the selected ship cannot use a kind of equipment.</summary>
     public string LockedSlotMessage(EquipmentType type) =>
-        $"The {SelectedShip?.shipName ?? "ship"} has no usable {EquipmentTypeNames.Of(type)} slot (see the hangar): the item stays in the hold.";
+        $"The {SelectedShip?.shipName ?? "ship"} has no usable {EquipmentTypeNames.SlotCaption(type)} slot (see the hangar): the item stays in the hold.";
 
     /// <summary>A timed bonus running on a stat: what gave it, the bonus, and when (game time) it ends.</summary>
     public readonly record struct ActiveBuff(string Source, string Stat, float Amount, double EndsAt);

@@ -141,5 +141,15 @@ internal static class EquipmentTypeNames
         EquipmentType.Avatar => "Avatar",
         _ => "",
     };
+
+    /// <summary>The caption of a slot of this kind on the SHIP tab, which messages about that slot repeat.</summary>
+    public static string SlotCaption(EquipmentType type) => type switch
+    {
+        EquipmentType.Weapon => "WEAPON",
+        EquipmentType.Systems => "SYSTEMS",
+        EquipmentType.Hull => "HULL",
+        EquipmentType.Thruster => "THRUSTER",
+        _ => "PILOT",
+    };
 }
 

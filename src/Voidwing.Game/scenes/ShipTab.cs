@@ -222,15 +222,15 @@ public static class ShipTab
             var typeIcon = UiKit.Stretch(slotRt.SceneObject, "TypeIcon", 18).SceneObject
                 .AddComponent<Image>(i => { i.RaycastTarget = false; i.Color = Theme.TextDim.WithAlpha(0.6f); i.PreserveAspect = true; });
             var captionRt = UiKit.Place(slotRt.SceneObject, "Caption", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(SlotSize + gap, 16), new Vector2(0.5f, 0));
-            var caption = UiKit.Label(captionRt, EquipmentTypeLabel(type), 12, TextAnchor.MiddleCenter, Theme.TextDim);
+            var caption = UiKit.Label(captionRt, EquipmentTypeNames.SlotCaption(type), 12, TextAnchor.MiddleCenter, Theme.TextDim);
             AddSlot<EquipmentSlot>(slotRt.SceneObject, SlotSize, s =>
             {
                 s.EquipmentType = type;
                 s.typeIcon = typeIcon;
                 s.typeIcons = typeIcons;
                 s.caption = caption;
-                s.captionText = EquipmentTypeLabel(type);
-                s.lockedCaptionText = EquipmentTypeLabel(type) + ": LOCKED";
+                s.captionText = EquipmentTypeNames.SlotCaption(type);
+                s.lockedCaptionText = EquipmentTypeNames.SlotCaption(type) + ": LOCKED";
                 s.captionColor = Theme.TextDim;
                 s.lockedCaptionColor = Theme.Warning;
             });
@@ -245,15 +245,6 @@ public static class ShipTab
             e.lockedColor = SlotLocked;
         });
     }
-
-    private static string EquipmentTypeLabel(EquipmentType type) => type switch
-    {
-        EquipmentType.Weapon => "WEAPON",
-        EquipmentType.Systems => "SYSTEMS",
-        EquipmentType.Hull => "HULL",
-        EquipmentType.Thruster => "THRUSTER",
-        _ => "PILOT",
-    };
 
     private static StatPanel BuildStatPanel(SceneObject parent, StatTooltip tooltip)
     {
