@@ -367,6 +367,8 @@ public sealed partial class PhysicsWorld
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
             // The two sides are always different slots, so their velocities can live in locals for the manifold.
+            // The three impulses below are written out by hand: a helper taking these locals by reference
+            // keeps them out of registers, which measured about a sixth slower on the 8,000-ball box.
             var vA = A.V;
             var wA = A.W;
             var vB = B.V;
