@@ -32,12 +32,14 @@ public struct ObstacleData
     public Vector3 obstacleVelocity;
     /// <summary>The sighted point carried forward by the obstacle's velocity to now.</summary>
     public Vector3 currentPos;
+    /// <summary>Where to steer around it, relative to the ship; brought up to date only while it carries risk.</summary>
     public Vector3 currentAvoidanceDirection;
     public float directionalityFactor;
     public float timeToImpactFactor;
     public float proximityFactor;
     public float memoryFadeFactor;
     public float riskFactor;
+    /// <summary>How fast it draws away from the ship; like the direction, rated only while it carries risk.</summary>
     public float movingAwaySpeed;
 
     public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body)
@@ -442,32 +444,25 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             }
         }
 
+        // Each length is taken once and shared by the direction it normalises (as SafeNormalize would
+        // divide by it) and the distance or speed read from it.
         var rel = data.currentPos - p;
-        var relVel = data.obstacleVelocity - v;
         float relLength = rel.Length();
-        var relDir = MathX.SafeNormalize(rel);
-        var relVelDir = MathX.SafeNormalize(relVel);
+        var relDir = relLength > 1e-6f ? rel / relLength : Vector3.Zero;
+        var relVel = data.obstacleVelocity - v;
+        float relSpeed = relVel.Length();
+        var relVelDir = relSpeed > 1e-6f ? relVel / relSpeed : Vector3.Zero;
 
         float closing = Vector3.Dot(relVelDir, -relDir);
         var passPoint = data.currentPos + relVelDir * (closing * relLength);
-        float closingSpeed = MathF.Max(closing * relVel.Length(), 0.0001f);
+        float closingSpeed = MathF.Max(closing * relSpeed, 0.0001f);
         float timeToImpact = relLength / closingSpeed;
-
-        data.movingAwaySpeed = Vector3.Dot(MathX.SafeNormalize(data.obstacleVelocity), relDir) * data.obstacleVelocity.Length();
-        // Aim beside the obstacle on the side the ship would pass it anyway; dead ahead, pick the
-        // ship's up side rather than no side at all.
-        var side = MathX.SafeNormalize(p - passPoint);
-        if (side == Vector3.Zero)
-        {
-            var up = vehicle!.Transform.Up;
-            side = MathX.SafeNormalize(MathX.ProjectOnPlane(up, relDir), up);
-        }
-        data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, ship.Forward);
+        var fromPass = p - passPoint;
+        float d = fromPass.Length();
 
         data.directionalityFactor = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
         data.riskFactor = data.directionalityFactor;
 
-        float d = Vector3.Distance(p, passPoint);
         data.proximityFactor = d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
         if (includeProximityFactor) data.riskFactor *= data.proximityFactor;
 
@@ -476,6 +471,24 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (includeTimeToImpactFactor) data.riskFactor *= data.timeToImpactFactor;
 
         if (useMemory) data.riskFactor *= data.memoryFadeFactor;
+
+        // The way around and the moving-away speed only count weighted by the risk: at no risk they are
+        // left as they were. Most remembered sightings are such (passed, or off the path), so this skips
+        // most of the rating's square roots.
+        if (data.riskFactor == 0f) return;
+
+        float obstacleSpeed = data.obstacleVelocity.Length();
+        var obstacleDir = obstacleSpeed > 1e-6f ? data.obstacleVelocity / obstacleSpeed : Vector3.Zero;
+        data.movingAwaySpeed = Vector3.Dot(obstacleDir, relDir) * obstacleSpeed;
+        // Aim beside the obstacle on the side the ship would pass it anyway; dead ahead, pick the
+        // ship's up side rather than no side at all.
+        var side = d > 1e-6f ? fromPass / d : Vector3.Zero;
+        if (side == Vector3.Zero)
+        {
+            var up = vehicle!.Transform.Up;
+            side = MathX.SafeNormalize(MathX.ProjectOnPlane(up, relDir), up);
+        }
+        data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, ship.Forward);
     }
 }
 
