@@ -50,6 +50,10 @@ public sealed class AudioSource : Component
     private bool _playing;
     private bool _paused;
     internal bool Registered;
+    /// <summary>In the mixer's list of sources with a voice.</summary>
+    internal bool Sounding;
+
+    internal bool HasVoices => _playing || _oneShots.Count > 0;
 
     /// <summary>True while the clip or a one-shot plays; false once it ended, after <see cref="Stop"/> and while paused.</summary>
     public bool isPlaying => !_paused && (_playing || _oneShots.Count > 0);
