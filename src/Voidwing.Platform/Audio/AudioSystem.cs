@@ -109,8 +109,7 @@ public sealed class AudioSystem
         {
             var s = _sounding[i];
             // The mixer hands itself over, so a source need not find it through its object, scene and runtime voice by voice.
-            s.Advance(this, dt, frame);
-            s.UpdateMix(this, hasListener, position, right);
+            s.Mix(this, dt, frame, _paused, hasListener, position, right);
             // A source whose last voice ended (or that was stopped) leaves the list in the same pass; the
             // ones that stay keep their order.
             if (s.HasVoices) _sounding[kept++] = s;
