@@ -173,6 +173,69 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void One_shots_end_each_at_its_own_length_and_a_full_source_drops_its_oldest()
+    {
+        using var rig = new Rig();
+        var s = rig.Source();
+        s.PlayOneShot(OneSecond);
+        rig.Frames(1);
+        s.PlayOneShot(Short);
+        s.PlayOneShot(OneSecond, 0.5f);
+        rig.Frames(4);
+        // The short one ended between the two long ones; each long one goes on from its own start.
+        Assert.Equal(new[] { 0.5f, 1f }, rig.Backend.Voices.Select(v => v.Mix.Volume).Order());
+        rig.Frames(5);
+        Assert.Equal(0.5f, rig.OnlyVoice().Mix.Volume);
+        rig.Frames(1);
+        Assert.False(s.isPlaying);
+
+        s.PlayOneShot(Short);
+        for (int i = 1; i < AudioSource.MaxOneShots; i++) s.PlayOneShot(OneSecond, 0.5f);
+        s.PlayOneShot(OneSecond, 1f);
+        Assert.Equal(AudioSource.MaxOneShots, rig.Backend.VoiceCount);
+        Assert.All(rig.Backend.Voices, v => Assert.Same(OneSecond, v.Clip));
+        rig.Frames(10);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, rig.Backend.VoiceCount);
+    }
+
+    // The mixer visits only sources that have a voice: one that fell quiet must come back into the mix
+    // when it plays again, once, however it went quiet.
+    [Theory]
+    [InlineData("ended")]    // its clip played out, a frame's mix has passed it by
+    [InlineData("stopped")]  // stopped and played again before the next frame
+    [InlineData("disabled")] // switched off and on again
+    [InlineData("replayed")] // played again over itself
+    public void A_source_that_went_quiet_plays_again_one_step_per_frame(string how)
+    {
+        using var rig = new Rig();
+        var s = rig.Source();
+        s.Play();
+        rig.Frames(2);
+        switch (how)
+        {
+            case "ended":
+                rig.Frames(9);
+                Assert.False(s.isPlaying);
+                break;
+            case "stopped":
+                s.Stop();
+                break;
+            case "disabled":
+                s.SceneObject.SetActive(false);
+                s.SceneObject.SetActive(true);
+                break;
+        }
+        s.Play();
+        rig.Frames(4);
+        Assert.Equal(0.4f, s.time, 3);
+        Assert.Equal(1, rig.Backend.VoiceCount);
+        rig.Frames(6);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, rig.Backend.VoiceCount);
+    }
+
+    [Fact]
     public void Enabling_plays_on_awake_and_disabling_stops()
     {
         using var rig = new Rig();
