@@ -8,9 +8,11 @@ namespace Voidwing.Platform.Scenes;
 /// computed from the chain of parents and cached until something in the chain moves.
 /// </summary>
 /// <remarks>
-/// A change stamps the transform with the runtime's next pose tick and nothing else: moving a ship
-/// does not walk its children. A cache is current while no transform up its chain carries a later
-/// stamp than the one it was computed at, which a read checks by walking up (a few parents at most).
+/// A change stamps the transform with the runtime's next pose tick, and its root with the same tick as
+/// the latest change anywhere below it: moving a ship does not walk its children. A cache is current
+/// while no transform up its chain carries a later stamp than the one it was computed at. A read first
+/// asks the root whether anything in the hierarchy changed since the cache was last confirmed (one
+/// hop, to an object most passes touch anyway) and walks up the chain only when something did.
 /// </remarks>
 public sealed class Transform
 {
@@ -23,18 +25,33 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private readonly PoseClock _clock;
+    private Transform _root;
     // The tick of this transform's last own change (placement or parent), and the chain's latest tick
     // when the world values above were computed (-1: never).
     private long _stamp;
     private long _worldStamp = -1;
+    // On a root: the latest tick anywhere in its hierarchy. On every transform: the root's value of it
+    // when the world values were last confirmed current (-1: never).
+    private long _treeStamp;
+    private long _confirmedAt = -1;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
-    internal int PoseVersion => (int)ChainStamp();
+    internal int PoseVersion
+    {
+        get
+        {
+            // A root's own stamp is its chain's: no need to work out a matrix nobody asked for.
+            if (_parent == null) return (int)_stamp;
+            Refresh();
+            return (int)_worldStamp;
+        }
+    }
 
     internal Transform(SceneObject owner, PoseClock clock)
     {
         SceneObject = owner;
         _clock = clock;
+        _root = this;
     }
 
     public SceneObject SceneObject { get; }
@@ -44,15 +61,7 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The top of this object's hierarchy.</summary>
-    public Transform Root
-    {
-        get
-        {
-            var t = this;
-            while (t._parent != null) t = t._parent;
-            return t;
-        }
-    }
+    public Transform Root => _root;
 
     public Vector3 LocalPosition
     {
@@ -211,6 +220,7 @@ public sealed class Transform
         old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        SetRoot(parent?._root ?? this);
         // A scene lists its roots alone; an object joins the scene of the parent it is put under.
         var owner = SceneObject;
         if (old == null) owner.Scene.RemoveRoot(owner);
@@ -285,24 +295,43 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        if (_parent == null) return;
+        _parent._children.Remove(this);
         _parent = null;
+        SetRoot(this);
+        MarkDirty();
     }
 
-    private void MarkDirty() => _stamp = ++_clock.Ticks;
-
-    /// <summary>The latest tick anywhere from this transform up to its root.</summary>
-    private long ChainStamp()
+    private void SetRoot(Transform root)
     {
-        long stamp = _stamp;
-        for (var p = _parent; p != null; p = p._parent)
-            if (p._stamp > stamp) stamp = p._stamp;
-        return stamp;
+        _root = root;
+        for (int i = 0; i < _children.Count; i++) _children[i].SetRoot(root);
+    }
+
+    private void MarkDirty()
+    {
+        _stamp = ++_clock.Ticks;
+        _root._treeStamp = _stamp;
     }
 
     private void Refresh()
     {
-        long stamp = ChainStamp();
+        long tree = _root._treeStamp;
+        if (tree == _confirmedAt) return;
+        RefreshChain(tree);
+    }
+
+    // Brings this transform and every parent up to date in one walk up, each level taking the latest
+    // stamp of the chain above it from its parent's (now current) world stamp.
+    private void RefreshChain(long tree)
+    {
+        long stamp = _stamp;
+        if (_parent != null)
+        {
+            if (_parent._confirmedAt != tree) _parent.RefreshChain(tree);
+            if (_parent._worldStamp > stamp) stamp = _parent._worldStamp;
+        }
+        _confirmedAt = tree;
         if (stamp == _worldStamp) return;
         // Scale, then rotation, then translation, written out: the same figures as multiplying the three matrices.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
@@ -320,7 +349,6 @@ public sealed class Transform
         }
         else
         {
-            _parent.Refresh();
             _localToWorld = local * _parent._localToWorld;
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }

@@ -87,4 +87,76 @@ public class TransformTests
         Assert.False(rt.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ));
         Assert.True(rt.Physics.Raycast(new Vector3(50, 0, 0), -Vector3.UnitZ));
     }
+
+    // The world matrix worked out from nothing but the local values up the chain, with no cache.
+    private static Matrix4x4 Uncached(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+            * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? local : local * Uncached(t.Parent);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cached_world_poses_follow_any_mix_of_moves_reparenting_and_reads(int seed)
+    {
+        using var t = new TestRuntime();
+        var rng = new Random(seed);
+        float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        Quaternion Q() => Quaternion.Normalize(new Quaternion(R(1), R(1), R(1), R(1) + 0.01f));
+        var all = new List<Transform>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = i < 4 || rng.Next(4) == 0 ? t.Runtime.Create("n" + i) : all[rng.Next(all.Count)].SceneObject.CreateChild("n" + i);
+            o.Transform.LocalPosition = new Vector3(R(10), R(10), R(10));
+            o.Transform.LocalRotation = Q();
+            all.Add(o.Transform);
+        }
+        var seen = new Dictionary<Transform, (Matrix4x4 World, int Version)>();
+        for (int step = 0; step < 600; step++)
+        {
+            var x = all[rng.Next(all.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: x.LocalPosition = new Vector3(R(10), R(10), R(10)); break;
+                case 1: x.LocalRotation = Q(); break;
+                // Scales stay uniform: a rotated child of a non-uniform parent is skewed, and world rotation can't say so.
+                case 2: x.LocalScale = new Vector3(0.5f + (float)rng.NextDouble() * 2); break;
+                case 3: x.SetPositionAndRotation(new Vector3(R(20), R(20), R(20)), Q()); break;
+                case 4:
+                    var p = all[rng.Next(all.Count)];
+                    if (!p.IsChildOf(x)) x.SetParent(rng.Next(5) == 0 ? null : p, rng.Next(2) == 0);
+                    break;
+                default: break; // reads only: most frames change little
+            }
+            // Read a few poses (filling caches) between changes, and sometimes all of them.
+            int reads = rng.Next(3) == 0 ? all.Count : 3;
+            for (int r = 0; r < reads; r++)
+            {
+                var y = reads == all.Count ? all[r] : all[rng.Next(all.Count)];
+                var expected = Uncached(y);
+                Near(expected.Translation, y.Position);
+                var rot = y.Rotation;
+                Assert.True(MathF.Abs(Quaternion.Dot(rot, Quaternion.CreateFromRotationMatrix(Matrix4x4.Multiply(expected, 1f / y.LossyScale.X)))) > 0.9999f,
+                    $"step {step}: rotation of {y.SceneObject.Name}");
+                var world = y.LocalToWorld;
+                for (int k = 0; k < 16; k++)
+                    Assert.True(MathF.Abs(world[k / 4, k % 4] - expected[k / 4, k % 4]) < 1e-3f * (1 + MathF.Abs(expected[k / 4, k % 4])), $"step {step}: matrix of {y.SceneObject.Name}");
+                Assert.Same(Root(y), y.Root);
+                // A pose that moved must show a new version, so the physics grid re-files its collider.
+                int version = y.PoseVersion;
+                if (seen.TryGetValue(y, out var last) && last.World != world)
+                    Assert.NotEqual(last.Version, version);
+                seen[y] = (world, version);
+            }
+        }
+
+        static Transform Root(Transform t)
+        {
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
 }
