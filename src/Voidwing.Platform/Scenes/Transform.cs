@@ -22,8 +22,13 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The world pose as position, rotation and per-axis scale: the world matrix is scale, then rotation,
+    // then translation of these, unless a parent's scale is uneven (skewed: then the matrix is worked
+    // out from the parents' on request). Shorter than a matrix, and cheaper to chain.
+    private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private bool _skewed;
     private readonly PoseClock _clock;
     private Transform _root;
     // The tick of this transform's last own change (placement or parent), and the chain's latest tick
@@ -94,7 +99,7 @@ public sealed class Transform
             // A root's world pose is its local one: no matrix needed (ships and shots are roots).
             if (_parent == null) return _localPosition;
             Refresh();
-            return _localToWorld.Translation;
+            return _worldPosition;
         }
         set
         {
@@ -142,7 +147,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _localToWorld;
+            return _skewed ? LocalMatrix() * _parent!.LocalToWorld : Compose(_worldScale, _worldRotation, _worldPosition);
         }
     }
 
@@ -168,11 +173,21 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return _skewed ? Vector3.Transform(local, LocalToWorld) : _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
+    }
+
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+
+    public Vector3 TransformVector(Vector3 local)
+    {
+        Refresh();
+        return _skewed ? Vector3.TransformNormal(local, LocalToWorld) : Vector3.Transform(local * _worldScale, _worldRotation);
+    }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
@@ -333,26 +348,44 @@ public sealed class Transform
         }
         _confirmedAt = tree;
         if (stamp == _worldStamp) return;
-        // Scale, then rotation, then translation, written out: the same figures as multiplying the three matrices.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        if (_localScale != Vector3.One)
-        {
-            local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
-            local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
-            local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
-        }
-        local.Translation = _localPosition;
-        if (_parent == null)
-        {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _localToWorld = local * _parent._localToWorld;
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-        }
         _worldStamp = stamp;
+        var parent = _parent;
+        if (parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+            _skewed = false;
+            return;
+        }
+        _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+        if (parent._skewed)
+        {
+            _worldPosition = Vector3.Transform(_localPosition, parent.LocalToWorld);
+            _skewed = true;
+            return;
+        }
+        var ps = parent._worldScale;
+        _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * ps, parent._worldRotation);
+        // An even scale turns with the rotation; an uneven one leaves a turned child's axes skewed.
+        _skewed = ps.X != ps.Y || ps.Y != ps.Z;
+        _worldScale = _localScale * ps.X;
+    }
+
+    private Matrix4x4 LocalMatrix() => Compose(_localScale, _localRotation, _localPosition);
+
+    // Scale, then rotation, then translation, written out: the same figures as multiplying the three matrices.
+    private static Matrix4x4 Compose(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        if (scale != Vector3.One)
+        {
+            m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+            m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+            m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        }
+        m.Translation = position;
+        return m;
     }
 }
 

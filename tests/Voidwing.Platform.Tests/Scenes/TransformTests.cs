@@ -96,6 +96,9 @@ public class TransformTests
         return t.Parent == null ? local : local * Uncached(t.Parent);
     }
 
+    private static Quaternion UncachedRotation(Transform t) =>
+        t.Parent == null ? t.LocalRotation : UncachedRotation(t.Parent) * t.LocalRotation;
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -122,8 +125,11 @@ public class TransformTests
             {
                 case 0: x.LocalPosition = new Vector3(R(10), R(10), R(10)); break;
                 case 1: x.LocalRotation = Q(); break;
-                // Scales stay uniform: a rotated child of a non-uniform parent is skewed, and world rotation can't say so.
-                case 2: x.LocalScale = new Vector3(0.5f + (float)rng.NextDouble() * 2); break;
+                // Mostly even scales, sometimes an uneven one (whose turned children are skewed) or a mirror.
+                case 2:
+                    float k = 0.5f + (float)rng.NextDouble() * 2;
+                    x.LocalScale = rng.Next(4) switch { 0 => new Vector3(k, 1, 0.5f), 1 => new Vector3(-k), _ => new Vector3(k) };
+                    break;
                 case 3: x.SetPositionAndRotation(new Vector3(R(20), R(20), R(20)), Q()); break;
                 case 4:
                     var p = all[rng.Next(all.Count)];
@@ -137,10 +143,11 @@ public class TransformTests
             {
                 var y = reads == all.Count ? all[r] : all[rng.Next(all.Count)];
                 var expected = Uncached(y);
-                Near(expected.Translation, y.Position);
-                var rot = y.Rotation;
-                Assert.True(MathF.Abs(Quaternion.Dot(rot, Quaternion.CreateFromRotationMatrix(Matrix4x4.Multiply(expected, 1f / y.LossyScale.X)))) > 0.9999f,
-                    $"step {step}: rotation of {y.SceneObject.Name}");
+                Close(y, expected.Translation, y.Position);
+                Assert.True(MathF.Abs(Quaternion.Dot(y.Rotation, Quaternion.Normalize(UncachedRotation(y)))) > 0.9999f, $"step {step}: rotation of {y.SceneObject.Name}");
+                var point = new Vector3(1, -2, 3);
+                Close(y, Vector3.Transform(point, expected), y.TransformPoint(point));
+                Close(y, Vector3.TransformNormal(point, expected), y.TransformVector(point));
                 var world = y.LocalToWorld;
                 for (int k = 0; k < 16; k++)
                     Assert.True(MathF.Abs(world[k / 4, k % 4] - expected[k / 4, k % 4]) < 1e-3f * (1 + MathF.Abs(expected[k / 4, k % 4])), $"step {step}: matrix of {y.SceneObject.Name}");
@@ -151,6 +158,14 @@ public class TransformTests
                     Assert.NotEqual(last.Version, version);
                 seen[y] = (world, version);
             }
+        }
+
+        // Float rounding grows with the figures met on the way: deep chains of scaled parents reach far.
+        static void Close(Transform t, Vector3 expected, Vector3 actual)
+        {
+            float reach = 1 + expected.Length();
+            for (var a = t; a != null; a = a.Parent) reach = MathF.Max(reach, Uncached(a).Translation.Length() + MathF.Cbrt(MathF.Abs(Uncached(a).GetDeterminant())) * 10);
+            Assert.True(Vector3.Distance(expected, actual) < 2e-6f * reach, $"expected {expected}, got {actual}");
         }
 
         static Transform Root(Transform t)
