@@ -19,39 +19,36 @@ public sealed class ObstacleSphereCast
 }
 
 /// <summary>
-/// Something a sweep found ahead of the ship, with the factors that make up its risk. A value: a ship
-/// keeps its few sightings side by side in one array, so rating them every frame reads a couple of
-/// neighbouring cache lines instead of an object per sighting somewhere on the heap.
+/// Something a sweep found ahead of the ship and how risky it is now. A value of one cache line: a ship
+/// keeps its few sightings side by side in one array, and rating them every frame reads those lines
+/// and nothing else (not the collider that was hit, which no rating needs).
 /// </summary>
 public struct ObstacleData
 {
-    public RaycastHit raycastHit;
-    public RigidBody? rigidBody;
+    /// <summary>Where the sweep met it.</summary>
+    public Vector3 hitPoint;
     /// <summary>Game time of the sighting.</summary>
     public float raycastHitTime;
+    /// <summary>Its velocity when sighted; a rock without a body stands still.</summary>
     public Vector3 obstacleVelocity;
+    public float riskFactor;
     /// <summary>The sighted point carried forward by the obstacle's velocity to now.</summary>
     public Vector3 currentPos;
+    public float memoryFadeFactor;
     /// <summary>Where to steer around it, relative to the ship; brought up to date only while it carries risk.</summary>
     public Vector3 currentAvoidanceDirection;
-    public float directionalityFactor;
-    public float timeToImpactFactor;
-    public float proximityFactor;
-    public float memoryFadeFactor;
-    public float riskFactor;
     /// <summary>How fast it draws away from the ship; like the direction, rated only while it carries risk.</summary>
     public float movingAwaySpeed;
 
-    public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body)
+    public ObstacleData(Vector3 point, float detectionTime, Vector3 velocity)
     {
-        raycastHit = hit;
+        hitPoint = currentPos = point;
         raycastHitTime = detectionTime;
-        currentPos = hit.Point;
-        rigidBody = body;
-        obstacleVelocity = body != null ? body.Velocity : Vector3.Zero;
+        obstacleVelocity = velocity;
     }
 
-    public readonly bool hasRigidbody => rigidBody != null;
+    public ObstacleData(in RaycastHit hit, float detectionTime, RigidBody? body)
+        : this(hit.Point, detectionTime, body != null ? body.Velocity : Vector3.Zero) { }
 }
 
 /// <summary>
@@ -286,7 +283,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         {
             var hit = hits[i];
             if (IsOwn(hit)) continue;
-            var data = new ObstacleData(hit, now, hit.RigidBody);
+            var data = new ObstacleData(in hit, now, hit.RigidBody);
             UpdateRiskFactor(ref data, false);
             AddObstacleData(in data);
         }
@@ -349,7 +346,6 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     public virtual void AddObstacleData(in ObstacleData data)
     {
         _forgottenKnown = false;
-        if (_ownBody != null && data.rigidBody == _ownBody) return;
 
         float mergeSq = obstacleMergeDistance * obstacleMergeDistance;
         var sightings = _sightings;
@@ -431,7 +427,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         var p = ship.Position;
         var v = ship.Velocity;
 
-        data.currentPos = data.raycastHit.Point + data.obstacleVelocity * (now - data.raycastHitTime);
+        data.currentPos = data.hitPoint + data.obstacleVelocity * (now - data.raycastHitTime);
         if (useMemory)
         {
             data.memoryFadeFactor = obstacleMemoryTime > 0 ? Math.Clamp(1f - (now - data.raycastHitTime) / obstacleMemoryTime, 0f, 1f) : 0f;
@@ -460,17 +456,14 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         var fromPass = p - passPoint;
         float d = fromPass.Length();
 
-        data.directionalityFactor = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
-        data.riskFactor = data.directionalityFactor;
-
-        data.proximityFactor = d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
-        if (includeProximityFactor) data.riskFactor *= data.proximityFactor;
-
-        data.timeToImpactFactor = timeToImpact < fullRiskTimeToImpact ? 1f
-            : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
-        if (includeTimeToImpactFactor) data.riskFactor *= data.timeToImpactFactor;
-
-        if (useMemory) data.riskFactor *= data.memoryFadeFactor;
+        float risk = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
+        if (includeProximityFactor)
+            risk *= d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
+        if (includeTimeToImpactFactor)
+            risk *= timeToImpact < fullRiskTimeToImpact ? 1f
+                : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
+        if (useMemory) risk *= data.memoryFadeFactor;
+        data.riskFactor = risk;
 
         // The way around and the moving-away speed only count weighted by the risk: at no risk they are
         // left as they were. Most remembered sightings are such (passed, or off the path), so this skips
