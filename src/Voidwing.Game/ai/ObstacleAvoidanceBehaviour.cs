@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
@@ -160,11 +161,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (nextSphereCastIndex != -1 && !sweep)
         {
             // Without memory a frame's obstacles are its sweep's alone: keep the last sweep's verdict.
-            if (useMemory)
-            {
-                _hits.Clear();
-                UpdateObstacleData(_hits);
-            }
+            if (useMemory) UpdateObstacleData(ReadOnlySpan<RaycastHit>.Empty);
         }
         else if (nextSphereCastIndex != -1)
         {
@@ -173,7 +170,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
             HostRuntime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
-            UpdateObstacleData(_hits);
+            UpdateObstacleData(CollectionsMarshal.AsSpan(_hits));
+            // The hits hold their colliders: let go of them now rather than at the next sweep.
+            _hits.Clear();
             nextSphereCastIndex = (nextSphereCastIndex + 1) % obstacleSphereCasts.Count;
         }
 
@@ -203,10 +202,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         return false;
     }
 
-    public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
+    /// <summary>Re-rates the remembered sightings, takes in <paramref name="hits"/> (nearest first) and sets the verdict.</summary>
+    public void UpdateObstacleData(ReadOnlySpan<RaycastHit> hits)
     {
         // Nothing remembered and nothing seen: the verdict is "no risk" without rating anything.
-        if (_sightingCount == 0 && hits.Count == 0)
+        if (_sightingCount == 0 && hits.Length == 0)
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -214,7 +214,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             return;
         }
         // Nothing new and every remembered sighting forgotten: nothing to rate, and no need to read the ship.
-        if (hits.Count == 0 && AllForgotten())
+        if (hits.Length == 0 && AllForgotten())
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -254,11 +254,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     private bool IsForgotten(in ObstacleData o) => useMemory && o.memoryFadeFactor == 0f && o.riskFactor == 0f;
 
-    private void RateAll(IReadOnlyList<RaycastHit> hits)
+    private void RateAll(ReadOnlySpan<RaycastHit> hits)
     {
         int count = _sightingCount;
         var sightings = _sightings;
-        if (hits.Count == 0 && ForgottenBitsHold(count))
+        if (hits.Length == 0 && ForgottenBitsHold(count))
         {
             ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
             if ((_forgotten & all) != all)
@@ -279,10 +279,10 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         for (int i = 0; i < count; i++) UpdateRiskFactor(ref sightings[i], false);
 
         float now = Clock.Time;
-        for (int i = 0; i < hits.Count; i++)
+        for (int i = 0; i < hits.Length; i++)
         {
-            var hit = hits[i];
-            if (IsOwn(hit)) continue;
+            ref readonly var hit = ref hits[i];
+            if (IsOwn(in hit)) continue;
             var data = new ObstacleData(in hit, now, hit.RigidBody);
             UpdateRiskFactor(ref data, false);
             AddObstacleData(in data);
