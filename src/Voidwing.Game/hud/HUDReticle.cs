@@ -124,8 +124,10 @@ public class HUDReticle : HUDComponent
             var target = list[i];
             var seen = _seenHealth[i];
             if (_seenTarget[i] == target && seen != null && !seen.IsDestroyed && seen.PartsVersion == _seenVersion[i]) continue;
+            // The team first: half the fight is friendly, and finding a ship's health is a component search.
+            if (ownTeam == null || !ownTeam.IsHostileTo(target.Team)) continue;
             var health = target.Vehicle?.Health;
-            if (health == null || ownTeam == null || !ownTeam.IsHostileTo(target.Team)) continue;
+            if (health == null) continue;
             var parts = health.Damageables;
             for (int p = 0; p < parts.Count; p++) _watched.Add(parts[p]);
             _seenTarget[i] = target;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Control;
 
@@ -122,6 +123,7 @@ public class VehicleEngines : Component
         return speed > 0 ? MathF.Min(force, damping) : MathF.Max(force, damping);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float AxisForce(float force, float speed, float limit, float brake)
     {
         limit = MathF.Abs(limit);
@@ -170,6 +172,8 @@ public class VehicleEngines : Component
     private static Vector3 Clamp(Vector3 v, Vector3 min, Vector3 max) => new(
         ClampAxis(v.X, min.X, max.X), ClampAxis(v.Y, min.Y, max.Y), ClampAxis(v.Z, min.Z, max.Z));
 
+    // Inlined: every behaviour of every ship sets its inputs each frame, nine of these a time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ClampAxis(float v, float min, float max)
     {
         if (float.IsNaN(v)) return 0;
