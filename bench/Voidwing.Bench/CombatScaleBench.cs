@@ -27,7 +27,7 @@ namespace Voidwing.Bench;
 public sealed class CombatScaleBench : IBenchmark
 {
     public string Name => "combat-scale";
-    public string Description => "AI fighters in two teams (sizes as arguments, default 200 400 800; --hold-fire, --frames N): ms per frame (mean, p99), heap bytes per frame, shots in flight";
+    public string Description => "AI fighters in two teams (sizes as arguments, default 200 400 800; --hold-fire, --frames N, --worlds K): ms per frame (mean, p99), heap bytes per frame, shots in flight";
 
     private const float Frame = 1f / 60f;
     private const int MaxFighters = 1600;
@@ -50,7 +50,11 @@ public sealed class CombatScaleBench : IBenchmark
     /// "--hold-fire" keeps every gun's trigger held, with the guns' rate set so that about ten bolts per
     /// fighter are in the air (their 2.2 s life times 4.6 shots a second); the count in the table is the
     /// mean of what was actually flying, sampled every tenth frame. "--frames N" sets the measured frames
-    /// (default 30,000, enough for bytes per frame to mean something; "--quick" is 600).
+    /// (default 30,000, enough for bytes per frame to mean something; "--quick" is 600). "--worlds K" runs K
+    /// separate battles of each size side by side, stepped one after the other each frame: the same work
+    /// as one battle K times over, but with K times the memory in use, so that a row of K battles of N
+    /// against one battle of K x N tells the cost of a larger working set from the cost of more ships
+    /// meeting each other.
     /// </summary>
     public void Run(string[] args)
     {
@@ -58,21 +62,24 @@ public sealed class CombatScaleBench : IBenchmark
         int frames = args.Contains("--quick") ? 600 : 30_000;
         int fi = Array.IndexOf(args, "--frames");
         if (fi >= 0 && fi + 1 < args.Length && int.TryParse(args[fi + 1], out int f) && f > 0) frames = f;
-        var sizes = args.Where((a, i) => i == 0 || args[i - 1] != "--frames")
+        int worlds = 1;
+        int wi = Array.IndexOf(args, "--worlds");
+        if (wi >= 0 && wi + 1 < args.Length && int.TryParse(args[wi + 1], out int w) && w > 0) worlds = w;
+        var sizes = args.Where((a, i) => i == 0 || (args[i - 1] != "--frames" && args[i - 1] != "--worlds"))
             .Select(a => int.TryParse(a, out int n) ? n : 0).Where(n => n > 0).ToList();
         if (sizes.Count == 0) sizes = [200, 400, 800];
-        if (sizes.Any(n => n > MaxFighters))
+        if (sizes.Any(n => n * worlds > MaxFighters))
         {
             Console.WriteLine($"At most {MaxFighters} fighters.");
             return;
         }
-        Console.WriteLine($"{frames} measured frames per row{(holdFire ? ", triggers held" : "")}");
+        Console.WriteLine($"{frames} measured frames per row{(holdFire ? ", triggers held" : "")}{(worlds > 1 ? $", {worlds} battles of each size side by side (figures are for all of them)" : "")}");
         Console.WriteLine($"{"fighters",8} {"mean ms",9} {"p99 ms",8} {"cpu ms",8} {"B/frame",9} {"shots",7} {"shots/f",8} {"respawns",9}");
         var results = new List<(int N, double Mean)>();
         // A small throwaway fight first: until the frame's code is compiled at its final tier, the first row
         // would measure the compiler as well, and every ratio against it would flatter the larger sizes.
-        Run(100, 1200, holdFire, print: false);
-        foreach (int n in sizes) results.Add((n, Run(n, frames, holdFire, print: true)));
+        Run(100, 1200, holdFire, 1, print: false);
+        foreach (int n in sizes) results.Add((n, Run(n, frames, holdFire, worlds, print: true)));
         for (int i = 1; i < results.Count; i++)
         {
             var (a, b) = (results[0], results[i]);
@@ -80,35 +87,57 @@ public sealed class CombatScaleBench : IBenchmark
         }
     }
 
-    private static double Run(int n, int frames, bool holdFire, bool print)
+    private static double Run(int n, int frames, bool holdFire, int worlds, bool print)
     {
         var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-scale-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try { return Measure(n, frames, holdFire, dir, print); }
+        try { return Measure(n, frames, holdFire, worlds, dir, print); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static double Measure(int n, int frames, bool holdFire, string dir, bool print)
+    /// <summary>
+    /// Frames of warm-up before measuring: 30 s for up to 200 fighters, more for larger arenas. The teams
+    /// start an arena's radius apart and the radius grows with the head count, so a fixed warm-up would
+    /// end before the fleets of a large battle had met, and its row would measure the first clash where
+    /// a small battle's row measures the fight that follows.
+    /// </summary>
+    internal static int WarmUpFrames(int n) => (int)MathF.Ceiling(1800 * MathF.Max(1f, Battle.ArenaRadius(n) / Battle.ArenaRadius(200)));
+
+    private static double Measure(int n, int frames, bool holdFire, int worlds, string dir, bool print)
     {
-        var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 11 });
-        var battle = Battle.Build(rt, n, holdFire, sky: false);
-        void Step() => rt.Step(Frame);
+        var rts = new Runtime[worlds];
+        var battles = new Battle[worlds];
+        for (int k = 0; k < worlds; k++)
+        {
+            rts[k] = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(dir, k.ToString()), Seed = 11 + (ulong)k });
+            battles[k] = Battle.Build(rts[k], n, holdFire, sky: false);
+        }
+        void Step()
+        {
+            foreach (var r in rts) r.Step(Frame);
+        }
+        int Respawns()
+        {
+            int sum = 0;
+            foreach (var b in battles) sum += b.Respawns;
+            return sum;
+        }
 
         var draw = new List<UiDrawItem>();
         // Warm-up: the fight closes, the pools fill with shots, explosions and the first respawns.
-        for (int i = 0; i < 1800; i++)
+        for (int i = 0, warm = WarmUpFrames(n); i < warm; i++)
         {
             Step();
-            rt.Events.CollectDrawItems(draw);
+            foreach (var r in rts) r.Events.CollectDrawItems(draw);
         }
 
         var times = new double[frames];
         using var trace = AllocationTrace.StartIfAsked();
-        int respawnsBefore = battle.Respawns;
-        CountShots(rt); // sets up the search by type before the bytes are counted
+        int respawnsBefore = Respawns();
+        foreach (var r in rts) CountShots(r); // sets up the search by type before the bytes are counted
         long shotSum = 0;
         int samples = 0;
-        int poolBefore = PoolSize(rt);
+        int poolBefore = rts.Sum(PoolSize);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long windowStart = before;
         // What the trace's own lines allocate is left out of the figures: it is not the frames'.
@@ -120,7 +149,7 @@ public sealed class CombatScaleBench : IBenchmark
         for (int i = 0; i < frames; i++)
         {
             // Respawns count as frame work: a dead ship coming back is part of the fight.
-            int respawned = battle.Respawns;
+            int respawned = Respawns();
             long b0 = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var c0 = CpuTime.Thread();
             long t0 = Stopwatch.GetTimestamp();
@@ -131,14 +160,14 @@ public sealed class CombatScaleBench : IBenchmark
             {
                 long p0 = GC.GetAllocatedBytesForCurrentThread();
                 if (p0 - b0 is long got and > 0 && reported++ < 25)
-                    Console.WriteLine($"   frame {i}: {got} bytes, {battle.Respawns - respawned} respawns");
+                    Console.WriteLine($"   frame {i}: {got} bytes, {Respawns() - respawned} respawns");
                 windowTrace += GC.GetAllocatedBytesForCurrentThread() - p0;
             }
             ticks += dt;
             times[i] = dt * 1000.0 / Stopwatch.Frequency;
             if (i % 10 == 0)
             {
-                shotSum += CountShots(rt);
+                foreach (var r in rts) shotSum += CountShots(r);
                 samples++;
             }
             if (trace != null && i % 1000 == 999)
@@ -162,8 +191,8 @@ public sealed class CombatScaleBench : IBenchmark
         double p99 = times[(int)Math.Ceiling(frames * 0.99) - 1];
         double shots = samples > 0 ? shotSum / (double)samples : 0;
         if (!print) return mean;
-        if (PoolSize(rt) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {PoolSize(rt)} while measuring)");
-        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {cpuMs,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / n,8:0.0} {battle.Respawns - respawnsBefore,9}");
+        if (rts.Sum(PoolSize) != poolBefore) Console.WriteLine($"   (the ship pool grew from {poolBefore} to {rts.Sum(PoolSize)} while measuring)");
+        Console.WriteLine($"{n,8} {mean,9:0.000} {p99,8:0.000} {cpuMs,8:0.000} {bytes / (double)frames,9:0.00} {shots,7:0} {shots / (n * worlds),8:0.0} {Respawns() - respawnsBefore,9}");
         return mean;
     }
 
@@ -201,6 +230,9 @@ internal sealed class Battle : Component
 
     public int Respawns { get; private set; }
 
+    /// <summary>The same density at every size: the arena grows with the cube root of the head count.</summary>
+    public static float ArenaRadius(int n) => 700f * MathF.Cbrt(n / 50f);
+
     public static Battle Build(Runtime rt, int n, bool holdFire, bool sky)
     {
         rt.Physics.Gravity = Vector3.Zero;
@@ -208,8 +240,7 @@ internal sealed class Battle : Component
         rt.Input.ScreenSize = new Vector2(1280, 720);
         var scene = rt.Scenes.Active;
         var rng = new Rng(23);
-        // The same density at every size: the arena grows with the cube root of the head count.
-        float radius = 700f * MathF.Cbrt(n / 50f);
+        float radius = ArenaRadius(n);
 
         if (sky)
         {

@@ -355,6 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var bb = boards[i];
             if ((mask & (1 << bb.SceneObject.Layer)) == 0) continue;
+            bb.Animator?.BeforeDraw(bb);
             var b = bb.Bounds;
             if (!frustum.Intersects(b)) { stats.Culled++; continue; }
             _blended.Add(new BlendItem { Kind = BlendKind.Billboard, Index = i, Order = bb.SortingOrder * 4096, Distance = Vector3.DistanceSquared(b.Center, camPos) });

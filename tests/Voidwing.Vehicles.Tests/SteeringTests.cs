@@ -83,6 +83,21 @@ public class SteeringTests
     }
 
     [Fact]
+    public void A_three_axis_controller_carries_each_axis_integral_and_derivative_between_steps()
+    {
+        var pid = new PIDController3D(new Vector3(1, 2, 3), Vector3.One, new Vector3(0.5f));
+        pid.SetError(new Vector3(1, 0, -1), 0.5f);
+        pid.SetError(new Vector3(2, 1, -1), 0.5f);
+        // x: 1*2 + (0.5+1) + 0.5*(2-1)/0.5; y: 2*1 + 0.5 + 0.5*1/0.5; z: 3*-1 - 1 + 0
+        var c = pid.ControlValues;
+        Assert.Equal(4.5f, c.X, 4);
+        Assert.Equal(3.5f, c.Y, 4);
+        Assert.Equal(-4f, c.Z, 4);
+        pid.Reset();
+        Assert.Equal(Vector3.Zero, pid.ControlValues);
+    }
+
+    [Fact]
     public void Translate_toward_reports_the_error_in_right_up_forward_terms()
     {
         using var t = new TestRuntime();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
@@ -18,42 +19,37 @@ public sealed class ObstacleSphereCast
     public ObstacleSphereCast(float radius) => this.radius = radius;
 }
 
-/// <summary>Something a sweep found ahead of the ship, with the factors that make up its risk.</summary>
-public sealed class ObstacleData
+/// <summary>
+/// Something a sweep found ahead of the ship and how risky it is now. A value of one cache line: a ship
+/// keeps its few sightings side by side in one array, and rating them every frame reads those lines
+/// and nothing else (not the collider that was hit, which no rating needs).
+/// </summary>
+public struct ObstacleData
 {
-    public bool hasRigidbody;
-    public RigidBody? rigidBody;
-    public RaycastHit raycastHit;
+    /// <summary>Where the sweep met it.</summary>
+    public Vector3 hitPoint;
     /// <summary>Game time of the sighting.</summary>
     public float raycastHitTime;
+    /// <summary>Its velocity when sighted; a rock without a body stands still.</summary>
     public Vector3 obstacleVelocity;
+    public float riskFactor;
     /// <summary>The sighted point carried forward by the obstacle's velocity to now.</summary>
     public Vector3 currentPos;
-    public Vector3 currentAvoidanceDirection;
-    public float directionalityFactor;
-    public float timeToImpactFactor;
-    public float proximityFactor;
     public float memoryFadeFactor;
-    public float riskFactor;
+    /// <summary>Where to steer around it, relative to the ship; brought up to date only while it carries risk.</summary>
+    public Vector3 currentAvoidanceDirection;
+    /// <summary>How fast it draws away from the ship; like the direction, rated only while it carries risk.</summary>
     public float movingAwaySpeed;
 
-    // Set on records the avoidance made from its own sweeps, so that it may reuse them once dropped.
-    internal bool recyclable;
-
-    public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body) => Set(hit, detectionTime, body);
-
-    internal ObstacleData Set(RaycastHit hit, float detectionTime, RigidBody? body)
+    public ObstacleData(Vector3 point, float detectionTime, Vector3 velocity)
     {
-        raycastHit = hit;
+        hitPoint = currentPos = point;
         raycastHitTime = detectionTime;
-        currentPos = hit.Point;
-        hasRigidbody = body != null;
-        rigidBody = body;
-        obstacleVelocity = body != null ? body.Velocity : Vector3.Zero;
-        currentAvoidanceDirection = default;
-        directionalityFactor = timeToImpactFactor = proximityFactor = memoryFadeFactor = riskFactor = movingAwaySpeed = 0;
-        return this;
+        obstacleVelocity = velocity;
     }
+
+    public ObstacleData(in RaycastHit hit, float detectionTime, RigidBody? body)
+        : this(hit.Point, detectionTime, body != null ? body.Velocity : Vector3.Zero) { }
 }
 
 /// <summary>
@@ -87,22 +83,24 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     public float fullRiskProximity = 30f;
     public bool useMemory = true;
     public float obstacleMemoryTime = 3f;
-    protected List<ObstacleData> obstacleDataList = new();
+    // The remembered sightings, in the first _sightingCount slots. Sized for maxObstacleDataPoints as the
+    // ship starts; a merge or a replacement overwrites a slot in place, so nothing is allocated per frame.
+    private ObstacleData[] _sightings = [];
+    private int _sightingCount;
     protected float obstacleAvoidanceStrength;
     protected Vector3 obstacleAvoidanceDirection = new(0, 0, 1);
     protected float obstacleMovingAwaySpeed;
     protected VehicleEngines? engines;
 
-    // Room for a crowded sweep from the start, and sighting records reused, so that a ship scanning an
-    // asteroid field in the middle of a battle allocates nothing per frame.
-    private readonly List<RaycastHit> _hits = new(PresizedSightings);
-    private readonly Stack<ObstacleData> _free = new(PresizedSightings);
-    private const int PresizedSightings = 48;
-    private bool _prefilled;
+    // Room for a crowded sweep from the start, so that a ship scanning an asteroid field in the middle of
+    // a battle allocates nothing per frame.
+    private readonly List<RaycastHit> _hits = new(PresizedHits);
+    private const int PresizedHits = 48;
     private RigidBody? _ownBody;
     private int _framesToSweep;
 
-    public List<ObstacleData> ObstacleDataList => obstacleDataList;
+    /// <summary>The remembered sightings, riskiest kept; valid until the next update.</summary>
+    public ReadOnlySpan<ObstacleData> ObstacleDataList => _sightings.AsSpan(0, _sightingCount);
     public float ObstacleAvoidanceStrength => obstacleAvoidanceStrength;
     /// <summary>Where to steer, relative to the ship's position.</summary>
     public Vector3 ObstacleAvoidanceDirection => obstacleAvoidanceDirection;
@@ -119,11 +117,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (!base.Initialize(newVehicle)) return false;
         engines = newVehicle!.SceneObject.GetComponentInChildren<VehicleEngines>(includeInactive: true);
         _ownBody = newVehicle.SceneObject.GetComponent<RigidBody>();
-        if (!_prefilled)
-        {
-            _prefilled = true;
-            for (int i = 0; i < PresizedSightings / 4; i++) _free.Push(new ObstacleData(default, 0, null));
-        }
+        EnsureRoom(maxObstacleDataPoints);
         // The sweep list may have been filled after creation (a builder adding sweeps later).
         if (nextSphereCastIndex < 0 && obstacleSphereCasts.Count > 0) nextSphereCastIndex = 0;
         if (sweepInterval > 1)
@@ -167,11 +161,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (nextSphereCastIndex != -1 && !sweep)
         {
             // Without memory a frame's obstacles are its sweep's alone: keep the last sweep's verdict.
-            if (useMemory)
-            {
-                _hits.Clear();
-                UpdateObstacleData(_hits);
-            }
+            if (useMemory) UpdateObstacleData(ReadOnlySpan<RaycastHit>.Empty);
         }
         else if (nextSphereCastIndex != -1)
         {
@@ -180,7 +170,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
             HostRuntime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
-            UpdateObstacleData(_hits);
+            UpdateObstacleData(CollectionsMarshal.AsSpan(_hits));
+            // The hits hold their colliders: let go of them now rather than at the next sweep.
+            _hits.Clear();
             nextSphereCastIndex = (nextSphereCastIndex + 1) % obstacleSphereCasts.Count;
         }
 
@@ -200,9 +192,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         for (int i = 0; i < obstacleSphereCasts.Count; i++) reach = MathF.Max(reach, obstacleSphereCasts[i].radius);
         var p = vehicle.Transform.Position;
         var forward = vehicle.Transform.Forward;
-        for (int i = 0; i < obstacleDataList.Count; i++)
+        for (int i = 0; i < _sightingCount; i++)
         {
-            var o = obstacleDataList[i];
+            ref readonly var o = ref _sightings[i];
             if (o.riskFactor < riskFactorThreshold) continue;
             var rel = o.currentPos - p;
             if (rel.LengthSquared() < reach * reach && Vector3.Dot(forward, rel) > 0) return true;
@@ -210,10 +202,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         return false;
     }
 
-    public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
+    /// <summary>Re-rates the remembered sightings, takes in <paramref name="hits"/> (nearest first) and sets the verdict.</summary>
+    public void UpdateObstacleData(ReadOnlySpan<RaycastHit> hits)
     {
         // Nothing remembered and nothing seen: the verdict is "no risk" without rating anything.
-        if (obstacleDataList.Count == 0 && hits.Count == 0)
+        if (_sightingCount == 0 && hits.Length == 0)
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -221,7 +214,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             return;
         }
         // Nothing new and every remembered sighting forgotten: nothing to rate, and no need to read the ship.
-        if (hits.Count == 0 && AllForgotten())
+        if (hits.Length == 0 && AllForgotten())
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -253,18 +246,19 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     private bool AllForgotten()
     {
-        int count = obstacleDataList.Count;
+        int count = _sightingCount;
         if (!ForgottenBitsHold(count)) return false;
         ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
         return (_forgotten & all) == all;
     }
 
-    private bool IsForgotten(ObstacleData o) => useMemory && o.memoryFadeFactor == 0f && o.riskFactor == 0f;
+    private bool IsForgotten(in ObstacleData o) => useMemory && o.memoryFadeFactor == 0f && o.riskFactor == 0f;
 
-    private void RateAll(IReadOnlyList<RaycastHit> hits)
+    private void RateAll(ReadOnlySpan<RaycastHit> hits)
     {
-        int count = obstacleDataList.Count;
-        if (hits.Count == 0 && ForgottenBitsHold(count))
+        int count = _sightingCount;
+        var sightings = _sightings;
+        if (hits.Length == 0 && ForgottenBitsHold(count))
         {
             ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
             if ((_forgotten & all) != all)
@@ -272,41 +266,37 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
                 for (int i = 0; i < count; i++)
                 {
                     if ((_forgotten & (1UL << i)) != 0) continue;
-                    var o = obstacleDataList[i];
-                    UpdateRiskFactor(o, false);
-                    if (IsForgotten(o)) _forgotten |= 1UL << i;
+                    ref var o = ref sightings[i];
+                    UpdateRiskFactor(ref o, false);
+                    if (IsForgotten(in o)) _forgotten |= 1UL << i;
                 }
             }
             Sum(skipForgotten: true);
             return;
         }
 
-        if (!useMemory)
-        {
-            for (int i = 0; i < count; i++) Recycle(obstacleDataList[i]);
-            obstacleDataList.Clear();
-        }
-        for (int i = 0; i < obstacleDataList.Count; i++) UpdateRiskFactor(obstacleDataList[i], false);
+        if (!useMemory) _sightingCount = count = 0;
+        for (int i = 0; i < count; i++) UpdateRiskFactor(ref sightings[i], false);
 
         float now = Clock.Time;
-        for (int i = 0; i < hits.Count; i++)
+        for (int i = 0; i < hits.Length; i++)
         {
-            var hit = hits[i];
-            if (IsOwn(hit)) continue;
-            var data = _free.Count > 0 ? _free.Pop().Set(hit, now, hit.RigidBody) : new ObstacleData(hit, now, hit.RigidBody);
-            data.recyclable = true;
-            UpdateRiskFactor(data, false);
-            AddObstacleData(data);
+            ref readonly var hit = ref hits[i];
+            if (IsOwn(in hit)) continue;
+            var data = new ObstacleData(in hit, now, hit.RigidBody);
+            UpdateRiskFactor(ref data, false);
+            AddObstacleData(in data);
         }
 
-        count = obstacleDataList.Count;
+        count = _sightingCount;
+        sightings = _sightings;
         _forgotten = 0;
         _forgottenKnown = useMemory && count <= 64;
         _forgottenMemoryTime = obstacleMemoryTime;
         _forgottenCount = count;
         if (_forgottenKnown)
             for (int i = 0; i < count; i++)
-                if (IsForgotten(obstacleDataList[i])) _forgotten |= 1UL << i;
+                if (IsForgotten(in sightings[i])) _forgotten |= 1UL << i;
         Sum(skipForgotten: false);
     }
 
@@ -318,13 +308,14 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         obstacleMovingAwaySpeed = 0;
         // The weighted sum starts from nothing: a fixed world axis would lean every dodge one way.
         obstacleAvoidanceDirection = Vector3.Zero;
-        int count = obstacleDataList.Count;
+        int count = _sightingCount;
+        var sightings = _sightings;
         ulong skip = skipForgotten ? _forgotten : 0;
         float total = 0;
         for (int i = 0; i < count; i++)
         {
             if ((skip & (1UL << i)) != 0) continue;
-            var o = obstacleDataList[i];
+            ref readonly var o = ref sightings[i];
             if (o.riskFactor > obstacleAvoidanceStrength) obstacleAvoidanceStrength = o.riskFactor;
             total += o.riskFactor;
         }
@@ -333,7 +324,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             for (int i = 0; i < count; i++)
             {
                 if ((skip & (1UL << i)) != 0) continue;
-                var o = obstacleDataList[i];
+                ref readonly var o = ref sightings[i];
                 float w = o.riskFactor / total;
                 obstacleAvoidanceDirection += w * o.currentAvoidanceDirection;
                 obstacleMovingAwaySpeed += w * o.movingAwaySpeed;
@@ -348,51 +339,46 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         return vehicle != null && hit.Collider.Transform.Root == vehicle.Transform.Root;
     }
 
-    public virtual void AddObstacleData(ObstacleData data)
+    /// <summary>
+    /// Remembers <paramref name="data"/>: in place of a sighting within the merge distance of it, else in a
+    /// free slot, else in place of the first sighting of lower risk; with none such it is dropped.
+    /// </summary>
+    public virtual void AddObstacleData(in ObstacleData data)
     {
         _forgottenKnown = false;
-        if (_ownBody != null && data.rigidBody == _ownBody)
-        {
-            Recycle(data);
-            return;
-        }
 
         float mergeSq = obstacleMergeDistance * obstacleMergeDistance;
-        for (int i = 0; i < obstacleDataList.Count; i++)
+        var sightings = _sightings;
+        int count = _sightingCount;
+        for (int i = 0; i < count; i++)
         {
-            if (Vector3.DistanceSquared(obstacleDataList[i].currentPos, data.currentPos) < mergeSq)
+            if (Vector3.DistanceSquared(sightings[i].currentPos, data.currentPos) < mergeSq)
             {
-                var old = obstacleDataList[i];
-                obstacleDataList[i] = data;
-                Recycle(old);
+                sightings[i] = data;
                 return;
             }
         }
-        if (obstacleDataList.Count < maxObstacleDataPoints)
+        if (count < maxObstacleDataPoints)
         {
-            obstacleDataList.Add(data);
+            EnsureRoom(count + 1);
+            _sightings[count] = data;
+            _sightingCount = count + 1;
             return;
         }
-        for (int i = 0; i < obstacleDataList.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (obstacleDataList[i].riskFactor < data.riskFactor)
+            if (sightings[i].riskFactor < data.riskFactor)
             {
-                var old = obstacleDataList[i];
-                obstacleDataList[i] = data;
-                Recycle(old);
+                sightings[i] = data;
                 return;
             }
         }
-        Recycle(data);
     }
 
-    private void Recycle(ObstacleData data)
+    // Grows only when the limit was raised after the ship started: never in a running fight.
+    private void EnsureRoom(int slots)
     {
-        if (!data.recyclable || obstacleDataList.Contains(data)) return;
-        data.recyclable = false;
-        data.rigidBody = null;
-        data.raycastHit = default;
-        _free.Push(data);
+        if (_sightings.Length < slots) Array.Resize(ref _sightings, Math.Max(slots, 1));
     }
 
     // The ship as one rating sees it: where it is, how it moves, which way it points, and the time.
@@ -424,24 +410,29 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     }
 
     /// <summary>Recomputes the factors and risk of <paramref name="data"/> for now; <paramref name="show"/> is for debug drawing.</summary>
-    public virtual void UpdateRiskFactor(ObstacleData data, bool show)
+    public virtual void UpdateRiskFactor(ref ObstacleData data, bool show)
     {
         if (vehicle == null) return;
-        if (_inPass) Rate(data, in _pass);
+        if (_inPass) Rate(ref data, in _pass);
         else
         {
             var now = ShipNow();
-            Rate(data, in now);
+            Rate(ref data, in now);
         }
     }
 
-    private void Rate(ObstacleData data, in ShipState ship)
+    // The squared cosine below which a sighting counts as clearly behind: 1e-4 radians past square.
+    private const float BehindMargin = 1e-8f;
+
+    private bool FactorsFinite => zeroRiskProximity != fullRiskProximity && zeroRiskTimeToImpact != fullRiskTimeToImpact;
+
+    private void Rate(ref ObstacleData data, in ShipState ship)
     {
         float now = ship.Now;
         var p = ship.Position;
         var v = ship.Velocity;
 
-        data.currentPos = data.raycastHit.Point + data.obstacleVelocity * (now - data.raycastHitTime);
+        data.currentPos = data.hitPoint + data.obstacleVelocity * (now - data.raycastHitTime);
         if (useMemory)
         {
             data.memoryFadeFactor = obstacleMemoryTime > 0 ? Math.Clamp(1f - (now - data.raycastHitTime) / obstacleMemoryTime, 0f, 1f) : 0f;
@@ -455,39 +446,57 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         }
 
         var rel = data.currentPos - p;
-        var relVel = data.obstacleVelocity - v;
+        // Clearly behind the ship: its heading factor, and so its risk, is 0 (the margin is far wider than
+        // the rounding of the full rating, so that would find it behind as well). Factors that could come
+        // out NaN from a degenerate tuning are left to the full rating, which multiplies them in.
+        float ahead = Vector3.Dot(ship.Heading, rel);
+        if (ahead < 0 && ahead * ahead > BehindMargin * rel.LengthSquared() && FactorsFinite)
+        {
+            data.riskFactor = 0f;
+            return;
+        }
+
+        // Each length is taken once and shared by the direction it normalises (as SafeNormalize would
+        // divide by it) and the distance or speed read from it.
         float relLength = rel.Length();
-        var relDir = MathX.SafeNormalize(rel);
-        var relVelDir = MathX.SafeNormalize(relVel);
+        var relDir = relLength > 1e-6f ? rel / relLength : Vector3.Zero;
+        var relVel = data.obstacleVelocity - v;
+        float relSpeed = relVel.Length();
+        var relVelDir = relSpeed > 1e-6f ? relVel / relSpeed : Vector3.Zero;
 
         float closing = Vector3.Dot(relVelDir, -relDir);
         var passPoint = data.currentPos + relVelDir * (closing * relLength);
-        float closingSpeed = MathF.Max(closing * relVel.Length(), 0.0001f);
+        float closingSpeed = MathF.Max(closing * relSpeed, 0.0001f);
         float timeToImpact = relLength / closingSpeed;
+        var fromPass = p - passPoint;
+        float d = fromPass.Length();
 
-        data.movingAwaySpeed = Vector3.Dot(MathX.SafeNormalize(data.obstacleVelocity), relDir) * data.obstacleVelocity.Length();
+        float risk = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
+        if (includeProximityFactor)
+            risk *= d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
+        if (includeTimeToImpactFactor)
+            risk *= timeToImpact < fullRiskTimeToImpact ? 1f
+                : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
+        if (useMemory) risk *= data.memoryFadeFactor;
+        data.riskFactor = risk;
+
+        // The way around and the moving-away speed only count weighted by the risk: at no risk they are
+        // left as they were. Most remembered sightings are such (passed, or off the path), so this skips
+        // most of the rating's square roots.
+        if (data.riskFactor == 0f) return;
+
+        float obstacleSpeed = data.obstacleVelocity.Length();
+        var obstacleDir = obstacleSpeed > 1e-6f ? data.obstacleVelocity / obstacleSpeed : Vector3.Zero;
+        data.movingAwaySpeed = Vector3.Dot(obstacleDir, relDir) * obstacleSpeed;
         // Aim beside the obstacle on the side the ship would pass it anyway; dead ahead, pick the
         // ship's up side rather than no side at all.
-        var side = MathX.SafeNormalize(p - passPoint);
+        var side = d > 1e-6f ? fromPass / d : Vector3.Zero;
         if (side == Vector3.Zero)
         {
             var up = vehicle!.Transform.Up;
             side = MathX.SafeNormalize(MathX.ProjectOnPlane(up, relDir), up);
         }
         data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, ship.Forward);
-
-        data.directionalityFactor = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
-        data.riskFactor = data.directionalityFactor;
-
-        float d = Vector3.Distance(p, passPoint);
-        data.proximityFactor = d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
-        if (includeProximityFactor) data.riskFactor *= data.proximityFactor;
-
-        data.timeToImpactFactor = timeToImpact < fullRiskTimeToImpact ? 1f
-            : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
-        if (includeTimeToImpactFactor) data.riskFactor *= data.timeToImpactFactor;
-
-        if (useMemory) data.riskFactor *= data.memoryFadeFactor;
     }
 }
 

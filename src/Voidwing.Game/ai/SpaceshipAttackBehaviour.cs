@@ -23,6 +23,7 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
     public Vector2 minMaxSecondaryFiringInterval = new(10f, 25f);
     public float secondaryWeaponActionStartTime;
     public float secondaryWeaponActionPeriod;
+    private ConeCosine _firingCone;
 
     public override void StopBehaviour()
     {
@@ -55,9 +56,10 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         if (target == null || vehicle == null) return false;
 
         float now = Clock.Time;
-        var toTarget = target.Position - vehicle.Transform.Position;
-        float angle = MathX.Angle(vehicle.Transform.Forward, toTarget);
-        if (angle < maxFiringAngle && toTarget.Length() < maxFiringDistance)
+        var ship = vehicle.Transform;
+        var targetPosition = target.Position;
+        var toTarget = targetPosition - ship.Position;
+        if (_firingCone.Inside(ship.Forward, toTarget, maxFiringAngle) && toTarget.Length() < maxFiringDistance)
         {
             if (now - primaryWeaponActionStartTime > primaryWeaponActionPeriod) SetPrimaryWeaponAction(!primaryWeaponFiring);
         }
@@ -72,8 +74,8 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
             secondaryWeaponActionStartTime = now;
         }
 
-        engines!.SetSteeringInputs(TurnToward(target.Position));
-        engines.SetMovementInputs(TranslateToward(target.Position));
+        engines!.SetSteeringInputs(TurnToward(targetPosition));
+        engines.SetMovementInputs(TranslateToward(targetPosition));
         return true;
     }
 }

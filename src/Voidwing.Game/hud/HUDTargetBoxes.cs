@@ -195,9 +195,12 @@ public class HUDTargetBoxes : HUDComponent
         for (int i = 0; i < list.Count && used < _boxes.Count; i++)
         {
             var t = list[i];
+            bool onScreen = projector.TryWorldToScreen(t.Position, out var screen) && HudProjection.OnScreen(screen, screenSize);
+            // Off screen once every arrow is taken there is nothing to show for it: its state need not be read.
+            if (!onScreen && arrows >= _arrows.Count) continue;
             if (!t.IsTrackable || t.RootObject == own) continue;
             bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
-            if (!projector.TryWorldToScreen(t.Position, out var screen) || !HudProjection.OnScreen(screen, screenSize))
+            if (!onScreen)
             {
                 if ((hostile || t == selected) && arrows < _arrows.Count)
                 {

@@ -90,8 +90,12 @@ public class HUDWaveCounter : HUDComponent
         if (ownTeam == null) return 0;
         var list = RadarRegistry.For(Runtime).Trackables;
         int n = 0;
+        // The team first: it rules out half the fight without looking at the object's state.
         for (int i = 0; i < list.Count; i++)
-            if (list[i].IsTrackable && ownTeam.IsHostileTo(list[i].Team) && list[i].Vehicle != null) n++;
+        {
+            var t = list[i];
+            if (ownTeam.IsHostileTo(t.Team) && t.IsTrackable && t.Vehicle != null) n++;
+        }
         return n;
     }
 

@@ -44,15 +44,24 @@ public sealed class AudioSource : Component
     /// <summary>Which volume setting scales this source.</summary>
     public AudioChannel channel = AudioChannel.Effects;
 
-    // Presized: a list that grows in the middle of a fight allocates in whichever frame needed one more.
-    private readonly List<Voice> _oneShots = new(MaxOneShots);
+    // Oldest first, in a fixed array: a list that grows in the middle of a fight allocates in whichever
+    // frame needed one more, and the mixer reaches the voices without going through the list.
+    private readonly Voice[] _oneShots = new Voice[MaxOneShots];
+    private int _oneShotCount;
+    private Transform? _transform;
     private Voice _main;
     private bool _playing;
     private bool _paused;
-    internal bool Registered;
+    /// <summary>Where it is in the mixer's list of enabled sources; -1 while it is not there.</summary>
+    internal int SourceIndex = -1;
+    /// <summary>In the mixer's list of sources with a voice.</summary>
+    internal bool Sounding;
+
+    // An object keeps its transform for life: the mixer reads the position of every sounding source each frame.
+    private Transform OwnTransform => _transform ??= Transform;
 
     /// <summary>True while the clip or a one-shot plays; false once it ended, after <see cref="Stop"/> and while paused.</summary>
-    public bool isPlaying => !_paused && (_playing || _oneShots.Count > 0);
+    public bool isPlaying => !_paused && (_playing || _oneShotCount > 0);
 
     /// <summary>Position in the playing clip in seconds; 0 when stopped. Setting it while playing jumps there.</summary>
     public float time
@@ -91,13 +100,12 @@ public sealed class AudioSource : Component
         if (oneShot == null || !IsActiveAndEnabled) return;
         var audio = Runtime.Audio;
         audio.Register(this);
-        if (_oneShots.Count >= MaxOneShots)
+        if (_oneShotCount >= MaxOneShots)
         {
-            var oldest = _oneShots[0];
-            audio.StopVoice(ref oldest);
-            _oneShots.RemoveAt(0);
+            audio.StopVoice(ref _oneShots[0]);
+            RemoveOneShot(0);
         }
-        _oneShots.Add(audio.StartVoice(this, oneShot, 0f, false, Math.Max(0f, volumeScale)));
+        _oneShots[_oneShotCount++] = audio.StartVoice(this, oneShot, 0f, false, Math.Max(0f, volumeScale));
         SyncPause();
     }
 
@@ -107,19 +115,17 @@ public sealed class AudioSource : Component
         var audio = Runtime.Audio;
         if (_playing) audio.StopVoice(ref _main);
         _playing = false;
-        for (int i = 0; i < _oneShots.Count; i++)
-        {
-            var v = _oneShots[i];
-            audio.StopVoice(ref v);
-        }
-        _oneShots.Clear();
+        for (int i = 0; i < _oneShotCount; i++) audio.StopVoice(ref _oneShots[i]);
+        // Cleared, so the clips they held are not kept alive by a quiet source.
+        Array.Clear(_oneShots, 0, _oneShotCount);
+        _oneShotCount = 0;
         _paused = false;
     }
 
     /// <summary>Holds the clip and the one-shots where they are until <see cref="UnPause"/>.</summary>
     public void Pause()
     {
-        if (_paused || (!_playing && _oneShots.Count == 0)) return;
+        if (_paused || (!_playing && _oneShotCount == 0)) return;
         _paused = true;
         SyncPause();
     }
@@ -152,31 +158,46 @@ public sealed class AudioSource : Component
         bool held = Held;
         var audio = Runtime.Audio;
         if (_playing) audio.SetVoicePaused(ref _main, held);
-        for (int i = 0; i < _oneShots.Count; i++)
-        {
-            var v = _oneShots[i];
-            audio.SetVoicePaused(ref v, held);
-            _oneShots[i] = v;
-        }
+        for (int i = 0; i < _oneShotCount; i++) audio.SetVoicePaused(ref _oneShots[i], held);
     }
 
-    /// <summary>Moves the timeline on by one frame of <paramref name="dt"/> real seconds; voices started this frame have not played yet.</summary>
-    internal void Advance(AudioSystem audio, float dt, long frame)
+    private void RemoveOneShot(int index)
     {
-        // Most sources of a big fight are silent between shots: nothing to move, and no need to
-        // look up the global pause through the runtime.
-        if (!_playing && _oneShots.Count == 0) return;
-        if (_paused || (audio.Paused && !ignoreListenerPause)) return;
-        float step = dt * MathF.Max(0f, pitch);
-        if (_playing && _main.StartFrame != frame && !AdvanceVoice(audio, ref _main, step, loop))
-            _playing = false;
-        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        _oneShotCount--;
+        if (index < _oneShotCount) Array.Copy(_oneShots, index + 1, _oneShots, index, _oneShotCount - index);
+        _oneShots[_oneShotCount] = default;
+    }
+
+    /// <summary>
+    /// One frame of the mixer for this source: moves the timeline on by <paramref name="dt"/> real seconds
+    /// (voices started this frame have not played yet; nothing moves while held), then sends the volume,
+    /// pitch and pan of every voice left to the backend (only what changed). False once it has no voice left.
+    /// </summary>
+    internal bool Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
+    {
+        if (!_playing && _oneShotCount == 0) return false;
+        if (!_paused && !(globalPause && !ignoreListenerPause))
         {
-            var v = _oneShots[i];
-            if (v.StartFrame == frame) continue;
-            if (AdvanceVoice(audio, ref v, step, false)) _oneShots[i] = v;
-            else _oneShots.RemoveAt(i);
+            float step = dt * MathF.Max(0f, pitch);
+            if (_playing && _main.StartFrame != frame && !AdvanceVoice(audio, ref _main, step, loop))
+                _playing = false;
+            for (int i = _oneShotCount - 1; i >= 0; i--)
+            {
+                ref var v = ref _oneShots[i];
+                if (v.StartFrame == frame) continue;
+                if (!AdvanceVoice(audio, ref v, step, false)) RemoveOneShot(i);
+            }
+            if (!_playing && _oneShotCount == 0) return false;
         }
+        Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
+        float master = audio.OutputGain(channel);
+        if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, master));
+        for (int i = 0; i < _oneShotCount; i++)
+        {
+            ref var v = ref _oneShots[i];
+            audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, master));
+        }
+        return true;
     }
 
     private static bool AdvanceVoice(AudioSystem audio, ref Voice v, float step, bool looping)
@@ -191,21 +212,6 @@ public sealed class AudioSource : Component
         }
         audio.StopVoice(ref v);
         return false;
-    }
-
-    /// <summary>Sends this frame's volume, pitch and pan of every voice to the backend (only what changed).</summary>
-    internal void UpdateMix(AudioSystem audio, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
-    {
-        if (!_playing && _oneShots.Count == 0) return;
-        Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
-        float master = audio.OutputGain(channel);
-        if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, master));
-        for (int i = 0; i < _oneShots.Count; i++)
-        {
-            var v = _oneShots[i];
-            audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, master));
-            _oneShots[i] = v;
-        }
     }
 
     /// <summary>The mix of a voice about to start, from the current listener.</summary>
@@ -233,7 +239,7 @@ public sealed class AudioSource : Component
             pan = flatPan;
             return;
         }
-        var offset = Transform.Position - listenerPosition;
+        var offset = OwnTransform.Position - listenerPosition;
         float distance = offset.Length();
         float spatialPan = distance > 1e-4f ? Math.Clamp(Vector3.Dot(offset / distance, listenerRight), -1f, 1f) : 0f;
         gain = 1f + (Attenuation(distance) - 1f) * blend;
@@ -254,7 +260,7 @@ public sealed class AudioSource : Component
     {
         var audio = Runtime.Audio;
         if (_playing) _main = audio.Restart(old, _main, this, loop);
-        for (int i = 0; i < _oneShots.Count; i++) _oneShots[i] = audio.Restart(old, _oneShots[i], this, false);
+        for (int i = 0; i < _oneShotCount; i++) _oneShots[i] = audio.Restart(old, _oneShots[i], this, false);
         SyncPause();
     }
 

@@ -10,6 +10,10 @@ namespace Voidwing.Platform.Audio;
 public sealed class AudioSystem
 {
     private readonly List<AudioSource> _sources = new();
+    // The sources that have a voice: the only ones a frame's mix visits. A big fight registers
+    // thousands of sources (every ship, gun and explosion has one) that are silent between shots, and
+    // looking at each of them every frame only to find it quiet cost more than mixing the few that play.
+    private readonly List<AudioSource> _sounding = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly HashSet<AudioClip> _uploaded = new();
     private IAudioBackend _backend = new NullAudioBackend();
@@ -72,16 +76,23 @@ public sealed class AudioSystem
 
     internal void Register(AudioSource s)
     {
-        if (s.Registered) return;
-        s.Registered = true;
+        if (s.SourceIndex >= 0) return;
+        s.SourceIndex = _sources.Count;
         _sources.Add(s);
     }
 
+    // Pooled ships switch their sources off and on all through a fight: each leaves by its own place,
+    // the last one taking it, not by a search of thousands.
     internal void Unregister(AudioSource s)
     {
-        if (!s.Registered) return;
-        s.Registered = false;
-        _sources.Remove(s);
+        int i = s.SourceIndex;
+        if (i < 0) return;
+        int last = _sources.Count - 1;
+        var moved = _sources[last];
+        _sources[i] = moved;
+        moved.SourceIndex = i;
+        _sources.RemoveAt(last);
+        s.SourceIndex = -1;
     }
 
     internal void AddListener(AudioListener l)
@@ -100,19 +111,32 @@ public sealed class AudioSystem
         bool hasListener = listener != null;
         Vector3 position = hasListener ? listener!.Transform.Position : default;
         Vector3 right = hasListener ? listener!.Transform.Right : Vector3.UnitX;
-        for (int i = 0; i < _sources.Count; i++)
+        int kept = 0;
+        for (int i = 0; i < _sounding.Count; i++)
         {
-            var s = _sources[i];
+            var s = _sounding[i];
             // The mixer hands itself over, so a source need not find it through its object, scene and runtime voice by voice.
-            s.Advance(this, dt, frame);
-            s.UpdateMix(this, hasListener, position, right);
+            // A source whose last voice ended (or that was stopped) leaves the list in the same pass; the
+            // ones that stay keep their order, written back only once one before them has left.
+            if (s.Mix(this, dt, frame, _paused, hasListener, position, right))
+            {
+                if (kept != i) _sounding[kept] = s;
+                kept++;
+            }
+            else s.Sounding = false;
         }
+        _sounding.RemoveRange(kept, _sounding.Count - kept);
         _backend.EndFrame();
     }
 
     internal AudioSource.Voice StartVoice(AudioSource source, AudioClip clip, float startTime, bool loop, float volumeScale)
     {
         if (_uploaded.Add(clip)) _backend.Upload(clip);
+        if (!source.Sounding)
+        {
+            source.Sounding = true;
+            _sounding.Add(source);
+        }
         var mix = source.InitialMix(volumeScale);
         return new AudioSource.Voice
         {

@@ -169,6 +169,12 @@ public sealed class LineRenderer : Renderer
     }
 }
 
+/// <summary>Brings a billboard's size and colour up to date when a camera is about to draw it; may be asked more than once a frame.</summary>
+public interface IBillboardAnimator
+{
+    void BeforeDraw(Billboard billboard);
+}
+
 /// <summary>
 /// A screen-facing square of colour at the object's position: muzzle flashes, explosions, engine glows,
 /// distant beacons. Without a texture it draws as a soft round glow.
@@ -176,6 +182,11 @@ public sealed class LineRenderer : Renderer
 public sealed class Billboard : Renderer
 {
     public Color Color { get; set; } = Color.White;
+    /// <summary>
+    /// What sets this sprite's look for the eye alone (an engine's glow), asked just before it is drawn:
+    /// a frame that draws nothing, or draws it off screen of every camera, spends nothing on it.
+    /// </summary>
+    public IBillboardAnimator? Animator { get; set; }
     /// <summary>Edge length in world units, multiplied by the object's largest scale.</summary>
     public float Size { get; set; } = 1f;
     /// <summary>Turn about the view direction, in degrees.</summary>

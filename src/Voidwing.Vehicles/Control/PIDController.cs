@@ -6,7 +6,12 @@ namespace Voidwing.Vehicles.Control;
 /// A one-axis PID controller. Feed it the error each step; its control value is
 /// proportional + integralInfluence × integral + derivative.
 /// </summary>
-public sealed class PIDController
+/// <remarks>
+/// A value held inside its owner: a fighter carries some thirty of them, and as separate objects each
+/// step reached three scattered ones per axis triple, which in a big battle were all out of the cache.
+/// Being a value, a copy is a separate controller: change one through the field that holds it.
+/// </remarks>
+public struct PIDController
 {
     public float proportionalCoefficient;
     public float integralCoefficient;
@@ -31,11 +36,11 @@ public sealed class PIDController
         this.integralLimit = integralLimit;
     }
 
-    public float Error { get; private set; }
-    public float ProportionalValue => proportionalCoefficient * Error;
-    public float IntegralValue => integralCoefficient * _integral;
-    public float DerivativeValue { get; private set; }
-    public float ControlValue => ProportionalValue + integralInfluence * IntegralValue + DerivativeValue;
+    public float Error { readonly get; private set; }
+    public readonly float ProportionalValue => proportionalCoefficient * Error;
+    public readonly float IntegralValue => integralCoefficient * _integral;
+    public float DerivativeValue { readonly get; private set; }
+    public readonly float ControlValue => ProportionalValue + integralInfluence * IntegralValue + DerivativeValue;
 
     /// <summary>Takes the error of this step; <paramref name="deltaTime"/> (seconds) drives the integral and derivative.</summary>
     public void SetError(float error, float deltaTime)
@@ -62,7 +67,7 @@ public sealed class PIDController
     }
 }
 
-/// <summary>Three independent PID controllers, one per axis (X, Y, Z).</summary>
+/// <summary>Three independent PID controllers, one per axis (X, Y, Z), held in this one object.</summary>
 public sealed class PIDController3D
 {
     public PIDController xAxis = new(0.05f, 0f, 0.01f);

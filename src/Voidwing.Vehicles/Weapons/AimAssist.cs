@@ -28,6 +28,8 @@ public class AimAssist : Component
     private Quaternion _restLocalRotation = Quaternion.Identity;
     private VehicleWeapons? _weapons;
     private Vehicle? _shooter;
+    private Transform? _own;
+    private ConeCosine _cone;
 
     public float AimAssistAngle
     {
@@ -37,7 +39,7 @@ public class AimAssist : Component
 
     public bool Assisting { get; private set; }
 
-    private Transform Aim => aimTransform ?? Transform;
+    private Transform Aim => aimTransform ?? (_own ??= Transform);
 
     protected override void Awake() => _restLocalRotation = Aim.LocalRotation;
 
@@ -69,33 +71,34 @@ public class AimAssist : Component
     public void UpdateAim()
     {
         var t = CurrentTarget;
-        var aim = Aim;
         if (t == null || !t.IsTrackable)
         {
             ResetAim();
             return;
         }
-        var point = t.Position;
-        if (aimAtLeadPosition)
+        // Each pose is read once: every read walks the transform's parents to see whether it is current.
+        var aim = Aim;
+        var from = aim.Position;
+        var targetPosition = t.Position;
+        var point = targetPosition;
+        if (aimAtLeadPosition && projectileSpeed > 0)
         {
-            float speed = projectileSpeed > 0 ? projectileSpeed : 0;
-            if (speed > 0)
+            var velocity = t.Velocity;
+            if (leadFromShooterFrame)
             {
-                var velocity = t.Velocity;
-                if (leadFromShooterFrame)
-                {
-                    if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
-                    if (_shooter?.Body != null) velocity -= _shooter.Body.Velocity;
-                }
-                point = TargetLeader.ComputeLeadPosition(aim.Position, t.Position, velocity, speed);
+                if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
+                var body = _shooter?.Body;
+                if (body != null) velocity -= body.Velocity;
             }
+            point = TargetLeader.ComputeLeadPosition(from, targetPosition, velocity, projectileSpeed);
         }
-        var to = point - aim.Position;
-        var ahead = StraightAhead;
-        if (MathX.Angle(ahead, to) <= aimAssistAngle)
+        var to = point - from;
+        var parent = aim.Parent;
+        var parentRotation = parent != null ? parent.Rotation : Quaternion.Identity;
+        var rest = parent != null ? parentRotation * _restLocalRotation : _restLocalRotation;
+        if (_cone.Within(Vector3.Transform(MathX.Forward, rest), to, aimAssistAngle))
         {
-            var parent = aim.Parent;
-            var up = parent != null ? parent.Up : aim.Up;
+            var up = parent != null ? Vector3.Transform(Vector3.UnitY, parentRotation) : aim.Up;
             aim.Rotation = MathX.LookRotation(to, up);
             Assisting = true;
         }

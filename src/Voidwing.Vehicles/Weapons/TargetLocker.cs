@@ -25,6 +25,8 @@ public class TargetLocker : Component
     public Transform? referenceTransform;
 
     private Trackable? _target;
+    private Transform? _own;
+    private ConeCosine _cone;
 
     public Trackable? Target => _target;
     public LockState LockState { get; private set; }
@@ -71,10 +73,10 @@ public class TargetLocker : Component
     public bool InLockCone()
     {
         if (_target == null || !_target.IsTrackable) return false;
-        var r = referenceTransform ?? Transform;
+        var r = referenceTransform ?? (_own ??= Transform);
         var to = _target.Position - r.Position;
         if (to.LengthSquared() > maxLockingDistance * maxLockingDistance) return false;
-        return MathX.Angle(r.Forward, to) <= lockingAngle;
+        return _cone.Within(r.Forward, to, lockingAngle);
     }
 
     private void SetState(LockState s)

@@ -48,7 +48,7 @@ public class ObstacleAvoidanceTests
         var (ship, avoid) = Scout(t);
         ship.Body.Velocity = new Vector3(0, 0, -100);
         var data = new ObstacleData(HitAt(t, new Vector3(0, 0, z)), t.Runtime.Time.Time, null);
-        avoid.UpdateRiskFactor(data, false);
+        avoid.UpdateRiskFactor(ref data, false);
         Assert.Equal(risk, data.riskFactor, 3);
         // Dead ahead the dodge still points away from the rock, not into it.
         if (z < 0) Assert.True(Vector3.Dot(data.currentAvoidanceDirection, Vector3.Normalize(data.currentPos)) < 0.99f);
@@ -63,10 +63,10 @@ public class ObstacleAvoidanceTests
         t.Runtime.StepSeconds(1.5f);
         ship.Vehicle.Transform.Position = Vector3.Zero;
         ship.Body.Velocity = Vector3.Zero;
-        avoid.UpdateRiskFactor(data, false);
+        avoid.UpdateRiskFactor(ref data, false);
         Assert.Equal(0.5f, data.memoryFadeFactor, 1);
         t.Runtime.StepSeconds(1.6f);
-        avoid.UpdateRiskFactor(data, false);
+        avoid.UpdateRiskFactor(ref data, false);
         Assert.Equal(0f, data.memoryFadeFactor);
     }
 
@@ -79,17 +79,34 @@ public class ObstacleAvoidanceTests
         var a = Make(new Vector3(0, 0, -100), 0.9f);
         var b = Make(new Vector3(100, 0, -100), 0.3f);
         var c = Make(new Vector3(-100, 0, -100), 0.6f);
+        Vector3[] Kept() => avoid.ObstacleDataList.ToArray().Select(o => o.currentPos).ToArray();
         avoid.AddObstacleData(a);
         avoid.AddObstacleData(b);
         avoid.AddObstacleData(c);
         var d = Make(new Vector3(0, 100, -100), 0.5f);
         avoid.AddObstacleData(d);
-        Assert.Equal([a, d, c], avoid.ObstacleDataList);
+        Assert.Equal([a.currentPos, d.currentPos, c.currentPos], Kept());
         avoid.AddObstacleData(Make(new Vector3(0, -100, -100), 0.1f));
-        Assert.Equal([a, d, c], avoid.ObstacleDataList);
+        Assert.Equal([a.currentPos, d.currentPos, c.currentPos], Kept());
         var near = Make(new Vector3(10, 0, -100), 0.05f);
         avoid.AddObstacleData(near);
-        Assert.Same(near, avoid.ObstacleDataList[0]);
+        Assert.Equal([near.currentPos, d.currentPos, c.currentPos], Kept());
+    }
+
+    [Theory]
+    [InlineData(3, 5, 5)]
+    [InlineData(3, 1, 1)]
+    [InlineData(0, 2, 2)]
+    public void A_limit_changed_after_the_start_holds_from_then_on(int atStart, int later, int kept)
+    {
+        using var t = new TestRuntime();
+        var (_, avoid) = Scout(t, a => a.maxObstacleDataPoints = atStart);
+        avoid.maxObstacleDataPoints = later;
+        // Far apart so none merge, each riskier than the last: every one is kept while there is room,
+        // and once the list is full each takes the place of the first less risky one.
+        for (int i = 0; i < atStart + later; i++)
+            avoid.AddObstacleData(new ObstacleData(new Vector3(i * 100, 0, -100), 0, Vector3.Zero) { riskFactor = 0.1f * (i + 1) });
+        Assert.Equal(kept, avoid.ObstacleDataList.Length);
     }
 
     [Fact]
@@ -113,7 +130,7 @@ public class ObstacleAvoidanceTests
         var drifted = first + body.Velocity * (t.Runtime.Time.Time - sightedAt);
         avoid.UpdateObstacleData([new RaycastHit { Point = drifted + new Vector3(0, 2, 0), Collider = collider }]);
 
-        var only = Assert.Single(avoid.ObstacleDataList);
+        var only = Assert.Single(avoid.ObstacleDataList.ToArray());
         Assert.Equal(drifted.Y + 2, only.currentPos.Y, 3);
     }
 
@@ -179,7 +196,7 @@ public class ObstacleAvoidanceTests
         for (int frame = 0; frame < 3; frame++)
         {
             rt.Step(1f / 60f);
-            seen.Add(scouts.Count(s => s.ObstacleDataList.Count > 0));
+            seen.Add(scouts.Count(s => s.ObstacleDataList.Length > 0));
         }
         Assert.Equal([2, 4, 6], seen);
         Assert.All(scouts, s => Assert.True(s.ObstacleAvoidanceStrength > 0));

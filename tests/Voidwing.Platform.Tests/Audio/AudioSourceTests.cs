@@ -173,6 +173,69 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void One_shots_end_each_at_its_own_length_and_a_full_source_drops_its_oldest()
+    {
+        using var rig = new Rig();
+        var s = rig.Source();
+        s.PlayOneShot(OneSecond);
+        rig.Frames(1);
+        s.PlayOneShot(Short);
+        s.PlayOneShot(OneSecond, 0.5f);
+        rig.Frames(4);
+        // The short one ended between the two long ones; each long one goes on from its own start.
+        Assert.Equal(new[] { 0.5f, 1f }, rig.Backend.Voices.Select(v => v.Mix.Volume).Order());
+        rig.Frames(5);
+        Assert.Equal(0.5f, rig.OnlyVoice().Mix.Volume);
+        rig.Frames(1);
+        Assert.False(s.isPlaying);
+
+        s.PlayOneShot(Short);
+        for (int i = 1; i < AudioSource.MaxOneShots; i++) s.PlayOneShot(OneSecond, 0.5f);
+        s.PlayOneShot(OneSecond, 1f);
+        Assert.Equal(AudioSource.MaxOneShots, rig.Backend.VoiceCount);
+        Assert.All(rig.Backend.Voices, v => Assert.Same(OneSecond, v.Clip));
+        rig.Frames(10);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, rig.Backend.VoiceCount);
+    }
+
+    // The mixer visits only sources that have a voice: one that fell quiet must come back into the mix
+    // when it plays again, once, however it went quiet.
+    [Theory]
+    [InlineData("ended")]    // its clip played out, a frame's mix has passed it by
+    [InlineData("stopped")]  // stopped and played again before the next frame
+    [InlineData("disabled")] // switched off and on again
+    [InlineData("replayed")] // played again over itself
+    public void A_source_that_went_quiet_plays_again_one_step_per_frame(string how)
+    {
+        using var rig = new Rig();
+        var s = rig.Source();
+        s.Play();
+        rig.Frames(2);
+        switch (how)
+        {
+            case "ended":
+                rig.Frames(9);
+                Assert.False(s.isPlaying);
+                break;
+            case "stopped":
+                s.Stop();
+                break;
+            case "disabled":
+                s.SceneObject.SetActive(false);
+                s.SceneObject.SetActive(true);
+                break;
+        }
+        s.Play();
+        rig.Frames(4);
+        Assert.Equal(0.4f, s.time, 3);
+        Assert.Equal(1, rig.Backend.VoiceCount);
+        rig.Frames(6);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, rig.Backend.VoiceCount);
+    }
+
+    [Fact]
     public void Enabling_plays_on_awake_and_disabling_stops()
     {
         using var rig = new Rig();
@@ -213,6 +276,35 @@ public class AudioSourceTests
         rig.Runtime.Audio.MasterVolume = 0.5f;
         rig.Frames(1);
         Assert.Equal((0.5f, 0f), (rig.OnlyVoice().Mix.Volume, rig.OnlyVoice().Mix.Pan));
+    }
+
+    // Sources leave the mixer's list in any order (pooled ships come and go): whatever is left still
+    // falls under the global pause and moves to a new backend, and each one leaves only once.
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 4 })]
+    [InlineData(new[] { 0, 4, 2 })]
+    [InlineData(new[] { 3, 3, 1, 0, 2, 4 })]
+    public void Sources_switched_off_in_any_order_leave_the_rest_mixed(int[] offInTurn)
+    {
+        using var rig = new Rig();
+        var sources = Enumerable.Range(0, 5).Select(_ => rig.Source(a => a.loop = true)).ToArray();
+        foreach (var s in sources) s.Play();
+        foreach (int i in offInTurn) sources[i].SceneObject.SetActive(false);
+        sources[offInTurn[0]].SceneObject.SetActive(true);
+        sources[offInTurn[0]].Play();
+        var on = sources.Where(s => s.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(on.Count, rig.Runtime.Audio.SourceCount);
+
+        rig.Runtime.Audio.Paused = true;
+        Assert.Equal(on.Count, rig.Backend.Voices.Count(v => v.Paused));
+        rig.Runtime.Audio.Paused = false;
+        var next = new NullAudioBackend();
+        rig.Runtime.Audio.Backend = next;
+        Assert.Equal(on.Count, next.VoiceCount);
+        foreach (var s in on) s.SceneObject.SetActive(false);
+        Assert.Equal(0, rig.Runtime.Audio.SourceCount);
+        Assert.Equal(0, next.VoiceCount);
     }
 
     [Fact]

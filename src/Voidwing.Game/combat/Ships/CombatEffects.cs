@@ -227,8 +227,12 @@ public sealed class WeaponEffects : Component
     }
 }
 
-/// <summary>An engine nozzle's glow: grows and brightens with thrust, flares white-blue on boost.</summary>
-public sealed class EngineGlow : Component
+/// <summary>
+/// An engine nozzle's glow: grows and brightens with thrust, flares white-blue on boost. Worked out
+/// only when a camera draws it, from the game time since it was last drawn: a thousand ships' glows
+/// cost nothing in a frame without a window, and one per drawn frame with it.
+/// </summary>
+public sealed class EngineGlow : Component, IBillboardAnimator
 {
     public VehicleEngines? engines;
     public Billboard? glow;
@@ -238,18 +242,37 @@ public sealed class EngineGlow : Component
     public Color boostColor = new(0.85f, 0.95f, 1f);
 
     private float _level;
+    // Game time when it was last drawn; NaN until its first draw since it was switched on, which steps it by that frame.
+    private double _drawnAt = double.NaN;
+
+    /// <summary>How far the glow is between idle (0) and full (1).</summary>
+    public float Level => _level;
 
     protected override void Awake() => glow ??= GetComponent<Billboard>();
 
-    protected override void LateUpdate()
+    protected override void OnEnable()
     {
-        if (glow == null) return;
+        _drawnAt = double.NaN;
+        if (glow != null) glow.Animator = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (glow != null && glow.Animator == this) glow.Animator = null;
+    }
+
+    public void BeforeDraw(Billboard billboard)
+    {
+        double now = Runtime.Time.TimeAsDouble;
+        // A second camera in the same frame moves it by nothing.
+        float dt = double.IsNaN(_drawnAt) ? Time.DeltaTime : (float)Math.Max(0, now - _drawnAt);
+        _drawnAt = now;
         float thrust = engines != null && engines.EnginesActivated ? MathF.Max(0, engines.MovementInputs.Z) : 0;
         float boost = engines != null ? MathF.Max(0, engines.BoostInputs.Z) : 0;
         float target = MathX.Clamp01(0.25f + 0.75f * thrust + 0.5f * boost);
-        _level = MathX.MoveTowards(_level, target, Time.DeltaTime * 4f);
-        glow.Size = idleSize + (fullSize - idleSize) * _level;
-        glow.Color = Color.Lerp(color, boostColor, boost) * (0.5f + 0.5f * _level);
+        _level = MathX.MoveTowards(_level, target, dt * 4f);
+        billboard.Size = idleSize + (fullSize - idleSize) * _level;
+        billboard.Color = Color.Lerp(color, boostColor, boost) * (0.5f + 0.5f * _level);
     }
 }
 
