@@ -24,6 +24,7 @@ public class Vehicle : Component
     private readonly List<Module> _modules = new();
     private IVehicleBody? _body;
     private bool _bodyLooked;
+    private VehicleHealth? _health;
 
     public string Identifier => identifier;
     public VehicleClass? VehicleClass => vehicleClass;
@@ -58,7 +59,15 @@ public class Vehicle : Component
         }
     }
 
-    public VehicleHealth? Health => SceneObject.GetComponent<VehicleHealth>();
+    // Kept until it is destroyed: the HUD asks every ship for it every frame.
+    public VehicleHealth? Health
+    {
+        get
+        {
+            if (_health == null || _health.IsDestroyed) _health = SceneObject.GetComponent<VehicleHealth>();
+            return _health;
+        }
+    }
 
     public event Action? OnDestroyed;
     public event Action? OnRestored;

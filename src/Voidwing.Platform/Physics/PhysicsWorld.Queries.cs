@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Voidwing.Platform.Physics;
 
@@ -283,30 +284,27 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _grid.LargeCount; i++) Consider(_grid.Large[i]);
     }
 
-    // Set while a sweep walks its cells: colliders whose (widened) box the sweep misses are left out there,
-    // read from the grid's copy of the boxes, before any collider object is touched.
-    private bool _sweepFilter;
     private Vector3 _sweepOrigin;
     private float _sweepLength, _sweepRadius;
     // The sweep's direction inverted once, with the axes it barely moves along marked: the box test in
     // the cells is Bounds.IntersectRay's own arithmetic, step for step, without a division per box.
     private Vector3 _sweepInv;
     private bool _sweepFlatX, _sweepFlatY, _sweepFlatZ;
+    private SweepBox _sweepBox;
 
     private void SetSweep(Vector3 origin, Vector3 dir, float length, float radius)
     {
         (_sweepOrigin, _sweepLength, _sweepRadius) = (origin, length, radius);
-        _sweepFlatX = MathF.Abs(dir.X) < 1e-12f;
-        _sweepFlatY = MathF.Abs(dir.Y) < 1e-12f;
-        _sweepFlatZ = MathF.Abs(dir.Z) < 1e-12f;
-        _sweepInv = new Vector3(_sweepFlatX ? 0 : 1f / dir.X, _sweepFlatY ? 0 : 1f / dir.Y, _sweepFlatZ ? 0 : 1f / dir.Z);
+        _sweepBox = new SweepBox(origin, dir, length, radius);
+        _sweepInv = _sweepBox.Inverse;
+        (_sweepFlatX, _sweepFlatY, _sweepFlatZ) = (_sweepInv.X == 0, _sweepInv.Y == 0, _sweepInv.Z == 0);
     }
 
     /// <summary>
     /// Whether the sweep set by <see cref="SetSweep"/> meets <paramref name="box"/> widened by the sweep's
     /// radius: the answer of <c>box.Expanded(radius).IntersectRay(origin, dir, length, out _)</c>, to the bit.
     /// </summary>
-    private bool SweepMeets(in Bounds box) => SweepSpan(box, _sweepLength, out _, out _);
+    private bool SweepMeets(in Bounds box) => _sweepBox.Meets(in box);
 
     /// <summary>As <see cref="SweepMeets(in Bounds)"/> for the first <paramref name="length"/> of the sweep only.</summary>
     private bool SweepMeets(in Bounds box, float length) => SweepSpan(box, length, out _, out _);
@@ -325,6 +323,7 @@ public sealed partial class PhysicsWorld
         return meets;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float o, float min, float max, float r, bool flat, float inv, ref float t0, ref float t1)
     {
         // Widened as Bounds.Expanded does it; a radius of 0 leaves the box as it is.
@@ -371,21 +370,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void GatherCell(int x, int y, int z)
+    private bool MaybeOccupied(int x, int y, int z)
     {
         int bit = OccupancyBit(x, y, z);
-        if ((_occupied[bit >> 6] & (1UL << bit)) == 0) return;
-        if (_sweepFilter)
-        {
-            var g = _grid;
-            g.InCellRange(x, y, z, out int start, out int count);
-            var sorted = g.Sorted;
-            var boxes = g.SortedBounds;
-            for (int k = start; k < start + count; k++)
-                if (SweepMeets(in boxes[k])) Consider(sorted[k]);
-            return;
-        }
+        return (_occupied[bit >> 6] & (1UL << bit)) != 0;
+    }
+
+    private void GatherCell(int x, int y, int z)
+    {
+        if (!MaybeOccupied(x, y, z)) return;
         foreach (int c in _grid.InCell(x, y, z)) Consider(c);
+    }
+
+    // A cell a sweep crosses: colliders whose (widened) box the sweep misses are left out here, read from the
+    // grid's copy of the boxes, before any collider object is touched.
+    private void GatherSweepCell(int x, int y, int z)
+    {
+        if (!MaybeOccupied(x, y, z)) return;
+        var g = _grid;
+        g.InCellRange(x, y, z, out int start, out int count);
+        var sorted = g.Sorted;
+        var boxes = g.SortedBounds;
+        var sweep = _sweepBox;
+        for (int k = start; k < start + count; k++)
+            if (sweep.Meets(in boxes[k])) Consider(sorted[k]);
     }
 
     private void GatherBox(in Bounds box)
@@ -421,10 +429,24 @@ public sealed partial class PhysicsWorld
         if (!g.HasContent) return;
         RefreshOccupancy();
         GatherLarge();
+        // Most sweeps (a shot's step) stay inside one cell from end to end: that cell is all there is to
+        // look at, without clipping to the grid's content first (its boxes all lie inside that). A crowd of a
+        // dozen or fewer the walk would test whole, in its own order: so it is here too.
+        if (maxDistance + 2 * radius < g.CellSize && _colliders.Count > 12 && IsFinite(origin))
+        {
+            var end = origin + dir * maxDistance;
+            var r = new Vector3(radius);
+            var lo = Vector3.Min(origin, end) - r;
+            var hi = Vector3.Max(origin, end) + r;
+            int x = g.Coord(lo.X), y = g.Coord(lo.Y), z = g.Coord(lo.Z);
+            if (x == g.Coord(hi.X) && y == g.Coord(hi.Y) && z == g.Coord(hi.Z))
+            {
+                GatherSweepCell(x, y, z);
+                return;
+            }
+        }
         if (!SweepSpan(g.Content, _sweepLength, out float t0, out float t1)) return;
-        _sweepFilter = true;
-        try { WalkSweep(origin, dir, t0, t1, radius); }
-        finally { _sweepFilter = false; }
+        WalkSweep(origin, dir, t0, t1, radius);
     }
 
     private void WalkSweep(Vector3 origin, Vector3 dir, float t0, float t1, float radius)
@@ -457,7 +479,7 @@ public sealed partial class PhysicsWorld
         int guard = (int)steps + 2;
         while (guard-- > 0)
         {
-            GatherCell(x, y, z);
+            GatherSweepCell(x, y, z);
             float next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
             if (next > len) break;
             if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { x += sx; tMaxX += dX; }
@@ -500,9 +522,9 @@ public sealed partial class PhysicsWorld
                 for (int k = cMin; k <= cMax; k++)
                 {
                     // Back from (a, b, c) to (x, y, z).
-                    if (major == 0) GatherCell(a, b, k);
-                    else if (major == 1) GatherCell(b, a, k);
-                    else GatherCell(b, k, a);
+                    if (major == 0) GatherSweepCell(a, b, k);
+                    else if (major == 1) GatherSweepCell(b, a, k);
+                    else GatherSweepCell(b, k, a);
                 }
         }
     }

@@ -82,12 +82,12 @@ public sealed class Lifecycle
 
     /// <summary>
     /// Writes whether the frame passes call <paramref name="c"/> now into its entries. Every change of
-    /// the four states it depends on comes through here, so a pass reads one flag per entry and never
+    /// the five states it depends on comes through here, so a pass reads one flag per entry and never
     /// touches the components (or objects) that sleep in a pool.
     /// </summary>
     internal void RefreshRunnable(Component c)
     {
-        bool runs = c.Started && c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy;
+        bool runs = c.Started && c.Enabled && !c.Asleep && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy;
         if (c.UpdateSlot >= 0) _updaters.Runs[c.UpdateSlot] = runs;
         if (c.LateUpdateSlot >= 0) _lateUpdaters.Runs[c.LateUpdateSlot] = runs;
         if (c.FixedUpdateSlot >= 0) _fixedUpdaters.Runs[c.FixedUpdateSlot] = runs;
@@ -113,6 +113,7 @@ public sealed class Lifecycle
         }
         else
         {
+            c.Asleep = false; // runs is already false; the next enabled spell starts awake
             try { c.OnDisable(); }
             catch (Exception e) { Report(c, "OnDisable", e); }
         }

@@ -56,7 +56,11 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
     /// <summary>Fills the launcher up to <see cref="maxAmmo"/> again.</summary>
     public void Restock() => ammo = maxAmmo;
 
-    public void StartTriggering() => Triggering = true;
+    public void StartTriggering()
+    {
+        Triggering = true;
+        Sleeping = false;
+    }
     public void StopTriggering() => Triggering = false;
 
     public void TriggerOnce()
@@ -66,9 +70,11 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
 
     protected override void OnDisable() => Triggering = false;
 
+    // An idle gun sleeps until its trigger is pulled; the fire rate is kept by the clock, not by frames.
     protected override void Update()
     {
-        if (Triggering && CanFire) Fire();
+        if (!Triggering) Sleeping = true;
+        else if (CanFire) Fire();
     }
 
     /// <summary>Launches a volley now (ignoring the fire rate), and waits a full interval before the next.</summary>

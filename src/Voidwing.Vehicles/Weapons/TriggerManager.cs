@@ -33,7 +33,25 @@ public class TriggerManager : Component
         }
     }
 
-    protected override void Awake() => Vehicle = SceneObject.GetComponentInParent<Vehicle>();
+    protected override void Awake()
+    {
+        Vehicle = SceneObject.GetComponentInParent<Vehicle>();
+        if (Vehicle != null)
+        {
+            Vehicle.OnModuleMounted += OnModulesChanged;
+            Vehicle.OnModuleUnmounted += OnModulesChanged;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Vehicle == null) return;
+        Vehicle.OnModuleMounted -= OnModulesChanged;
+        Vehicle.OnModuleUnmounted -= OnModulesChanged;
+    }
+
+    // Every change of the modules version comes with one of these, so between them the frame check sleeps.
+    private void OnModulesChanged(Modules.Module module) => Sleeping = false;
 
     public bool IsTriggering(int triggerIndex) => triggerIndex >= 0 && triggerIndex < _held.Count && _held[triggerIndex];
 
@@ -82,9 +100,17 @@ public class TriggerManager : Component
     }
 
     /// <summary>Gathers the triggerables again at the next call (after the ship's modules changed outside the mount path).</summary>
-    public void MarkDirty() => _version = int.MinValue;
+    public void MarkDirty()
+    {
+        _version = int.MinValue;
+        Sleeping = false;
+    }
 
-    protected override void Update() => RefreshIfNeeded();
+    protected override void Update()
+    {
+        RefreshIfNeeded();
+        Sleeping = true;
+    }
 
     private void RefreshIfNeeded()
     {

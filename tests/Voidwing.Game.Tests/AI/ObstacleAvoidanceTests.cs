@@ -93,6 +93,22 @@ public class ObstacleAvoidanceTests
         Assert.Equal([near.currentPos, d.currentPos, c.currentPos], Kept());
     }
 
+    [Theory]
+    [InlineData(3, 5, 5)]
+    [InlineData(3, 1, 1)]
+    [InlineData(0, 2, 2)]
+    public void A_limit_changed_after_the_start_holds_from_then_on(int atStart, int later, int kept)
+    {
+        using var t = new TestRuntime();
+        var (_, avoid) = Scout(t, a => a.maxObstacleDataPoints = atStart);
+        avoid.maxObstacleDataPoints = later;
+        // Far apart so none merge, each riskier than the last: every one is kept while there is room,
+        // and once the list is full each takes the place of the first less risky one.
+        for (int i = 0; i < atStart + later; i++)
+            avoid.AddObstacleData(new ObstacleData(new Vector3(i * 100, 0, -100), 0, Vector3.Zero) { riskFactor = 0.1f * (i + 1) });
+        Assert.Equal(kept, avoid.ObstacleDataList.Length);
+    }
+
     [Fact]
     public void A_forgotten_sighting_of_a_drifting_rock_still_merges_with_a_new_sighting_where_it_drifted_to()
     {

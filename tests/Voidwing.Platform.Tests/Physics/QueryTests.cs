@@ -266,6 +266,61 @@ public class QueryTests
     }
 
     [Fact]
+    public void Short_sweeps_near_cell_borders_match_a_test_of_every_collider()
+    {
+        // Sweeps shorter than a cell look at one cell when they stay inside it and walk the cells otherwise;
+        // starting on and beside the borders, both must find what a test of every collider finds.
+        using var f = new PhysicsFixture();
+        f.World.CellSize = 8f;
+        var rng = new Random(21);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var all = new List<Collider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector3(R(), R(), R()) * 24f;
+            all.Add((i % 3) switch
+            {
+                0 => f.Sphere(p, 0.3f + (float)rng.NextDouble() * 1.2f, name: "s" + i),
+                1 => f.Box(p, new Vector3(1.5f + R(), 1f, 0.6f), rotation: Quaternion.Normalize(new Quaternion(R(), R(), R(), 1)), name: "b" + i),
+                _ => f.Capsule(p, 0.4f, 2.5f, (CapsuleDirection)(i / 3 % 3), name: "c" + i),
+            });
+        }
+        f.Steps(1);
+        var hits = new List<RaycastHit>();
+        for (int q = 0; q < 1500; q++)
+        {
+            var origin = new Vector3(R(), R(), R()) * 26f;
+            // Half of them start within a few centimetres of a border, or on it.
+            if (q % 2 == 0) origin = new Vector3(MathF.Round(origin.X / 8f) * 8f + R() * 0.05f * (q % 3), origin.Y, origin.Z);
+            var dir = q % 7 == 0 ? Vector3.UnitX * MathF.Sign(R() + 0.01f) : Vector3.Normalize(new Vector3(R(), R(), R()));
+            float length = (float)rng.NextDouble() * 5f;
+            float radius = (q % 4) switch { 0 => 0f, 1 => 0.2f, 2 => 1f, _ => 2.5f };
+
+            var expected = new List<(string Name, float T)>();
+            foreach (var c in all)
+            {
+                if (radius == 0)
+                {
+                    if (c.Raycast(origin, dir, out var h, length)) expected.Add((c.Name, h.Distance));
+                }
+                else if (c.Shape.SphereCast(origin, radius, dir, length, out float t, out _, out _)) expected.Add((c.Name, t));
+            }
+            if (radius == 0) f.World.RaycastAll(origin, dir, length, LayerMask.All, hits);
+            else f.World.SphereCastAll(origin, radius, dir, length, LayerMask.All, hits);
+            Assert.Equal(expected.OrderBy(e => e.T).ThenBy(e => e.Name, StringComparer.Ordinal).Select(e => e.Name),
+                hits.OrderBy(h => h.Distance).ThenBy(h => h.Collider.Name, StringComparer.Ordinal).Select(h => h.Collider.Name));
+
+            bool found = f.World.CastNearest(origin, radius, dir, length, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit);
+            Assert.Equal(hits.Count > 0, found);
+            if (found)
+            {
+                Assert.Same(hits[0].Collider, hit.Collider);
+                Assert.Equal(hits[0].Distance, hit.Distance);
+            }
+        }
+    }
+
+    [Fact]
     public void Sweeps_find_a_collider_in_cells_that_were_empty_before_it_came()
     {
         using var f = new PhysicsFixture();
