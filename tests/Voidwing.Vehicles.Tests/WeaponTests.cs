@@ -142,11 +142,12 @@ public class WeaponTests
         var behind = Fire(-10);
         behind.Launch(new Vector3(-10, 0, -30), -MathX.Forward, Vector3.Zero, senderRoot: null);
 
-        // The camera brings along each frame the transforms of the shots in its view, at the end of it.
+        // A drawn frame finds every flying shot's transform where the shot is, whichever way the camera looks.
         rt.StepSeconds(0.5f);
         Assert.Equal(-50f, seen.Position.Z, 0.01f);
         var camera = rt.Create("Camera").AddComponent<Platform.Rendering.Camera>();
         rt.StepSeconds(0.1f);
+        rt.Rendering.BeginDraw();
         Assert.Equal(seen.Position, seen.Transform.Position);
         Assert.Equal(-60f, seen.Transform.Position.Z, 0.01f);
         // No shot is drawn where it is not: one that flew past the camera leaves no stale copy in view,
@@ -159,10 +160,12 @@ public class WeaponTests
         }
         AssertNoneDrawnAstray();
         rt.StepSeconds(0.3f);
+        rt.Rendering.BeginDraw();
         Assert.True(behind.Position.Z > 20);
         AssertNoneDrawnAstray();
         camera.Transform.Rotation = MathX.AngleAxis(180, Vector3.UnitY);
         rt.Step(1f / 60);
+        rt.Rendering.BeginDraw();
         Assert.Equal(behind.Position, behind.Transform.Position);
         AssertNoneDrawnAstray();
         camera.Transform.Rotation = Quaternion.Identity;
