@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Voidwing.Platform.Physics;
 
@@ -265,6 +266,31 @@ internal sealed class HashGrid
         if (!(c > -CoordLimit)) return -CoordLimit; // also catches NaN
         if (c > CoordLimit) return CoordLimit;
         return (int)c;
+    }
+
+    /// <summary>
+    /// Whether the box from <paramref name="min"/> to <paramref name="max"/> lies in one cell, and which: the
+    /// cell <see cref="CellRange"/> gives when both ends of its range agree, the three axes worked at once.
+    /// </summary>
+    public bool OneCell(Vector3 min, Vector3 max, out int x, out int y, out int z)
+    {
+        var inv = Vector128.Create(_inv);
+        var lo = Coords(min.AsVector128() * inv);
+        var hi = Coords(max.AsVector128() * inv);
+        x = lo.GetElement(0);
+        y = lo.GetElement(1);
+        z = lo.GetElement(2);
+        return (Vector128.Equals(lo, hi).ExtractMostSignificantBits() & 7) == 7;
+    }
+
+    // Coord's steps lane by lane.
+    private static Vector128<int> Coords(Vector128<float> scaled)
+    {
+        var c = Vector128.Floor(scaled);
+        var limit = Vector128.Create((float)CoordLimit);
+        c = Vector128.ConditionalSelect(Vector128.GreaterThan(c, -limit), c, -limit); // also catches NaN
+        c = Vector128.ConditionalSelect(Vector128.GreaterThan(c, limit), limit, c);
+        return Vector128.ConvertToInt32(c);
     }
 
     public void CellOf(Vector3 p, out int x, out int y, out int z)

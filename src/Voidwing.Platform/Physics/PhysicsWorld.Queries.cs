@@ -436,10 +436,7 @@ public sealed partial class PhysicsWorld
         {
             var end = origin + dir * maxDistance;
             var r = new Vector3(radius);
-            var lo = Vector3.Min(origin, end) - r;
-            var hi = Vector3.Max(origin, end) + r;
-            int x = g.Coord(lo.X), y = g.Coord(lo.Y), z = g.Coord(lo.Z);
-            if (x == g.Coord(hi.X) && y == g.Coord(hi.Y) && z == g.Coord(hi.Z))
+            if (g.OneCell(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, out int x, out int y, out int z))
             {
                 GatherSweepCell(x, y, z);
                 return;
