@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Physics;
 
@@ -13,7 +14,10 @@ namespace Voidwing.Platform.Physics;
 /// Cells outlive a build: a collider still over the same cells as last time (most of them, from one
 /// step to the next) is filed under the cells it remembers, without looking them up again. Cells left
 /// empty are skipped, and the table starts afresh once they outnumber the filled ones by far.
-/// </summary>
+/// <remarks>
+/// Each collider's transform and the pose it was filed at are kept by the world in arrays beside the
+/// colliders' list: checking whether anything moved reads those, not three objects a collider.
+/// </remarks>
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
@@ -87,7 +91,7 @@ internal sealed class HashGrid
     /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
     /// largest sides, for choosing the next cell size.
     /// </summary>
-    public float Build(List<Collider> colliders, float cellSize, float expand, bool refresh)
+    public float Build(List<Collider> colliders, Transform[] transforms, int[] filedPoses, float cellSize, float expand, bool refresh)
     {
         Builds++;
         float sizeSum = 0;
@@ -140,11 +144,12 @@ internal sealed class HashGrid
             if (refresh)
             {
                 // Scenery and bodies at rest keep the shape they were filed with.
-                int pose = c.Transform.PoseVersion;
-                if (pose != c.GridPoseVersion || c.ShapeStale)
+                var t = transforms[i];
+                int pose = t.PoseVersion;
+                if (pose != filedPoses[i] || c.ShapeStale)
                 {
-                    c.RefreshShape();
-                    c.GridPoseVersion = pose;
+                    c.RefreshShape(t);
+                    filedPoses[i] = pose;
                     c.ShapeStale = false;
                 }
             }
