@@ -26,20 +26,23 @@ internal sealed class HashGrid
     public float CellSize;
     private float _inv = 1f;
 
-    // A table slot: cell coordinates, the cell's number in this build, and the build that filled it. One
-    // struct, so that a probe reads one cache line instead of several arrays.
+    // A table slot: cell coordinates, the build that filled it, and where the cell's colliders lie in
+    // Sorted after this build. One struct, so that a query's probe reads one cache line and nothing else;
+    // the cell's number, which only the build asks for, is kept apart in _slotCell.
     private struct Slot
     {
-        public int X, Y, Z, Cell, Stamp;
+        public int X, Y, Z, Stamp, Start, Count;
     }
 
     /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
     public struct Cell
     {
         public int X, Y, Z, Start, Count;
+        internal int Slot;
     }
 
     private Slot[] _slots = new Slot[256];
+    private int[] _slotCell = new int[256];
     private int _mask = 255;
     private int _build;
 
@@ -216,12 +219,16 @@ internal sealed class HashGrid
     private void SortByCell()
     {
         var cells = Cells;
+        var slots = _slots;
         int start = 0;
         for (int k = 0; k < CellCount; k++)
         {
-            cells[k].Start = start;
-            start += cells[k].Count;
-            cells[k].Count = 0;
+            ref var cell = ref cells[k];
+            ref var slot = ref slots[cell.Slot];
+            slot.Start = cell.Start = start;
+            slot.Count = cell.Count;
+            start += cell.Count;
+            cell.Count = 0;
         }
         // The entries of a steady crowd rise and fall a little from build to build as bodies cross cell
         // borders, and a crowd let loose spreads over more: the lists keep room for twice the entries seen.
@@ -322,9 +329,8 @@ internal sealed class HashGrid
             ref var s = ref slots[slot];
             if (s.X == x && s.Y == y && s.Z == z)
             {
-                ref var cell = ref Cells[s.Cell];
-                start = cell.Start;
-                count = cell.Count;
+                start = s.Start;
+                count = s.Count;
                 return;
             }
             slot = (slot + 1) & _mask;
@@ -339,7 +345,7 @@ internal sealed class HashGrid
         while (slots[slot].Stamp == _build)
         {
             ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
+            if (s.X == x && s.Y == y && s.Z == z) return _slotCell[slot];
             slot = (slot + 1) & _mask;
         }
         if ((CellCount + 1) * 2 > _mask + 1)
@@ -353,8 +359,9 @@ internal sealed class HashGrid
             Array.Resize(ref Cells, Cells.Length * 2);
             Array.Resize(ref Filled, Cells.Length);
         }
-        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
-        slots[slot] = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z, Slot = slot };
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build };
+        _slotCell[slot] = CellCount;
         return CellCount++;
     }
 
@@ -390,6 +397,7 @@ internal sealed class HashGrid
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
         _slots = new Slot[size];
+        _slotCell = new int[size];
         _mask = size - 1;
         // The table holds at most half as many cells as slots; so do the cell lists.
         if (Cells.Length < size / 2) Array.Resize(ref Cells, size / 2);
@@ -399,7 +407,10 @@ internal sealed class HashGrid
             ref var c = ref Cells[k];
             int slot = Hash(c.X, c.Y, c.Z) & _mask;
             while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
-            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Cell = k, Stamp = _build };
+            // Where the colliders lie is written by the sort that ends every build.
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build };
+            _slotCell[slot] = k;
+            c.Slot = slot;
         }
     }
 
