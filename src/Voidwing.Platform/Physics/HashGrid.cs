@@ -39,6 +39,7 @@ internal sealed class HashGrid
     {
         public int X, Y, Z, Start, Count;
         internal int Slot;
+        internal bool SlotFilled; // its slot holds colliders from the last build
     }
 
     private Slot[] _slots = new Slot[256];
@@ -224,9 +225,15 @@ internal sealed class HashGrid
         for (int k = 0; k < CellCount; k++)
         {
             ref var cell = ref cells[k];
-            ref var slot = ref slots[cell.Slot];
-            slot.Start = cell.Start = start;
-            slot.Count = cell.Count;
+            cell.Start = start;
+            // Most cells left behind were empty last time too: their slots already say so.
+            if (cell.Count != 0 || cell.SlotFilled)
+            {
+                ref var slot = ref slots[cell.Slot];
+                slot.Start = start;
+                slot.Count = cell.Count;
+                cell.SlotFilled = cell.Count != 0;
+            }
             start += cell.Count;
             cell.Count = 0;
         }
