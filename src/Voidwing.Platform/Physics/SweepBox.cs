@@ -17,14 +17,17 @@ namespace Voidwing.Platform.Physics;
 /// entry starts at +0, and -0 &gt; +0 is false). An axis the sweep barely moves along is a test of the
 /// origin lying inside the box on it instead, as there.
 /// </remarks>
-internal readonly struct SweepBox
+internal struct SweepBox
 {
-    private readonly Vector128<float> _origin, _inv, _radius, _length;
+    private Vector128<float> _origin, _inv, _radius, _length;
     // Lanes whose span the box test leaves alone (axes without motion, and the unused fourth), and the
     // axes without motion alone.
-    private readonly Vector128<float> _ignore, _flat;
+    private Vector128<float> _ignore, _flat;
 
-    public SweepBox(Vector3 origin, Vector3 dir, float length, float radius)
+    public SweepBox(Vector3 origin, Vector3 dir, float length, float radius) => Set(origin, dir, length, radius);
+
+    /// <summary>Sets the sweep up in place (a world's sweep is set thousands of times a frame: no copy of the whole).</summary>
+    public void Set(Vector3 origin, Vector3 dir, float length, float radius)
     {
         // Lane by lane the same division as 1f / dir.X and so on; an axis with next to no motion gets 0.
         var d = dir.AsVector128();
@@ -40,10 +43,10 @@ internal readonly struct SweepBox
     }
 
     /// <summary>The direction's components inverted, 0 on an axis the sweep barely moves along (never 0 otherwise).</summary>
-    public Vector3 Inverse => _inv.AsVector3();
+    public readonly Vector3 Inverse => _inv.AsVector3();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Meets(ref readonly Bounds box)
+    public readonly bool Meets(ref readonly Bounds box)
     {
         // Min and Max lie side by side: the first four floats hold Min, the four from the third end with Max.
         ref float f = ref Unsafe.As<Bounds, float>(ref Unsafe.AsRef(in box));
