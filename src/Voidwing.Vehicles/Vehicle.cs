@@ -23,6 +23,9 @@ public class Vehicle : Component
 
     private readonly List<Module> _modules = new();
     private IVehicleBody? _body;
+    // The component whose destruction ends the body found (the body itself, or the rigid body it wraps),
+    // worked out once: the body is asked for many times a frame, and type tests on each read add up.
+    private Component? _bodyOwner;
     private bool _bodyLooked;
     private VehicleHealth? _health;
 
@@ -45,9 +48,10 @@ public class Vehicle : Component
     {
         get
         {
-            if (!_bodyLooked || RigidBodyVehicleBody.IsGone(_body))
+            if (!_bodyLooked || (_bodyOwner != null && _bodyOwner.IsDestroyed))
             {
                 _body = RigidBodyVehicleBody.Find(SceneObject);
+                _bodyOwner = RigidBodyVehicleBody.OwnerOf(_body);
                 _bodyLooked = _body != null;
             }
             return _body;
@@ -55,6 +59,7 @@ public class Vehicle : Component
         set
         {
             _body = value;
+            _bodyOwner = RigidBodyVehicleBody.OwnerOf(value);
             _bodyLooked = value != null;
         }
     }

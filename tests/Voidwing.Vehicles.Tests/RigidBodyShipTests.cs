@@ -109,6 +109,18 @@ public class RigidBodyShipTests
         Assert.Null(ship.Health);
         var second = ship.SceneObject.AddComponent<VehicleHealth>();
         Assert.Same(second, ship.Health);
+
+        // A ship's body: a stand-in body goes, and the rigid body under it is found; then that goes too.
+        var (other, rigid) = Ship(rt, "Other", Vector3.Zero);
+        var standIn = other.SceneObject.AddComponent<SimpleBody>();
+        other.Body = standIn;
+        Assert.Same(standIn, other.Body);
+        rt.Destroy(standIn);
+        rt.Step(1f / 60);
+        Assert.Same(rigid, Assert.IsType<RigidBodyVehicleBody>(other.Body).RigidBody);
+        rt.Destroy(rigid);
+        rt.Step(1f / 60);
+        Assert.Null(other.Body);
     }
 
     public static TheoryData<Vector3, string> SteeringCases => new()
