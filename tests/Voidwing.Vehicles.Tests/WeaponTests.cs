@@ -87,6 +87,7 @@ public class WeaponTests
         // Each record sits beside its shot and tells where it is, how it moves and whose it is.
         void AssertRecordsMatch()
         {
+            flying.WritePoses();
             var records = flying.Records;
             Assert.Equal(flying.Shots.Count, records.Length);
             for (int i = 0; i < records.Length; i++)
@@ -121,6 +122,48 @@ public class WeaponTests
         hitter.Launch(Vector3.Zero, MathX.Forward, Vector3.Zero, senderRoot: null);
         Assert.Same(hitter, Assert.Single(flying.Shots));
         AssertRecordsMatch();
+    }
+
+    [Fact]
+    public void A_shot_is_drawn_where_it_flies_and_one_switched_off_mid_flight_resumes_from_where_it_stopped()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        HitScanning.SetScanner(rt, new SlabScanner());
+        var flying = FlyingShots.For(rt);
+        Projectile Fire(float x)
+        {
+            var p = ShotTemplate(100).Instantiate(rt.Scenes.Active).GetComponent<Projectile>()!;
+            p.Launch(new Vector3(x, 0, 0), MathX.Forward, Vector3.Zero, senderRoot: null);
+            return p;
+        }
+        var seen = Fire(0);
+        var paused = Fire(10);
+
+        // A camera brings every flying shot's transform along each frame.
+        rt.StepSeconds(0.5f);
+        Assert.Equal(-50f, seen.Position.Z, 0.01f);
+        rt.Create("Camera").AddComponent<Platform.Rendering.Camera>();
+        rt.StepSeconds(0.1f);
+        Assert.Equal(seen.Position, seen.Transform.Position);
+        Assert.Equal(-60f, seen.Transform.Position.Z, 0.01f);
+
+        // Off mid-flight: it stays put, keeps the second of life it has left, and flies on once it is on again.
+        paused.SceneObject.SetActive(false);
+        Assert.DoesNotContain(paused, flying.Shots);
+        var stoppedAt = paused.Transform.Position;
+        Assert.Equal(stoppedAt, paused.Position);
+        Assert.Equal(-60f, stoppedAt.Z, 0.01f);
+        rt.StepSeconds(1f);
+        Assert.Equal(stoppedAt, paused.Transform.Position);
+        paused.SceneObject.SetActive(true);
+        Assert.Contains(paused, flying.Shots);
+        rt.StepSeconds(1.2f);
+        Assert.True(paused.Flying);
+        Assert.Equal(stoppedAt.Z - 120f, paused.Position.Z, 2.5f);
+        rt.StepSeconds(0.6f);
+        Assert.False(paused.Flying);
+        Assert.Equal(-200f, paused.Transform.Position.Z, 2.5f); // spent where its two seconds ran out
     }
 
     [Fact]

@@ -421,6 +421,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         }
     }
 
+    // The squared cosine below which a sighting counts as clearly behind: 1e-4 radians past square.
+    private const float BehindMargin = 1e-8f;
+
+    private bool FactorsFinite => zeroRiskProximity != fullRiskProximity && zeroRiskTimeToImpact != fullRiskTimeToImpact;
+
     private void Rate(ref ObstacleData data, in ShipState ship)
     {
         float now = ship.Now;
@@ -440,9 +445,19 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             }
         }
 
+        var rel = data.currentPos - p;
+        // Clearly behind the ship: its heading factor, and so its risk, is 0 (the margin is far wider than
+        // the rounding of the full rating, so that would find it behind as well). Factors that could come
+        // out NaN from a degenerate tuning are left to the full rating, which multiplies them in.
+        float ahead = Vector3.Dot(ship.Heading, rel);
+        if (ahead < 0 && ahead * ahead > BehindMargin * rel.LengthSquared() && FactorsFinite)
+        {
+            data.riskFactor = 0f;
+            return;
+        }
+
         // Each length is taken once and shared by the direction it normalises (as SafeNormalize would
         // divide by it) and the distance or speed read from it.
-        var rel = data.currentPos - p;
         float relLength = rel.Length();
         var relDir = relLength > 1e-6f ? rel / relLength : Vector3.Zero;
         var relVel = data.obstacleVelocity - v;

@@ -37,6 +37,9 @@ public class VehicleEngines : Component
     private Vector3 _movement;
     private Vector3 _boost;
     private IVehicleBody? _ownBody; // for engines used without a Vehicle
+    // The object's component version when it was last searched for a body and had none (a missile):
+    // searched again only once something is added.
+    private int _noBodyAt = -1;
 
     public Vehicle? Vehicle { get; private set; }
     public bool EnginesActivated { get; private set; }
@@ -145,7 +148,11 @@ public class VehicleEngines : Component
         }
         if (body == null)
         {
-            if (_ownBody == null || RigidBodyVehicleBody.IsGone(_ownBody)) _ownBody = RigidBodyVehicleBody.Find(SceneObject);
+            if (_ownBody == null ? _noBodyAt != SceneObject.ComponentsVersion : RigidBodyVehicleBody.IsGone(_ownBody))
+            {
+                _ownBody = RigidBodyVehicleBody.Find(SceneObject);
+                _noBodyAt = _ownBody == null ? SceneObject.ComponentsVersion : -1;
+            }
             body = _ownBody;
             bodyTransform = Transform;
         }
