@@ -364,4 +364,21 @@ public class WeaponTests
         g.ResetGimbal(snap: true);
         Assert.Equal((0f, 0f), (g.HorizontalAngle, g.VerticalAngle));
     }
+
+    [Fact]
+    public void Held_triggers_are_told_apart_by_index_below_and_above_the_first_thirty_two()
+    {
+        using var t = new TestRuntime();
+        var triggers = Build.Ship(t.Runtime).SceneObject.AddComponent<TriggerManager>();
+        int[] held = { 0, 1, 31, 32, 40 };
+        foreach (int i in held) triggers.StartTriggeringAtIndex(i);
+        triggers.StartTriggeringAtIndex(-1);
+        foreach (int i in new[] { -1, 2, 30, 33, 41, 1000 }) Assert.False(triggers.IsTriggering(i), $"index {i}");
+        foreach (int i in held) Assert.True(triggers.IsTriggering(i), $"index {i}");
+        triggers.StopTriggeringAtIndex(31);
+        triggers.StopTriggeringAtIndex(40);
+        Assert.Equal(new[] { true, true, false, true, false }, held.Select(triggers.IsTriggering));
+        triggers.StopTriggeringAll();
+        Assert.DoesNotContain(held, triggers.IsTriggering);
+    }
 }
