@@ -50,6 +50,9 @@ public sealed class RigidBodyVehicleBody : IVehicleBody
         return rb != null && !rb.IsDestroyed ? new RigidBodyVehicleBody(rb) : null;
     }
 
+    /// <summary>The component whose destruction ends <paramref name="body"/>, if any.</summary>
+    internal static Component? OwnerOf(IVehicleBody? body) => body as Component ?? (body as RigidBodyVehicleBody)?.RigidBody;
+
     /// <summary>Whether a cached body was destroyed and must be looked up again.</summary>
     internal static bool IsGone(IVehicleBody? body) =>
         body is Component { IsDestroyed: true } || body is RigidBodyVehicleBody { RigidBody.IsDestroyed: true };

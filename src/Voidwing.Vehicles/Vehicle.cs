@@ -23,7 +23,11 @@ public class Vehicle : Component
 
     private readonly List<Module> _modules = new();
     private IVehicleBody? _body;
+    // The component whose destruction ends the body found (the body itself, or the rigid body it wraps),
+    // worked out once: the body is asked for many times a frame, and type tests on each read add up.
+    private Component? _bodyOwner;
     private bool _bodyLooked;
+    private VehicleHealth? _health;
 
     public string Identifier => identifier;
     public VehicleClass? VehicleClass => vehicleClass;
@@ -44,9 +48,10 @@ public class Vehicle : Component
     {
         get
         {
-            if (!_bodyLooked || RigidBodyVehicleBody.IsGone(_body))
+            if (!_bodyLooked || (_bodyOwner != null && _bodyOwner.IsDestroyed))
             {
                 _body = RigidBodyVehicleBody.Find(SceneObject);
+                _bodyOwner = RigidBodyVehicleBody.OwnerOf(_body);
                 _bodyLooked = _body != null;
             }
             return _body;
@@ -54,11 +59,20 @@ public class Vehicle : Component
         set
         {
             _body = value;
+            _bodyOwner = RigidBodyVehicleBody.OwnerOf(value);
             _bodyLooked = value != null;
         }
     }
 
-    public VehicleHealth? Health => SceneObject.GetComponent<VehicleHealth>();
+    // Kept until it is destroyed: the HUD asks every ship for it every frame.
+    public VehicleHealth? Health
+    {
+        get
+        {
+            if (_health == null || _health.IsDestroyed) _health = SceneObject.GetComponent<VehicleHealth>();
+            return _health;
+        }
+    }
 
     public event Action? OnDestroyed;
     public event Action? OnRestored;

@@ -86,6 +86,43 @@ public class RigidBodyShipTests
         Assert.InRange(local.Z, 148f, 152.01f);
     }
 
+    [Fact]
+    public void Looked_up_parts_follow_what_the_object_gains_and_loses()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        // Engines on an object with nothing to push yet (a missile's are), then a body arrives.
+        var loose = rt.Create("loose");
+        var engines = loose.AddComponent<VehicleEngines>();
+        engines.SetMovementInputs(new Vector3(0, 0, 1));
+        rt.StepSeconds(0.1f);
+        var body = loose.AddComponent<RigidBody>();
+        rt.StepSeconds(0.1f);
+        Assert.True(body.Velocity.Length() > 0.1f, "the engines push the body added after they first looked");
+
+        // A ship's health asked for before and after it is replaced.
+        var (ship, _) = Ship(rt, "Ship", Vector3.Zero, o => o.AddComponent<VehicleHealth>());
+        var first = ship.Health;
+        Assert.NotNull(first);
+        rt.Destroy(first);
+        rt.Step(1f / 60);
+        Assert.Null(ship.Health);
+        var second = ship.SceneObject.AddComponent<VehicleHealth>();
+        Assert.Same(second, ship.Health);
+
+        // A ship's body: a stand-in body goes, and the rigid body under it is found; then that goes too.
+        var (other, rigid) = Ship(rt, "Other", Vector3.Zero);
+        var standIn = other.SceneObject.AddComponent<SimpleBody>();
+        other.Body = standIn;
+        Assert.Same(standIn, other.Body);
+        rt.Destroy(standIn);
+        rt.Step(1f / 60);
+        Assert.Same(rigid, Assert.IsType<RigidBodyVehicleBody>(other.Body).RigidBody);
+        rt.Destroy(rigid);
+        rt.Step(1f / 60);
+        Assert.Null(other.Body);
+    }
+
     public static TheoryData<Vector3, string> SteeringCases => new()
     {
         { new Vector3(0, 1, 0), "yaw right" },

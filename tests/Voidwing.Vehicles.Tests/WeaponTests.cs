@@ -87,6 +87,7 @@ public class WeaponTests
         // Each record sits beside its shot and tells where it is, how it moves and whose it is.
         void AssertRecordsMatch()
         {
+            flying.WritePoses();
             var records = flying.Records;
             Assert.Equal(flying.Shots.Count, records.Length);
             for (int i = 0; i < records.Length; i++)
@@ -124,6 +125,48 @@ public class WeaponTests
     }
 
     [Fact]
+    public void A_shot_is_drawn_where_it_flies_and_one_switched_off_mid_flight_resumes_from_where_it_stopped()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        HitScanning.SetScanner(rt, new SlabScanner());
+        var flying = FlyingShots.For(rt);
+        Projectile Fire(float x)
+        {
+            var p = ShotTemplate(100).Instantiate(rt.Scenes.Active).GetComponent<Projectile>()!;
+            p.Launch(new Vector3(x, 0, 0), MathX.Forward, Vector3.Zero, senderRoot: null);
+            return p;
+        }
+        var seen = Fire(0);
+        var paused = Fire(10);
+
+        // A camera brings every flying shot's transform along each frame.
+        rt.StepSeconds(0.5f);
+        Assert.Equal(-50f, seen.Position.Z, 0.01f);
+        rt.Create("Camera").AddComponent<Platform.Rendering.Camera>();
+        rt.StepSeconds(0.1f);
+        Assert.Equal(seen.Position, seen.Transform.Position);
+        Assert.Equal(-60f, seen.Transform.Position.Z, 0.01f);
+
+        // Off mid-flight: it stays put, keeps the second of life it has left, and flies on once it is on again.
+        paused.SceneObject.SetActive(false);
+        Assert.DoesNotContain(paused, flying.Shots);
+        var stoppedAt = paused.Transform.Position;
+        Assert.Equal(stoppedAt, paused.Position);
+        Assert.Equal(-60f, stoppedAt.Z, 0.01f);
+        rt.StepSeconds(1f);
+        Assert.Equal(stoppedAt, paused.Transform.Position);
+        paused.SceneObject.SetActive(true);
+        Assert.Contains(paused, flying.Shots);
+        rt.StepSeconds(1.2f);
+        Assert.True(paused.Flying);
+        Assert.Equal(stoppedAt.Z - 120f, paused.Position.Z, 2.5f);
+        rt.StepSeconds(0.6f);
+        Assert.False(paused.Flying);
+        Assert.Equal(-200f, paused.Transform.Position.Z, 2.5f); // spent where its two seconds ran out
+    }
+
+    [Fact]
     public void Triggered_launcher_fires_at_its_rate_from_a_pool_that_reuses_spent_shots()
     {
         using var t = new TestRuntime();
@@ -155,6 +198,33 @@ public class WeaponTests
 
         triggers.TriggerOnce(0);
         Assert.Equal(fired + 1, launched.Count);
+    }
+
+    [Fact]
+    public void Shots_carry_the_velocity_of_the_ship_their_gun_is_on_at_the_time()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var a = Build.Ship(rt, "A");
+        var b = Build.Ship(rt, "B", new Vector3(100, 0, 0));
+        a.Body!.Velocity = new Vector3(0, 0, -10);
+        b.Body!.Velocity = new Vector3(10, 0, 0);
+        var gun = rt.Create("Gun");
+        var template = ShotTemplate(100);
+        ObjectPool.For(rt).Prewarm(template, 3); // nothing is made while firing: only the moves change the tree
+        var launcher = gun.AddComponent<ProjectileLauncher>(l => { l.projectilePrefab = template; l.fireRate = 1000; });
+        var shots = new List<Projectile>();
+        launcher.OnProjectileLaunched += shots.Add;
+
+        // Loose, then mounted on one ship, then moved over to the other.
+        foreach (var (ship, inherited) in new (Vehicle?, Vector3)[] { (null, Vector3.Zero), (a, a.Body.Velocity), (b, b.Body.Velocity) })
+        {
+            if (ship != null) gun.Transform.SetParent(ship.Transform, worldPositionStays: false);
+            rt.Step(1f / 60);
+            launcher.Fire();
+            var shot = shots[^1];
+            Assert.True(Vector3.Distance(inherited, shot.Velocity - gun.Transform.Forward * 100) < 1e-3f, $"on {ship?.Name ?? "nothing"}: {shot.Velocity}");
+        }
     }
 
     [Fact]
@@ -320,5 +390,22 @@ public class WeaponTests
 
         g.ResetGimbal(snap: true);
         Assert.Equal((0f, 0f), (g.HorizontalAngle, g.VerticalAngle));
+    }
+
+    [Fact]
+    public void Held_triggers_are_told_apart_by_index_below_and_above_the_first_thirty_two()
+    {
+        using var t = new TestRuntime();
+        var triggers = Build.Ship(t.Runtime).SceneObject.AddComponent<TriggerManager>();
+        int[] held = { 0, 1, 31, 32, 40 };
+        foreach (int i in held) triggers.StartTriggeringAtIndex(i);
+        triggers.StartTriggeringAtIndex(-1);
+        foreach (int i in new[] { -1, 2, 30, 33, 41, 1000 }) Assert.False(triggers.IsTriggering(i), $"index {i}");
+        foreach (int i in held) Assert.True(triggers.IsTriggering(i), $"index {i}");
+        triggers.StopTriggeringAtIndex(31);
+        triggers.StopTriggeringAtIndex(40);
+        Assert.Equal(new[] { true, true, false, true, false }, held.Select(triggers.IsTriggering));
+        triggers.StopTriggeringAll();
+        Assert.DoesNotContain(held, triggers.IsTriggering);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
@@ -19,39 +20,36 @@ public sealed class ObstacleSphereCast
 }
 
 /// <summary>
-/// Something a sweep found ahead of the ship, with the factors that make up its risk. A value: a ship
-/// keeps its few sightings side by side in one array, so rating them every frame reads a couple of
-/// neighbouring cache lines instead of an object per sighting somewhere on the heap.
+/// Something a sweep found ahead of the ship and how risky it is now. A value of one cache line: a ship
+/// keeps its few sightings side by side in one array, and rating them every frame reads those lines
+/// and nothing else (not the collider that was hit, which no rating needs).
 /// </summary>
 public struct ObstacleData
 {
-    public RaycastHit raycastHit;
-    public RigidBody? rigidBody;
+    /// <summary>Where the sweep met it.</summary>
+    public Vector3 hitPoint;
     /// <summary>Game time of the sighting.</summary>
     public float raycastHitTime;
+    /// <summary>Its velocity when sighted; a rock without a body stands still.</summary>
     public Vector3 obstacleVelocity;
+    public float riskFactor;
     /// <summary>The sighted point carried forward by the obstacle's velocity to now.</summary>
     public Vector3 currentPos;
+    public float memoryFadeFactor;
     /// <summary>Where to steer around it, relative to the ship; brought up to date only while it carries risk.</summary>
     public Vector3 currentAvoidanceDirection;
-    public float directionalityFactor;
-    public float timeToImpactFactor;
-    public float proximityFactor;
-    public float memoryFadeFactor;
-    public float riskFactor;
     /// <summary>How fast it draws away from the ship; like the direction, rated only while it carries risk.</summary>
     public float movingAwaySpeed;
 
-    public ObstacleData(RaycastHit hit, float detectionTime, RigidBody? body)
+    public ObstacleData(Vector3 point, float detectionTime, Vector3 velocity)
     {
-        raycastHit = hit;
+        hitPoint = currentPos = point;
         raycastHitTime = detectionTime;
-        currentPos = hit.Point;
-        rigidBody = body;
-        obstacleVelocity = body != null ? body.Velocity : Vector3.Zero;
+        obstacleVelocity = velocity;
     }
 
-    public readonly bool hasRigidbody => rigidBody != null;
+    public ObstacleData(in RaycastHit hit, float detectionTime, RigidBody? body)
+        : this(hit.Point, detectionTime, body != null ? body.Velocity : Vector3.Zero) { }
 }
 
 /// <summary>
@@ -163,11 +161,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (nextSphereCastIndex != -1 && !sweep)
         {
             // Without memory a frame's obstacles are its sweep's alone: keep the last sweep's verdict.
-            if (useMemory)
-            {
-                _hits.Clear();
-                UpdateObstacleData(_hits);
-            }
+            if (useMemory) UpdateObstacleData(ReadOnlySpan<RaycastHit>.Empty);
         }
         else if (nextSphereCastIndex != -1)
         {
@@ -176,7 +170,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
             HostRuntime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
-            UpdateObstacleData(_hits);
+            UpdateObstacleData(CollectionsMarshal.AsSpan(_hits));
+            // The hits hold their colliders: let go of them now rather than at the next sweep.
+            _hits.Clear();
             nextSphereCastIndex = (nextSphereCastIndex + 1) % obstacleSphereCasts.Count;
         }
 
@@ -206,10 +202,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         return false;
     }
 
-    public virtual void UpdateObstacleData(IReadOnlyList<RaycastHit> hits)
+    /// <summary>Re-rates the remembered sightings, takes in <paramref name="hits"/> (nearest first) and sets the verdict.</summary>
+    public void UpdateObstacleData(ReadOnlySpan<RaycastHit> hits)
     {
         // Nothing remembered and nothing seen: the verdict is "no risk" without rating anything.
-        if (_sightingCount == 0 && hits.Count == 0)
+        if (_sightingCount == 0 && hits.Length == 0)
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -217,7 +214,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             return;
         }
         // Nothing new and every remembered sighting forgotten: nothing to rate, and no need to read the ship.
-        if (hits.Count == 0 && AllForgotten())
+        if (hits.Length == 0 && AllForgotten())
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -257,11 +254,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     private bool IsForgotten(in ObstacleData o) => useMemory && o.memoryFadeFactor == 0f && o.riskFactor == 0f;
 
-    private void RateAll(IReadOnlyList<RaycastHit> hits)
+    private void RateAll(ReadOnlySpan<RaycastHit> hits)
     {
         int count = _sightingCount;
         var sightings = _sightings;
-        if (hits.Count == 0 && ForgottenBitsHold(count))
+        if (hits.Length == 0 && ForgottenBitsHold(count))
         {
             ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
             if ((_forgotten & all) != all)
@@ -282,11 +279,11 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         for (int i = 0; i < count; i++) UpdateRiskFactor(ref sightings[i], false);
 
         float now = Clock.Time;
-        for (int i = 0; i < hits.Count; i++)
+        for (int i = 0; i < hits.Length; i++)
         {
-            var hit = hits[i];
-            if (IsOwn(hit)) continue;
-            var data = new ObstacleData(hit, now, hit.RigidBody);
+            ref readonly var hit = ref hits[i];
+            if (IsOwn(in hit)) continue;
+            var data = new ObstacleData(in hit, now, hit.RigidBody);
             UpdateRiskFactor(ref data, false);
             AddObstacleData(in data);
         }
@@ -349,7 +346,6 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     public virtual void AddObstacleData(in ObstacleData data)
     {
         _forgottenKnown = false;
-        if (_ownBody != null && data.rigidBody == _ownBody) return;
 
         float mergeSq = obstacleMergeDistance * obstacleMergeDistance;
         var sightings = _sightings;
@@ -425,13 +421,18 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         }
     }
 
+    // The squared cosine below which a sighting counts as clearly behind: 1e-4 radians past square.
+    private const float BehindMargin = 1e-8f;
+
+    private bool FactorsFinite => zeroRiskProximity != fullRiskProximity && zeroRiskTimeToImpact != fullRiskTimeToImpact;
+
     private void Rate(ref ObstacleData data, in ShipState ship)
     {
         float now = ship.Now;
         var p = ship.Position;
         var v = ship.Velocity;
 
-        data.currentPos = data.raycastHit.Point + data.obstacleVelocity * (now - data.raycastHitTime);
+        data.currentPos = data.hitPoint + data.obstacleVelocity * (now - data.raycastHitTime);
         if (useMemory)
         {
             data.memoryFadeFactor = obstacleMemoryTime > 0 ? Math.Clamp(1f - (now - data.raycastHitTime) / obstacleMemoryTime, 0f, 1f) : 0f;
@@ -444,9 +445,19 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             }
         }
 
+        var rel = data.currentPos - p;
+        // Clearly behind the ship: its heading factor, and so its risk, is 0 (the margin is far wider than
+        // the rounding of the full rating, so that would find it behind as well). Factors that could come
+        // out NaN from a degenerate tuning are left to the full rating, which multiplies them in.
+        float ahead = Vector3.Dot(ship.Heading, rel);
+        if (ahead < 0 && ahead * ahead > BehindMargin * rel.LengthSquared() && FactorsFinite)
+        {
+            data.riskFactor = 0f;
+            return;
+        }
+
         // Each length is taken once and shared by the direction it normalises (as SafeNormalize would
         // divide by it) and the distance or speed read from it.
-        var rel = data.currentPos - p;
         float relLength = rel.Length();
         var relDir = relLength > 1e-6f ? rel / relLength : Vector3.Zero;
         var relVel = data.obstacleVelocity - v;
@@ -460,17 +471,14 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         var fromPass = p - passPoint;
         float d = fromPass.Length();
 
-        data.directionalityFactor = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
-        data.riskFactor = data.directionalityFactor;
-
-        data.proximityFactor = d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
-        if (includeProximityFactor) data.riskFactor *= data.proximityFactor;
-
-        data.timeToImpactFactor = timeToImpact < fullRiskTimeToImpact ? 1f
-            : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
-        if (includeTimeToImpactFactor) data.riskFactor *= data.timeToImpactFactor;
-
-        if (useMemory) data.riskFactor *= data.memoryFadeFactor;
+        float risk = Math.Clamp(Vector3.Dot(ship.Heading, relDir), 0f, 1f);
+        if (includeProximityFactor)
+            risk *= d < fullRiskProximity ? 1f : 1f - Math.Clamp((d - fullRiskProximity) / (zeroRiskProximity - fullRiskProximity), 0f, 1f);
+        if (includeTimeToImpactFactor)
+            risk *= timeToImpact < fullRiskTimeToImpact ? 1f
+                : 1f - Math.Clamp((timeToImpact - fullRiskTimeToImpact) / (zeroRiskTimeToImpact - fullRiskTimeToImpact), 0f, 1f);
+        if (useMemory) risk *= data.memoryFadeFactor;
+        data.riskFactor = risk;
 
         // The way around and the moving-away speed only count weighted by the risk: at no risk they are
         // left as they were. Most remembered sightings are such (passed, or off the path), so this skips

@@ -65,9 +65,10 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         }
         else SetPrimaryWeaponAction(false);
 
-        var lockers = weapons!.TargetLockers;
-        if (lockers.Count > 0 && lockers[0].LockState == LockState.Locked &&
-            now - secondaryWeaponActionStartTime > secondaryWeaponActionPeriod)
+        // The interval first: it is this object's own, and it rules out most frames before the lockers
+        // (a list, its array and a locker, all cold in a big battle) are looked at.
+        if (now - secondaryWeaponActionStartTime > secondaryWeaponActionPeriod &&
+            weapons!.TargetLockers is { Count: > 0 } lockers && lockers[0].LockState == LockState.Locked)
         {
             triggerablesManager!.TriggerOnce(1);
             secondaryWeaponActionPeriod = HostRuntime.Random.Range(minMaxSecondaryFiringInterval.X, minMaxSecondaryFiringInterval.Y);

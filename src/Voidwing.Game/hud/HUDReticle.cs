@@ -29,15 +29,12 @@ public class HUDReticle : HUDComponent
     private RectTransform? _reticle;
     private Text? _hitMarker;
     private float _hitTimer;
-    // The hostile parts seen so far (pooled ships keep their place between waves); their hits arrive
-    // through the runtime's damage feed, so a ship new to the fight costs no delegate.
+    // The hostile ships' parts the player's shots have met so far (pooled ships keep their parts between
+    // waves). Hits arrive through the runtime's damage feed, so a ship new to the fight costs no delegate,
+    // and a part is looked up among the radar's hostile targets only the first time the player hits it:
+    // no frame goes over the fleet to find the parts beforehand.
     private readonly HashSet<Damageable> _watched = new(512);
     private DamageFeed? _feed;
-    // What the last look found at each place of the radar list: a target whose current parts are all
-    // watched already needs nothing more until its parts change or another target takes its place.
-    private Trackable?[] _seenTarget = new Trackable?[512];
-    private VehicleHealth?[] _seenHealth = new VehicleHealth?[512];
-    private int[] _seenVersion = new int[512];
 
     public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
     /// <summary>Where the reticle is drawn this frame, in screen pixels; false when the nose points away from the camera.</summary>
@@ -78,8 +75,6 @@ public class HUDReticle : HUDComponent
     {
         if (_feed != null) _feed.PartDamaged -= OnPartDamaged;
         _watched.Clear();
-        Array.Clear(_seenTarget);
-        Array.Clear(_seenHealth);
     }
 
     public override void Deactivate()
@@ -93,7 +88,6 @@ public class HUDReticle : HUDComponent
         var cam = HUDCamera;
         if (cam == null || _canvas == null || _reticle == null || _vehicle == null) return;
         HudKit.ApplyScale(_canvas);
-        WatchHostiles();
         var t = _vehicle.Transform;
         bool shown = HudProjection.TryWorldToScreen(cam, t.Position + t.Forward * aimDistance, out var screen);
         if (shown)
@@ -107,40 +101,35 @@ public class HUDReticle : HUDComponent
         HudKit.Show(_hitMarker.SceneObject, _hitTimer > 0);
     }
 
-    // Every hostile ship's health parts count as targets from the first frame they are seen.
-    private void WatchHostiles()
+    // Whether the part is a health part of a target on the radar that is hostile to the player.
+    private bool OnHostileTarget(Damageable part)
     {
         var ownTeam = _vehicle?.Occupant?.Team;
+        if (ownTeam == null) return false;
         var list = RadarRegistry.For(Runtime).Trackables;
-        if (list.Count > _seenTarget.Length)
-        {
-            int size = Math.Max(list.Count, _seenTarget.Length * 2);
-            Array.Resize(ref _seenTarget, size);
-            Array.Resize(ref _seenHealth, size);
-            Array.Resize(ref _seenVersion, size);
-        }
         for (int i = 0; i < list.Count; i++)
         {
             var target = list[i];
-            var seen = _seenHealth[i];
-            if (_seenTarget[i] == target && seen != null && !seen.IsDestroyed && seen.PartsVersion == _seenVersion[i]) continue;
-            // The team first: half the fight is friendly, and finding a ship's health is a component search.
-            if (ownTeam == null || !ownTeam.IsHostileTo(target.Team)) continue;
+            if (!ownTeam.IsHostileTo(target.Team)) continue;
             var health = target.Vehicle?.Health;
             if (health == null) continue;
             var parts = health.Damageables;
-            for (int p = 0; p < parts.Count; p++) _watched.Add(parts[p]);
-            _seenTarget[i] = target;
-            _seenHealth[i] = health;
-            _seenVersion[i] = health.PartsVersion;
+            for (int p = 0; p < parts.Count; p++)
+                if (parts[p] == part) return true;
         }
+        return false;
     }
 
     private void OnPartDamaged(Damageable part, SceneObject? from)
     {
-        if (!_watched.Contains(part)) return;
+        // Every hit of the whole fight comes through here: the player's own are picked out first.
         var own = _vehicle?.Transform.Root.SceneObject;
         if (own == null || from == null || from.Transform.Root.SceneObject != own || _hitMarker == null) return;
+        if (!_watched.Contains(part))
+        {
+            if (!OnHostileTarget(part)) return;
+            _watched.Add(part);
+        }
         HitCount++;
         _hitTimer = hitMarkerSeconds;
         // The hit that empties a hull is the kill.

@@ -52,11 +52,10 @@ public sealed class AudioSource : Component
     private Voice _main;
     private bool _playing;
     private bool _paused;
-    internal bool Registered;
+    /// <summary>Where it is in the mixer's list of enabled sources; -1 while it is not there.</summary>
+    internal int SourceIndex = -1;
     /// <summary>In the mixer's list of sources with a voice.</summary>
     internal bool Sounding;
-
-    internal bool HasVoices => _playing || _oneShotCount > 0;
 
     // An object keeps its transform for life: the mixer reads the position of every sounding source each frame.
     private Transform OwnTransform => _transform ??= Transform;
@@ -172,11 +171,11 @@ public sealed class AudioSource : Component
     /// <summary>
     /// One frame of the mixer for this source: moves the timeline on by <paramref name="dt"/> real seconds
     /// (voices started this frame have not played yet; nothing moves while held), then sends the volume,
-    /// pitch and pan of every voice left to the backend (only what changed).
+    /// pitch and pan of every voice left to the backend (only what changed). False once it has no voice left.
     /// </summary>
-    internal void Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
+    internal bool Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
     {
-        if (!_playing && _oneShotCount == 0) return;
+        if (!_playing && _oneShotCount == 0) return false;
         if (!_paused && !(globalPause && !ignoreListenerPause))
         {
             float step = dt * MathF.Max(0f, pitch);
@@ -188,7 +187,7 @@ public sealed class AudioSource : Component
                 if (v.StartFrame == frame) continue;
                 if (!AdvanceVoice(audio, ref v, step, false)) RemoveOneShot(i);
             }
-            if (!_playing && _oneShotCount == 0) return;
+            if (!_playing && _oneShotCount == 0) return false;
         }
         Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
         float master = audio.OutputGain(channel);
@@ -198,6 +197,7 @@ public sealed class AudioSource : Component
             ref var v = ref _oneShots[i];
             audio.SetVoiceMix(ref v, MixFor(v.VolumeScale, gain, pan, master));
         }
+        return true;
     }
 
     private static bool AdvanceVoice(AudioSystem audio, ref Voice v, float step, bool looping)

@@ -76,16 +76,23 @@ public sealed class AudioSystem
 
     internal void Register(AudioSource s)
     {
-        if (s.Registered) return;
-        s.Registered = true;
+        if (s.SourceIndex >= 0) return;
+        s.SourceIndex = _sources.Count;
         _sources.Add(s);
     }
 
+    // Pooled ships switch their sources off and on all through a fight: each leaves by its own place,
+    // the last one taking it, not by a search of thousands.
     internal void Unregister(AudioSource s)
     {
-        if (!s.Registered) return;
-        s.Registered = false;
-        _sources.Remove(s);
+        int i = s.SourceIndex;
+        if (i < 0) return;
+        int last = _sources.Count - 1;
+        var moved = _sources[last];
+        _sources[i] = moved;
+        moved.SourceIndex = i;
+        _sources.RemoveAt(last);
+        s.SourceIndex = -1;
     }
 
     internal void AddListener(AudioListener l)
@@ -109,10 +116,13 @@ public sealed class AudioSystem
         {
             var s = _sounding[i];
             // The mixer hands itself over, so a source need not find it through its object, scene and runtime voice by voice.
-            s.Mix(this, dt, frame, _paused, hasListener, position, right);
             // A source whose last voice ended (or that was stopped) leaves the list in the same pass; the
-            // ones that stay keep their order.
-            if (s.HasVoices) _sounding[kept++] = s;
+            // ones that stay keep their order, written back only once one before them has left.
+            if (s.Mix(this, dt, frame, _paused, hasListener, position, right))
+            {
+                if (kept != i) _sounding[kept] = s;
+                kept++;
+            }
             else s.Sounding = false;
         }
         _sounding.RemoveRange(kept, _sounding.Count - kept);

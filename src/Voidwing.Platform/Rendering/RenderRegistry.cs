@@ -55,6 +55,19 @@ public sealed class RenderRegistry
         }
     }
 
+    // Renderers of each kind in existence, whether in the lists or not.
+    private int _meshCount, _lineCount, _billboardCount;
+
+    internal void Count(Renderer r, int delta)
+    {
+        switch (r)
+        {
+            case MeshRenderer: _meshes.EnsureCapacity(_meshCount += delta); break;
+            case LineRenderer: _lines.EnsureCapacity(_lineCount += delta); break;
+            case Billboard: _billboards.EnsureCapacity(_billboardCount += delta); break;
+        }
+    }
+
     internal void Add(Renderer r)
     {
         if (r.RegistryIndex >= 0) return;

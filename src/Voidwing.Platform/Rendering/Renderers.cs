@@ -17,6 +17,23 @@ public abstract class Renderer : Component
     /// <summary>The box around what this renderer draws, in world space.</summary>
     public abstract BoundingBox Bounds { get; }
 
+    private bool _counted;
+
+    // The registry makes room for every renderer that exists, switched on or not, when it is made:
+    // pooled effects switched on together later, more of them than ever before, never grow a list mid-fight.
+    protected internal override void Awake()
+    {
+        _counted = true;
+        Runtime.Rendering.Count(this, 1);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (!_counted) return;
+        _counted = false;
+        Runtime.Rendering.Count(this, -1);
+    }
+
     protected internal override void OnEnable() => Runtime.Rendering.Add(this);
     protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
 }

@@ -26,11 +26,28 @@ public abstract class Component
     internal int FixedUpdateSlot = -1;
     // The lifecycle's list of woken components of this exact type; null before waking and once destroyed.
     internal List<Component>? Kind;
+    // Set by Sleeping; cleared when the component is disabled, so a pooled object always wakes whole.
+    internal bool Asleep;
+    // An object never leaves its runtime, so the runtime and its clock are kept here: reaching them through
+    // the object and its scene costs a cold read or two per call, and a fleet's callbacks make thousands.
+    private SceneObject _sceneObject = null!;
+    private Runtime _runtime = null!;
+    private GameTime _time = null!;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
-    public Transform Transform => SceneObject.Transform;
-    public Runtime Runtime => SceneObject.Runtime;
-    public GameTime Time => SceneObject.Runtime.Time;
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set
+        {
+            _sceneObject = value;
+            _runtime = value.Runtime;
+            _time = _runtime.Time;
+        }
+    }
+
+    public Transform Transform => _sceneObject.Transform;
+    public Runtime Runtime => _runtime;
+    public GameTime Time => _time;
     public string Name => SceneObject.Name;
 
     /// <summary>Whether this component is switched on; a disabled component gets no frame callbacks.</summary>
@@ -49,6 +66,25 @@ public abstract class Component
 
     /// <summary>True once the component (or its object) has been destroyed.</summary>
     public bool IsDestroyed => DestroyedFlag;
+
+    /// <summary>
+    /// While true the frame passes skip this component's <see cref="Update"/>, <see cref="LateUpdate"/> and
+    /// <see cref="FixedUpdate"/>, at no cost per frame: for a component that only waits for something to
+    /// happen to it. Set it back to false where that something happens (a call, an event); woken during a
+    /// pass it runs in that pass when its turn is still to come. Disabling the component (or deactivating
+    /// its object) wakes it, so it starts each enabled spell awake. Any time it measures must be read off
+    /// the clock on waking, not counted frame by frame.
+    /// </summary>
+    protected bool Sleeping
+    {
+        get => Asleep;
+        set
+        {
+            if (Asleep == value) return;
+            Asleep = value;
+            if (!DestroyedFlag) _runtime.Lifecycle.RefreshRunnable(this);
+        }
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -30,6 +30,8 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>Bumped whenever a component is added, so a lookup that found nothing can tell when to look again.</summary>
+    public int ComponentsVersion { get; private set; }
 
     public SceneObject CreateChild(string name)
     {
@@ -48,6 +50,8 @@ public sealed class SceneObject
         c.SceneObject = this;
         c.Callbacks = Component.MaskFor(typeof(T));
         _components.Add(c);
+        ComponentsVersion++;
+        Transform.ComponentsChanged();
         configure?.Invoke(c);
         Runtime.Lifecycle.OnComponentAdded(c);
         return c;

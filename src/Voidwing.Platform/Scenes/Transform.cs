@@ -8,9 +8,11 @@ namespace Voidwing.Platform.Scenes;
 /// computed from the chain of parents and cached until something in the chain moves.
 /// </summary>
 /// <remarks>
-/// A change stamps the transform with the runtime's next pose tick and nothing else: moving a ship
-/// does not walk its children. A cache is current while no transform up its chain carries a later
-/// stamp than the one it was computed at, which a read checks by walking up (a few parents at most).
+/// A change stamps the transform with the runtime's next pose tick, and its root with the same tick as
+/// the latest change anywhere below it: moving a ship does not walk its children. A cache is current
+/// while no transform up its chain carries a later stamp than the one it was computed at. A read first
+/// asks the root whether anything in the hierarchy changed since the cache was last confirmed (one
+/// hop, to an object most passes touch anyway) and walks up the chain only when something did.
 /// </remarks>
 public sealed class Transform
 {
@@ -20,39 +22,57 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The world pose as position, rotation and per-axis scale: the world matrix is scale, then rotation,
+    // then translation of these, unless a parent's scale is uneven (skewed: then the matrix is worked
+    // out from the parents' on request). Shorter than a matrix, and cheaper to chain.
+    private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private bool _skewed;
     private readonly PoseClock _clock;
+    private Transform _root;
     // The tick of this transform's last own change (placement or parent), and the chain's latest tick
     // when the world values above were computed (-1: never).
     private long _stamp;
     private long _worldStamp = -1;
+    // On a root: the latest tick anywhere in its hierarchy. On every transform: the root's value of it
+    // when the world values were last confirmed current (-1: never).
+    private long _treeStamp;
+    private long _confirmedAt = -1;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
-    internal int PoseVersion => (int)ChainStamp();
+    internal int PoseVersion
+    {
+        get
+        {
+            // A root's own stamp is its chain's: no need to work out a matrix nobody asked for.
+            if (_parent == null) return (int)_stamp;
+            Refresh();
+            return (int)_worldStamp;
+        }
+    }
 
     internal Transform(SceneObject owner, PoseClock clock)
     {
         SceneObject = owner;
         _clock = clock;
+        _root = this;
     }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
+
+    /// <summary>
+    /// Changes whenever any object of this runtime is put under another parent or gains a component, so a
+    /// component found up or down the tree can be kept while this stays the same (and the one found lives).
+    /// </summary>
+    public long HierarchyVersion => _clock.Hierarchy;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The top of this object's hierarchy.</summary>
-    public Transform Root
-    {
-        get
-        {
-            var t = this;
-            while (t._parent != null) t = t._parent;
-            return t;
-        }
-    }
+    public Transform Root => _root;
 
     public Vector3 LocalPosition
     {
@@ -85,7 +105,7 @@ public sealed class Transform
             // A root's world pose is its local one: no matrix needed (ships and shots are roots).
             if (_parent == null) return _localPosition;
             Refresh();
-            return _localToWorld.Translation;
+            return _worldPosition;
         }
         set
         {
@@ -133,7 +153,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _localToWorld;
+            return _skewed ? LocalMatrix() * _parent!.LocalToWorld : Compose(_worldScale, _worldRotation, _worldPosition);
         }
     }
 
@@ -159,11 +179,21 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return _skewed ? Vector3.Transform(local, LocalToWorld) : _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
+    }
+
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+
+    public Vector3 TransformVector(Vector3 local)
+    {
+        Refresh();
+        return _skewed ? Vector3.TransformNormal(local, LocalToWorld) : Vector3.Transform(local * _worldScale, _worldRotation);
+    }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
@@ -207,10 +237,12 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        _clock.Hierarchy++;
         var old = _parent;
         old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        SetRoot(parent?._root ?? this);
         // A scene lists its roots alone; an object joins the scene of the parent it is put under.
         var owner = SceneObject;
         if (old == null) owner.Scene.RemoveRoot(owner);
@@ -285,46 +317,85 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        if (_parent == null) return;
+        _clock.Hierarchy++;
+        _parent._children.Remove(this);
         _parent = null;
+        SetRoot(this);
+        MarkDirty();
     }
 
-    private void MarkDirty() => _stamp = ++_clock.Ticks;
+    internal void ComponentsChanged() => _clock.Hierarchy++;
 
-    /// <summary>The latest tick anywhere from this transform up to its root.</summary>
-    private long ChainStamp()
+    private void SetRoot(Transform root)
     {
-        long stamp = _stamp;
-        for (var p = _parent; p != null; p = p._parent)
-            if (p._stamp > stamp) stamp = p._stamp;
-        return stamp;
+        _root = root;
+        for (int i = 0; i < _children.Count; i++) _children[i].SetRoot(root);
+    }
+
+    private void MarkDirty()
+    {
+        _stamp = ++_clock.Ticks;
+        _root._treeStamp = _stamp;
     }
 
     private void Refresh()
     {
-        long stamp = ChainStamp();
+        long tree = _root._treeStamp;
+        if (tree == _confirmedAt) return;
+        RefreshChain(tree);
+    }
+
+    // Brings this transform and every parent up to date in one walk up, each level taking the latest
+    // stamp of the chain above it from its parent's (now current) world stamp.
+    private void RefreshChain(long tree)
+    {
+        long stamp = _stamp;
+        if (_parent != null)
+        {
+            if (_parent._confirmedAt != tree) _parent.RefreshChain(tree);
+            if (_parent._worldStamp > stamp) stamp = _parent._worldStamp;
+        }
+        _confirmedAt = tree;
         if (stamp == _worldStamp) return;
-        // Scale, then rotation, then translation, written out: the same figures as multiplying the three matrices.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        if (_localScale != Vector3.One)
-        {
-            local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
-            local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
-            local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
-        }
-        local.Translation = _localPosition;
-        if (_parent == null)
-        {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _parent.Refresh();
-            _localToWorld = local * _parent._localToWorld;
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-        }
         _worldStamp = stamp;
+        var parent = _parent;
+        if (parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+            _skewed = false;
+            return;
+        }
+        _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+        if (parent._skewed)
+        {
+            _worldPosition = Vector3.Transform(_localPosition, parent.LocalToWorld);
+            _skewed = true;
+            return;
+        }
+        var ps = parent._worldScale;
+        _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * ps, parent._worldRotation);
+        // An even scale turns with the rotation; an uneven one leaves a turned child's axes skewed.
+        _skewed = ps.X != ps.Y || ps.Y != ps.Z;
+        _worldScale = _localScale * ps.X;
+    }
+
+    private Matrix4x4 LocalMatrix() => Compose(_localScale, _localRotation, _localPosition);
+
+    // Scale, then rotation, then translation, written out: the same figures as multiplying the three matrices.
+    private static Matrix4x4 Compose(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        if (scale != Vector3.One)
+        {
+            m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+            m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+            m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        }
+        m.Translation = position;
+        return m;
     }
 }
 
@@ -332,4 +403,6 @@ public sealed class Transform
 internal sealed class PoseClock
 {
     public long Ticks;
+    // Bumped by every reparenting and every component added, anywhere in the runtime.
+    public long Hierarchy;
 }

@@ -19,20 +19,26 @@ public abstract class AIBehaviour : Component
     /// <summary>Vehicle to use from creation on (set in the scene).</summary>
     public Vehicle? vehicle;
     /// <summary>Run <see cref="BehaviourUpdate"/> every frame by itself, rather than only through a selector or an owning behaviour.</summary>
-    public bool updateEveryFrame;
+    public bool updateEveryFrame
+    {
+        get => _updateEveryFrame;
+        set
+        {
+            _updateEveryFrame = value;
+            if (value) Sleeping = false;
+        }
+    }
+
+    private bool _updateEveryFrame;
 
     protected bool initialized;
     protected BehaviourState behaviourState = BehaviourState.Stopped;
 
-    // A fighter's behaviours run once a frame each, among a thousand others: reaching the clock through
-    // the pilot's object and its scene costs two cold reads a time, so the runtime is kept at hand.
-    private Platform.Runtime? _runtime;
-
-    /// <summary>The runtime of this behaviour, read once.</summary>
-    protected Platform.Runtime HostRuntime => _runtime ??= Runtime;
+    /// <summary>The runtime of this behaviour.</summary>
+    protected Platform.Runtime HostRuntime => Runtime;
 
     /// <summary>The runtime's clock.</summary>
-    protected GameTime Clock => HostRuntime.Time;
+    protected GameTime Clock => Time;
 
     public Vehicle? Vehicle => vehicle;
     public bool Initialized => initialized;
@@ -43,9 +49,12 @@ public abstract class AIBehaviour : Component
         if (vehicle != null) SetVehicle(vehicle);
     }
 
+    // Most behaviours are driven by their selector (or an owning behaviour) and only sleep here: a fleet's
+    // five behaviours a ship would otherwise each cost the frame a call that does nothing.
     protected override void Update()
     {
-        if (updateEveryFrame) BehaviourUpdate();
+        if (_updateEveryFrame) BehaviourUpdate();
+        else Sleeping = true;
     }
 
     /// <summary>Runs <see cref="Initialize"/> and remembers whether it succeeded.</summary>

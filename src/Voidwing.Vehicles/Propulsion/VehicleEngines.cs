@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Control;
 
@@ -36,6 +37,9 @@ public class VehicleEngines : Component
     private Vector3 _movement;
     private Vector3 _boost;
     private IVehicleBody? _ownBody; // for engines used without a Vehicle
+    // The object's component version when it was last searched for a body and had none (a missile):
+    // searched again only once something is added.
+    private int _noBodyAt = -1;
 
     public Vehicle? Vehicle { get; private set; }
     public bool EnginesActivated { get; private set; }
@@ -119,6 +123,7 @@ public class VehicleEngines : Component
         return speed > 0 ? MathF.Min(force, damping) : MathF.Max(force, damping);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float AxisForce(float force, float speed, float limit, float brake)
     {
         limit = MathF.Abs(limit);
@@ -143,7 +148,11 @@ public class VehicleEngines : Component
         }
         if (body == null)
         {
-            if (_ownBody == null || RigidBodyVehicleBody.IsGone(_ownBody)) _ownBody = RigidBodyVehicleBody.Find(SceneObject);
+            if (_ownBody == null ? _noBodyAt != SceneObject.ComponentsVersion : RigidBodyVehicleBody.IsGone(_ownBody))
+            {
+                _ownBody = RigidBodyVehicleBody.Find(SceneObject);
+                _noBodyAt = _ownBody == null ? SceneObject.ComponentsVersion : -1;
+            }
             body = _ownBody;
             bodyTransform = Transform;
         }
@@ -163,6 +172,8 @@ public class VehicleEngines : Component
     private static Vector3 Clamp(Vector3 v, Vector3 min, Vector3 max) => new(
         ClampAxis(v.X, min.X, max.X), ClampAxis(v.Y, min.Y, max.Y), ClampAxis(v.Z, min.Z, max.Z));
 
+    // Inlined: every behaviour of every ship sets its inputs each frame, nine of these a time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ClampAxis(float v, float min, float max)
     {
         if (float.IsNaN(v)) return 0;

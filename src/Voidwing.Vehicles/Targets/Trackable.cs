@@ -33,6 +33,9 @@ public class Trackable : Component
     private RadarRegistry? _registry;
     private Action? _changed;
     private Action<Pilot>? _seatChanged;
+    // Held here, not reached through the object each time: a fighter reads its target's position a few
+    // times a frame, and the object's own line is otherwise one more cold read per look.
+    private Transform? _transform;
     private Vector3 _lastPosition;
     private Vector3 _measuredVelocity;
     private bool _hasLast;
@@ -55,7 +58,7 @@ public class Trackable : Component
     /// <summary>False once the tracked vehicle is destroyed: a wreck is not a target.</summary>
     public bool IsTrackable => IsActiveAndEnabled && !(Vehicle?.Destroyed ?? false);
 
-    public Vector3 Position => Transform.Position;
+    public Vector3 Position => (_transform ??= Transform).Position;
 
     public Vector3 Velocity
     {
@@ -110,7 +113,7 @@ public class Trackable : Component
 
     protected override void LateUpdate()
     {
-        var p = Transform.Position;
+        var p = (_transform ??= Transform).Position;
         float dt = Time.DeltaTime;
         if (_hasLast && dt > 0) _measuredVelocity = (p - _lastPosition) / dt;
         _lastPosition = p;

@@ -8,7 +8,7 @@ namespace Voidwing.Vehicles.Weapons;
 /// <summary>
 /// A guided shot: its propulsion unit takes steering inputs from the guidance (as a ship's does
 /// from its pilot) and the missile turns by them at its turn rate, always flying nose first at the
-/// propulsion unit's top forward speed. It sweeps its path each physics step like any projectile.
+/// propulsion unit's top forward speed. It steers and sweeps its path in its own physics callback rather than in the flying shots' pass.
 /// </summary>
 public class Missile : Projectile
 {
@@ -22,10 +22,13 @@ public class Missile : Projectile
         engines ??= GetComponent<VehicleEngines>();
     }
 
+    protected internal override bool MovedByFlight => false;
+
     protected override void FixedUpdate()
     {
-        if (Flying) Steer(Time.FixedDeltaTime);
-        base.FixedUpdate();
+        if (!Flying) return;
+        Steer(Time.FixedDeltaTime);
+        Advance(Time.FixedDeltaTime);
     }
 
     /// <summary>Turns by the current steering over <paramref name="dt"/> seconds and points the velocity along the nose.</summary>

@@ -18,8 +18,9 @@ public interface IDamageStatTarget
 
 /// <summary>
 /// A shot in flight. Each physics step it sweeps the whole path of that step before moving, so a
-/// fast shot cannot pass through a thin target between two steps. Pooled: a spent shot switches
-/// its object off and the pool reuses it.
+/// fast shot cannot pass through a thin target between two steps. The runtime's
+/// <see cref="FlyingShots"/> moves every plain shot in one pass; a shot that steers (a missile) moves
+/// itself. Pooled: a spent shot switches its object off and the pool reuses it.
 /// </summary>
 public class Projectile : Component
 {
@@ -31,24 +32,34 @@ public class Projectile : Component
 
     private readonly List<IProjectileHitHandler> _hitHandlers = new();
     private readonly List<IDamageStatTarget> _damageTargets = new();
+    // Kept here while the shot is not listed (not launched, or its object switched off mid-flight);
+    // while listed, its record in the flying list holds them.
     private float _age;
+    private Vector3 _velocity;
     private bool _destroyWhenDone;
     private FlyingShots? _flying;
-    private HitScanning.Holder? _scanners;
-    private Vector3 _velocity;
 
     /// <summary>This shot's place in <see cref="FlyingShots"/>; -1 while not listed.</summary>
     internal int FlyingIndex = -1;
 
+    /// <summary>Whether the flying list's pass moves this shot; one that steers moves itself each step.</summary>
+    protected internal virtual bool MovedByFlight => true;
+
     public Vector3 Velocity
     {
-        get => _velocity;
+        get => FlyingIndex >= 0 ? _flying!.VelocityAt(FlyingIndex) : _velocity;
         set
         {
             _velocity = value;
-            _flying?.RecordVelocity(this, value);
+            if (FlyingIndex >= 0) _flying!.SetVelocityAt(FlyingIndex, value);
         }
     }
+    /// <summary>
+    /// Where the shot is: in flight its record in <see cref="FlyingShots"/>, which its transform follows
+    /// only when looked at (see there); otherwise its transform.
+    /// </summary>
+    public Vector3 Position => FlyingIndex >= 0 ? _flying!.PositionAt(FlyingIndex) : Transform.Position;
+
     public bool Flying { get; private set; }
     public SceneObject? SenderRoot { get; private set; }
     public float Speed => speed;
@@ -67,59 +78,53 @@ public class Projectile : Component
     {
         var dir = MathX.SafeNormalize(direction, MathX.Forward);
         Transform.SetPositionAndRotation(position, MathX.LookRotation(dir, Transform.Up));
-        Velocity = dir * speed + inheritedVelocity;
+        _velocity = dir * speed + inheritedVelocity;
         SenderRoot = senderRoot;
         _age = 0;
         _destroyWhenDone = destroyWhenDone;
         Flying = true;
-        (_flying ??= FlyingShots.For(Runtime)).Add(this);
-        Track();
+        var flying = _flying ??= FlyingShots.For(Runtime);
+        // A relaunch while listed starts over in place; a shot switched off flies once it is on again.
+        if (FlyingIndex >= 0) flying.Restart(this);
+        else if (IsActiveAndEnabled) flying.Add(this);
     }
-
-    // Keeps this shot's record in the flying list current: read where the transform puts it, as anyone else would.
-    private void Track() => _flying?.Record(this, Transform.Position, _velocity, SenderRoot);
 
     public void SetDamageStat(float damage)
     {
         for (int i = 0; i < _damageTargets.Count; i++) _damageTargets[i].SetDamageStat(damage);
     }
 
-    protected override void FixedUpdate() => Advance(Time.FixedDeltaTime);
-
     /// <summary>Moves the shot by one step of <paramref name="dt"/> seconds, stopping at the first thing in its path.</summary>
     public void Advance(float dt)
     {
-        if (!Flying || dt <= 0) return;
-        var step = Velocity * dt;
-        float distance = step.Length();
-        var origin = Transform.Position;
-        if (distance > 0)
-        {
-            var scanner = (_scanners ??= HitScanning.HolderOf(Runtime)).Current;
-            if (scanner.Cast(origin, step / distance, radius, distance, SenderRoot, out var hit))
-            {
-                Transform.Position = hit.Point;
-                ReportHit(hit);
-                if (disableOnHit) End();
-                else Track();
-                return;
-            }
-            Transform.Position = origin + step;
-            Track();
-        }
-        _age += dt;
-        if (_age >= maxLifetime)
-        {
-            OnExpired?.Invoke(this);
-            End();
-        }
+        if (!Flying || dt <= 0 || FlyingIndex < 0) return;
+        _flying!.Advance(FlyingIndex, dt);
     }
 
-    private void ReportHit(in WeaponHit hit)
+    // Read and written by the flying list as the shot leaves and joins it.
+    internal float Age { get => _age; set => _age = value; }
+    internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }
+
+    internal void Hit(in WeaponHit hit)
     {
+        Transform.Position = hit.Point;
         for (int i = 0; i < _hitHandlers.Count; i++) _hitHandlers[i].OnProjectileHit(this, hit);
         OnHit?.Invoke(this, hit);
+        if (disableOnHit && Flying) End();
     }
+
+    internal void Expire()
+    {
+        OnExpired?.Invoke(this);
+        if (Flying) End();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Flying && FlyingIndex < 0) (_flying ??= FlyingShots.For(Runtime)).Add(this);
+    }
+
+    protected override void OnDisable() => _flying?.Remove(this);
 
     protected override void OnDestroy() => _flying?.Remove(this);
 

@@ -35,6 +35,9 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
 
     private float _nextFireTime;
     private int _nextSpawnPoint;
+    // The ship whose velocity shots inherit, found again only once the hierarchy changes or it is destroyed.
+    private Vehicle? _vehicle;
+    private long _vehicleAt = -1;
 
     public int TriggerIndex => triggerIndex;
     public bool Triggering { get; private set; }
@@ -56,7 +59,11 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
     /// <summary>Fills the launcher up to <see cref="maxAmmo"/> again.</summary>
     public void Restock() => ammo = maxAmmo;
 
-    public void StartTriggering() => Triggering = true;
+    public void StartTriggering()
+    {
+        Triggering = true;
+        Sleeping = false;
+    }
     public void StopTriggering() => Triggering = false;
 
     public void TriggerOnce()
@@ -66,9 +73,11 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
 
     protected override void OnDisable() => Triggering = false;
 
+    // An idle gun sleeps until its trigger is pulled; the fire rate is kept by the clock, not by frames.
     protected override void Update()
     {
-        if (Triggering && CanFire) Fire();
+        if (!Triggering) Sleeping = true;
+        else if (CanFire) Fire();
     }
 
     /// <summary>Launches a volley now (ignoring the fire rate), and waits a full interval before the next.</summary>
@@ -115,7 +124,12 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
         var inherited = Vector3.Zero;
         if (addLauncherVelocity)
         {
-            var body = SceneObject.GetComponentInParent<Vehicle>()?.Body;
+            if (_vehicleAt != Transform.HierarchyVersion || _vehicle is { IsDestroyed: true })
+            {
+                _vehicle = SceneObject.GetComponentInParent<Vehicle>();
+                _vehicleAt = Transform.HierarchyVersion;
+            }
+            var body = _vehicle?.Body;
             if (body != null) inherited = body.Velocity;
         }
         var root = RootTransform ?? Transform.Root.SceneObject;

@@ -63,13 +63,22 @@ public class VehicleWeapons : ModuleManager
         for (int i = 0; i < _launchers.Count; i++) _launchers[i].OnProjectileLaunched -= OnProjectileLaunched;
     }
 
-    protected override void OnModuleMounted(Module module) => _dirty = true;
-    protected override void OnModuleUnmounted(Module module) => _dirty = true;
+    protected override void OnModuleMounted(Module module) => MarkDirty();
+    protected override void OnModuleUnmounted(Module module) => MarkDirty();
 
-    protected override void Update() => Refresh();
+    // Only a change of the weapons gives the frame anything to do, so it sleeps until one.
+    protected override void Update()
+    {
+        Refresh();
+        Sleeping = true;
+    }
 
     /// <summary>Gathers lockers, turrets and launchers again at the next use (a turret was shot out or repaired).</summary>
-    public void MarkDirty() => _dirty = true;
+    public void MarkDirty()
+    {
+        _dirty = true;
+        Sleeping = false;
+    }
 
     /// <summary>
     /// What a missile launched now homes on: the target of the first locker that holds a lock. A ship

@@ -54,6 +54,23 @@ public class ObstacleAvoidanceTests
         if (z < 0) Assert.True(Vector3.Dot(data.currentAvoidanceDirection, Vector3.Normalize(data.currentPos)) < 0.99f);
     }
 
+    [Theory]
+    [InlineData(-1f, 0.04994f)]
+    [InlineData(-0.01f, 0.0005f)]
+    [InlineData(1f, 0f)]
+    public void A_rock_beside_the_path_carries_risk_only_while_it_is_still_ahead(float z, float risk)
+    {
+        using var t = new TestRuntime();
+        var (ship, avoid) = Scout(t, a => a.includeTimeToImpactFactor = false);
+        ship.Vehicle.Transform.Position = Vector3.Zero;
+        ship.Body.Velocity = new Vector3(0, 0, -100);
+        // Twenty units to the side, passed within the full-risk distance: all of the risk is how much
+        // the ship still heads at it.
+        var data = new ObstacleData(new Vector3(20, 0, z), t.Runtime.Time.Time, Vector3.Zero);
+        avoid.UpdateRiskFactor(ref data, false);
+        Assert.Equal(risk, data.riskFactor, 4);
+    }
+
     [Fact]
     public void A_remembered_obstacle_fades_over_the_memory_time()
     {
@@ -91,6 +108,22 @@ public class ObstacleAvoidanceTests
         var near = Make(new Vector3(10, 0, -100), 0.05f);
         avoid.AddObstacleData(near);
         Assert.Equal([near.currentPos, d.currentPos, c.currentPos], Kept());
+    }
+
+    [Theory]
+    [InlineData(3, 5, 5)]
+    [InlineData(3, 1, 1)]
+    [InlineData(0, 2, 2)]
+    public void A_limit_changed_after_the_start_holds_from_then_on(int atStart, int later, int kept)
+    {
+        using var t = new TestRuntime();
+        var (_, avoid) = Scout(t, a => a.maxObstacleDataPoints = atStart);
+        avoid.maxObstacleDataPoints = later;
+        // Far apart so none merge, each riskier than the last: every one is kept while there is room,
+        // and once the list is full each takes the place of the first less risky one.
+        for (int i = 0; i < atStart + later; i++)
+            avoid.AddObstacleData(new ObstacleData(new Vector3(i * 100, 0, -100), 0, Vector3.Zero) { riskFactor = 0.1f * (i + 1) });
+        Assert.Equal(kept, avoid.ObstacleDataList.Length);
     }
 
     [Fact]

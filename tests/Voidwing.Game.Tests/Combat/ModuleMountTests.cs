@@ -129,6 +129,52 @@ public class ModuleMountTests
     }
 
     [Fact]
+    public void AGunCycledInUnderAHeldTriggerFiresAtItsRateHoweverLongTheWeaponsSatIdle()
+    {
+        using var test = new TestRuntime();
+        var rt = test.Runtime;
+        var shot = new Template("Shot", scene =>
+        {
+            var o = scene.Create("Shot");
+            o.AddComponent<Projectile>();
+            return o;
+        });
+        TriggerManager triggers = null!;
+        VehicleWeapons weapons = null!;
+        var (_, mount) = Ship(rt, (root, m) =>
+        {
+            m.mountableTypes.Add(ModuleType.GunWeapon);
+            m.defaultModulePrefabs.AddRange([Gun("A", shot: shot), Gun("B", shot: shot)]);
+            m.mountFirstAvailableModuleAtStart = false;
+            triggers = root.AddComponent<TriggerManager>();
+            weapons = root.AddComponent<VehicleWeapons>();
+        });
+        var fired = new List<string>();
+        rt.StepSeconds(1f);
+        foreach (var l in mount.SceneObject.GetComponentsInChildren<ProjectileLauncher>(includeInactive: true))
+            l.OnProjectileLaunched += _ => fired.Add(l.Name);
+        triggers.StartTriggeringAtIndex(0);
+        rt.StepSeconds(0.5f);
+        Assert.Empty(fired);
+
+        mount.Cycle(true);
+        rt.StepSeconds(1f);
+        Assert.Equal("A", Assert.Single(weapons.Launchers).Name);
+        Assert.InRange(fired.Count(n => n == "A"), 5, 6); // five a second
+
+        mount.Cycle(true);
+        rt.StepSeconds(1f);
+        Assert.InRange(fired.Count(n => n == "A"), 5, 6);
+        Assert.InRange(fired.Count(n => n == "B"), 5, 6);
+        Assert.Equal("B", Assert.Single(weapons.Launchers).Name);
+
+        int before = fired.Count;
+        triggers.StopTriggeringAtIndex(0);
+        rt.StepSeconds(1f);
+        Assert.Equal(before, fired.Count);
+    }
+
+    [Fact]
     public void CyclingWrapsBothWaysAndDoesNothingWithOneModule()
     {
         using var test = new TestRuntime();

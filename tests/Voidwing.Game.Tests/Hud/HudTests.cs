@@ -4,6 +4,7 @@ using Voidwing.Game.Hud;
 using Voidwing.Game.Tests.AI;
 using Voidwing.Platform;
 using Voidwing.Vehicles.Cameras;
+using Voidwing.Vehicles.Health;
 using Voidwing.Vehicles.Hud;
 using Voidwing.Vehicles.Targets;
 
@@ -61,6 +62,37 @@ public class HudTests
         rt.Step(Frame);
         Assert.Null(boxes.BoxFor(ahead.Vehicle.GetComponent<Trackable>()!));
         Assert.NotNull(boxes.BoxFor(behind.Vehicle.GetComponent<Trackable>()!));
+    }
+
+    [Fact]
+    public void The_hit_marker_counts_the_players_own_hits_on_hostile_ships_from_the_moment_they_are_on_the_radar()
+    {
+        using var t = new TestRuntime();
+        var (rt, player, _, hud) = Setup(t);
+        var reticle = hud.hudComponents.OfType<HUDReticle>().Single();
+        Damageable Hull(Fighters.Ship ship)
+        {
+            var hull = ship.Vehicle.SceneObject.CreateChild("Hull").AddComponent<Damageable>();
+            ship.Vehicle.SceneObject.AddComponent<VehicleHealth>();
+            ship.Pilot.EnterVehicle(ship.Vehicle);
+            return hull;
+        }
+        var wingman = Hull(Fighters.Create(rt, "Wingman", new Vector3(50, 0, 0), Fighters.Blue));
+        var raider = Fighters.Create(rt, "Raider", new Vector3(0, 0, -300), Fighters.Red);
+        var raiderHull = Hull(raider);
+        var own = player.Vehicle.SceneObject;
+
+        // Hit before any frame has looked at it.
+        raiderHull.Damage(1, default, DamageSourceType.EnergyProjectile, own);
+        Assert.Equal(1, reticle.HitCount);
+        wingman.Damage(1, default, DamageSourceType.EnergyProjectile, own);
+        raiderHull.Damage(1, default, DamageSourceType.EnergyProjectile, raider.Vehicle.SceneObject);
+        Assert.Equal(1, reticle.HitCount);
+        rt.Step(Frame);
+        Assert.True(reticle.HitMarkerShown);
+        raiderHull.Damage(1, default, DamageSourceType.EnergyProjectile, own);
+        wingman.Damage(1, default, DamageSourceType.EnergyProjectile, own);
+        Assert.Equal(2, reticle.HitCount);
     }
 
     [Fact]

@@ -278,6 +278,35 @@ public class AudioSourceTests
         Assert.Equal((0.5f, 0f), (rig.OnlyVoice().Mix.Volume, rig.OnlyVoice().Mix.Pan));
     }
 
+    // Sources leave the mixer's list in any order (pooled ships come and go): whatever is left still
+    // falls under the global pause and moves to a new backend, and each one leaves only once.
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 4 })]
+    [InlineData(new[] { 0, 4, 2 })]
+    [InlineData(new[] { 3, 3, 1, 0, 2, 4 })]
+    public void Sources_switched_off_in_any_order_leave_the_rest_mixed(int[] offInTurn)
+    {
+        using var rig = new Rig();
+        var sources = Enumerable.Range(0, 5).Select(_ => rig.Source(a => a.loop = true)).ToArray();
+        foreach (var s in sources) s.Play();
+        foreach (int i in offInTurn) sources[i].SceneObject.SetActive(false);
+        sources[offInTurn[0]].SceneObject.SetActive(true);
+        sources[offInTurn[0]].Play();
+        var on = sources.Where(s => s.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(on.Count, rig.Runtime.Audio.SourceCount);
+
+        rig.Runtime.Audio.Paused = true;
+        Assert.Equal(on.Count, rig.Backend.Voices.Count(v => v.Paused));
+        rig.Runtime.Audio.Paused = false;
+        var next = new NullAudioBackend();
+        rig.Runtime.Audio.Backend = next;
+        Assert.Equal(on.Count, next.VoiceCount);
+        foreach (var s in on) s.SceneObject.SetActive(false);
+        Assert.Equal(0, rig.Runtime.Audio.SourceCount);
+        Assert.Equal(0, next.VoiceCount);
+    }
+
     [Fact]
     public void Replacing_the_backend_moves_playing_voices_where_they_were()
     {

@@ -183,6 +183,11 @@ public class LifecycleTests
         }
         protected internal override void FixedUpdate() => Log.Add(Name + ".Fixed");
         protected internal override void OnDisable() => Log.Add(Name + ".OnDisable");
+        public bool Napping
+        {
+            get => Sleeping;
+            set => Sleeping = value;
+        }
     }
 
     // "a" acts during its Update on "b" and "c", which woke after it; the frame after shows what stuck.
@@ -227,6 +232,87 @@ public class LifecycleTests
         log.Add("|");
         rt.Step(0.016f);
         Assert.Equal(expected, log);
+    }
+
+    // Before the logged frames: setup; during the first one "a" (or "c") acts in its Update; "|" then the frame after.
+    public static TheoryData<string, string[]> SleepCases => new()
+    {
+        { "a sleeps itself", ["a.Update", "b.Update", "c.Update", "|", "b.Update", "c.Update"] },
+        { "a wakes c", ["a.Update", "b.Update", "c.Update", "|", "a.Update", "b.Update", "c.Update"] },
+        { "c wakes a", ["b.Update", "c.Update", "|", "a.Update", "b.Update", "c.Update"] },
+        { "a puts c to sleep", ["a.Update", "b.Update", "|", "a.Update", "b.Update"] },
+        { "b disabled asleep", ["a.Update", "b.OnDisable", "b.OnEnable", "b.Update", "c.Update", "|", "a.Update", "b.Update", "c.Update"] },
+        { "b's object pooled asleep", ["a.Update", "b.OnDisable", "b.OnEnable", "b.Update", "c.Update", "|", "a.Update", "b.Update", "c.Update"] },
+        { "b destroyed asleep", ["a.Update", "b.OnDisable", "c.Update", "|", "a.Update", "c.Update"] },
+        { "b asleep before start", ["a.Start", "b.Start", "c.Start", "a.Update", "c.Update", "|", "a.Update", "c.Update"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SleepCases))]
+    public void Sleeping_components_skip_frames_until_woken_and_wake_whole_after_a_disable(string change, string[] expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Time.FixedDeltaTime = 1f; // no fixed steps in these frames
+        var log = new List<string>();
+        Logged Make(string name) => rt.Create(name).AddComponent<Logged>(l => l.Log = log);
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        if (change == "b asleep before start") b.Napping = true;
+        else rt.Step(0.016f);
+        if (change == "c wakes a") a.Napping = true;
+        if (change == "a wakes c") c.Napping = true;
+        if (change.StartsWith("b ") && change != "b asleep before start") b.Napping = true;
+        a.OnUpdate = change switch
+        {
+            "a sleeps itself" => () => a.Napping = true,
+            "a wakes c" => () => c.Napping = false,
+            "a puts c to sleep" => () => c.Napping = true,
+            "b disabled asleep" => () => { b.Enabled = false; b.Enabled = true; },
+            "b's object pooled asleep" => () => { b.SceneObject.SetActive(false); b.SceneObject.SetActive(true); },
+            "b destroyed asleep" => () => rt.Destroy(b),
+            _ => null,
+        };
+        if (change == "c wakes a") c.OnUpdate = () => a.Napping = false;
+        log.Clear();
+        rt.Step(0.016f);
+        a.OnUpdate = c.OnUpdate = null;
+        log.Add("|");
+        rt.Step(0.016f);
+        Assert.Equal(expected, log);
+    }
+
+    private sealed class Faulty : Component
+    {
+        public string Throws = "";
+        public List<string> Log = null!;
+        private void Run(string callback)
+        {
+            Log.Add(Name + "." + callback);
+            if (callback == Throws) throw new InvalidOperationException("broken");
+        }
+        protected internal override void Update() => Run("Update");
+        protected internal override void LateUpdate() => Run("LateUpdate");
+        protected internal override void FixedUpdate() => Run("FixedUpdate");
+    }
+
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("FixedUpdate")]
+    public void A_callback_that_throws_is_logged_by_name_and_the_pass_goes_on(string callback)
+    {
+        using var t = new TestRuntime();
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = t.DataDirectory, Seed = 1 });
+        rt.Time.FixedDeltaTime = 0.02f;
+        var log = new List<string>();
+        rt.Create("a").AddComponent<Faulty>(f => { f.Log = log; f.Throws = callback; });
+        rt.Create("b").AddComponent<Faulty>(f => f.Log = log);
+        rt.Step(0.02f);
+        Assert.Equal(["a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], log);
+        var error = Assert.Single(rt.Log.Entries, e => e.Level == Diagnostics.LogLevel.Error);
+        Assert.Equal($"{callback} of a (Faulty) failed: InvalidOperationException: broken", error.Message);
     }
 
     [Fact]

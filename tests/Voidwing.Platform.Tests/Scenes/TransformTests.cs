@@ -87,4 +87,91 @@ public class TransformTests
         Assert.False(rt.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ));
         Assert.True(rt.Physics.Raycast(new Vector3(50, 0, 0), -Vector3.UnitZ));
     }
+
+    // The world matrix worked out from nothing but the local values up the chain, with no cache.
+    private static Matrix4x4 Uncached(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+            * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? local : local * Uncached(t.Parent);
+    }
+
+    private static Quaternion UncachedRotation(Transform t) =>
+        t.Parent == null ? t.LocalRotation : UncachedRotation(t.Parent) * t.LocalRotation;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cached_world_poses_follow_any_mix_of_moves_reparenting_and_reads(int seed)
+    {
+        using var t = new TestRuntime();
+        var rng = new Random(seed);
+        float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        Quaternion Q() => Quaternion.Normalize(new Quaternion(R(1), R(1), R(1), R(1) + 0.01f));
+        var all = new List<Transform>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = i < 4 || rng.Next(4) == 0 ? t.Runtime.Create("n" + i) : all[rng.Next(all.Count)].SceneObject.CreateChild("n" + i);
+            o.Transform.LocalPosition = new Vector3(R(10), R(10), R(10));
+            o.Transform.LocalRotation = Q();
+            all.Add(o.Transform);
+        }
+        var seen = new Dictionary<Transform, (Matrix4x4 World, int Version)>();
+        for (int step = 0; step < 600; step++)
+        {
+            var x = all[rng.Next(all.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: x.LocalPosition = new Vector3(R(10), R(10), R(10)); break;
+                case 1: x.LocalRotation = Q(); break;
+                // Mostly even scales, sometimes an uneven one (whose turned children are skewed) or a mirror.
+                case 2:
+                    float k = 0.5f + (float)rng.NextDouble() * 2;
+                    x.LocalScale = rng.Next(4) switch { 0 => new Vector3(k, 1, 0.5f), 1 => new Vector3(-k), _ => new Vector3(k) };
+                    break;
+                case 3: x.SetPositionAndRotation(new Vector3(R(20), R(20), R(20)), Q()); break;
+                case 4:
+                    var p = all[rng.Next(all.Count)];
+                    if (!p.IsChildOf(x)) x.SetParent(rng.Next(5) == 0 ? null : p, rng.Next(2) == 0);
+                    break;
+                default: break; // reads only: most frames change little
+            }
+            // Read a few poses (filling caches) between changes, and sometimes all of them.
+            int reads = rng.Next(3) == 0 ? all.Count : 3;
+            for (int r = 0; r < reads; r++)
+            {
+                var y = reads == all.Count ? all[r] : all[rng.Next(all.Count)];
+                var expected = Uncached(y);
+                Close(y, expected.Translation, y.Position);
+                Assert.True(MathF.Abs(Quaternion.Dot(y.Rotation, Quaternion.Normalize(UncachedRotation(y)))) > 0.9999f, $"step {step}: rotation of {y.SceneObject.Name}");
+                var point = new Vector3(1, -2, 3);
+                Close(y, Vector3.Transform(point, expected), y.TransformPoint(point));
+                Close(y, Vector3.TransformNormal(point, expected), y.TransformVector(point));
+                var world = y.LocalToWorld;
+                for (int k = 0; k < 16; k++)
+                    Assert.True(MathF.Abs(world[k / 4, k % 4] - expected[k / 4, k % 4]) < 1e-3f * (1 + MathF.Abs(expected[k / 4, k % 4])), $"step {step}: matrix of {y.SceneObject.Name}");
+                Assert.Same(Root(y), y.Root);
+                // A pose that moved must show a new version, so the physics grid re-files its collider.
+                int version = y.PoseVersion;
+                if (seen.TryGetValue(y, out var last) && last.World != world)
+                    Assert.NotEqual(last.Version, version);
+                seen[y] = (world, version);
+            }
+        }
+
+        // Float rounding grows with the figures met on the way: deep chains of scaled parents reach far.
+        static void Close(Transform t, Vector3 expected, Vector3 actual)
+        {
+            float reach = 1 + expected.Length();
+            for (var a = t; a != null; a = a.Parent) reach = MathF.Max(reach, Uncached(a).Translation.Length() + MathF.Cbrt(MathF.Abs(Uncached(a).GetDeterminant())) * 10);
+            Assert.True(Vector3.Distance(expected, actual) < 2e-6f * reach, $"expected {expected}, got {actual}");
+        }
+
+        static Transform Root(Transform t)
+        {
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
 }

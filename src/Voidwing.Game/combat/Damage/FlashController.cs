@@ -31,11 +31,17 @@ public class FlashController : Component
     {
         flashStarted = true;
         flashStartTime = Time.Time;
+        Sleeping = false;
     }
 
+    // Between flashes there is nothing to fade, so the controller sleeps until the next hit.
     protected override void Update()
     {
-        if (!flashStarted) return;
+        if (!flashStarted)
+        {
+            Sleeping = true;
+            return;
+        }
         float t;
         if (MathF.Abs(flashPeriod) < 8 * float.Epsilon)
         {
