@@ -15,7 +15,7 @@ namespace Voidwing.Bench;
 public sealed class SweepsBench : IBenchmark
 {
     public string Name => "sweeps";
-    public string Description => "one frame of the 1000-fighter fight held still: the shots' sweeps, the avoidance sweeps, a grid build (fighters as argument, --passes N): cpu us per frame's worth";
+    public string Description => "one frame of the 1000-fighter fight held still: the shots' sweeps, the avoidance sweeps, a grid build (fighters as argument, --passes N, --cold): cpu us per frame's worth";
 
     private const float Frame = 1f / 60f;
 
@@ -30,11 +30,11 @@ public sealed class SweepsBench : IBenchmark
         if (pi >= 0 && pi + 1 < args.Length && int.TryParse(args[pi + 1], out int p) && p > 0) passes = p;
         var dir = Path.Combine(Path.GetTempPath(), "voidwing-bench-sweeps-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try { Measure(n, passes, dir); }
+        try { Measure(n, passes, args.Contains("--cold"), dir); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static void Measure(int n, int passes, string dir)
+    private static void Measure(int n, int passes, bool cold, string dir)
     {
         var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 11 });
         Battle.Build(rt, n, holdFire: true, sky: false);
@@ -75,13 +75,15 @@ public sealed class SweepsBench : IBenchmark
         }
         Console.WriteLine($"{n} fighters, {physics.ColliderCount} colliders, {shots.Count} shot sweeps, {ahead.Count} avoidance sweeps; {passes} passes, median and best cpu us");
         Console.WriteLine($"{"part",-10} {"median us",10} {"best us",9} {"B/pass",8}");
-        Row("shots", Shots, passes);
-        Row("avoidance", Ahead, passes);
-        Row("build", Build, passes);
+        // "--cold": before each pass the caches are filled with other data, as the rest of a frame leaves them.
+        var flush = cold ? new long[64 << 20 >> 3] : null;
+        Row("shots", Shots, passes, flush);
+        Row("avoidance", Ahead, passes, flush);
+        Row("build", Build, passes, flush);
         Console.WriteLine($"(shot hits {found / (passes + passes / 4 + 1)}, avoidance hits {listed / (passes + passes / 4 + 1)} a pass)");
     }
 
-    private static void Row(string name, Action pass, int passes)
+    private static void Row(string name, Action pass, int passes, long[]? flush)
     {
         for (int i = 0; i < passes / 4 + 1; i++) pass();
         CpuTime.Thread();
@@ -89,6 +91,8 @@ public sealed class SweepsBench : IBenchmark
         long bytes = 0;
         for (int i = 0; i < passes; i++)
         {
+            if (flush != null)
+                for (int k = 0; k < flush.Length; k += 8) flush[k]++;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var c0 = CpuTime.Thread();
             pass();

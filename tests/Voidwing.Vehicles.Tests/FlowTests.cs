@@ -6,6 +6,7 @@ using Voidwing.Vehicles.Loadout;
 using Voidwing.Vehicles.Modules;
 using Voidwing.Vehicles.Spawning;
 using Voidwing.Vehicles.Targets;
+using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Vehicles.Tests;
 
@@ -335,6 +336,45 @@ public class FlowTests
         Assert.Same(friend, selector.SelectNearest());
         selector.maxSelectionDistance = 5f;
         Assert.Null(selector.SelectNearest());
+    }
+
+    [Fact]
+    public void Aim_assist_follows_the_selection_through_changes_a_swapped_selector_and_lost_weapons()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var us = new Team("Us");
+        var them = new Team("Them");
+        Team.MakeHostile(us, them);
+        var ship = Build.Ship(rt);
+        TargetSelector Selector() => ship.SceneObject.AddComponent<TargetSelector>(s => { s.team = us; s.autoSelect = false; });
+        var selector = Selector();
+        var weapons = ship.SceneObject.AddComponent<VehicleWeapons>(w => w.targetSelector = selector);
+        var aim = ship.SceneObject.CreateChild("Gun").AddComponent<AimAssist>();
+        Trackable Add(string name, float z) =>
+            Build.Ship(rt, name, new Vector3(0, 0, z)).SceneObject.AddComponent<Trackable>(x => x.team = them);
+        var a = Add("A", -100);
+        var b = Add("B", -200);
+
+        selector.Select(a);
+        Assert.Same(a, aim.CurrentTarget);   // chosen before the gun first looked
+        selector.Select(b);
+        Assert.Same(b, aim.CurrentTarget);
+        selector.Select(null);
+        Assert.Null(aim.CurrentTarget);
+        selector.Select(a);
+        var other = Selector();
+        other.Select(b);
+        weapons.targetSelector = other;
+        Assert.Same(b, aim.CurrentTarget);
+        selector.Select(null);                // the old selector no longer speaks for the gun
+        Assert.Same(b, aim.CurrentTarget);
+        aim.target = a;
+        Assert.Same(a, aim.CurrentTarget);    // a target set on the gun comes first
+        aim.target = null;
+        rt.Destroy(weapons);
+        rt.Step(1f / 60);
+        Assert.Null(aim.CurrentTarget);
     }
 
     private sealed class FighterCam : CameraController { }

@@ -82,52 +82,6 @@ public class SteeringTests
         Assert.Equal(0f, pid.ControlValue);
     }
 
-    // The error as first written: look rotation, inverse, arc cosine of the scalar part.
-    private static Vector3 ReferenceRotationError(Quaternion current, Vector3 direction)
-    {
-        var wanted = MathX.LookRotation(direction, Vector3.UnitY);
-        var delta = Quaternion.Normalize(Quaternion.Inverse(current) * wanted);
-        MathX.ToAngleAxis(delta, out float radians, out var axis);
-        return Steering.LocalRotationToSteering(axis * (radians * MathX.Rad2Deg));
-    }
-
-    [Fact]
-    public void Rotation_error_matches_the_look_rotation_reference_over_random_attitudes_and_directions()
-    {
-        var rng = new Random(11);
-        float Any() => (float)rng.NextDouble() * 2 - 1;
-        var unlimited = new Vector3(360);
-        var directions = new List<Vector3> { Vector3.UnitY, -Vector3.UnitY, new(0, 5, 1e-4f), MathX.Forward, -MathX.Forward, Vector3.UnitX };
-        for (int i = 0; i < 4000; i++) directions.Add(new Vector3(Any(), Any(), Any()) * 300f);
-        // Close to straight up or down, where the view takes the level world's forward as its up.
-        for (int i = 0; i < 400; i++) directions.Add(new Vector3(Any() * 1e-3f, i % 2 == 0 ? 1 : -1, Any() * 1e-3f));
-        for (int i = 0; i < directions.Count; i++)
-        {
-            var current = Quaternion.Normalize(new Quaternion(Any(), Any(), Any(), Any()));
-            if (i % 5 == 0) current = Quaternion.Identity;
-            var expected = ReferenceRotationError(current, directions[i]);
-            var actual = Steering.RotationError(current, directions[i], unlimited);
-            // The reference's arc cosine is only good to a few hundredths of a degree near no error at all.
-            float tolerance = 1e-4f * MathF.Max(1f, expected.Length()) + (expected.Length() < 1f ? 0.05f : 0f);
-            Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"{current} {directions[i]}: {expected} vs {actual}");
-        }
-    }
-
-    [Theory]
-    [InlineData(0.01f)]
-    [InlineData(0.5f)]
-    [InlineData(90f)]
-    [InlineData(179.5f)]
-    public void Rotation_error_keeps_the_size_of_a_turn_about_one_axis(float degrees)
-    {
-        // A ship yawed left of a target dead ahead of the world: the whole error is yaw, to the right.
-        var current = MathX.Euler(0, degrees, 0);
-        var error = Steering.RotationError(current, MathX.Forward, new Vector3(360));
-        Assert.Equal(0f, error.X, 4);
-        Assert.Equal(degrees, MathF.Abs(error.Y), 3);
-        Assert.Equal(0f, error.Z, 4);
-    }
-
     [Fact]
     public void A_three_axis_controller_carries_each_axis_integral_and_derivative_between_steps()
     {

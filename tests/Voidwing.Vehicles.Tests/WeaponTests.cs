@@ -223,6 +223,33 @@ public class WeaponTests
     }
 
     [Fact]
+    public void Shots_carry_the_velocity_of_the_ship_their_gun_is_on_at_the_time()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var a = Build.Ship(rt, "A");
+        var b = Build.Ship(rt, "B", new Vector3(100, 0, 0));
+        a.Body!.Velocity = new Vector3(0, 0, -10);
+        b.Body!.Velocity = new Vector3(10, 0, 0);
+        var gun = rt.Create("Gun");
+        var template = ShotTemplate(100);
+        ObjectPool.For(rt).Prewarm(template, 3); // nothing is made while firing: only the moves change the tree
+        var launcher = gun.AddComponent<ProjectileLauncher>(l => { l.projectilePrefab = template; l.fireRate = 1000; });
+        var shots = new List<Projectile>();
+        launcher.OnProjectileLaunched += shots.Add;
+
+        // Loose, then mounted on one ship, then moved over to the other.
+        foreach (var (ship, inherited) in new (Vehicle?, Vector3)[] { (null, Vector3.Zero), (a, a.Body.Velocity), (b, b.Body.Velocity) })
+        {
+            if (ship != null) gun.Transform.SetParent(ship.Transform, worldPositionStays: false);
+            rt.Step(1f / 60);
+            launcher.Fire();
+            var shot = shots[^1];
+            Assert.True(Vector3.Distance(inherited, shot.Velocity - gun.Transform.Forward * 100) < 1e-3f, $"on {ship?.Name ?? "nothing"}: {shot.Velocity}");
+        }
+    }
+
+    [Fact]
     public void Pool_reuses_free_instances_grows_when_busy_and_drops_destroyed_ones()
     {
         using var t = new TestRuntime();
@@ -385,5 +412,22 @@ public class WeaponTests
 
         g.ResetGimbal(snap: true);
         Assert.Equal((0f, 0f), (g.HorizontalAngle, g.VerticalAngle));
+    }
+
+    [Fact]
+    public void Held_triggers_are_told_apart_by_index_below_and_above_the_first_thirty_two()
+    {
+        using var t = new TestRuntime();
+        var triggers = Build.Ship(t.Runtime).SceneObject.AddComponent<TriggerManager>();
+        int[] held = { 0, 1, 31, 32, 40 };
+        foreach (int i in held) triggers.StartTriggeringAtIndex(i);
+        triggers.StartTriggeringAtIndex(-1);
+        foreach (int i in new[] { -1, 2, 30, 33, 41, 1000 }) Assert.False(triggers.IsTriggering(i), $"index {i}");
+        foreach (int i in held) Assert.True(triggers.IsTriggering(i), $"index {i}");
+        triggers.StopTriggeringAtIndex(31);
+        triggers.StopTriggeringAtIndex(40);
+        Assert.Equal(new[] { true, true, false, true, false }, held.Select(triggers.IsTriggering));
+        triggers.StopTriggeringAll();
+        Assert.DoesNotContain(held, triggers.IsTriggering);
     }
 }

@@ -343,7 +343,7 @@ public sealed class CharacterController : Collider
         ColliderHit?.Invoke(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, dir, length, _askedVelocity));
     }
 
-    internal override void BuildShape(ref Shape s)
+    internal override void BuildShape(Scenes.Transform t, ref Shape s)
     {
         var c = CapsuleCenter;
         float h = HalfSegment;

@@ -21,7 +21,6 @@ public abstract class Collider : Component
     internal int Id;
     internal int QueryStamp;
     internal int LargeSlot = -1;
-    internal int GridPoseVersion = -1;
     internal bool ShapeStale = true; // a size or offset changed since the shape was last filed
     // The cells the broadphase filed this collider under at its last build, and their range.
     internal int GridBuild;
@@ -85,13 +84,16 @@ public abstract class Collider : Component
         return true;
     }
 
-    internal void RefreshShape()
+    internal void RefreshShape() => RefreshShape(Transform);
+
+    /// <summary>As <see cref="RefreshShape()"/>, from this collider's transform handed in.</summary>
+    internal void RefreshShape(Transform t)
     {
-        BuildShape(ref Shape);
+        BuildShape(t, ref Shape);
         WorldBounds = Shape.ComputeBounds();
     }
 
-    internal abstract void BuildShape(ref Shape shape);
+    internal abstract void BuildShape(Transform t, ref Shape shape);
 
     /// <summary>Volume and principal moments per unit mass about the shape's own centre, in its own axes.</summary>
     internal abstract void MassShape(out float volume, out Vector3 unitInertia);
@@ -133,9 +135,8 @@ public sealed class SphereCollider : Collider
         set { _radius = MathF.Max(0, value); ShapeChanged(); }
     }
 
-    internal override void BuildShape(ref Shape s)
+    internal override void BuildShape(Transform t, ref Shape s)
     {
-        var t = Transform;
         s.Kind = ShapeKind.Sphere;
         s.Center = CentreInWorld(t, _center);
         s.Radius = _radius * MaxAbs(t.LossyScale);
@@ -168,9 +169,8 @@ public sealed class BoxCollider : Collider
         set { _size = Vector3.Abs(value); ShapeChanged(); }
     }
 
-    internal override void BuildShape(ref Shape s)
+    internal override void BuildShape(Transform t, ref Shape s)
     {
-        var t = Transform;
         var rot = t.Rotation;
         s.Kind = ShapeKind.Box;
         s.Center = CentreInWorld(t, _center);
@@ -240,9 +240,8 @@ public sealed class CapsuleCollider : Collider
         halfSegment = MathF.Max(0, _height * along * 0.5f - radius);
     }
 
-    internal override void BuildShape(ref Shape s)
+    internal override void BuildShape(Transform t, ref Shape s)
     {
-        var t = Transform;
         Dimensions(t.LossyScale, out float r, out float h);
         // Spelled out: filled in through the vector's indexer, the axis came out zero in optimised
         // code (every capsule a ball round its centre) while quick first-call code got it right.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Physics;
 
@@ -12,7 +14,10 @@ namespace Voidwing.Platform.Physics;
 /// Cells outlive a build: a collider still over the same cells as last time (most of them, from one
 /// step to the next) is filed under the cells it remembers, without looking them up again. Cells left
 /// empty are skipped, and the table starts afresh once they outnumber the filled ones by far.
-/// </summary>
+/// <remarks>
+/// Each collider's transform and the pose it was filed at are kept by the world in arrays beside the
+/// colliders' list: checking whether anything moved reads those, not three objects a collider.
+/// </remarks>
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
@@ -21,20 +26,24 @@ internal sealed class HashGrid
     public float CellSize;
     private float _inv = 1f;
 
-    // A table slot: cell coordinates, the cell's number in this build, and the build that filled it. One
-    // struct, so that a probe reads one cache line instead of several arrays.
+    // A table slot: cell coordinates, the build that filled it, and where the cell's colliders lie in
+    // Sorted after this build. One struct, so that a query's probe reads one cache line and nothing else;
+    // the cell's number, which only the build asks for, is kept apart in _slotCell.
     private struct Slot
     {
-        public int X, Y, Z, Cell, Stamp;
+        public int X, Y, Z, Stamp, Start, Count;
     }
 
     /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
     public struct Cell
     {
         public int X, Y, Z, Start, Count;
+        internal int Slot;
+        internal bool SlotFilled; // its slot holds colliders from the last build
     }
 
     private Slot[] _slots = new Slot[256];
+    private int[] _slotCell = new int[256];
     private int _mask = 255;
     private int _build;
 
@@ -86,7 +95,7 @@ internal sealed class HashGrid
     /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
     /// largest sides, for choosing the next cell size.
     /// </summary>
-    public float Build(List<Collider> colliders, float cellSize, float expand, bool refresh)
+    public float Build(List<Collider> colliders, Transform[] transforms, int[] filedPoses, float cellSize, float expand, bool refresh)
     {
         Builds++;
         float sizeSum = 0;
@@ -139,11 +148,12 @@ internal sealed class HashGrid
             if (refresh)
             {
                 // Scenery and bodies at rest keep the shape they were filed with.
-                int pose = c.Transform.PoseVersion;
-                if (pose != c.GridPoseVersion || c.ShapeStale)
+                var t = transforms[i];
+                int pose = t.PoseVersion;
+                if (pose != filedPoses[i] || c.ShapeStale)
                 {
-                    c.RefreshShape();
-                    c.GridPoseVersion = pose;
+                    c.RefreshShape(t);
+                    filedPoses[i] = pose;
                     c.ShapeStale = false;
                 }
             }
@@ -210,12 +220,22 @@ internal sealed class HashGrid
     private void SortByCell()
     {
         var cells = Cells;
+        var slots = _slots;
         int start = 0;
         for (int k = 0; k < CellCount; k++)
         {
-            cells[k].Start = start;
-            start += cells[k].Count;
-            cells[k].Count = 0;
+            ref var cell = ref cells[k];
+            cell.Start = start;
+            // Most cells left behind were empty last time too: their slots already say so.
+            if (cell.Count != 0 || cell.SlotFilled)
+            {
+                ref var slot = ref slots[cell.Slot];
+                slot.Start = start;
+                slot.Count = cell.Count;
+                cell.SlotFilled = cell.Count != 0;
+            }
+            start += cell.Count;
+            cell.Count = 0;
         }
         // The entries of a steady crowd rise and fall a little from build to build as bodies cross cell
         // borders, and a crowd let loose spreads over more: the lists keep room for twice the entries seen.
@@ -267,6 +287,31 @@ internal sealed class HashGrid
         return (int)c;
     }
 
+    /// <summary>
+    /// Whether the box from <paramref name="min"/> to <paramref name="max"/> lies in one cell, and which: the
+    /// cell <see cref="CellRange"/> gives when both ends of its range agree, the three axes worked at once.
+    /// </summary>
+    public bool OneCell(Vector3 min, Vector3 max, out int x, out int y, out int z)
+    {
+        var inv = Vector128.Create(_inv);
+        var lo = Coords(min.AsVector128() * inv);
+        var hi = Coords(max.AsVector128() * inv);
+        x = lo.GetElement(0);
+        y = lo.GetElement(1);
+        z = lo.GetElement(2);
+        return (Vector128.Equals(lo, hi).ExtractMostSignificantBits() & 7) == 7;
+    }
+
+    // Coord's steps lane by lane.
+    private static Vector128<int> Coords(Vector128<float> scaled)
+    {
+        var c = Vector128.Floor(scaled);
+        var limit = Vector128.Create((float)CoordLimit);
+        c = Vector128.ConditionalSelect(Vector128.GreaterThan(c, -limit), c, -limit); // also catches NaN
+        c = Vector128.ConditionalSelect(Vector128.GreaterThan(c, limit), limit, c);
+        return Vector128.ConvertToInt32(c);
+    }
+
     public void CellOf(Vector3 p, out int x, out int y, out int z)
     {
         x = Coord(p.X);
@@ -291,9 +336,8 @@ internal sealed class HashGrid
             ref var s = ref slots[slot];
             if (s.X == x && s.Y == y && s.Z == z)
             {
-                ref var cell = ref Cells[s.Cell];
-                start = cell.Start;
-                count = cell.Count;
+                start = s.Start;
+                count = s.Count;
                 return;
             }
             slot = (slot + 1) & _mask;
@@ -308,7 +352,7 @@ internal sealed class HashGrid
         while (slots[slot].Stamp == _build)
         {
             ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
+            if (s.X == x && s.Y == y && s.Z == z) return _slotCell[slot];
             slot = (slot + 1) & _mask;
         }
         if ((CellCount + 1) * 2 > _mask + 1)
@@ -322,8 +366,9 @@ internal sealed class HashGrid
             Array.Resize(ref Cells, Cells.Length * 2);
             Array.Resize(ref Filled, Cells.Length);
         }
-        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
-        slots[slot] = new Slot { X = x, Y = y, Z = z, Cell = CellCount, Stamp = _build };
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z, Slot = slot };
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build };
+        _slotCell[slot] = CellCount;
         return CellCount++;
     }
 
@@ -359,6 +404,7 @@ internal sealed class HashGrid
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
         _slots = new Slot[size];
+        _slotCell = new int[size];
         _mask = size - 1;
         // The table holds at most half as many cells as slots; so do the cell lists.
         if (Cells.Length < size / 2) Array.Resize(ref Cells, size / 2);
@@ -368,7 +414,10 @@ internal sealed class HashGrid
             ref var c = ref Cells[k];
             int slot = Hash(c.X, c.Y, c.Z) & _mask;
             while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
-            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Cell = k, Stamp = _build };
+            // Where the colliders lie is written by the sort that ends every build.
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build };
+            _slotCell[slot] = k;
+            c.Slot = slot;
         }
     }
 

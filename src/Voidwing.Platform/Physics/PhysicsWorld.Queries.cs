@@ -295,7 +295,7 @@ public sealed partial class PhysicsWorld
     private void SetSweep(Vector3 origin, Vector3 dir, float length, float radius)
     {
         (_sweepOrigin, _sweepLength, _sweepRadius) = (origin, length, radius);
-        _sweepBox = new SweepBox(origin, dir, length, radius);
+        _sweepBox.Set(origin, dir, length, radius);
         _sweepInv = _sweepBox.Inverse;
         (_sweepFlatX, _sweepFlatY, _sweepFlatZ) = (_sweepInv.X == 0, _sweepInv.Y == 0, _sweepInv.Z == 0);
     }
@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld
         g.InCellRange(x, y, z, out int start, out int count);
         var sorted = g.Sorted;
         var boxes = g.SortedBounds;
-        var sweep = _sweepBox;
+        ref readonly var sweep = ref _sweepBox;
         for (int k = start; k < start + count; k++)
             if (sweep.Meets(in boxes[k])) Consider(sorted[k]);
     }
@@ -436,10 +436,7 @@ public sealed partial class PhysicsWorld
         {
             var end = origin + dir * maxDistance;
             var r = new Vector3(radius);
-            var lo = Vector3.Min(origin, end) - r;
-            var hi = Vector3.Max(origin, end) + r;
-            int x = g.Coord(lo.X), y = g.Coord(lo.Y), z = g.Coord(lo.Z);
-            if (x == g.Coord(hi.X) && y == g.Coord(hi.Y) && z == g.Coord(hi.Z))
+            if (g.OneCell(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, out int x, out int y, out int z))
             {
                 GatherSweepCell(x, y, z);
                 return;

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // Beside each collider in the list: its transform, and the pose version its shape was filed at.
+    private Transform[] _colliderTransforms = new Transform[64];
+    private int[] _filedPoses = new int[64];
     private readonly List<Collider> _scratchColliders = new();
     private readonly int[] _layerMasks = new int[32];
     private readonly HashSet<long> _ignoredPairs = new();
@@ -170,6 +173,13 @@ public sealed partial class PhysicsWorld
         c.World = this;
         c.Id = ++_nextColliderId;
         c.WorldIndex = _colliders.Count;
+        if (_colliderTransforms.Length == c.WorldIndex)
+        {
+            Array.Resize(ref _colliderTransforms, c.WorldIndex * 2);
+            Array.Resize(ref _filedPoses, c.WorldIndex * 2);
+        }
+        _colliderTransforms[c.WorldIndex] = c.Transform;
+        _filedPoses[c.WorldIndex] = -1;
         _colliders.Add(c);
         c.RefreshShape();
         Attach(c, FindBody(c));
@@ -186,8 +196,11 @@ public sealed partial class PhysicsWorld
             var moved = _colliders[last];
             _colliders[index] = moved;
             moved.WorldIndex = index;
+            _colliderTransforms[index] = _colliderTransforms[last];
+            _filedPoses[index] = _filedPoses[last];
         }
         _colliders.RemoveAt(last);
+        _colliderTransforms[last] = null!;
         c.WorldIndex = -1;
         Attach(c, null);
         _gridValid = false;
@@ -356,13 +369,13 @@ public sealed partial class PhysicsWorld
             cell = AutoCellSize(sum);
         }
         // The shapes are refreshed as they are filed: one walk over the colliders.
-        float sizeSum = _grid.Build(_colliders, cell, expand, refresh: true);
+        float sizeSum = _grid.Build(_colliders, _colliderTransforms, _filedPoses, cell, expand, refresh: true);
         if (_cellSize <= 0)
         {
             // The automatic size holds while the colliders' mean size stays near the one it was chosen for: sizes
             // read from bounds wobble as bodies move and turn, and a new size files every collider afresh.
             float wanted = AutoCellSize(sizeSum);
-            if (wanted < cell * 0.8f || wanted > cell * 1.25f) _grid.Build(_colliders, wanted, expand, refresh: false);
+            if (wanted < cell * 0.8f || wanted > cell * 1.25f) _grid.Build(_colliders, _colliderTransforms, _filedPoses, wanted, expand, refresh: false);
         }
         _gridValid = true;
         _gridFrame = Runtime.Time.FrameCount;
@@ -393,11 +406,11 @@ public sealed partial class PhysicsWorld
     private bool GridMatchesPoses()
     {
         if (!_gridValid) return false;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c.GridPoseVersion != c.Transform.PoseVersion) return false;
-        }
+        var transforms = _colliderTransforms;
+        var poses = _filedPoses;
+        int n = _colliders.Count;
+        for (int i = 0; i < n; i++)
+            if (transforms[i].PoseVersion != poses[i]) return false;
         return true;
     }
 

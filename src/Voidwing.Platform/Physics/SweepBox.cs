@@ -17,29 +17,36 @@ namespace Voidwing.Platform.Physics;
 /// entry starts at +0, and -0 &gt; +0 is false). An axis the sweep barely moves along is a test of the
 /// origin lying inside the box on it instead, as there.
 /// </remarks>
-internal readonly struct SweepBox
+internal struct SweepBox
 {
-    private readonly Vector128<float> _origin, _inv, _radius, _length;
+    private Vector128<float> _origin, _inv, _radius, _length;
     // Lanes whose span the box test leaves alone (axes without motion, and the unused fourth), and the
     // axes without motion alone.
-    private readonly Vector128<float> _ignore, _flat;
+    private Vector128<float> _ignore, _flat;
 
-    public SweepBox(Vector3 origin, Vector3 dir, float length, float radius)
+    public SweepBox(Vector3 origin, Vector3 dir, float length, float radius) => Set(origin, dir, length, radius);
+
+    /// <summary>Sets the sweep up in place (a world's sweep is set thousands of times a frame: no copy of the whole).</summary>
+    public void Set(Vector3 origin, Vector3 dir, float length, float radius)
     {
-        bool fx = MathF.Abs(dir.X) < 1e-12f, fy = MathF.Abs(dir.Y) < 1e-12f, fz = MathF.Abs(dir.Z) < 1e-12f;
-        _origin = Vector128.Create(origin.X, origin.Y, origin.Z, 0);
-        _inv = Vector128.Create(fx ? 0 : 1f / dir.X, fy ? 0 : 1f / dir.Y, fz ? 0 : 1f / dir.Z, 0);
+        // Lane by lane the same division as 1f / dir.X and so on; an axis with next to no motion gets 0.
+        var d = dir.AsVector128();
+        var flat = Vector128.LessThan(Vector128.Abs(d), Vector128.Create(1e-12f));
+        var inv = Vector128.ConditionalSelect(flat, Vector128<float>.Zero, Vector128<float>.One / d);
+        var lane3 = Vector128.Create(0, 0, 0, -1).AsSingle();
+        _flat = Vector128.AndNot(flat, lane3);
+        _ignore = flat | lane3;
+        _inv = Vector128.AndNot(inv, lane3);
+        _origin = Vector128.AndNot(origin.AsVector128(), lane3);
         _radius = Vector128.Create(radius);
         _length = Vector128.Create(length);
-        _flat = Vector128.Create(fx ? -1 : 0, fy ? -1 : 0, fz ? -1 : 0, 0).AsSingle();
-        _ignore = Vector128.Create(fx ? -1 : 0, fy ? -1 : 0, fz ? -1 : 0, -1).AsSingle();
     }
 
     /// <summary>The direction's components inverted, 0 on an axis the sweep barely moves along (never 0 otherwise).</summary>
-    public Vector3 Inverse => _inv.AsVector3();
+    public readonly Vector3 Inverse => _inv.AsVector3();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Meets(ref readonly Bounds box)
+    public readonly bool Meets(ref readonly Bounds box)
     {
         // Min and Max lie side by side: the first four floats hold Min, the four from the third end with Max.
         ref float f = ref Unsafe.As<Bounds, float>(ref Unsafe.AsRef(in box));

@@ -51,6 +51,7 @@ public sealed class SceneObject
         c.Callbacks = Component.MaskFor(typeof(T));
         _components.Add(c);
         ComponentsVersion++;
+        Transform.ComponentsChanged();
         configure?.Invoke(c);
         Runtime.Lifecycle.OnComponentAdded(c);
         return c;

@@ -61,6 +61,12 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
+
+    /// <summary>
+    /// Changes whenever any object of this runtime is put under another parent or gains a component, so a
+    /// component found up or down the tree can be kept while this stays the same (and the one found lives).
+    /// </summary>
+    public long HierarchyVersion => _clock.Hierarchy;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -231,6 +237,7 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        _clock.Hierarchy++;
         var old = _parent;
         old?._children.Remove(this);
         _parent = parent;
@@ -311,11 +318,14 @@ public sealed class Transform
     internal void DetachFromParentForDestroy()
     {
         if (_parent == null) return;
+        _clock.Hierarchy++;
         _parent._children.Remove(this);
         _parent = null;
         SetRoot(this);
         MarkDirty();
     }
+
+    internal void ComponentsChanged() => _clock.Hierarchy++;
 
     private void SetRoot(Transform root)
     {
@@ -393,4 +403,6 @@ public sealed class Transform
 internal sealed class PoseClock
 {
     public long Ticks;
+    // Bumped by every reparenting and every component added, anywhere in the runtime.
+    public long Hierarchy;
 }

@@ -60,68 +60,21 @@ public static class Steering
     /// <summary>The steering-convention rotation error, in degrees, from <paramref name="current"/> to looking along <paramref name="direction"/>.</summary>
     public static Vector3 RotationError(Quaternion current, Vector3 direction, Vector3 maxRotationAngles)
     {
-        float lengthSquared = direction.LengthSquared();
-        if (lengthSquared < 1e-10f) return Vector3.Zero;
-        Quaternion wanted;
+        if (direction.LengthSquared() < 1e-10f) return Vector3.Zero;
+        var wanted = MathX.LookRotation(direction, Vector3.UnitY);
         if (maxRotationAngles.X < 180f || maxRotationAngles.Y < 180f || maxRotationAngles.Z < 180f)
         {
-            var e = MathX.ToEuler(MathX.LookRotation(direction, Vector3.UnitY));
+            var e = MathX.ToEuler(wanted);
             float pitch = ClampAngle(MathX.WrapSigned(e.X), maxRotationAngles.X);
             float yaw = ClampAngle(MathX.WrapSigned(e.Y), maxRotationAngles.Y);
             float roll = ClampAngle(MathX.WrapSigned(e.Z), maxRotationAngles.Z);
             wanted = MathX.Euler(pitch, yaw, roll);
         }
-        else wanted = LookAlong(direction / MathF.Sqrt(lengthSquared));
-        // Every fighter asks this a few times a frame. The angle is taken as an arc tangent of the
-        // rotation's vector and scalar parts, which needs neither quaternion normalised (nor the
-        // current one inverted: its conjugate turns the same way) and stays exact for small errors,
-        // where an arc cosine of a scalar part close to 1 loses the last hundredths of a degree.
-        var delta = Quaternion.Conjugate(current) * wanted;
-        if (delta.W < 0) delta = Quaternion.Negate(delta);
-        var v = new Vector3(delta.X, delta.Y, delta.Z);
-        float s = v.Length();
-        if (!(s > 1e-12f)) return Vector3.Zero;
-        float degrees = 2f * MathF.Atan2(s, delta.W) * MathX.Rad2Deg;
-        return LocalRotationToSteering(v * (degrees / s));
-    }
-
-    /// <summary>
-    /// The attitude looking along the unit <paramref name="forward"/> with the world's up as up (the
-    /// level world's forward when looking straight up or down), as <see cref="MathX.LookRotation(Vector3, Vector3)"/>
-    /// gives it but not normalised.
-    /// </summary>
-    private static Quaternion LookAlong(Vector3 forward)
-    {
-        var up = MathF.Abs(forward.Y) > 0.9999f ? Vector3.UnitZ : Vector3.UnitY;
-        // The basis the world matrix for that view would hold in its rows, and its quaternion.
-        var z = -forward;
-        var x = Vector3.Normalize(Vector3.Cross(up, z));
-        var y = Vector3.Cross(z, x);
-        float trace = x.X + y.Y + z.Z;
-        if (trace > 0)
-        {
-            float r = MathF.Sqrt(trace + 1f);
-            float k = 0.5f / r;
-            return new Quaternion((y.Z - z.Y) * k, (z.X - x.Z) * k, (x.Y - y.X) * k, 0.5f * r);
-        }
-        if (x.X >= y.Y && x.X >= z.Z)
-        {
-            float r = MathF.Sqrt(1f + x.X - y.Y - z.Z);
-            float k = 0.5f / r;
-            return new Quaternion(0.5f * r, (x.Y + y.X) * k, (x.Z + z.X) * k, (y.Z - z.Y) * k);
-        }
-        if (y.Y > z.Z)
-        {
-            float r = MathF.Sqrt(1f + y.Y - x.X - z.Z);
-            float k = 0.5f / r;
-            return new Quaternion((y.X + x.Y) * k, 0.5f * r, (z.Y + y.Z) * k, (z.X - x.Z) * k);
-        }
-        else
-        {
-            float r = MathF.Sqrt(1f + z.Z - x.X - y.Y);
-            float k = 0.5f / r;
-            return new Quaternion((z.X + x.Z) * k, (z.Y + y.Z) * k, 0.5f * r, (x.Y - y.X) * k);
-        }
+        var delta = Quaternion.Normalize(Quaternion.Inverse(current) * wanted);
+        MathX.ToAngleAxis(delta, out float radians, out var axis);
+        if (radians > MathF.PI) radians -= 2 * MathF.PI;
+        var local = axis * (radians * MathX.Rad2Deg);
+        return LocalRotationToSteering(local);
     }
 
     private static float ClampAngle(float angle, float max)

@@ -28,6 +28,9 @@ public class AimAssist : Component
     private Quaternion _restLocalRotation = Quaternion.Identity;
     private VehicleWeapons? _weapons;
     private Vehicle? _shooter;
+    private TargetSelector? _selector;
+    private Trackable? _selected;
+    private Action<Trackable?>? _onSelected;
     private Transform? _own;
     private ConeCosine _cone;
 
@@ -62,8 +65,27 @@ public class AimAssist : Component
         {
             if (target != null) return target;
             if (_weapons == null || _weapons.IsDestroyed) _weapons = SceneObject.GetComponentInParent<VehicleWeapons>();
-            return _weapons?.SelectedTarget;
+            var selector = _weapons?.targetSelector;
+            if (selector != _selector) Follow(selector);
+            return _selected;
         }
+    }
+
+    // The selection is kept as the selector announces it (it announces every change): asking the
+    // selector each frame was one more cold object per gun in a big battle.
+    private void Follow(TargetSelector? selector)
+    {
+        if (_selector != null) _selector.OnSelectedTargetChanged -= _onSelected;
+        _selector = selector;
+        _selected = selector?.SelectedTarget;
+        if (selector != null) selector.OnSelectedTargetChanged += _onSelected ??= t => _selected = t;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_selector != null) _selector.OnSelectedTargetChanged -= _onSelected;
+        _selector = null;
+        _selected = null;
     }
 
     protected override void LateUpdate() => UpdateAim();

@@ -35,6 +35,9 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
 
     private float _nextFireTime;
     private int _nextSpawnPoint;
+    // The ship whose velocity shots inherit, found again only once the hierarchy changes or it is destroyed.
+    private Vehicle? _vehicle;
+    private long _vehicleAt = -1;
 
     public int TriggerIndex => triggerIndex;
     public bool Triggering { get; private set; }
@@ -121,7 +124,12 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
         var inherited = Vector3.Zero;
         if (addLauncherVelocity)
         {
-            var body = SceneObject.GetComponentInParent<Vehicle>()?.Body;
+            if (_vehicleAt != Transform.HierarchyVersion || _vehicle is { IsDestroyed: true })
+            {
+                _vehicle = SceneObject.GetComponentInParent<Vehicle>();
+                _vehicleAt = Transform.HierarchyVersion;
+            }
+            var body = _vehicle?.Body;
             if (body != null) inherited = body.Velocity;
         }
         var root = RootTransform ?? Transform.Root.SceneObject;

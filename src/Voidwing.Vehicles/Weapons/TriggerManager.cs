@@ -21,6 +21,9 @@ public class TriggerManager : Component
     private readonly List<ITriggerable> _triggerables = new();
     // Room for the usual trigger indices up front: a pooled ship's first trigger pull mid-fight grows nothing.
     private readonly List<bool> _held = new(4);
+    // The first 32 indices of _held as bits: an AI asks every frame whether its guns are held, and the
+    // answer then lies on this object's own line rather than behind a list and its array.
+    private uint _heldBits;
     private int _version = -1;
 
     public Vehicle? Vehicle { get; private set; }
@@ -53,13 +56,20 @@ public class TriggerManager : Component
     // Every change of the modules version comes with one of these, so between them the frame check sleeps.
     private void OnModulesChanged(Modules.Module module) => Sleeping = false;
 
-    public bool IsTriggering(int triggerIndex) => triggerIndex >= 0 && triggerIndex < _held.Count && _held[triggerIndex];
+    public bool IsTriggering(int triggerIndex) =>
+        (uint)triggerIndex < 32u ? (_heldBits & (1u << triggerIndex)) != 0 : triggerIndex >= 0 && triggerIndex < _held.Count && _held[triggerIndex];
+
+    private void SetHeld(int triggerIndex, bool held)
+    {
+        _held[triggerIndex] = held;
+        if ((uint)triggerIndex < 32u) _heldBits = held ? _heldBits | (1u << triggerIndex) : _heldBits & ~(1u << triggerIndex);
+    }
 
     public void StartTriggeringAtIndex(int triggerIndex)
     {
         if (triggerIndex < 0) return;
         while (_held.Count <= triggerIndex) _held.Add(false);
-        _held[triggerIndex] = true;
+        SetHeld(triggerIndex, true);
         RefreshIfNeeded();
         for (int i = 0; i < _triggerables.Count; i++)
         {
@@ -71,7 +81,7 @@ public class TriggerManager : Component
     public void StopTriggeringAtIndex(int triggerIndex)
     {
         if (triggerIndex < 0) return;
-        if (triggerIndex < _held.Count) _held[triggerIndex] = false;
+        if (triggerIndex < _held.Count) SetHeld(triggerIndex, false);
         RefreshIfNeeded();
         for (int i = 0; i < _triggerables.Count; i++)
         {
@@ -94,6 +104,7 @@ public class TriggerManager : Component
     public void StopTriggeringAll()
     {
         for (int i = 0; i < _held.Count; i++) _held[i] = false;
+        _heldBits = 0;
         RefreshIfNeeded();
         for (int i = 0; i < _triggerables.Count; i++)
             if (_triggerables[i].Triggering) _triggerables[i].StopTriggering();

@@ -344,6 +344,29 @@ public class QueryTests
     }
 
     [Fact]
+    public void Colliders_moved_by_code_after_others_left_the_world_are_found_where_they_are()
+    {
+        // Leaving the world moves the last collider into the leaver's place; the transform the grid reads for
+        // that place must move along, or the moved collider is filed by the leaver's pose.
+        using var f = new PhysicsFixture();
+        var rocks = Enumerable.Range(0, 40).Select(i => f.Sphere(new Vector3(i * 3f, 0, 0), 0.5f, name: "rock" + i)).ToList();
+        f.Steps(1);
+        foreach (var gone in rocks.Where((_, i) => i % 3 == 1)) gone.SceneObject.SetActive(false);
+        f.Steps(1);
+        var staying = rocks.Where((_, i) => i % 3 != 1).ToList();
+        foreach (var r in staying) r.Transform.Position += new Vector3(0, 50, 0);
+        foreach (var back in rocks.Where((_, i) => i % 6 == 1)) back.SceneObject.SetActive(true);
+        f.Steps(1);
+        foreach (var r in rocks)
+        {
+            var at = r.Transform.Position;
+            bool seen = r.SceneObject.ActiveInHierarchy;
+            Assert.Equal(seen, f.World.Raycast(at + new Vector3(0, 0, 5), -Vector3.UnitZ, out var hit, 10f) && hit.Collider == r);
+        }
+        Assert.False(f.World.Raycast(new Vector3(0, 0, 5), -Vector3.UnitZ, 10f), "nothing left where the first rock was");
+    }
+
+    [Fact]
     public void Queries_after_a_crowd_has_flown_across_many_cells_match_a_test_of_every_collider()
     {
         // Bodies crossing cell borders step after step are filed again from the cells they kept: a cell

@@ -283,6 +283,38 @@ public class LifecycleTests
         Assert.Equal(expected, log);
     }
 
+    private sealed class Faulty : Component
+    {
+        public string Throws = "";
+        public List<string> Log = null!;
+        private void Run(string callback)
+        {
+            Log.Add(Name + "." + callback);
+            if (callback == Throws) throw new InvalidOperationException("broken");
+        }
+        protected internal override void Update() => Run("Update");
+        protected internal override void LateUpdate() => Run("LateUpdate");
+        protected internal override void FixedUpdate() => Run("FixedUpdate");
+    }
+
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("FixedUpdate")]
+    public void A_callback_that_throws_is_logged_by_name_and_the_pass_goes_on(string callback)
+    {
+        using var t = new TestRuntime();
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = t.DataDirectory, Seed = 1 });
+        rt.Time.FixedDeltaTime = 0.02f;
+        var log = new List<string>();
+        rt.Create("a").AddComponent<Faulty>(f => { f.Log = log; f.Throws = callback; });
+        rt.Create("b").AddComponent<Faulty>(f => f.Log = log);
+        rt.Step(0.02f);
+        Assert.Equal(["a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], log);
+        var error = Assert.Single(rt.Log.Entries, e => e.Level == Diagnostics.LogLevel.Error);
+        Assert.Equal($"{callback} of a (Faulty) failed: InvalidOperationException: broken", error.Message);
+    }
+
     [Fact]
     public void Pooled_objects_switched_on_and_off_keep_their_place_in_the_frame_order()
     {
