@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
-
 namespace Voidwing.Platform.Scenes;
 
 /// <summary>
@@ -158,61 +155,32 @@ public sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    internal void RunUpdates()
+    internal void RunUpdates() => Run(_updaters, 0);
+    internal void RunLateUpdates() => Run(_lateUpdaters, 1);
+    internal void RunFixedUpdates() => Run(_fixedUpdaters, 2);
+
+    private void Run(PhaseList list, int which)
     {
-        var list = _updaters;
         int count = list.Count; // components added during the pass wait for the next frame
         for (int i = 0; i < count; i++)
         {
-            PrefetchAhead(list, i, count);
             // Read through the list each time: a component woken by a callback may grow the arrays.
             if (!list.Runs[i]) continue;
             var c = list.Items[i];
-            try { c.Update(); }
-            catch (Exception e) { Report(c, "Update", e); }
+            try
+            {
+                switch (which)
+                {
+                    case 0: c.Update(); break;
+                    case 1: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(c, which == 0 ? "Update" : which == 1 ? "LateUpdate" : "FixedUpdate", e);
+            }
         }
-    }
-
-    internal void RunLateUpdates()
-    {
-        var list = _lateUpdaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            PrefetchAhead(list, i, count);
-            if (!list.Runs[i]) continue;
-            var c = list.Items[i];
-            try { c.LateUpdate(); }
-            catch (Exception e) { Report(c, "LateUpdate", e); }
-        }
-    }
-
-    internal void RunFixedUpdates()
-    {
-        var list = _fixedUpdaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            PrefetchAhead(list, i, count);
-            if (!list.Runs[i]) continue;
-            var c = list.Items[i];
-            try { c.FixedUpdate(); }
-            catch (Exception e) { Report(c, "FixedUpdate", e); }
-        }
-    }
-
-    // With thousands of entries a pass calls each component long after its memory left the cache, and the
-    // call stalls on reading the object's type. Asking for an entry a few places ahead lets that read
-    // overlap the calls before it. A stale address (the collector moved the object) only wastes the hint.
-    private const int Ahead = 4;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void PrefetchAhead(PhaseList list, int i, int count)
-    {
-        int j = i + Ahead;
-        if (!Sse.IsSupported || j >= count || !list.Runs[j]) return;
-        var c = list.Items[j];
-        Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
     }
 
     /// <summary>Marks an object for destruction at the end of this frame.</summary>
