@@ -273,6 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, ref DrawStats stats)
     {
         var reg = runtime.Rendering;
+        reg.BeginDraw();
         var cam = reg.MainCamera;
         if (cam == null)
         {

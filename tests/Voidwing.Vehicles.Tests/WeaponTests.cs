@@ -139,28 +139,50 @@ public class WeaponTests
         }
         var seen = Fire(0);
         var paused = Fire(10);
+        var behind = Fire(-10);
+        behind.Launch(new Vector3(-10, 0, -30), -MathX.Forward, Vector3.Zero, senderRoot: null);
 
-        // A camera brings every flying shot's transform along each frame.
+        // A drawn frame finds every flying shot's transform where the shot is, whichever way the camera looks.
         rt.StepSeconds(0.5f);
         Assert.Equal(-50f, seen.Position.Z, 0.01f);
-        rt.Create("Camera").AddComponent<Platform.Rendering.Camera>();
+        var camera = rt.Create("Camera").AddComponent<Platform.Rendering.Camera>();
         rt.StepSeconds(0.1f);
+        rt.Rendering.BeginDraw();
         Assert.Equal(seen.Position, seen.Transform.Position);
         Assert.Equal(-60f, seen.Transform.Position.Z, 0.01f);
+        // No shot is drawn where it is not: one that flew past the camera leaves no stale copy in view,
+        // and it is drawn where it went once the camera turns to it.
+        void AssertNoneDrawnAstray()
+        {
+            foreach (var p in new[] { seen, paused, behind })
+                if (camera.Frustum.Intersects(new Platform.Rendering.BoundingBox(p.Transform.Position, new Vector3(5))))
+                    Assert.Equal(p.Position, p.Transform.Position);
+        }
+        AssertNoneDrawnAstray();
+        rt.StepSeconds(0.3f);
+        rt.Rendering.BeginDraw();
+        Assert.True(behind.Position.Z > 20);
+        AssertNoneDrawnAstray();
+        camera.Transform.Rotation = MathX.AngleAxis(180, Vector3.UnitY);
+        rt.Step(1f / 60);
+        rt.Rendering.BeginDraw();
+        Assert.Equal(behind.Position, behind.Transform.Position);
+        AssertNoneDrawnAstray();
+        camera.Transform.Rotation = Quaternion.Identity;
 
-        // Off mid-flight: it stays put, keeps the second of life it has left, and flies on once it is on again.
+        // Off mid-flight: it stays put, keeps the life it has left, and flies on once it is on again.
         paused.SceneObject.SetActive(false);
         Assert.DoesNotContain(paused, flying.Shots);
         var stoppedAt = paused.Transform.Position;
         Assert.Equal(stoppedAt, paused.Position);
-        Assert.Equal(-60f, stoppedAt.Z, 0.01f);
+        Assert.Equal(-91f, stoppedAt.Z, 1.5f);
         rt.StepSeconds(1f);
         Assert.Equal(stoppedAt, paused.Transform.Position);
         paused.SceneObject.SetActive(true);
         Assert.Contains(paused, flying.Shots);
-        rt.StepSeconds(1.2f);
+        rt.StepSeconds(0.8f);
         Assert.True(paused.Flying);
-        Assert.Equal(stoppedAt.Z - 120f, paused.Position.Z, 2.5f);
+        Assert.Equal(stoppedAt.Z - 80f, paused.Position.Z, 2.5f);
         rt.StepSeconds(0.6f);
         Assert.False(paused.Flying);
         Assert.Equal(-200f, paused.Transform.Position.Z, 2.5f); // spent where its two seconds ran out

@@ -14,6 +14,16 @@ public sealed class RenderRegistry
 
     internal RenderRegistry() { }
 
+    /// <summary>
+    /// Raised when the backend is about to draw a frame, before it reads anything here: what keeps the
+    /// poses of its objects elsewhere while nothing looks (shots in flight) writes them now. A run that
+    /// draws nothing never raises it.
+    /// </summary>
+    public event Action? Drawing;
+
+    /// <summary>Called by the backend once per drawn frame, first thing.</summary>
+    public void BeginDraw() => Drawing?.Invoke();
+
     public IReadOnlyList<MeshRenderer> MeshRenderers => _meshes;
     public IReadOnlyList<LineRenderer> LineRenderers => _lines;
     public IReadOnlyList<Billboard> Billboards => _billboards;

@@ -17,9 +17,9 @@ namespace Voidwing.Vehicles.Weapons;
 /// <remarks>
 /// A plain shot's record, not its transform, says where it is while it flies: thousands of shots'
 /// transforms lie all over the heap, and touching each one every step cost more than the sweep itself.
-/// The transforms are written where someone looks: once a frame while a camera may draw them, when a
-/// shot hits or leaves the list, and on <see cref="WritePoses"/>. A steering shot's transform is its
-/// guidance's input, so that one is written every step.
+/// The transforms are written where someone looks: when a frame is drawn (the render registry's
+/// drawing notice), when a shot hits or leaves the list, and on <see cref="WritePoses"/>. A steering
+/// shot's transform is its guidance's input, so that one is written every step.
 /// </remarks>
 public sealed class FlyingShots
 {
@@ -59,6 +59,7 @@ public sealed class FlyingShots
     {
         _runtime = runtime;
         _scanners = HitScanning.HolderOf(runtime);
+        runtime.Rendering.Drawing += WritePoses;
     }
 
     public static FlyingShots For(Runtime runtime) => RuntimeService<FlyingShots>.Get(runtime, static r => new FlyingShots(r));
@@ -259,11 +260,5 @@ public sealed class FlyingShots
         internal FlyingShots? Shots;
 
         protected override void FixedUpdate() => Shots?.Step(Time.FixedDeltaTime);
-
-        // After the frame's last move and before anything is drawn; with no camera nothing is.
-        protected override void LateUpdate()
-        {
-            if (Runtime.Rendering.Cameras.Count > 0) Shots?.WritePoses();
-        }
     }
 }
