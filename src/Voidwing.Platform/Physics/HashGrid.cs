@@ -14,6 +14,7 @@ namespace Voidwing.Platform.Physics;
 /// Cells outlive a build: a collider still over the same cells as last time (most of them, from one
 /// step to the next) is filed under the cells it remembers, without looking them up again. Cells left
 /// empty are skipped, and the table starts afresh once they outnumber the filled ones by far.
+/// </summary>
 /// <remarks>
 /// Each collider's transform and the pose it was filed at are kept by the world in arrays beside the
 /// colliders' list: checking whether anything moved reads those, not three objects a collider.

@@ -286,8 +286,9 @@ public sealed partial class PhysicsWorld
 
     private Vector3 _sweepOrigin;
     private float _sweepLength, _sweepRadius;
-    // The sweep's direction inverted once, with the axes it barely moves along marked: the box test in
-    // the cells is Bounds.IntersectRay's own arithmetic, step for step, without a division per box.
+    // The sweep's direction inverted once, with the axes it barely moves along marked, for the one-axis-at-a-time
+    // test (the grid's content, and a test over part of the sweep's length): Bounds.IntersectRay's own
+    // arithmetic, step for step, without a division per box. The boxes in the cells go through _sweepBox.
     private Vector3 _sweepInv;
     private bool _sweepFlatX, _sweepFlatY, _sweepFlatZ;
     private SweepBox _sweepBox;
