@@ -334,7 +334,7 @@ public class Character : Component, ISavedCharacter
     {
         if (Inventory == null || EquipmentPanel == null) return;
         // Only a player's move is told off: a stored loadout being put back also passes through here.
-        if (EquipmentPanel.IsLocked(item.EquipmentType) && Holds(Inventory, item))
+        if (EquipmentPanel.IsLocked(item.EquipmentType) && Inventory.GetItemAmount(item) > 0)
         {
             Notice?.Invoke(LockedSlotMessage(item.EquipmentType));
             return;
@@ -348,14 +348,6 @@ public class Character : Component, ISavedCharacter
         item.Equip(this);
         UpdateStatValues();
         SaveEquipment();
-    }
-
-    private static bool Holds(Inventory inventory, Item item)
-    {
-        var slots = inventory.ItemSlots;
-        for (int i = 0; i < slots.Count; i++)
-            if (ReferenceEquals(slots[i].Item, item)) return true;
-        return false;
     }
 
     /// <summary>Moves an equipped item back to the inventory; with a full inventory it stays equipped.</summary>
