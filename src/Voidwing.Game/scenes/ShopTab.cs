@@ -46,8 +46,6 @@ public static class ShopTab
     public const int PriceSlots = 4;
     private static readonly string[] StatNames = ["Damage", "Accuracy", "Speed", "Shield"];
     private static readonly string[] SlotNames = ["Weapon", "Systems", "Thruster", "Hull"];
-    // The order in which a ship's equipment slots become usable as it has more of them.
-    private static readonly System.Collections.Immutable.ImmutableArray<EquipmentType> SlotOrder = EquipmentSlotOrder.Unlock;
 
     /// <summary>Makes this the hub's shop page.</summary>
     public static void Register(Runtime runtime) => HubScene.PageBuilders(runtime)[HubScene.ShopTab] = (scene, page) => Build(scene, page);
@@ -287,12 +285,13 @@ public static class ShopTab
         UiKit.Label(UiKit.Place(info.SceneObject, "SlotsLabel", Vector2.Zero, new Vector2(16, 240), new Vector2(348, 20)), "EQUIPMENT SLOTS", 14, TextAnchor.MiddleLeft, Theme.TextDim, bold: true);
         var slotRow = UiKit.Place(info.SceneObject, "EquipmentSlots", Vector2.Zero, new Vector2(16, 264), new Vector2(348, 60));
         var typeIcons = new[] { "type-weapon", "type-systems", "type-thruster", "type-hull" }.Select(k => IconSprites.Get(scene.Runtime, k)).ToArray();
-        for (int i = 0; i < SlotOrder.Length; i++)
+        // In the order a ship's slots become usable as it has more of them.
+        for (int i = 0; i < EquipmentSlotOrder.Unlock.Length; i++)
         {
-            var cell = UiKit.Place(slotRow.SceneObject, SlotOrder[i].ToString(), Vector2.Zero, new Vector2(i * 70, 0), new Vector2(60, 60));
+            var type = EquipmentSlotOrder.Unlock[i];
+            var cell = UiKit.Place(slotRow.SceneObject, type.ToString(), Vector2.Zero, new Vector2(i * 70, 0), new Vector2(60, 60));
             var typeIcon = UiKit.Stretch(cell.SceneObject, "TypeIcon", 14).SceneObject
                 .AddComponent<Image>(im => { im.RaycastTarget = false; im.Color = Theme.TextDim.WithAlpha(0.6f); im.PreserveAspect = true; });
-            var type = SlotOrder[i];
             ShipTab.AddSlot<EquipmentSlot>(cell.SceneObject, 60, s => { s.EquipmentType = type; s.typeIcon = typeIcon; s.typeIcons = typeIcons; });
         }
         var equipmentUi = slotRow.SceneObject.AddComponent<ShipEquipmentUI>(u =>
