@@ -205,16 +205,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     /// <summary>Re-rates the remembered sightings, takes in <paramref name="hits"/> (nearest first) and sets the verdict.</summary>
     public void UpdateObstacleData(ReadOnlySpan<RaycastHit> hits)
     {
-        // Nothing remembered and nothing seen: the verdict is "no risk" without rating anything.
-        if (_sightingCount == 0 && hits.Length == 0)
-        {
-            obstacleAvoidanceStrength = 0;
-            obstacleMovingAwaySpeed = 0;
-            obstacleAvoidanceDirection = Vector3.Zero;
-            return;
-        }
-        // Nothing new and every remembered sighting forgotten: nothing to rate, and no need to read the ship.
-        if (hits.Length == 0 && AllForgotten())
+        // Nothing new and nothing remembered (or every remembered sighting forgotten): the verdict is
+        // "no risk" without rating anything or reading the ship.
+        if (hits.Length == 0 && (_sightingCount == 0 || AllForgotten()))
         {
             obstacleAvoidanceStrength = 0;
             obstacleMovingAwaySpeed = 0;
@@ -258,18 +251,15 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     {
         int count = _sightingCount;
         var sightings = _sightings;
+        // The bits hold and not all are forgotten (UpdateObstacleData has ruled that out): re-rate the rest.
         if (hits.Length == 0 && ForgottenBitsHold(count))
         {
-            ulong all = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
-            if ((_forgotten & all) != all)
+            for (int i = 0; i < count; i++)
             {
-                for (int i = 0; i < count; i++)
-                {
-                    if ((_forgotten & (1UL << i)) != 0) continue;
-                    ref var o = ref sightings[i];
-                    UpdateRiskFactor(ref o, false);
-                    if (IsForgotten(in o)) _forgotten |= 1UL << i;
-                }
+                if ((_forgotten & (1UL << i)) != 0) continue;
+                ref var o = ref sightings[i];
+                UpdateRiskFactor(ref o, false);
+                if (IsForgotten(in o)) _forgotten |= 1UL << i;
             }
             Sum(skipForgotten: true);
             return;

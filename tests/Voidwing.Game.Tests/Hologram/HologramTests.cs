@@ -2,6 +2,7 @@ using System.Numerics;
 using Voidwing.Game.Controls;
 using Voidwing.Game.Hud;
 using Voidwing.Game.Tests.AI;
+using Voidwing.Game.Tests.Hud;
 using Voidwing.Platform;
 using Voidwing.Platform.Rendering;
 using Voidwing.Vehicles.Cameras;
@@ -17,13 +18,8 @@ public class HologramTests
     private static (Runtime Rt, Fighters.Ship Player, HUDHologram Holo) Setup(TestRuntime t)
     {
         var rt = t.Runtime;
-        var player = Fighters.Create(rt, "Player", Vector3.Zero, Fighters.Blue);
-        PlayerControls.EnsureViewTargets(player.Vehicle);
-        var rig = PlayerControls.CreateCamera(rt.Scenes.Active, player.Vehicle);
-        var hud = PlayerControls.AddHud(player.Vehicle);
-        var holo = TargetHologram.AddTo(hud);
-        player.Pilot.isPlayer = true;
-        player.Pilot.EnterVehicle(player.Vehicle);
+        HUDHologram holo = null!;
+        var (player, rig, _) = HudRig.PlayerWithHud(rt, hud => holo = TargetHologram.AddTo(hud));
         rt.Step(Frame);
         rig.SetView(VehicleCameraView.Interior);
         rt.Step(Frame);

@@ -22,13 +22,8 @@ public class HudLayoutTests
     {
         var rt = t.Runtime;
         rt.Input.ScreenSize = screen;
-        var player = Fighters.Create(rt, "Player", Vector3.Zero, Fighters.Blue);
-        PlayerControls.EnsureViewTargets(player.Vehicle);
-        var rig = PlayerControls.CreateCamera(rt.Scenes.Active, player.Vehicle);
-        var hud = PlayerControls.AddHud(player.Vehicle);
-        var holo = TargetHologram.AddTo(hud);
-        player.Pilot.isPlayer = true;
-        player.Pilot.EnterVehicle(player.Vehicle);
+        HUDHologram holo = null!;
+        var (player, rig, _) = HudRig.PlayerWithHud(rt, hud => holo = TargetHologram.AddTo(hud));
         var enemy = Fighters.Create(rt, "Raider", new Vector3(0, 0, -300), Fighters.Red);
         enemy.Pilot.EnterVehicle(enemy.Vehicle);
         enemy.Vehicle.GetComponent<Voidwing.Vehicles.Targets.Trackable>()!.SetValue("HologramMesh", Primitives.Cube(4f));

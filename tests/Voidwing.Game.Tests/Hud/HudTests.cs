@@ -18,12 +18,7 @@ public class HudTests
     private static (Runtime Rt, Fighters.Ship Player, VehicleCamera Rig, HUDManager Hud) Setup(TestRuntime t)
     {
         var rt = t.Runtime;
-        var player = Fighters.Create(rt, "Player", Vector3.Zero, Fighters.Blue);
-        PlayerControls.EnsureViewTargets(player.Vehicle);
-        var rig = PlayerControls.CreateCamera(rt.Scenes.Active, player.Vehicle);
-        var hud = PlayerControls.AddHud(player.Vehicle);
-        player.Pilot.isPlayer = true;
-        player.Pilot.EnterVehicle(player.Vehicle);
+        var (player, rig, hud) = HudRig.PlayerWithHud(rt);
         rt.Step(Frame);
         rig.SetView(VehicleCameraView.Interior);
         rt.Step(Frame);
