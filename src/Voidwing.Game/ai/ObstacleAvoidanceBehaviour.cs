@@ -169,7 +169,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             var t = vehicle.Transform;
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
-            HostRuntime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
+            Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
             UpdateObstacleData(CollectionsMarshal.AsSpan(_hits));
             // The hits hold their colliders: let go of them now rather than at the next sweep.
             _hits.Clear();
@@ -268,7 +268,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (!useMemory) _sightingCount = count = 0;
         for (int i = 0; i < count; i++) UpdateRiskFactor(ref sightings[i], false);
 
-        float now = Clock.Time;
+        float now = Time.Time;
         for (int i = 0; i < hits.Length; i++)
         {
             ref readonly var hit = ref hits[i];
@@ -395,7 +395,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             Velocity = v,
             Forward = forward,
             Heading = v.Length() < 0.0001f ? forward : Vector3.Normalize(v),
-            Now = Clock.Time,
+            Now = Time.Time,
         };
     }
 

@@ -37,16 +37,16 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         {
             triggerablesManager?.StartTriggeringAtIndex(0);
             primaryWeaponFiring = true;
-            primaryWeaponActionPeriod = HostRuntime.Random.Range(minPrimaryFiringPeriod, maxPrimaryFiringPeriod);
+            primaryWeaponActionPeriod = Runtime.Random.Range(minPrimaryFiringPeriod, maxPrimaryFiringPeriod);
         }
         else
         {
             // Out of the cone this runs every frame; a trigger nobody holds has nothing to let go of.
             if (triggerablesManager != null && triggerablesManager.IsTriggering(0)) triggerablesManager.StopTriggeringAtIndex(0);
             primaryWeaponFiring = false;
-            primaryWeaponActionPeriod = HostRuntime.Random.Range(minPrimaryFiringPause, maxPrimaryFiringPause);
+            primaryWeaponActionPeriod = Runtime.Random.Range(minPrimaryFiringPause, maxPrimaryFiringPause);
         }
-        primaryWeaponActionStartTime = Clock.Time;
+        primaryWeaponActionStartTime = Time.Time;
     }
 
     public override bool BehaviourUpdate()
@@ -55,7 +55,7 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         var target = weapons?.SelectedTarget;
         if (target == null || vehicle == null) return false;
 
-        float now = Clock.Time;
+        float now = Time.Time;
         var ship = vehicle.Transform;
         var targetPosition = target.Position;
         var toTarget = targetPosition - ship.Position;
@@ -71,7 +71,7 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
             weapons!.TargetLockers is { Count: > 0 } lockers && lockers[0].LockState == LockState.Locked)
         {
             triggerablesManager!.TriggerOnce(1);
-            secondaryWeaponActionPeriod = HostRuntime.Random.Range(minMaxSecondaryFiringInterval.X, minMaxSecondaryFiringInterval.Y);
+            secondaryWeaponActionPeriod = Runtime.Random.Range(minMaxSecondaryFiringInterval.X, minMaxSecondaryFiringInterval.Y);
             secondaryWeaponActionStartTime = now;
         }
 

@@ -67,8 +67,8 @@ public class SpaceshipCombatBehaviour : SpaceshipAIBehaviour
     private void EnterState(CombatState state, float minTime, float maxTime)
     {
         combatState = state;
-        combatBehaviourStartTime = Clock.Time;
-        currentCombatBehaviourPeriod = HostRuntime.Random.Range(minTime, maxTime);
+        combatBehaviourStartTime = Time.Time;
+        currentCombatBehaviourPeriod = Runtime.Random.Range(minTime, maxTime);
     }
 
     public override bool BehaviourUpdate()
@@ -77,7 +77,7 @@ public class SpaceshipCombatBehaviour : SpaceshipAIBehaviour
         var target = weapons?.SelectedTarget;
         if (target == null || vehicle == null) return false;
 
-        float elapsed = Clock.Time - combatBehaviourStartTime;
+        float elapsed = Time.Time - combatBehaviourStartTime;
         if (combatState == CombatState.Evading)
         {
             if (elapsed > currentCombatBehaviourPeriod) StartAttack();

@@ -45,7 +45,7 @@ public class SpaceshipEvadeBehaviour : SpaceshipAIBehaviour
         if (target == null || vehicle == null) return;
         var position = vehicle.Transform.Position;
         var away = -MathX.SafeNormalize(target.Position - position, vehicle.Transform.Forward);
-        float turn = HostRuntime.Random.Range(-maxEvadeAngleOffset, maxEvadeAngleOffset);
+        float turn = Runtime.Random.Range(-maxEvadeAngleOffset, maxEvadeAngleOffset);
         var heading = MathX.SafeNormalize(Vector3.Transform(away, MathX.AngleAxis(turn, Vector3.UnitY)), away);
         var home = -position;
         float k = Math.Clamp(home.Length() * returnToCenterFactor, 0f, 1f);
@@ -54,7 +54,7 @@ public class SpaceshipEvadeBehaviour : SpaceshipAIBehaviour
 
     public virtual Vector3 Weave(Vector3 pathDirection, float weaveSpeed, float weaveRadius)
     {
-        float t = Clock.Time * weaveSpeed;
+        float t = Time.Time * weaveSpeed;
         float a = (Perlin.Noise(t, 0) - 0.5f) * 2f;
         float b = (Perlin.Noise(0, t) - 0.5f) * 2f;
         var w = Vector3.Normalize(new Vector3(a, b, 1f)) * weaveRadius;

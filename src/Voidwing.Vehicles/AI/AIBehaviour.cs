@@ -1,5 +1,4 @@
 using Voidwing.Platform.Scenes;
-using Voidwing.Platform.Timing;
 
 namespace Voidwing.Vehicles.AI;
 
@@ -33,12 +32,6 @@ public abstract class AIBehaviour : Component
 
     protected bool initialized;
     protected BehaviourState behaviourState = BehaviourState.Stopped;
-
-    /// <summary>The runtime of this behaviour.</summary>
-    protected Platform.Runtime HostRuntime => Runtime;
-
-    /// <summary>The runtime's clock.</summary>
-    protected GameTime Clock => Time;
 
     public Vehicle? Vehicle => vehicle;
     public bool Initialized => initialized;

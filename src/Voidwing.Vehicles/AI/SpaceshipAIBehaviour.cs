@@ -40,7 +40,7 @@ public abstract class SpaceshipAIBehaviour : AIBehaviour
     {
         get
         {
-            var time = Clock;
+            var time = Time;
             return time.InFixedStep ? time.FixedDeltaTime : time.DeltaTime;
         }
     }
