@@ -1,4 +1,5 @@
 using System.Numerics;
+using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.AI;
 using Voidwing.Vehicles.Cameras;
@@ -283,14 +284,10 @@ public class FlowTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var us = new Team("Us");
-        var them = new Team("Them");
-        Team.MakeHostile(us, them);
-        var ship = Build.Ship(rt);
-        var selector = ship.SceneObject.AddComponent<TargetSelector>(s => { s.team = us; s.autoSelect = false; });
+        var (ship, us, them) = HostileSides(rt);
+        var selector = ManualSelector(ship, us);
         ship.SceneObject.AddComponent<Trackable>(x => x.team = us);
-        Trackable Add(string name, Team team, float z) =>
-            Build.Ship(rt, name, new Vector3(0, 0, z)).SceneObject.AddComponent<Trackable>(x => x.team = team);
+        Trackable Add(string name, Team team, float z) => Target(rt, name, team, new Vector3(0, 0, z));
         var far = Add("Far", them, -900);
         var friend = Add("Friend", us, -10);
         var near = Add("Near", them, -100);
@@ -311,13 +308,9 @@ public class FlowTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var us = new Team("Us");
-        var them = new Team("Them");
-        Team.MakeHostile(us, them);
-        var ship = Build.Ship(rt);
-        var selector = ship.SceneObject.AddComponent<TargetSelector>(s => { s.team = us; s.autoSelect = false; });
-        Trackable Add(string name, Team team, Vector3 at) =>
-            Build.Ship(rt, name, at).SceneObject.AddComponent<Trackable>(x => x.team = team);
+        var (ship, us, them) = HostileSides(rt);
+        var selector = ManualSelector(ship, us);
+        Trackable Add(string name, Team team, Vector3 at) => Target(rt, name, team, at);
         var far = Add("Far", them, new Vector3(0, 0, -900));
         var friend = Add("Friend", us, new Vector3(0, 0, -10));
         var near = Add("Near", them, new Vector3(300, 0, -100));
@@ -343,16 +336,12 @@ public class FlowTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var us = new Team("Us");
-        var them = new Team("Them");
-        Team.MakeHostile(us, them);
-        var ship = Build.Ship(rt);
-        TargetSelector Selector() => ship.SceneObject.AddComponent<TargetSelector>(s => { s.team = us; s.autoSelect = false; });
+        var (ship, us, them) = HostileSides(rt);
+        TargetSelector Selector() => ManualSelector(ship, us);
         var selector = Selector();
         var weapons = ship.SceneObject.AddComponent<VehicleWeapons>(w => w.targetSelector = selector);
         var aim = ship.SceneObject.CreateChild("Gun").AddComponent<AimAssist>();
-        Trackable Add(string name, float z) =>
-            Build.Ship(rt, name, new Vector3(0, 0, z)).SceneObject.AddComponent<Trackable>(x => x.team = them);
+        Trackable Add(string name, float z) => Target(rt, name, them, new Vector3(0, 0, z));
         var a = Add("A", -100);
         var b = Add("B", -200);
 
@@ -376,6 +365,21 @@ public class FlowTests
         rt.Step(1f / 60);
         Assert.Null(aim.CurrentTarget);
     }
+
+    // Our ship and two hostile sides: the setup of the target selection tests.
+    private static (Vehicle Ship, Team Us, Team Them) HostileSides(Runtime rt)
+    {
+        var us = new Team("Us");
+        var them = new Team("Them");
+        Team.MakeHostile(us, them);
+        return (Build.Ship(rt), us, them);
+    }
+
+    private static TargetSelector ManualSelector(Vehicle ship, Team team) =>
+        ship.SceneObject.AddComponent<TargetSelector>(s => { s.team = team; s.autoSelect = false; });
+
+    private static Trackable Target(Runtime rt, string name, Team team, Vector3 at) =>
+        Build.Ship(rt, name, at).SceneObject.AddComponent<Trackable>(x => x.team = team);
 
     private sealed class FighterCam : CameraController { }
 
