@@ -42,8 +42,8 @@ public static class HitScanning
     internal static Holder HolderOf(Runtime runtime) => RuntimeService<Holder>.Get(runtime, NewHolder);
 
     /// <summary>The physics scanner of <paramref name="runtime"/>, to choose its layers and whether it stops at triggers.</summary>
-    public static PhysicsHitScanner GetPhysicsScanner(Runtime runtime) => RuntimeService<Holder>.Get(runtime, NewHolder).Physics;
+    public static PhysicsHitScanner GetPhysicsScanner(Runtime runtime) => HolderOf(runtime).Physics;
 
     /// <summary>Replaces the scanner of <paramref name="runtime"/>; null goes back to the physics scanner.</summary>
-    public static void SetScanner(Runtime runtime, IHitScanner? scanner) => RuntimeService<Holder>.Get(runtime, NewHolder).Scanner = scanner;
+    public static void SetScanner(Runtime runtime, IHitScanner? scanner) => HolderOf(runtime).Scanner = scanner;
 }
