@@ -323,13 +323,15 @@ internal sealed class Battle : Component
                 var guns = _guns[i];
                 if (guns.Count == 0) GatherGuns(pilot.Vehicle, guns);
                 // Only firing moves a gun's next shot later, so until the earliest of them nothing here can
-                // fire; a gun that is switched off or empty may come back at any time and is looked at each frame.
+                // fire. A gun switched off may come back at any time and is looked at each frame; an empty
+                // rack fills up only when its ship is restored, which here is a respawn, and that looks again.
                 float next = guns.Count == 0 ? now : float.PositiveInfinity;
                 foreach (var g in guns)
                 {
                     bool on = g.IsActiveAndEnabled;
                     if (on && g.CanFire) g.Fire();
-                    next = MathF.Min(next, on && (g.maxAmmo < 0 || g.ammo > 0) ? g.NextFireTime : now);
+                    float ready = !on ? now : g.maxAmmo >= 0 && g.ammo <= 0 ? float.PositiveInfinity : g.NextFireTime;
+                    next = MathF.Min(next, ready);
                 }
                 _readyAt[i] = next;
             }
