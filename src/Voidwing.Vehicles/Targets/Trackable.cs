@@ -164,6 +164,9 @@ public sealed class RadarRegistry
     /// <summary>Something that decides which targets are selectable changed (a ship destroyed, restored, reseated, a team set).</summary>
     internal void Changed() => _version++;
 
+    /// <summary>Moves on whenever a target comes or goes or one of the above changes: a figure taken from the targets holds while it stays.</summary>
+    public int Version => _version;
+
     /// <summary>
     /// The auto-selectable, trackable targets with their roots and teams, in registration order, taken
     /// once per frame and again after any change: every ship without a target scans this instead of
