@@ -68,6 +68,51 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake:unset", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnEnable", "Update", "LateUpdate" }, rec.Calls);
     }
 
+    // "p" holds "c"; both log their components' OnDisable and their own deactivation notice.
+    public static TheoryData<string, string[]> Deactivations => new()
+    {
+        { "switch p off", ["p.OnDisable", "p off", "c.OnDisable", "c off"] },
+        { "switch c off", ["c.OnDisable", "c off"] },
+        { "switch c off under p already off", ["p.OnDisable", "p off", "c.OnDisable", "c off", "|"] },
+        { "switch p off and on again", ["p.OnDisable", "p off", "c.OnDisable", "c off", "p.OnEnable", "c.OnEnable"] },
+        { "destroy p", ["c.OnDisable", "p.OnDisable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deactivations))]
+    public void Deactivated_follows_the_components_OnDisable_of_each_object_going_inactive_but_not_a_destroyed_one(string change, string[] expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var log = new List<string>();
+        var p = rt.Create("p");
+        var c = p.CreateChild("c");
+        foreach (var o in new[] { p, c })
+        {
+            o.AddComponent<Logged>(l => l.Log = log);
+            o.Deactivated += x => log.Add(x.Name + " off");
+        }
+        rt.Step(0.016f);
+        log.Clear();
+        switch (change)
+        {
+            case "switch p off": p.SetActive(false); break;
+            case "switch c off": c.SetActive(false); break;
+            case "switch c off under p already off":
+                p.SetActive(false);
+                log.Add("|");
+                c.SetActive(false);
+                break;
+            case "switch p off and on again":
+                p.SetActive(false);
+                p.SetActive(true);
+                break;
+            default: rt.DestroyImmediate(p); break;
+        }
+        log.RemoveAll(e => e.EndsWith(".Update") || e.EndsWith(".Fixed"));
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void Component_on_object_created_inactive_wakes_on_first_activation()
     {

@@ -187,12 +187,15 @@ public sealed class WeaponEffects : Component
     public float volume = 0.6f;
 
     private readonly List<SimpleMuzzleSpawner> _muzzles = new();
+    private Transform[] _muzzleTransforms = [];
     private AudioSource? _audio;
 
     protected override void Awake()
     {
         launcher ??= GetComponent<ProjectileLauncher>();
         SceneObject.GetComponentsInChildren(_muzzles, includeInactive: true);
+        _muzzleTransforms = new Transform[_muzzles.Count];
+        for (int i = 0; i < _muzzles.Count; i++) _muzzleTransforms[i] = _muzzles[i].Transform;
         _audio = SceneObject.AddComponent<AudioSource>(a =>
         {
             a.playOnAwake = false;
@@ -210,6 +213,19 @@ public sealed class WeaponEffects : Component
 
     private void OnLaunched(Projectile p)
     {
+        NearestMuzzle(p)?.SpawnMuzzleParticle();
+        if (shotSound != null) _audio?.PlayOneShot(shotSound, volume);
+    }
+
+    // The flash shows at the muzzle the shot left from. Most shots leave from one of ours, known by its
+    // transform alone; reading every muzzle's world position to find the nearest would refresh each
+    // one's pose at every shot.
+    private SimpleMuzzleSpawner? NearestMuzzle(Projectile p)
+    {
+        var from = launcher?.LastMuzzle;
+        if (from != null)
+            for (int i = 0; i < _muzzleTransforms.Length; i++)
+                if (_muzzleTransforms[i] == from) return _muzzles[i];
         var at = p.Transform.Position;
         SimpleMuzzleSpawner? nearest = null;
         float best = float.PositiveInfinity;
@@ -222,8 +238,7 @@ public sealed class WeaponEffects : Component
                 nearest = _muzzles[i];
             }
         }
-        nearest?.SpawnMuzzleParticle();
-        if (shotSound != null) _audio?.PlayOneShot(shotSound, volume);
+        return nearest;
     }
 }
 
