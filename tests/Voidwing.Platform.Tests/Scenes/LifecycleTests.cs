@@ -328,6 +328,72 @@ public class LifecycleTests
         Assert.Equal(expected, log);
     }
 
+    private sealed class Timed : Component
+    {
+        public readonly List<int> Ran = new();
+        public int Frame;
+        public Action<Timed>? OnUpdate;
+        protected internal override void Update()
+        {
+            Ran.Add(Frame);
+            OnUpdate?.Invoke(this);
+            OnUpdate = null;
+        }
+        public void Nap(float seconds) => SleepFor(seconds);
+        public bool Napping
+        {
+            get => Sleeping;
+            set => Sleeping = value;
+        }
+    }
+
+    // Frames of a quarter second; the component acts in its Update of frame 1, the test after frame 1.
+    public static TheoryData<string, int[]> TimedSleepCases => new()
+    {
+        { "half a second", [1, 3, 4, 5] },
+        { "a new sleep drops the booked wake", [1, 4, 5] },
+        { "woken by hand, then asleep untimed", [1, 2] },
+        { "disabled and enabled", [1, 2, 3, 4, 5] },
+        { "destroyed", [1] },
+        { "no time", [1, 2, 3, 4, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedSleepCases))]
+    public void A_timed_sleep_skips_frames_until_its_time_and_only_its_latest_booking_wakes_it(string change, int[] expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Time.FixedDeltaTime = 1f;
+        var c = rt.Create("c").AddComponent<Timed>();
+        c.OnUpdate = change switch
+        {
+            "a new sleep drops the booked wake" => x => { x.Nap(0.25f); x.Nap(0.75f); },
+            "no time" => x => x.Nap(0),
+            _ => x => x.Nap(0.5f),
+        };
+        for (c.Frame = 1; c.Frame <= 5; c.Frame++)
+        {
+            rt.Step(0.25f);
+            if (c.Frame != 1) continue;
+            switch (change)
+            {
+                case "woken by hand, then asleep untimed":
+                    c.Napping = false;
+                    c.OnUpdate = x => x.Napping = true; // the wake booked for frame 3 must not end this sleep
+                    break;
+                case "disabled and enabled":
+                    c.Enabled = false;
+                    c.Enabled = true;
+                    break;
+                case "destroyed":
+                    rt.Destroy(c);
+                    break;
+            }
+        }
+        Assert.Equal(expected, c.Ran);
+    }
+
     private sealed class Faulty : Component
     {
         public string Throws = "";

@@ -18,11 +18,19 @@ public sealed class EffectLifetime : Component
     public float lifetime = 1f;
     private float _started;
 
-    protected override void OnEnable() => _started = Time.Time;
+    // Asleep until the time is nearly up: a battle keeps hundreds of these in flight, each otherwise
+    // called every frame only to find it is not yet done.
+    protected override void OnEnable()
+    {
+        _started = Time.Time;
+        if (lifetime > 0) SleepFor(lifetime);
+    }
 
     protected override void Update()
     {
-        if (Time.Time - _started >= lifetime) SceneObject.SetActive(false);
+        float elapsed = Time.Time - _started;
+        if (elapsed >= lifetime) SceneObject.SetActive(false);
+        else SleepFor(lifetime - elapsed);
     }
 }
 
