@@ -6,6 +6,7 @@ using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Control;
 using Voidwing.Vehicles.Health;
 using Voidwing.Vehicles.Propulsion;
+using Voidwing.Vehicles.Targets;
 using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Vehicles.Tests;
@@ -121,6 +122,37 @@ public class RigidBodyShipTests
         rt.Destroy(rigid);
         rt.Step(1f / 60);
         Assert.Null(other.Body);
+    }
+
+    [Fact]
+    public void A_tracked_ships_velocity_is_its_current_bodys_and_is_measured_once_it_has_none()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var (ship, rigid) = Ship(rt, "Ship", Vector3.Zero, o => o.AddComponent<Trackable>());
+        var tracked = ship.GetComponent<Trackable>()!;
+        rigid.Velocity = new Vector3(0, 0, -10);
+        rt.Step(1f / 60);
+        Assert.Equal(rigid.Velocity, tracked.Velocity);
+
+        // A stand-in set in place of the rigid body speaks for the ship, not the rigid body it replaced.
+        var standIn = ship.SceneObject.AddComponent<SimpleBody>(b => b.Velocity = new Vector3(3, 0, 0));
+        ship.Body = standIn;
+        Assert.Equal(new Vector3(3, 0, 0), tracked.Velocity);
+        rt.Destroy(standIn);
+        rt.Step(1f / 60);
+        Assert.Equal(rigid.Velocity, tracked.Velocity);
+
+        // Without any body the velocity is how far the ship moved over the last frame.
+        rt.Destroy(rigid);
+        rt.Step(1f / 60);
+        Assert.Equal(Vector3.Zero, tracked.Velocity);
+        for (int i = 0; i < 3; i++)
+        {
+            ship.Transform.Position += new Vector3(1, 0, 0);
+            rt.Step(1f / 60);
+        }
+        Assert.Equal(60f, tracked.Velocity.X, 2);
     }
 
     public static TheoryData<Vector3, string> SteeringCases => new()

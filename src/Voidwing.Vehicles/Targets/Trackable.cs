@@ -20,7 +20,8 @@ public sealed class TrackableValue
 /// <summary>
 /// Something radar can track and selectors can pick: a ship, a station, a waypoint. Registered with
 /// its runtime's <see cref="RadarRegistry"/> while active. Its velocity comes from the vehicle's
-/// body when there is one, else from how far it moved over the last frame.
+/// body when there is one, else from how far it moved over the last frame (a ship that loses its
+/// body reads zero until it has been measured over a frame).
 /// </summary>
 public class Trackable : Component
 {
@@ -65,7 +66,15 @@ public class Trackable : Component
         get
         {
             var body = Vehicle?.Body;
-            return body != null ? body.Velocity : _measuredVelocity;
+            if (body != null) return body.Velocity;
+            // The ship lost its body while measuring was off: measure from the next frame on.
+            if (Sleeping)
+            {
+                Sleeping = false;
+                _hasLast = false;
+                _measuredVelocity = Vector3.Zero;
+            }
+            return _measuredVelocity;
         }
     }
 
@@ -113,6 +122,14 @@ public class Trackable : Component
 
     protected override void LateUpdate()
     {
+        // A ship's velocity is its body's, so measuring it too would only cost a call per ship each
+        // frame; it sleeps until asked for a velocity its ship no longer has a body for.
+        var vehicle = Vehicle;
+        if (vehicle != null && vehicle.Body != null)
+        {
+            Sleeping = true;
+            return;
+        }
         var p = (_transform ??= Transform).Position;
         float dt = Time.DeltaTime;
         if (_hasLast && dt > 0) _measuredVelocity = (p - _lastPosition) / dt;
