@@ -20,8 +20,7 @@ public sealed class TrackableValue
 /// <summary>
 /// Something radar can track and selectors can pick: a ship, a station, a waypoint. Registered with
 /// its runtime's <see cref="RadarRegistry"/> while active. Its velocity comes from the vehicle's
-/// body when there is one, else from how far it moved over the last frame (a ship that loses its
-/// body reads zero until it has been measured over a frame).
+/// body when there is one, else from how far it moved over the last frame.
 /// </summary>
 public class Trackable : Component
 {
@@ -67,12 +66,11 @@ public class Trackable : Component
         {
             var body = Vehicle?.Body;
             if (body != null) return body.Velocity;
-            // The ship lost its body while measuring was off: measure from the next frame on.
+            // The body is gone: measure from here on, as a target freshly switched on does.
             if (Sleeping)
             {
                 Sleeping = false;
                 _hasLast = false;
-                _measuredVelocity = Vector3.Zero;
             }
             return _measuredVelocity;
         }
@@ -122,10 +120,10 @@ public class Trackable : Component
 
     protected override void LateUpdate()
     {
-        // A ship's velocity is its body's, so measuring it too would only cost a call per ship each
-        // frame; it sleeps until asked for a velocity its ship no longer has a body for.
-        var vehicle = Vehicle;
-        if (vehicle != null && vehicle.Body != null)
+        // A ship's velocity is its body's, so there is nothing to measure: a fleet's worth of frame calls
+        // saved. Looked at once a spell (a body-less vehicle searches for one on each look); Velocity
+        // wakes the measuring should the body go.
+        if (!_hasLast && Vehicle?.Body != null)
         {
             Sleeping = true;
             return;
@@ -165,6 +163,9 @@ public sealed class RadarRegistry
 
     /// <summary>Something that decides which targets are selectable changed (a ship destroyed, restored, reseated, a team set).</summary>
     internal void Changed() => _version++;
+
+    /// <summary>Moves on whenever a target comes or goes or one of the above changes: a figure taken from the targets holds while it stays.</summary>
+    public int Version => _version;
 
     /// <summary>
     /// The auto-selectable, trackable targets with their roots and teams, in registration order, taken
