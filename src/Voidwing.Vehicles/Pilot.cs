@@ -10,13 +10,26 @@ namespace Voidwing.Vehicles;
 public class Pilot : Component
 {
     public bool isPlayer;
-    public Team? team;
     public string label = "Pilot";
 
     private Vehicle? _vehicle;
+    private Team? _team;
+
+    /// <summary>The side this pilot flies for; the ship it sits in is tracked as that side's.</summary>
+    public Team? team
+    {
+        get => _team;
+        set
+        {
+            if (_team == value) return;
+            _team = value;
+            // Whatever counts or picks targets by side takes its list again.
+            if (_vehicle != null) RadarRegistry.For(Runtime).Changed();
+        }
+    }
 
     public bool IsPlayer => isPlayer;
-    public Team? Team => team;
+    public Team? Team => _team;
     public Vehicle? Vehicle => _vehicle;
     public bool IsDead { get; private set; }
 

@@ -84,11 +84,24 @@ public class HUDWaveCounter : HUDComponent
         }
     }
 
+    // The last count and what it was taken for. Every change that can move it (a ship coming or going,
+    // destroyed, restored or reseated, a team set) moves the registry's version, so a fight of a
+    // thousand ships is counted in the frames something happened, not in all of them.
+    private int _hostiles;
+    private int _countedAt = -1;
+    private Team? _countedFor;
+    private int _countedEnemyTeams;
+
     private int CountHostiles()
     {
         var ownTeam = _vehicle?.Occupant?.Team;
         if (ownTeam == null) return 0;
-        var list = RadarRegistry.For(Runtime).Trackables;
+        var registry = RadarRegistry.For(Runtime);
+        if (registry.Version == _countedAt && ownTeam == _countedFor && ownTeam.hostileTeams.Count == _countedEnemyTeams) return _hostiles;
+        _countedAt = registry.Version;
+        _countedFor = ownTeam;
+        _countedEnemyTeams = ownTeam.hostileTeams.Count;
+        var list = registry.Trackables;
         int n = 0;
         // The team first: it rules out half the fight without looking at the object's state.
         for (int i = 0; i < list.Count; i++)
@@ -96,7 +109,7 @@ public class HUDWaveCounter : HUDComponent
             var t = list[i];
             if (ownTeam.IsHostileTo(t.Team) && t.IsTrackable && t.Vehicle != null) n++;
         }
-        return n;
+        return _hostiles = n;
     }
 
     // Texts are cached per value: the counter changes a few times a mission, never per frame.

@@ -21,12 +21,6 @@ public abstract class Collider : Component
     internal int Id;
     internal int QueryStamp;
     internal int LargeSlot = -1;
-    internal bool ShapeStale = true; // a size or offset changed since the shape was last filed
-    // The cells the broadphase filed this collider under at its last build, and their range.
-    internal int GridBuild;
-    internal int GridX0, GridY0, GridZ0, GridX1, GridY1, GridZ1;
-    internal int[] GridCells = [];
-    internal int GridCellCount;
     // Never reused, unlike Id, so a pair told to ignore each other stays ignored across disable and enable.
     internal readonly int Serial = Interlocked.Increment(ref s_serial);
     private static int s_serial;
@@ -101,9 +95,8 @@ public abstract class Collider : Component
     /// <summary>Called by shape setters: the body's mass distribution follows the shape.</summary>
     protected void ShapeChanged()
     {
-        ShapeStale = true;
         AttachedRigidBody?.MarkMassDirty();
-        World?.InvalidateGrid();
+        World?.ShapeChanged(this);
     }
 
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);

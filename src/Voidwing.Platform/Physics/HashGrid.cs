@@ -80,10 +80,20 @@ internal sealed class HashGrid
     /// <summary>Each collider's bounds at the build, by collider index: the pair tests read them from one array.</summary>
     public Bounds[] ColliderBounds = new Bounds[64];
 
-    // The lowest cell of each collider filed in cells, and its sphere flag, by collider index.
-    private int[] _oldCells = new int[64]; // a moved collider's cells from its last filing, while it is filed again
-    private (int X, int Y, int Z)[] _minCell = new (int, int, int)[64];
-    private byte[] _colliderFlags = new byte[64];
+    // What the grid remembers of each collider's filing, by collider index: the build that filed it in cells,
+    // its cell range, where its cell numbers lie in that build's entry list, and its sphere flag. A collider
+    // filed last time that has not moved since is filed again from these and its bounds above, without
+    // loading the collider; one that moved keeps the numbers of the cells still under it.
+    private struct Filing
+    {
+        public int Build, X0, Y0, Z0, X1, Y1, Z1, Start, Count;
+        public byte Flags;
+    }
+
+    private Filing[] _filings = new Filing[64];
+    // The entry cells of the build before this one, where the filings' Start and Count point.
+    private int[] _lastEntryCell = new int[256];
+    private float _expand = float.NaN;
 
     public Bounds Content;
     public bool HasContent;
@@ -92,22 +102,24 @@ internal sealed class HashGrid
     public int Builds;
 
     /// <summary>
-    /// Files every collider under the cells its bounds cover. With <paramref name="refresh"/> each shape is first
-    /// brought up to its transform (and the pose it was filed at noted). Returns the sum of the colliders'
-    /// largest sides, for choosing the next cell size.
+    /// Files every collider under the cells its bounds cover. With <paramref name="refresh"/> each shape whose
+    /// transform moved (or whose pose is marked unknown, -1) is first brought up to it and the pose it was filed
+    /// at noted. Returns the sum of the colliders' largest sides, for choosing the next cell size.
     /// </summary>
     public float Build(List<Collider> colliders, Transform[] transforms, int[] filedPoses, float cellSize, float expand, bool refresh)
     {
-        Builds++;
+        int previous = Builds++;
         float sizeSum = 0;
         // The cells this build may fill: no more than last build's entries, and about one per collider.
         int live = Math.Max(_entryCount, colliders.Count);
         // A new cell size, or a table whose cells left behind by past builds leave too little room for this
         // one's: start the table afresh. The table keeps its size then, so bodies wandering over new ground
         // never make it grow; only a larger crowd does.
-        if (cellSize != CellSize || _build == 0 || (CellCount + live) * 2 > _mask + 1)
+        bool kept = true;
+        if (cellSize != CellSize || expand != _expand || _build == 0 || (CellCount + live) * 2 > _mask + 1)
         {
             CellSize = cellSize;
+            _expand = expand;
             _inv = 1f / cellSize;
             _build++;
             if (_build == int.MaxValue)
@@ -116,11 +128,13 @@ internal sealed class HashGrid
                 _build = 1;
             }
             CellCount = 0;
+            kept = false;
         }
         // Room at half load for this build's cells and three times as many left behind before a fresh start,
         // with a half again to spare so a crowd a little larger than the last does not grow it.
         if (live * 8 > _mask + 1) GrowTable(live * 12);
         for (int k = 0; k < CellCount; k++) Cells[k].Count = 0;
+        (_entryCell, _lastEntryCell) = (_lastEntryCell, _entryCell);
         _entryCount = 0;
         FilledCount = 0;
         LargeCount = 0;
@@ -128,9 +142,8 @@ internal sealed class HashGrid
 
         if (ColliderBounds.Length < colliders.Count)
         {
-            ColliderBounds = new Bounds[Room(colliders.Count)];
-            _minCell = new (int, int, int)[ColliderBounds.Length];
-            _colliderFlags = new byte[ColliderBounds.Length];
+            Array.Resize(ref ColliderBounds, Room(colliders.Count));
+            Array.Resize(ref _filings, ColliderBounds.Length);
         }
         // A collider over more cells than this goes to the short list tested against everything. It grows
         // with the crowd: the walls of a box full of bodies are cheaper in their cells than against all.
@@ -138,26 +151,46 @@ internal sealed class HashGrid
 
         var list = CollectionsMarshal.AsSpan(colliders);
         var bounds = ColliderBounds;
-        var minCell = _minCell;
-        var kinds = _colliderFlags;
+        var filings = _filings;
         var grow = new Vector3(expand);
         var contentMin = new Vector3(float.PositiveInfinity);
         var contentMax = new Vector3(float.NegativeInfinity);
         for (int i = 0; i < list.Length; i++)
         {
-            var c = list[i];
+            ref var f = ref filings[i];
+            // Filed in cells by the last build, under this table: its cell numbers can be read back.
+            bool known = kept && f.Build == previous && previous != 0;
+            Collider c;
             if (refresh)
             {
                 // Scenery and bodies at rest keep the shape they were filed with.
                 var t = transforms[i];
                 int pose = t.PoseVersion;
-                if (pose != filedPoses[i] || c.ShapeStale)
+                if (pose == filedPoses[i])
                 {
+                    if (known && f.Count <= largeCells)
+                    {
+                        // Same bounds, same cells: nothing of the collider itself is read.
+                        var kb = bounds[i];
+                        sizeSum += PhysicsWorld.LargestSide(kb);
+                        contentMin = Vector3.Min(contentMin, kb.Min - grow);
+                        contentMax = Vector3.Max(contentMax, kb.Max + grow);
+                        int from = f.Start;
+                        f.Start = _entryCount;
+                        f.Build = Builds;
+                        CopyEntries(from, f.Count, i);
+                        continue;
+                    }
+                    c = list[i];
+                }
+                else
+                {
+                    c = list[i];
                     c.RefreshShape(t);
                     filedPoses[i] = pose;
-                    c.ShapeStale = false;
                 }
             }
+            else c = list[i];
             var wb = c.WorldBounds;
             bounds[i] = wb;
             sizeSum += PhysicsWorld.LargestSide(wb);
@@ -168,52 +201,59 @@ internal sealed class HashGrid
 
             int x0 = Coord(lo.X), y0 = Coord(lo.Y), z0 = Coord(lo.Z);
             int x1 = Coord(hi.X), y1 = Coord(hi.Y), z1 = Coord(hi.Z);
-            minCell[i] = (x0, y0, z0);
-            kinds[i] = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (cells > largeCells)
             {
                 if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
                 c.LargeSlot = LargeCount;
                 Large[LargeCount++] = i;
-                c.GridBuild = 0;
+                f.Build = 0;
                 continue;
             }
             c.LargeSlot = -1;
-            if (c.GridBuild == _build && c.GridX0 == x0 && c.GridY0 == y0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridY1 == y1 && c.GridZ1 == z1)
+            int ox0 = f.X0, oy0 = f.Y0, oz0 = f.Z0, ox1 = f.X1, oy1 = f.Y1, oz1 = f.Z1, oldStart = f.Start;
+            f.Flags = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
+            f.Build = Builds;
+            f.Start = _entryCount;
+            f.Count = (int)cells;
+            (f.X0, f.Y0, f.Z0, f.X1, f.Y1, f.Z1) = (x0, y0, z0, x1, y1, z1);
+            if (known && ox0 == x0 && oy0 == y0 && oz0 == z0 && ox1 == x1 && oy1 == y1 && oz1 == z1)
             {
-                AddEntries(c.GridCells, c.GridCellCount, i);
+                CopyEntries(oldStart, (int)cells, i);
                 continue;
             }
             // A body crossing a cell border keeps most of its cells: those still under it keep their numbers
-            // from the remembered list (filled x, then y, then z), and only the new ones are looked up.
-            int ox0 = c.GridX0, oy0 = c.GridY0, oz0 = c.GridZ0, ox1 = c.GridX1, oy1 = c.GridY1, oz1 = c.GridZ1;
-            bool reuse = c.GridBuild == _build && ox0 <= x1 && x0 <= ox1 && oy0 <= y1 && y0 <= oy1 && oz0 <= z1 && z0 <= oz1;
+            // from last build's list (filled x, then y, then z), and only the new ones are looked up.
+            bool reuse = known && ox0 <= x1 && x0 <= ox1 && oy0 <= y1 && y0 <= oy1 && oz0 <= z1 && z0 <= oz1;
             int ony = oy1 - oy0 + 1, onz = oz1 - oz0 + 1;
-            if (reuse)
-            {
-                if (_oldCells.Length < c.GridCellCount) _oldCells = new int[Math.Max(c.GridCellCount * 2, 64)];
-                Array.Copy(c.GridCells, _oldCells, c.GridCellCount);
-            }
-            // A turning box's bounds cross more cells at some angles than at others: room for that at once.
-            if (c.GridCells.Length < cells) c.GridCells = new int[Math.Max((int)cells * 2, 16)];
-            var gridCells = c.GridCells;
-            int n = 0;
+            int e = _entryCount;
+            EnsureEntryRoom(e + (int)cells);
+            var entryCell = _entryCell;
+            var lastCell = _lastEntryCell;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        gridCells[n++] = reuse && x >= ox0 && x <= ox1 && y >= oy0 && y <= oy1 && z >= oz0 && z <= oz1
-                            ? _oldCells[((x - ox0) * ony + (y - oy0)) * onz + (z - oz0)]
+                        entryCell[e++] = reuse && x >= ox0 && x <= ox1 && y >= oy0 && y <= oy1 && z >= oz0 && z <= oz1
+                            ? lastCell[oldStart + ((x - ox0) * ony + (y - oy0)) * onz + (z - oz0)]
                             : FindOrAddCell(x, y, z);
-            c.GridCellCount = n;
-            AddEntries(gridCells, n, i);
-            c.GridBuild = _build;
-            (c.GridX0, c.GridY0, c.GridZ0, c.GridX1, c.GridY1, c.GridZ1) = (x0, y0, z0, x1, y1, z1);
+            FileEntries(e, i);
         }
         HasContent = list.Length > 0;
         if (HasContent) Content = new Bounds(contentMin, contentMax);
         SortByCell();
         return sizeSum;
+    }
+
+    /// <summary>The collider at <paramref name="from"/> now sits at <paramref name="to"/> in the world's list: its filing goes with it.</summary>
+    public void MoveCollider(int from, int to)
+    {
+        if (to >= _filings.Length) return;
+        if (from < _filings.Length)
+        {
+            _filings[to] = _filings[from];
+            ColliderBounds[to] = ColliderBounds[from];
+        }
+        else _filings[to].Build = 0;
     }
 
     // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
@@ -247,11 +287,7 @@ internal sealed class HashGrid
             SortedFlags = new byte[Sorted.Length];
         }
         // The insertion lists hold the same entries: they keep the same room.
-        if (_entryCell.Length < Sorted.Length)
-        {
-            Array.Resize(ref _entryCell, Sorted.Length);
-            Array.Resize(ref _entryCollider, Sorted.Length);
-        }
+        EnsureEntryRoom(Sorted.Length);
         // Every index below lies inside its list by construction, so the lists are read without bounds checks.
         ref var entryCell = ref MemoryMarshal.GetArrayDataReference(_entryCell);
         ref var entryCollider = ref MemoryMarshal.GetArrayDataReference(_entryCollider);
@@ -259,8 +295,7 @@ internal sealed class HashGrid
         ref var sortedBounds = ref MemoryMarshal.GetArrayDataReference(SortedBounds);
         ref var sortedFlags = ref MemoryMarshal.GetArrayDataReference(SortedFlags);
         ref var colliderBounds = ref MemoryMarshal.GetArrayDataReference(ColliderBounds);
-        ref var minCell = ref MemoryMarshal.GetArrayDataReference(_minCell);
-        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_colliderFlags);
+        ref var filings = ref MemoryMarshal.GetArrayDataReference(_filings);
         for (int e = _entryCount - 1; e >= 0; e--)
         {
             ref var cell = ref cells[Unsafe.Add(ref entryCell, e)];
@@ -269,8 +304,8 @@ internal sealed class HashGrid
             Unsafe.Add(ref sorted, at) = collider;
             // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
             Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, collider);
-            var (mx, my, mz) = Unsafe.Add(ref minCell, collider);
-            Unsafe.Add(ref sortedFlags, at) = (byte)(Unsafe.Add(ref kinds, collider) | (mx == cell.X ? OwnsX : 0) | (my == cell.Y ? OwnsY : 0) | (mz == cell.Z ? OwnsZ : 0));
+            ref readonly var f = ref Unsafe.Add(ref filings, collider);
+            Unsafe.Add(ref sortedFlags, at) = (byte)(f.Flags | (f.X0 == cell.X ? OwnsX : 0) | (f.Y0 == cell.Y ? OwnsY : 0) | (f.Z0 == cell.Z ? OwnsZ : 0));
         }
     }
 
@@ -376,28 +411,36 @@ internal sealed class HashGrid
         return CellCount++;
     }
 
-    private void AddEntries(int[] cellList, int count, int collider)
+    private void EnsureEntryRoom(int need)
     {
-        if (_entryCount + count > _entryCell.Length)
-        {
-            Array.Resize(ref _entryCell, Room(_entryCount + count));
-            Array.Resize(ref _entryCollider, _entryCell.Length);
-        }
+        if (need > _entryCell.Length) Array.Resize(ref _entryCell, Room(need));
+        if (need > _entryCollider.Length) Array.Resize(ref _entryCollider, Room(need));
+    }
+
+    // Files a collider under the cells it was filed under by the last build, in the same order.
+    private void CopyEntries(int from, int count, int collider)
+    {
+        int e = _entryCount;
+        EnsureEntryRoom(e + count);
+        Array.Copy(_lastEntryCell, from, _entryCell, e, count);
+        FileEntries(e + count, collider);
+    }
+
+    // The entries from the end of the list up to end, their cells already written, become the collider's.
+    private void FileEntries(int end, int collider)
+    {
         var entryCell = _entryCell;
         var entryCollider = _entryCollider;
         var cells = Cells;
         var filled = Filled;
-        int e = _entryCount;
-        for (int k = 0; k < count; k++)
+        for (int e = _entryCount; e < end; e++)
         {
-            int cell = cellList[k];
-            entryCell[e] = cell;
+            int cell = entryCell[e];
             entryCollider[e] = collider;
-            e++;
             // The first entry of a cell puts it on the list of filled cells, which holds at most every cell.
             if (cells[cell].Count++ == 0) filled[FilledCount++] = cell;
         }
-        _entryCount = e;
+        _entryCount = end;
     }
 
     private static int Room(int need) => 2 * need + 64;

@@ -198,6 +198,7 @@ public sealed partial class PhysicsWorld
             moved.WorldIndex = index;
             _colliderTransforms[index] = _colliderTransforms[last];
             _filedPoses[index] = _filedPoses[last];
+            _grid.MoveCollider(last, index);
         }
         _colliders.RemoveAt(last);
         _colliderTransforms[last] = null!;
@@ -414,5 +415,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    internal void InvalidateGrid() => _gridValid = false;
+    // A size or offset changed: the collider's shape is built afresh at the next filing, whatever its pose.
+    internal void ShapeChanged(Collider c)
+    {
+        if (c.WorldIndex >= 0) _filedPoses[c.WorldIndex] = -1;
+        _gridValid = false;
+    }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Vehicles.AI;
@@ -12,6 +15,10 @@ public class AIBehaviourSelector : Component
     public readonly List<AIBehaviour> behaviours = new();
 
     private Pilot? _pilot;
+    // The objects a frame of this brain reads (vehicle, transform, behaviours and their parts), each once,
+    // gathered as the vehicle is handed out. Room for a fighter's set from the start: a respawn allocates nothing.
+    private readonly List<object> _frameObjects = new(FrameObjectRoom);
+    private const int FrameObjectRoom = 32;
 
     public AIBehaviour? CurrentBehaviour { get; private set; }
     public Vehicle? Vehicle { get; private set; }
@@ -50,16 +57,62 @@ public class AIBehaviourSelector : Component
             behaviours[i].SetVehicle(vehicle);
         }
         CurrentBehaviour = null;
+        GatherFrameObjects(vehicle);
+    }
+
+    private void GatherFrameObjects(Vehicle? vehicle)
+    {
+        var all = _frameObjects;
+        all.Clear();
+        if (vehicle == null) return;
+        all.Add(vehicle);
+        all.Add(vehicle.Transform);
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].AddFrameObjects(all);
+        // Parts shared by several behaviours (the engines, the weapons) are asked for once.
+        int kept = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            bool seen = false;
+            for (int j = 0; j < kept && !seen; j++) seen = ReferenceEquals(all[j], all[i]);
+            if (!seen) all[kept++] = all[i];
+        }
+        all.RemoveRange(kept, all.Count - kept);
     }
 
     protected override void Update()
     {
+        PrefetchFrameObjects();
         if (Vehicle == null || Vehicle.Destroyed || (_pilot != null && _pilot.IsDead)) return;
-        SelectAndUpdate();
+        SelectAndRun();
+    }
+
+    // In a big battle every object of a fighter's brain is out of the cache when its turn comes, and each
+    // behaviour reached them one after another, waiting out a miss at each. Asked for all at once before
+    // any is read, their misses overlap instead. Only a hint to the memory: nothing is read through the
+    // addresses, and an object the collector has moved since costs one wasted fetch, no more.
+    private unsafe void PrefetchFrameObjects()
+    {
+        if (!Sse.IsSupported) return;
+        foreach (var o in CollectionsMarshal.AsSpan(_frameObjects))
+        {
+            var obj = o;
+            // The first four lines hold every field a behaviour reads in a frame.
+            byte* p = (byte*)Unsafe.As<object, nint>(ref obj);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + 64);
+            Sse.Prefetch0(p + 128);
+            Sse.Prefetch0(p + 192);
+        }
     }
 
     /// <summary>One selection pass: returns the behaviour that acted, or none.</summary>
     public AIBehaviour? SelectAndUpdate()
+    {
+        PrefetchFrameObjects();
+        return SelectAndRun();
+    }
+
+    private AIBehaviour? SelectAndRun()
     {
         for (int i = 0; i < behaviours.Count; i++)
         {

@@ -128,6 +128,59 @@ public class HudTests
         Assert.Equal(0.25f, hull.HealthFraction, 3);
     }
 
+    // Each way a ship can join or leave the count of hostiles, applied once the count has settled.
+    public static TheoryData<string, int> CountChanges => new()
+    {
+        { "destroyed", 1 },
+        { "restored after destruction", 2 },
+        { "pilot leaves", 1 },
+        { "seated pilot changes sides", 1 },
+        { "object switched off", 1 },
+        { "new hostile arrives", 3 },
+        { "player changes sides", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountChanges))]
+    public void The_enemy_count_follows_every_change_of_who_is_hostile(string change, int expected)
+    {
+        using var t = new TestRuntime();
+        var (rt, player, _, hud) = Setup(t);
+        var counter = hud.hudComponents.OfType<HUDWaveCounter>().Single();
+        var a = Fighters.Create(rt, "A", new Vector3(0, 0, -300), Fighters.Red);
+        var b = Fighters.Create(rt, "B", new Vector3(50, 0, -300), Fighters.Red);
+        a.Pilot.EnterVehicle(a.Vehicle);
+        b.Pilot.EnterVehicle(b.Vehicle);
+        rt.Step(Frame);
+        rt.Step(Frame);
+        Assert.Equal(2, counter.EnemiesLeft);
+
+        switch (change)
+        {
+            case "destroyed": a.Vehicle.DestroyVehicle(); break;
+            case "restored after destruction":
+                a.Vehicle.DestroyVehicle();
+                rt.Step(Frame);
+                Assert.Equal(1, counter.EnemiesLeft);
+                a.Vehicle.Restore();
+                break;
+            case "pilot leaves": a.Pilot.ExitVehicle(); break;
+            case "seated pilot changes sides": a.Pilot.team = Fighters.Blue; break;
+            case "object switched off": a.Vehicle.SceneObject.SetActive(false); break;
+            case "new hostile arrives":
+                var c = Fighters.Create(rt, "C", new Vector3(-50, 0, -300), Fighters.Red);
+                c.Pilot.EnterVehicle(c.Vehicle);
+                break;
+            // Flying for Red, the player has nobody left to fight.
+            case "player changes sides": player.Pilot.team = Fighters.Red; break;
+        }
+        rt.Step(Frame);
+        Assert.Equal(expected, counter.EnemiesLeft);
+        // With nobody to fight the counter is hidden, keeping its last text.
+        Assert.Equal(expected > 0, counter.EnemiesText!.SceneObject.ActiveSelf);
+        if (expected > 0) Assert.Equal("ENEMIES " + expected, counter.EnemiesText.Value);
+    }
+
     [Fact]
     public void Player_leaving_the_ship_switches_the_hud_off()
     {

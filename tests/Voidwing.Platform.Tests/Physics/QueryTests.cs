@@ -437,6 +437,43 @@ public class QueryTests
     }
 
     [Fact]
+    public void Scenery_at_rest_is_found_where_it_lies_while_others_leave_come_back_and_fly_past()
+    {
+        // Colliders that did not move are filed again from what the grid kept of them by their place in the
+        // world's list. Leaving moves the last collider into the leaver's place: what the grid kept must
+        // move along, or a rock at rest is filed by the leaver's bounds and cells.
+        using var f = new PhysicsFixture();
+        var rng = new Random(5);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var rocks = Enumerable.Range(0, 120).Select(i => (Collider)(i % 2 == 0
+            ? f.Sphere(new Vector3(R(), R(), R()) * 30f, 0.4f + (float)rng.NextDouble(), name: "rock" + i)
+            : f.Capsule(new Vector3(R(), R(), R()) * 30f, 0.5f, 2.5f, (CapsuleDirection)(i % 3), name: "rock" + i))).ToList();
+        var flyer = f.Sphere(new Vector3(-40, 0, 0), 1f, body: true, name: "flyer");
+        flyer.AttachedRigidBody!.Velocity = new Vector3(20, 3, 1);
+        var overlaps = new List<Collider>();
+        for (int round = 0; round < 6; round++)
+        {
+            f.Steps(3);
+            foreach (var r in rocks.Where((_, i) => (i + round) % 7 == 0)) r.SceneObject.SetActive(!r.SceneObject.ActiveInHierarchy);
+            if (round == 3) ((SphereCollider)rocks[round * 10]).Radius = 4f; // grows where it lies
+            f.Steps(1);
+            var live = rocks.Append(flyer).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+            for (int q = 0; q < 30; q++)
+            {
+                var center = new Vector3(R(), R(), R()) * 32f;
+                f.World.OverlapSphere(center, 3f, overlaps);
+                var inside = live.Where(c => Vector3.Distance(c.ClosestPoint(center), center) <= 3f).Select(c => c.Name).Order();
+                Assert.Equal(inside, overlaps.Select(c => c.Name).Order());
+            }
+            foreach (var r in live.Where(c => c != flyer))
+            {
+                var at = r.Transform.Position;
+                Assert.True(f.World.CheckSphere(at, 0.05f), $"{r.Name} in round {round}");
+            }
+        }
+    }
+
+    [Fact]
     public void Queries_after_a_crowd_has_flown_across_many_cells_match_a_test_of_every_collider()
     {
         // Bodies crossing cell borders step after step are filed again from the cells they kept: a cell
