@@ -99,13 +99,14 @@ public class AIBehaviourSelector : Component
     private BrainOrder? _order;
 
     // Asks for the objects of the brain that comes next, and for the first lines of the one after it, so
-    // that they arrive while this one works; then for this one's own, which the brain before it asked for
-    // already unless the order changed.
+    // that they arrive while this one works; and for this one's own only when the brain before it did not
+    // ask for them already (the first brain of a frame, or the order changed).
     private void Prepare()
     {
         var order = _order ??= BrainOrder.For(Runtime);
         var last = order.Last;
-        if (last != null && !ReferenceEquals(last._next, this)) last._next = this;
+        bool askedFor = last != null && ReferenceEquals(last._next, this);
+        if (last != null && !askedFor) last._next = this;
         order.Last = this;
         var next = _next;
         if (next != null && next.IsDestroyed) _next = next = null;
@@ -114,7 +115,7 @@ public class AIBehaviourSelector : Component
             next.PrefetchFrameObjects();
             if (next._next != null) PrefetchHead(next._next);
         }
-        PrefetchFrameObjects();
+        if (!askedFor) PrefetchFrameObjects();
     }
 
     private static unsafe void PrefetchHead(object o)
@@ -135,7 +136,8 @@ public class AIBehaviourSelector : Component
         foreach (var o in CollectionsMarshal.AsSpan(_frameObjects))
         {
             var obj = o;
-            // The first four lines hold every field a behaviour reads in a frame.
+            // Four lines from each: they hold every field a behaviour reads in a frame, and the small parts
+            // made along with an object (its controllers, its lists) lie right behind it.
             byte* p = (byte*)Unsafe.As<object, nint>(ref obj);
             Sse.Prefetch0(p);
             Sse.Prefetch0(p + 64);
