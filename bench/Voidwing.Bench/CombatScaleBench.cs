@@ -224,6 +224,13 @@ internal sealed class Battle : Component
     private readonly List<Fighter> _fighters = new();
     // Each fighter's guns while triggers are held, gathered again (into the same list) at each respawn.
     private List<ProjectileLauncher>[] _guns = [];
+    // Game time before which none of a fighter's guns can fire: the trigger loop passes that fighter by
+    // without reading its pilot or guns, which lie all over the heap and each cost a cache miss.
+    private float[] _readyAt = [];
+    // Fighters whose pilot died since the last look (a pilot dies only through the call that raises its
+    // death notice): the respawn loop reads no pilot while nobody died.
+    private bool[] _died = [];
+    private int _deaths;
     private bool _holdFire;
     private Rng _rng = null!;
     private float _radius;
@@ -263,6 +270,8 @@ internal sealed class Battle : Component
             b._rng = rng;
             b._radius = radius;
             b._guns = new List<ProjectileLauncher>[n];
+            b._readyAt = new float[n];
+            b._died = new bool[n];
             for (int i = 0; i < n; i++) b._guns[i] = new List<ProjectileLauncher>(4);
         });
         for (int i = 0; i < n; i++)
@@ -277,6 +286,12 @@ internal sealed class Battle : Component
             });
             var f = new Fighter { Pilot = pilot, Ship = combat.EnemyShip(i % 4 < 2 ? "raider" : "hornet") };
             battle._fighters.Add(f);
+            int index = i;
+            pilot.OnDied += _ =>
+            {
+                battle._died[index] = true;
+                battle._deaths++;
+            };
             battle.Spawn(f, i, team == combat.PlayerTeam ? 1 : -1);
         }
 
@@ -294,23 +309,45 @@ internal sealed class Battle : Component
 
     protected override void Update()
     {
+        // The guns fire themselves whenever they are ready, whatever the pilot's trigger finger does:
+        // the AI's own firing pauses would otherwise halve the bolts in the air.
         if (_holdFire)
-            // The guns fire themselves whenever they are ready, whatever the pilot's trigger finger does:
-            // the AI's own firing pauses would otherwise halve the bolts in the air.
+        {
+            float now = Time.Time;
             for (int i = 0; i < _guns.Length; i++)
             {
+                if (now < _readyAt[i]) continue;
                 var pilot = _fighters[i].Pilot;
                 if (pilot.IsDead || pilot.Vehicle == null) continue;
                 // The guns are mounted a moment after the ship comes out of the pool: look until they are there.
-                if (_guns[i].Count == 0) GatherGuns(pilot.Vehicle, _guns[i]);
-                foreach (var g in _guns[i])
-                    if (g.IsActiveAndEnabled && g.CanFire) g.Fire();
+                var guns = _guns[i];
+                if (guns.Count == 0) GatherGuns(pilot.Vehicle, guns);
+                // Only firing moves a gun's next shot later, so until the earliest of them nothing here can
+                // fire. A gun switched off may come back at any time and is looked at each frame; an empty
+                // rack fills up only when its ship is restored, which here is a respawn, and that looks again.
+                float next = guns.Count == 0 ? now : float.PositiveInfinity;
+                foreach (var g in guns)
+                {
+                    bool on = g.IsActiveAndEnabled;
+                    if (on && g.CanFire) g.Fire();
+                    float ready = !on ? now : g.maxAmmo >= 0 && g.ammo <= 0 ? float.PositiveInfinity : g.NextFireTime;
+                    next = MathF.Min(next, ready);
+                }
+                _readyAt[i] = next;
             }
-        for (int i = 0; i < _fighters.Count; i++)
+        }
+        if (_deaths > 0)
         {
-            if (!_fighters[i].Pilot.IsDead) continue;
-            Spawn(_fighters[i], i, i % 2 == 0 ? 1 : -1);
-            Respawns++;
+            // In fighter order, as the respawns draw on the shared random numbers.
+            _deaths = 0;
+            for (int i = 0; i < _fighters.Count; i++)
+            {
+                if (!_died[i]) continue;
+                _died[i] = false;
+                if (!_fighters[i].Pilot.IsDead) continue;
+                Spawn(_fighters[i], i, i % 2 == 0 ? 1 : -1);
+                Respawns++;
+            }
         }
         var player = PilotRegistry.For(Runtime).PlayerPilot;
         if (player?.Vehicle is { Destroyed: true } ship)
@@ -328,7 +365,9 @@ internal sealed class Battle : Component
         ship.Restore();
         f.Pilot.Revive();
         f.Pilot.EnterVehicle(ship);
-        if (_holdFire) GatherGuns(ship, _guns[index]);
+        if (!_holdFire) return;
+        GatherGuns(ship, _guns[index]);
+        _readyAt[index] = 0;
     }
 
     private static void GatherGuns(Vehicle ship, List<ProjectileLauncher> guns)

@@ -280,6 +280,45 @@ public class FlowTests
     }
 
     [Fact]
+    public void Target_velocity_is_the_body_s_while_there_is_one_and_measured_from_the_motion_otherwise()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        const float dt = 1f / 50;
+        var ship = Target(rt, "Ship", new Team("Them"), Vector3.Zero);
+        var body = ship.GetComponent<SimpleBody>()!;
+        var beacon = rt.Create("Beacon").AddComponent<Trackable>();
+        body.IsKinematic = true;
+        body.Velocity = new Vector3(0, 0, -10);
+        // Both are moved by hand at 2 m a frame: the ship's own body speaks for it, the beacon has none.
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ship.Transform.Position += new Vector3(2, 0, 0);
+                beacon.Transform.Position += new Vector3(2, 0, 0);
+                rt.Step(dt);
+            }
+        }
+        Frames(3);
+        Assert.Equal(new Vector3(0, 0, -10), ship.Velocity);
+        Assert.True(Vector3.Distance(new Vector3(2 / dt, 0, 0), beacon.Velocity) < 1e-2f, $"{beacon.Velocity}");
+
+        rt.Destroy(body);
+        Frames(1);
+        _ = ship.Velocity; // the first look after the body went
+        Frames(2);
+        Assert.True(Vector3.Distance(new Vector3(2 / dt, 0, 0), ship.Velocity) < 1e-2f, $"{ship.Velocity}");
+
+        // A new spell starts from rest and measures again, body or none.
+        ship.SceneObject.SetActive(false);
+        ship.SceneObject.SetActive(true);
+        Assert.Equal(Vector3.Zero, ship.Velocity);
+        Frames(2);
+        Assert.True(Vector3.Distance(new Vector3(2 / dt, 0, 0), ship.Velocity) < 1e-2f, $"{ship.Velocity}");
+    }
+
+    [Fact]
     public void Target_selector_picks_the_nearest_hostile_and_cycles_with_wrap()
     {
         using var t = new TestRuntime();

@@ -111,16 +111,84 @@ public class RigidBodyShipTests
         Assert.Same(second, ship.Health);
 
         // A ship's body: a stand-in body goes, and the rigid body under it is found; then that goes too.
+        // The ship's velocity is always its body's of the moment (asked first, before the body itself).
         var (other, rigid) = Ship(rt, "Other", Vector3.Zero);
+        rigid.Velocity = new Vector3(0, 0, 7);
+        Assert.Equal(rigid.Velocity, other.Velocity);
         var standIn = other.SceneObject.AddComponent<SimpleBody>();
+        standIn.Velocity = new Vector3(3, 0, 0);
         other.Body = standIn;
+        Assert.Equal(standIn.Velocity, other.Velocity);
         Assert.Same(standIn, other.Body);
         rt.Destroy(standIn);
         rt.Step(1f / 60);
+        Assert.Equal(rigid.Velocity, other.Velocity);
         Assert.Same(rigid, Assert.IsType<RigidBodyVehicleBody>(other.Body).RigidBody);
         rt.Destroy(rigid);
         rt.Step(1f / 60);
+        Assert.Equal(Vector3.Zero, other.Velocity);
         Assert.Null(other.Body);
+    }
+
+    // Engines that have pushed one body, then the ship's body changes under them.
+    [Theory]
+    [InlineData("stand-in set")]      // a body component takes over from the rigid body
+    [InlineData("stand-in removed")]  // and goes again, leaving the rigid body
+    [InlineData("rigid body replaced")]
+    [InlineData("made kinematic")]
+    public void Engines_push_whichever_body_the_ship_has_now(string change)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var (ship, rigid) = Ship(rt, "Ship", Vector3.Zero);
+        var engines = ship.SceneObject.AddComponent<VehicleEngines>();
+        engines.SetMovementInputs(new Vector3(0, 0, 1));
+        engines.SetSteeringInputs(new Vector3(0, 1, 0));
+        rt.StepSeconds(0.1f);
+        Assert.True(rigid.Velocity.Length() > 0.1f);
+
+        SimpleBody? standIn = null;
+        RigidBody? pushed = rigid;
+        switch (change)
+        {
+            case "stand-in set":
+            case "stand-in removed":
+                standIn = ship.SceneObject.AddComponent<SimpleBody>();
+                ship.Body = standIn;
+                rt.StepSeconds(0.1f);
+                Assert.True(standIn.Velocity.Length() > 0.1f, "the stand-in is pushed");
+                pushed = null;
+                if (change == "stand-in removed")
+                {
+                    rt.Destroy(standIn);
+                    rt.Step(1f / 60);
+                    pushed = rigid;
+                }
+                break;
+            case "rigid body replaced":
+                rt.Destroy(rigid);
+                rt.Step(1f / 60);
+                pushed = ship.SceneObject.AddComponent<RigidBody>();
+                break;
+            case "made kinematic":
+                rigid.IsKinematic = true;
+                pushed = null;
+                break;
+        }
+        var speedBefore = rigid.Velocity;
+        var spinBefore = rigid.AngularVelocity;
+        rt.StepSeconds(0.1f);
+        if (pushed != null)
+        {
+            Assert.True(pushed.Velocity.Length() > (pushed == rigid ? speedBefore.Length() + 0.1f : 0.1f), $"{change}: flies at {pushed.Velocity}");
+            Assert.True(pushed.AngularVelocity.Length() > 0.01f, $"{change}: turns at {pushed.AngularVelocity}");
+        }
+        else
+        {
+            // Only drag (none on a kinematic body) moves the rigid body now.
+            Assert.True(rigid.Velocity.Length() <= speedBefore.Length(), $"{change}: the rigid body was pushed to {rigid.Velocity}");
+            Assert.True(rigid.AngularVelocity.Length() <= spinBefore.Length(), $"{change}: the rigid body was turned to {rigid.AngularVelocity}");
+        }
     }
 
     public static TheoryData<Vector3, string> SteeringCases => new()

@@ -270,6 +270,17 @@ public class WeaponTests
         var d = pool.Get(template, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(b, d);
         Assert.Equal(2, pool.CountOf(template));
+
+        // Hidden with its parent it is still in use; switched off itself it is free, and leaves the parent when reused.
+        var holder = rt.Create("Holder");
+        d.Transform.SetParent(holder.Transform, false);
+        holder.SetActive(false);
+        Assert.NotSame(d, pool.Get(template, Vector3.Zero, Quaternion.Identity));
+        holder.SetActive(true);
+        ObjectPool.Return(d);
+        Assert.Same(d, pool.Get(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Null(d.Transform.Parent);
+        Assert.True(d.ActiveInHierarchy);
     }
 
     [Fact]

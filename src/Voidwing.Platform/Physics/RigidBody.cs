@@ -34,6 +34,8 @@ public sealed class RigidBody : Component
     internal Vector3 MoveTarget;
     internal Quaternion RotateTarget;
     internal int WorldIndex = -1;
+    // An object keeps its transform for life.
+    private Transform? _transform;
 
     /// <summary>Mass in kilograms, above zero.</summary>
     public float Mass
@@ -278,8 +280,10 @@ public sealed class RigidBody : Component
     internal Vector3 ApplyInvInertia(Vector3 v)
     {
         if (MassDirty) RecomputeMass();
-        var local = Vector3.Transform(v, Quaternion.Inverse(Transform.Rotation));
-        return Vector3.Transform(local * InvInertiaLocal, Transform.Rotation);
+        // Every ship's engines turn it through here each step: the pose is read once, from the transform held.
+        var rotation = (_transform ??= Transform).Rotation;
+        var local = Vector3.Transform(v, Quaternion.Inverse(rotation));
+        return Vector3.Transform(local * InvInertiaLocal, rotation);
     }
 
     internal Vector3 ClampSpin(Vector3 w)

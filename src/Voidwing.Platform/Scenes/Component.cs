@@ -28,6 +28,8 @@ public abstract class Component
     internal List<Component>? Kind;
     // Set by Sleeping; cleared when the component is disabled, so a pooled object always wakes whole.
     internal bool Asleep;
+    // Bumped by every change of Asleep: a timed wake booked for an earlier sleep sees that it is stale.
+    internal int SleepTicket;
     // An object never leaves its runtime, so the runtime and its clock are kept here: reaching them through
     // the object and its scene costs a cold read or two per call, and a fleet's callbacks make thousands.
     private SceneObject _sceneObject = null!;
@@ -82,8 +84,25 @@ public abstract class Component
         {
             if (Asleep == value) return;
             Asleep = value;
+            SleepTicket++;
             if (!DestroyedFlag) _runtime.Lifecycle.RefreshRunnable(this);
         }
+    }
+
+    /// <summary>
+    /// Sleeps (see <see cref="Sleeping"/>) and wakes by itself once about <paramref name="seconds"/> of game
+    /// time have passed: before the Update pass of the first frame by then, or of a frame a hair early, never
+    /// late. For a component that only waits out a time; one that needs the exact moment checks its clock
+    /// on waking and sleeps on for the rest. Anything that wakes it sooner (or a new sleep) drops the
+    /// booked wake.
+    /// </summary>
+    protected void SleepFor(float seconds)
+    {
+        if (DestroyedFlag) return;
+        Asleep = true;
+        SleepTicket++;
+        _runtime.Lifecycle.RefreshRunnable(this);
+        _runtime.Lifecycle.WakeLater(this, seconds);
     }
 
     protected internal virtual void Awake() { }

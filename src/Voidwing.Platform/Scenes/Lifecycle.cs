@@ -14,6 +14,7 @@ public sealed class Lifecycle
     private readonly PhaseList _lateUpdaters = new(PhaseList.LateUpdate);
     private readonly PhaseList _fixedUpdaters = new(PhaseList.FixedUpdate);
     private readonly List<SceneObject> _destroyQueue = new();
+    private readonly WakeQueue _wakes = new();
     private int _buildDepth;
     private bool _compactNeeded;
 
@@ -114,6 +115,7 @@ public sealed class Lifecycle
         else
         {
             c.Asleep = false; // runs is already false; the next enabled spell starts awake
+            c.SleepTicket++;
             try { c.OnDisable(); }
             catch (Exception e) { Report(c, "OnDisable", e); }
         }
@@ -155,7 +157,34 @@ public sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    internal void RunUpdates() => Run(_updaters, 0);
+    internal void RunUpdates()
+    {
+        if (_wakes.Count > 0) WakeDue();
+        Run(_updaters, 0);
+    }
+
+    internal void WakeLater(Component c, float seconds)
+    {
+        double now = _runtime.Time.TimeAsDouble;
+        // Woken a hair early rather than late: a component's own test of its float clock may pass a few
+        // float steps before the exact sum does.
+        double slack = 1e-4 + Math.Abs(now) * 1e-6;
+        _wakes.Push(now + seconds - slack, c, c.SleepTicket);
+    }
+
+    private void WakeDue()
+    {
+        double now = _runtime.Time.TimeAsDouble;
+        while (_wakes.Count > 0 && _wakes.FirstAt <= now)
+        {
+            var (c, ticket) = _wakes.Pop();
+            if (c.SleepTicket != ticket || c.DestroyedFlag) continue; // woken or put to sleep again since
+            c.Asleep = false;
+            c.SleepTicket++;
+            RefreshRunnable(c);
+        }
+    }
+
     internal void RunLateUpdates() => Run(_lateUpdaters, 1);
     internal void RunFixedUpdates() => Run(_fixedUpdaters, 2);
 
@@ -309,6 +338,59 @@ internal sealed class PhaseList(int phase)
         Array.Clear(Items, kept, Count - kept);
         Array.Clear(Runs, kept, Count - kept);
         Count = kept;
+    }
+}
+
+/// <summary>Booked wakes of sleeping components, earliest first (a binary heap: no sorting per frame).</summary>
+internal sealed class WakeQueue
+{
+    private struct Entry
+    {
+        public double At;
+        public Component Component;
+        public int Ticket;
+    }
+
+    private Entry[] _heap = new Entry[16];
+
+    public int Count { get; private set; }
+    public double FirstAt => _heap[0].At;
+
+    public void Push(double at, Component c, int ticket)
+    {
+        if (Count == _heap.Length) Array.Resize(ref _heap, Count * 2);
+        int i = Count++;
+        // Ties keep no order: the wakes of one frame all land before its pass, which runs in its own order.
+        while (i > 0)
+        {
+            int up = (i - 1) / 2;
+            if (_heap[up].At <= at) break;
+            _heap[i] = _heap[up];
+            i = up;
+        }
+        _heap[i] = new Entry { At = at, Component = c, Ticket = ticket };
+    }
+
+    public (Component Component, int Ticket) Pop()
+    {
+        var top = _heap[0];
+        var last = _heap[--Count];
+        _heap[Count] = default;
+        if (Count > 0)
+        {
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= Count) break;
+                if (child + 1 < Count && _heap[child + 1].At < _heap[child].At) child++;
+                if (_heap[child].At >= last.At) break;
+                _heap[i] = _heap[child];
+                i = child;
+            }
+            _heap[i] = last;
+        }
+        return (top.Component, top.Ticket);
     }
 }
 

@@ -27,6 +27,13 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 
+    /// <summary>
+    /// Raised once the object has gone inactive (switched off, or its parent was), after its components'
+    /// OnDisable and before its children go. Not raised when it is destroyed. A pool learns here that an
+    /// instance is free again without a component of its own on every instance to switch off with it.
+    /// </summary>
+    public event Action<SceneObject>? Deactivated;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
@@ -134,6 +141,7 @@ public sealed class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         Runtime.Lifecycle.OnActiveChanged(this, now);
+        if (!now) Deactivated?.Invoke(this);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
             children[i].SceneObject.RefreshHierarchyActive();

@@ -24,7 +24,9 @@ public sealed class Transform
 
     // The world pose as position, rotation and per-axis scale: the world matrix is scale, then rotation,
     // then translation of these, unless a parent's scale is uneven (skewed: then the matrix is worked
-    // out from the parents' on request). Shorter than a matrix, and cheaper to chain.
+    // out from the parents' on request). Shorter than a matrix, and cheaper to chain. Unused on a root,
+    // whose world pose is its local one: its children read that, so a ship's object keeps no second copy
+    // (and its lines are not written again) for each child looked at.
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -152,6 +154,7 @@ public sealed class Transform
     {
         get
         {
+            if (_parent == null) return Compose(_localScale, _localRotation, _localPosition);
             Refresh();
             return _skewed ? LocalMatrix() * _parent!.LocalToWorld : Compose(_worldScale, _worldRotation, _worldPosition);
         }
@@ -181,6 +184,7 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
+        if (_parent == null) return _localPosition + Vector3.Transform(local * _localScale, _localRotation);
         Refresh();
         return _skewed ? Vector3.Transform(local, LocalToWorld) : _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
     }
@@ -191,6 +195,7 @@ public sealed class Transform
 
     public Vector3 TransformVector(Vector3 local)
     {
+        if (_parent == null) return Vector3.Transform(local * _localScale, _localRotation);
         Refresh();
         return _skewed ? Vector3.TransformNormal(local, LocalToWorld) : Vector3.Transform(local * _worldScale, _worldRotation);
     }
@@ -346,37 +351,47 @@ public sealed class Transform
         RefreshChain(tree);
     }
 
-    // Brings this transform and every parent up to date in one walk up, each level taking the latest
-    // stamp of the chain above it from its parent's (now current) world stamp.
+    // Brings this transform and every parent below the root up to date in one walk up, each level taking
+    // the latest stamp of the chain above it from its parent's (now current) world stamp. The root is
+    // only read: its own stamp is its chain's, its local pose its world one.
     private void RefreshChain(long tree)
     {
-        long stamp = _stamp;
-        if (_parent != null)
-        {
-            if (_parent._confirmedAt != tree) _parent.RefreshChain(tree);
-            if (_parent._worldStamp > stamp) stamp = _parent._worldStamp;
-        }
         _confirmedAt = tree;
-        if (stamp == _worldStamp) return;
-        _worldStamp = stamp;
         var parent = _parent;
         if (parent == null)
         {
-            _worldPosition = _localPosition;
-            _worldRotation = _localRotation;
-            _worldScale = _localScale;
-            _skewed = false;
+            _worldStamp = _stamp;
             return;
         }
-        _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
-        if (parent._skewed)
+        bool underRoot = parent._parent == null;
+        if (!underRoot && parent._confirmedAt != tree) parent.RefreshChain(tree);
+        long stamp = _stamp;
+        long above = underRoot ? parent._stamp : parent._worldStamp;
+        if (above > stamp) stamp = above;
+        if (stamp == _worldStamp) return;
+        _worldStamp = stamp;
+        Vector3 pp, ps;
+        Quaternion pr;
+        if (underRoot)
+        {
+            pp = parent._localPosition;
+            pr = parent._localRotation;
+            ps = parent._localScale;
+        }
+        else
+        {
+            pp = parent._worldPosition;
+            pr = parent._worldRotation;
+            ps = parent._worldScale;
+        }
+        _worldRotation = Quaternion.Normalize(pr * _localRotation);
+        if (!underRoot && parent._skewed)
         {
             _worldPosition = Vector3.Transform(_localPosition, parent.LocalToWorld);
             _skewed = true;
             return;
         }
-        var ps = parent._worldScale;
-        _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * ps, parent._worldRotation);
+        _worldPosition = pp + Vector3.Transform(_localPosition * ps, pr);
         // An even scale turns with the rotation; an uneven one leaves a turned child's axes skewed.
         _skewed = ps.X != ps.Y || ps.Y != ps.Z;
         _worldScale = _localScale * ps.X;

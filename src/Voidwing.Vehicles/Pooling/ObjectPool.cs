@@ -28,6 +28,13 @@ public sealed class ObjectPool
     {
         public readonly List<SceneObject> All = new();
         public readonly Stack<SceneObject> Free = new();
+        /// <summary>Puts an instance back on the free list when it is switched off (not when only its parent is).</summary>
+        public readonly Action<SceneObject> OnDeactivated;
+
+        public Entry() => OnDeactivated = o =>
+        {
+            if (!o.ActiveSelf && !o.IsDestroyed) Free.Push(o);
+        };
     }
 
     /// <summary>A free instance of <paramref name="template"/> (or a new one) placed at the pose and activated.</summary>
@@ -87,7 +94,7 @@ public sealed class ObjectPool
     {
         Prune(entry);
         var o = template.Instantiate(_runtime.Scenes.Active, position, rotation);
-        o.AddComponent<PooledObject>(p => p.Init(entry.Free));
+        o.Deactivated += entry.OnDeactivated;
         entry.All.Add(o);
         // Every instance may be free at once; growing the free list now, while the pool grows anyway,
         // keeps a later burst of returns from resizing it in the middle of a fight.
@@ -115,18 +122,5 @@ public sealed class ObjectPool
     {
         for (int i = e.All.Count - 1; i >= 0; i--)
             if (e.All[i].IsDestroyed) e.All.RemoveAt(i);
-    }
-
-    /// <summary>Puts its object back on the free list when the object is switched off.</summary>
-    private sealed class PooledObject : Component
-    {
-        private Stack<SceneObject>? _free;
-
-        internal void Init(Stack<SceneObject> free) => _free = free;
-
-        protected override void OnDisable()
-        {
-            if (!SceneObject.ActiveSelf && !SceneObject.IsDestroyed) _free?.Push(SceneObject);
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Control;
 
@@ -40,6 +41,9 @@ public class VehicleEngines : Component
     // The object's component version when it was last searched for a body and had none (a missile):
     // searched again only once something is added.
     private int _noBodyAt = -1;
+    private IVehicleBody? _heldBody;
+    private RigidBody? _rigidBody;
+    private Transform? _vehicleTransform;
 
     public Vehicle? Vehicle { get; private set; }
     public bool EnginesActivated { get; private set; }
@@ -141,10 +145,20 @@ public class VehicleEngines : Component
         // engines) say where forward is.
         IVehicleBody? body = null;
         var bodyTransform = Transform;
-        if (Vehicle != null && !Vehicle.IsDestroyed)
+        var vehicle = Vehicle;
+        if (vehicle != null && !vehicle.IsDestroyed)
         {
-            body = Vehicle.Body;
-            bodyTransform = Vehicle.Transform;
+            body = vehicle.Body;
+            if (body != null)
+            {
+                if (!ReferenceEquals(body, _heldBody)) HoldBody(body, vehicle);
+                if (_rigidBody != null)
+                {
+                    if (!_rigidBody.IsKinematic) ApplyTo(_rigidBody, _vehicleTransform!);
+                    return;
+                }
+            }
+            bodyTransform = vehicle.Transform;
         }
         if (body == null)
         {
@@ -167,6 +181,24 @@ public class VehicleEngines : Component
         body.AddTorque(Vector3.Transform(ComputeLocalTorque(), rot));
         var localVelocity = Vector3.Transform(body.Velocity, Quaternion.Inverse(rot));
         body.AddForce(Vector3.Transform(ComputeLocalForce(localVelocity), rot));
+    }
+
+    // The same sums as through the body's wrapper, straight into the rigid body: every ship's engines
+    // run each step, and the wrapper and its interface calls were one more object apiece.
+    private void ApplyTo(RigidBody body, Transform bodyTransform)
+    {
+        var rot = bodyTransform.Rotation;
+        body.AddTorque(Vector3.Transform(ComputeLocalTorque(), rot), ForceMode.Force);
+        var localVelocity = Vector3.Transform(body.Velocity, Quaternion.Inverse(rot));
+        body.AddForce(Vector3.Transform(ComputeLocalForce(localVelocity), rot), ForceMode.Force);
+    }
+
+    // The vehicle's body as last seen: a plain rigid body is driven directly, any other kind through its interface.
+    private void HoldBody(IVehicleBody body, Vehicle vehicle)
+    {
+        _heldBody = body;
+        _rigidBody = (body as RigidBodyVehicleBody)?.RigidBody;
+        _vehicleTransform = vehicle.Transform;
     }
 
     private static Vector3 Clamp(Vector3 v, Vector3 min, Vector3 max) => new(

@@ -65,7 +65,14 @@ public class Trackable : Component
         get
         {
             var body = Vehicle?.Body;
-            return body != null ? body.Velocity : _measuredVelocity;
+            if (body != null) return body.Velocity;
+            // The body is gone: measure from here on, as a target freshly switched on does.
+            if (Sleeping)
+            {
+                Sleeping = false;
+                _hasLast = false;
+            }
+            return _measuredVelocity;
         }
     }
 
@@ -113,6 +120,14 @@ public class Trackable : Component
 
     protected override void LateUpdate()
     {
+        // A ship's velocity is its body's, so there is nothing to measure: a fleet's worth of frame calls
+        // saved. Looked at once a spell (a body-less vehicle searches for one on each look); Velocity
+        // wakes the measuring should the body go.
+        if (!_hasLast && Vehicle?.Body != null)
+        {
+            Sleeping = true;
+            return;
+        }
         var p = (_transform ??= Transform).Position;
         float dt = Time.DeltaTime;
         if (_hasLast && dt > 0) _measuredVelocity = (p - _lastPosition) / dt;

@@ -50,11 +50,18 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
         set => damageStat = value;
     }
 
+    /// <summary>Raised for each projectile launched, with <see cref="LastMuzzle"/> set to where it left.</summary>
     public event Action<Projectile>? OnProjectileLaunched;
+
+    /// <summary>The muzzle the latest projectile left from (the launcher's own transform when it has none); null before the first.</summary>
+    public Transform? LastMuzzle { get; private set; }
 
     public void SetRootTransform(SceneObject? rootTransform) => RootTransform = rootTransform;
 
     public bool CanFire => Time.Time >= _nextFireTime && (maxAmmo < 0 || ammo > 0);
+
+    /// <summary>Game time from which the fire rate lets the next volley go; only firing moves it.</summary>
+    public float NextFireTime => _nextFireTime;
 
     /// <summary>Fills the launcher up to <see cref="maxAmmo"/> again.</summary>
     public void Restock() => ammo = maxAmmo;
@@ -135,6 +142,7 @@ public class ProjectileLauncher : Component, ITriggerable, IRootTransformReceive
         var root = RootTransform ?? Transform.Root.SceneObject;
         projectile.Launch(pos, dir, inherited, root, destroyWhenDone: !usePoolManager);
         if (isPlayerWeapon) projectile.SetDamageStat(damageStat);
+        LastMuzzle = muzzle;
         OnProjectileLaunched?.Invoke(projectile);
     }
 

@@ -68,6 +68,51 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake:unset", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnEnable", "Update", "LateUpdate" }, rec.Calls);
     }
 
+    // "p" holds "c"; both log their components' OnDisable and their own deactivation notice.
+    public static TheoryData<string, string[]> Deactivations => new()
+    {
+        { "switch p off", ["p.OnDisable", "p off", "c.OnDisable", "c off"] },
+        { "switch c off", ["c.OnDisable", "c off"] },
+        { "switch c off under p already off", ["p.OnDisable", "p off", "c.OnDisable", "c off", "|"] },
+        { "switch p off and on again", ["p.OnDisable", "p off", "c.OnDisable", "c off", "p.OnEnable", "c.OnEnable"] },
+        { "destroy p", ["c.OnDisable", "p.OnDisable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deactivations))]
+    public void Deactivated_follows_the_components_OnDisable_of_each_object_going_inactive_but_not_a_destroyed_one(string change, string[] expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var log = new List<string>();
+        var p = rt.Create("p");
+        var c = p.CreateChild("c");
+        foreach (var o in new[] { p, c })
+        {
+            o.AddComponent<Logged>(l => l.Log = log);
+            o.Deactivated += x => log.Add(x.Name + " off");
+        }
+        rt.Step(0.016f);
+        log.Clear();
+        switch (change)
+        {
+            case "switch p off": p.SetActive(false); break;
+            case "switch c off": c.SetActive(false); break;
+            case "switch c off under p already off":
+                p.SetActive(false);
+                log.Add("|");
+                c.SetActive(false);
+                break;
+            case "switch p off and on again":
+                p.SetActive(false);
+                p.SetActive(true);
+                break;
+            default: rt.DestroyImmediate(p); break;
+        }
+        log.RemoveAll(e => e.EndsWith(".Update") || e.EndsWith(".Fixed"));
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void Component_on_object_created_inactive_wakes_on_first_activation()
     {
@@ -281,6 +326,72 @@ public class LifecycleTests
         log.Add("|");
         rt.Step(0.016f);
         Assert.Equal(expected, log);
+    }
+
+    private sealed class Timed : Component
+    {
+        public readonly List<int> Ran = new();
+        public int Frame;
+        public Action<Timed>? OnUpdate;
+        protected internal override void Update()
+        {
+            Ran.Add(Frame);
+            OnUpdate?.Invoke(this);
+            OnUpdate = null;
+        }
+        public void Nap(float seconds) => SleepFor(seconds);
+        public bool Napping
+        {
+            get => Sleeping;
+            set => Sleeping = value;
+        }
+    }
+
+    // Frames of a quarter second; the component acts in its Update of frame 1, the test after frame 1.
+    public static TheoryData<string, int[]> TimedSleepCases => new()
+    {
+        { "half a second", [1, 3, 4, 5] },
+        { "a new sleep drops the booked wake", [1, 4, 5] },
+        { "woken by hand, then asleep untimed", [1, 2] },
+        { "disabled and enabled", [1, 2, 3, 4, 5] },
+        { "destroyed", [1] },
+        { "no time", [1, 2, 3, 4, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedSleepCases))]
+    public void A_timed_sleep_skips_frames_until_its_time_and_only_its_latest_booking_wakes_it(string change, int[] expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        rt.Time.FixedDeltaTime = 1f;
+        var c = rt.Create("c").AddComponent<Timed>();
+        c.OnUpdate = change switch
+        {
+            "a new sleep drops the booked wake" => x => { x.Nap(0.25f); x.Nap(0.75f); },
+            "no time" => x => x.Nap(0),
+            _ => x => x.Nap(0.5f),
+        };
+        for (c.Frame = 1; c.Frame <= 5; c.Frame++)
+        {
+            rt.Step(0.25f);
+            if (c.Frame != 1) continue;
+            switch (change)
+            {
+                case "woken by hand, then asleep untimed":
+                    c.Napping = false;
+                    c.OnUpdate = x => x.Napping = true; // the wake booked for frame 3 must not end this sleep
+                    break;
+                case "disabled and enabled":
+                    c.Enabled = false;
+                    c.Enabled = true;
+                    break;
+                case "destroyed":
+                    rt.Destroy(c);
+                    break;
+            }
+        }
+        Assert.Equal(expected, c.Ran);
     }
 
     private sealed class Faulty : Component

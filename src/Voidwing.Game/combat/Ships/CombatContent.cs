@@ -135,7 +135,9 @@ public sealed class CombatContent
                 r.Mesh = Meshes.Bolt;
                 r.SharedMaterial = material;
             });
-            o.CreateChild("Head").AddComponent<Billboard>(b =>
+            // The glow sits on the bolt's own object, where a child would only add an object and a
+            // transform to switch on and off at every shot.
+            o.AddComponent<Billboard>(b =>
             {
                 b.Color = color;
                 // Big enough to read as a streak of light a few hundred units away.

@@ -18,11 +18,19 @@ public sealed class EffectLifetime : Component
     public float lifetime = 1f;
     private float _started;
 
-    protected override void OnEnable() => _started = Time.Time;
+    // Asleep until the time is nearly up: a battle keeps hundreds of these in flight, each otherwise
+    // called every frame only to find it is not yet done.
+    protected override void OnEnable()
+    {
+        _started = Time.Time;
+        if (lifetime > 0) SleepFor(lifetime);
+    }
 
     protected override void Update()
     {
-        if (Time.Time - _started >= lifetime) SceneObject.SetActive(false);
+        float elapsed = Time.Time - _started;
+        if (elapsed >= lifetime) SceneObject.SetActive(false);
+        else SleepFor(lifetime - elapsed);
     }
 }
 
@@ -187,12 +195,15 @@ public sealed class WeaponEffects : Component
     public float volume = 0.6f;
 
     private readonly List<SimpleMuzzleSpawner> _muzzles = new();
+    private Transform[] _muzzleTransforms = [];
     private AudioSource? _audio;
 
     protected override void Awake()
     {
         launcher ??= GetComponent<ProjectileLauncher>();
         SceneObject.GetComponentsInChildren(_muzzles, includeInactive: true);
+        _muzzleTransforms = new Transform[_muzzles.Count];
+        for (int i = 0; i < _muzzles.Count; i++) _muzzleTransforms[i] = _muzzles[i].Transform;
         _audio = SceneObject.AddComponent<AudioSource>(a =>
         {
             a.playOnAwake = false;
@@ -210,6 +221,19 @@ public sealed class WeaponEffects : Component
 
     private void OnLaunched(Projectile p)
     {
+        NearestMuzzle(p)?.SpawnMuzzleParticle();
+        if (shotSound != null) _audio?.PlayOneShot(shotSound, volume);
+    }
+
+    // The flash shows at the muzzle the shot left from. Most shots leave from one of ours, known by its
+    // transform alone; reading every muzzle's world position to find the nearest would refresh each
+    // one's pose at every shot.
+    private SimpleMuzzleSpawner? NearestMuzzle(Projectile p)
+    {
+        var from = launcher?.LastMuzzle;
+        if (from != null)
+            for (int i = 0; i < _muzzleTransforms.Length; i++)
+                if (_muzzleTransforms[i] == from) return _muzzles[i];
         var at = p.Transform.Position;
         SimpleMuzzleSpawner? nearest = null;
         float best = float.PositiveInfinity;
@@ -222,8 +246,7 @@ public sealed class WeaponEffects : Component
                 nearest = _muzzles[i];
             }
         }
-        nearest?.SpawnMuzzleParticle();
-        if (shotSound != null) _audio?.PlayOneShot(shotSound, volume);
+        return nearest;
     }
 }
 
