@@ -27,6 +27,9 @@ public class Vehicle : Component
     // worked out once: the body is asked for many times a frame, and type tests on each read add up.
     private Component? _bodyOwner;
     private bool _bodyLooked;
+    // The rigid body behind a wrapping body, kept beside it: reading a ship's velocity through the wrapper
+    // was an interface call into one more object a ship, out of the cache in a big battle.
+    private Platform.Physics.RigidBody? _bodyRigid;
     private VehicleHealth? _health;
 
     public string Identifier => identifier;
@@ -48,20 +51,35 @@ public class Vehicle : Component
     {
         get
         {
-            if (!_bodyLooked || (_bodyOwner != null && _bodyOwner.IsDestroyed))
-            {
-                _body = RigidBodyVehicleBody.Find(SceneObject);
-                _bodyOwner = RigidBodyVehicleBody.OwnerOf(_body);
-                _bodyLooked = _body != null;
-            }
+            if (!_bodyLooked || (_bodyOwner != null && _bodyOwner.IsDestroyed)) LookUpBody();
             return _body;
         }
-        set
+        set => TakeBody(value);
+    }
+
+    /// <summary>The velocity of <see cref="Body"/>; zero without a body.</summary>
+    public System.Numerics.Vector3 Velocity
+    {
+        get
         {
-            _body = value;
-            _bodyOwner = RigidBodyVehicleBody.OwnerOf(value);
-            _bodyLooked = value != null;
+            if (!_bodyLooked || (_bodyOwner != null && _bodyOwner.IsDestroyed)) LookUpBody();
+            // A wrapped rigid body answers for itself, as the wrapper would have for it.
+            if (_bodyRigid != null) return _bodyRigid.Velocity;
+            return _body != null ? _body.Velocity : default;
         }
+    }
+
+    private void LookUpBody()
+    {
+        TakeBody(RigidBodyVehicleBody.Find(SceneObject));
+    }
+
+    private void TakeBody(IVehicleBody? body)
+    {
+        _body = body;
+        _bodyOwner = RigidBodyVehicleBody.OwnerOf(body);
+        _bodyRigid = (body as RigidBodyVehicleBody)?.RigidBody;
+        _bodyLooked = body != null;
     }
 
     // Kept until it is destroyed: the HUD asks every ship for it every frame.

@@ -111,15 +111,22 @@ public class RigidBodyShipTests
         Assert.Same(second, ship.Health);
 
         // A ship's body: a stand-in body goes, and the rigid body under it is found; then that goes too.
+        // The ship's velocity is always its body's of the moment (asked first, before the body itself).
         var (other, rigid) = Ship(rt, "Other", Vector3.Zero);
+        rigid.Velocity = new Vector3(0, 0, 7);
+        Assert.Equal(rigid.Velocity, other.Velocity);
         var standIn = other.SceneObject.AddComponent<SimpleBody>();
+        standIn.Velocity = new Vector3(3, 0, 0);
         other.Body = standIn;
+        Assert.Equal(standIn.Velocity, other.Velocity);
         Assert.Same(standIn, other.Body);
         rt.Destroy(standIn);
         rt.Step(1f / 60);
+        Assert.Equal(rigid.Velocity, other.Velocity);
         Assert.Same(rigid, Assert.IsType<RigidBodyVehicleBody>(other.Body).RigidBody);
         rt.Destroy(rigid);
         rt.Step(1f / 60);
+        Assert.Equal(Vector3.Zero, other.Velocity);
         Assert.Null(other.Body);
     }
 

@@ -16,6 +16,13 @@ public abstract class ArmedSpaceshipAIBehaviour : SpaceshipAIBehaviour
     protected VehicleEngines? engines;
     protected IVehicleBody? rBody;
 
+    public override void AddFrameObjects(List<object> into)
+    {
+        base.AddFrameObjects(into);
+        if (triggerablesManager != null) into.Add(triggerablesManager);
+        if (engines != null) into.Add(engines);
+    }
+
     public override bool Initialize(Vehicle? newVehicle)
     {
         if (!base.Initialize(newVehicle)) return false;

@@ -127,7 +127,15 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         return engines != null;
     }
 
-    private Vector3 ShipVelocity => vehicle?.Body?.Velocity ?? Vector3.Zero;
+    public override void AddFrameObjects(List<object> into)
+    {
+        base.AddFrameObjects(into);
+        into.Add(obstacleSphereCasts);
+        into.Add(_sightings);
+        if (_ownBody != null) into.Add(_ownBody);
+    }
+
+    private Vector3 ShipVelocity => vehicle?.Velocity ?? Vector3.Zero;
 
     /// <summary>Below this speed the ship is rated as crawling along its nose.</summary>
     private const float CrawlSpeed = 20f;
@@ -166,10 +174,10 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         else if (nextSphereCastIndex != -1)
         {
             var v = ShipVelocity;
-            var t = vehicle.Transform;
+            var t = ShipTransform;
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
-            Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore);
+            Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore, t.Root);
             UpdateObstacleData(CollectionsMarshal.AsSpan(_hits));
             // The hits hold their colliders: let go of them now rather than at the next sweep.
             _hits.Clear();
@@ -178,7 +186,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
         if (obstacleAvoidanceStrength < riskFactorThreshold) return false;
 
-        SteerToward(engines, vehicle.Transform.Position + obstacleAvoidanceDirection);
+        SteerToward(engines, ShipTransform.Position + obstacleAvoidanceDirection);
         // Leaning on a rock, the ship's own thrust presses it there and the contact holds its nose
         // against the turn: it lets go of the throttle until it points clear.
         if (Leaning()) engines?.SetMovementInputs(Vector3.Zero);
@@ -190,8 +198,9 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         if (vehicle == null || ShipVelocity.LengthSquared() >= CrawlSpeed * CrawlSpeed) return false;
         float reach = 0;
         for (int i = 0; i < obstacleSphereCasts.Count; i++) reach = MathF.Max(reach, obstacleSphereCasts[i].radius);
-        var p = vehicle.Transform.Position;
-        var forward = vehicle.Transform.Forward;
+        var ship = ShipTransform;
+        var p = ship.Position;
+        var forward = ship.Forward;
         for (int i = 0; i < _sightingCount; i++)
         {
             ref readonly var o = ref _sightings[i];
@@ -326,7 +335,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
     {
         if (hit.Collider == null) return true;
         if (_ownBody != null && hit.RigidBody == _ownBody) return true;
-        return vehicle != null && hit.Collider.Transform.Root == vehicle.Transform.Root;
+        return vehicle != null && hit.Collider.Transform.Root == ShipTransform.Root;
     }
 
     /// <summary>
@@ -386,7 +395,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
 
     private ShipState ShipNow()
     {
-        var t = vehicle!.Transform;
+        var t = ShipTransform;
         var v = FlightVelocityFrom(ShipVelocity, t);
         var forward = t.Forward;
         return new ShipState
@@ -483,7 +492,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
         var side = d > 1e-6f ? fromPass / d : Vector3.Zero;
         if (side == Vector3.Zero)
         {
-            var up = vehicle!.Transform.Up;
+            var up = ShipTransform.Up;
             side = MathX.SafeNormalize(MathX.ProjectOnPlane(up, relDir), up);
         }
         data.currentAvoidanceDirection = MathX.SafeNormalize(data.currentPos + side * obstacleAvoidanceMargin - p, ship.Forward);

@@ -56,7 +56,7 @@ public class SpaceshipAttackBehaviour : ArmedSpaceshipAIBehaviour
         if (target == null || vehicle == null) return false;
 
         float now = Time.Time;
-        var ship = vehicle.Transform;
+        var ship = ShipTransform;
         var targetPosition = target.Position;
         var toTarget = targetPosition - ship.Position;
         if (_firingCone.Inside(ship.Forward, toTarget, maxFiringAngle) && toTarget.Length() < maxFiringDistance)

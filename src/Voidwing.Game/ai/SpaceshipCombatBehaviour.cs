@@ -42,6 +42,17 @@ public class SpaceshipCombatBehaviour : SpaceshipAIBehaviour
         return true;
     }
 
+    // The target is reached through the weapons and their selector, a chain of two of the ship's objects.
+    public override void AddFrameObjects(List<object> into)
+    {
+        base.AddFrameObjects(into);
+        if (weapons == null) return;
+        into.Add(weapons);
+        if (weapons.TargetSelector != null) into.Add(weapons.TargetSelector);
+        attackBehaviour?.AddFrameObjects(into);
+        evadeBehaviour?.AddFrameObjects(into);
+    }
+
     public override void StopBehaviour()
     {
         base.StopBehaviour();
@@ -86,7 +97,7 @@ public class SpaceshipCombatBehaviour : SpaceshipAIBehaviour
         else
         {
             if (elapsed > currentCombatBehaviourPeriod ||
-                Vector3.Distance(vehicle.Transform.Position, target.Position) < minEngageDistance) StartEvade();
+                Vector3.Distance(ShipTransform.Position, target.Position) < minEngageDistance) StartEvade();
             else attackBehaviour?.BehaviourUpdate();
         }
         return true;

@@ -33,6 +33,12 @@ public class SpaceshipEvadeBehaviour : SpaceshipAIBehaviour
         return weapons != null && engines != null;
     }
 
+    public override void AddFrameObjects(List<object> into)
+    {
+        base.AddFrameObjects(into);
+        if (engines != null) into.Add(engines);
+    }
+
     public override void StartBehaviour()
     {
         base.StartBehaviour();
@@ -43,8 +49,8 @@ public class SpaceshipEvadeBehaviour : SpaceshipAIBehaviour
     {
         var target = weapons?.SelectedTarget;
         if (target == null || vehicle == null) return;
-        var position = vehicle.Transform.Position;
-        var away = -MathX.SafeNormalize(target.Position - position, vehicle.Transform.Forward);
+        var position = ShipTransform.Position;
+        var away = -MathX.SafeNormalize(target.Position - position, ShipTransform.Forward);
         float turn = Runtime.Random.Range(-maxEvadeAngleOffset, maxEvadeAngleOffset);
         var heading = MathX.SafeNormalize(Vector3.Transform(away, MathX.AngleAxis(turn, Vector3.UnitY)), away);
         var home = -position;
@@ -65,7 +71,7 @@ public class SpaceshipEvadeBehaviour : SpaceshipAIBehaviour
     public override bool BehaviourUpdate()
     {
         if (!base.BehaviourUpdate() || vehicle == null) return false;
-        var position = vehicle.Transform.Position;
+        var position = ShipTransform.Position;
         engines!.SetSteeringInputs(TurnToward(position + Weave(evadeDirection, weaveSpeed, weaveRadius)));
         engines.SetMovementInputs(new Vector3(0, 0, 1));
         return true;

@@ -348,6 +348,9 @@ internal sealed class HashGrid
         return Vector128.ConvertToInt32(c);
     }
 
+    /// <summary>Whether a cell coordinate is one <see cref="Coord"/> clamps to.</summary>
+    public static bool AtCoordLimit(int c) => c <= -CoordLimit || c >= CoordLimit;
+
     public void CellOf(Vector3 p, out int x, out int y, out int z)
     {
         x = Coord(p.X);

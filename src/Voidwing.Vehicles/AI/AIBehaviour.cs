@@ -34,6 +34,28 @@ public abstract class AIBehaviour : Component
     protected BehaviourState behaviourState = BehaviourState.Stopped;
 
     public Vehicle? Vehicle => vehicle;
+
+    // The vehicle's transform, kept with the vehicle it was read off: reached through the vehicle and its
+    // object it cost two more of the ship's objects each frame, both out of the cache in a big battle.
+    // A component never changes objects, so it stays right while the vehicle is the same one.
+    private Transform? _shipTransform;
+    private Vehicle? _shipTransformOf;
+
+    /// <summary>The transform of <see cref="vehicle"/>; only with a vehicle.</summary>
+    protected Transform ShipTransform
+    {
+        get
+        {
+            var v = vehicle!;
+            if (!ReferenceEquals(v, _shipTransformOf))
+            {
+                _shipTransform = v.Transform;
+                _shipTransformOf = v;
+            }
+            return _shipTransform!;
+        }
+    }
+
     public bool Initialized => initialized;
     public BehaviourState BehaviourState => behaviourState;
 
@@ -59,6 +81,12 @@ public abstract class AIBehaviour : Component
         vehicle = newVehicle;
         return newVehicle != null;
     }
+
+    /// <summary>
+    /// Adds the objects a frame's update of this behaviour reads (itself first), for its selector to ask
+    /// the memory for ahead of the update. Only a hint: a missing or extra one changes nothing but speed.
+    /// </summary>
+    public virtual void AddFrameObjects(List<object> into) => into.Add(this);
 
     public virtual void StartBehaviour()
     {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Vehicles.AI;
@@ -12,6 +15,10 @@ public class AIBehaviourSelector : Component
     public readonly List<AIBehaviour> behaviours = new();
 
     private Pilot? _pilot;
+    // The objects a frame of this brain reads (vehicle, transform, behaviours and their parts), each once,
+    // gathered as the vehicle is handed out. Room for a fighter's set from the start: a respawn allocates nothing.
+    private readonly List<object> _frameObjects = new(FrameObjectRoom);
+    private const int FrameObjectRoom = 32;
 
     public AIBehaviour? CurrentBehaviour { get; private set; }
     public Vehicle? Vehicle { get; private set; }
@@ -30,6 +37,10 @@ public class AIBehaviourSelector : Component
 
     protected override void OnDestroy()
     {
+        // Nothing of a gone brain is held on to for the hints (its ship, its scene).
+        if (_order != null && ReferenceEquals(_order.Last, this)) _order.Last = null;
+        _next = null;
+        _frameObjects.Clear();
         if (_pilot == null) return;
         _pilot.OnEnteredVehicle -= SetVehicle;
         _pilot.OnExitedVehicle -= OnPilotExited;
@@ -50,16 +61,97 @@ public class AIBehaviourSelector : Component
             behaviours[i].SetVehicle(vehicle);
         }
         CurrentBehaviour = null;
+        GatherFrameObjects(vehicle);
+    }
+
+    private void GatherFrameObjects(Vehicle? vehicle)
+    {
+        var all = _frameObjects;
+        all.Clear();
+        if (vehicle != null)
+        {
+            all.Add(vehicle);
+            all.Add(vehicle.Transform);
+            if (_pilot != null) all.Add(_pilot);
+            for (int i = 0; i < behaviours.Count; i++) behaviours[i].AddFrameObjects(all);
+        }
+        // Parts shared by several behaviours (the engines, the weapons) are asked for once.
+        int kept = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            bool seen = false;
+            for (int j = 0; j < kept && !seen; j++) seen = ReferenceEquals(all[j], all[i]);
+            if (!seen) all[kept++] = all[i];
+        }
+        all.RemoveRange(kept, all.Count - kept);
     }
 
     protected override void Update()
     {
+        Prepare();
         if (Vehicle == null || Vehicle.Destroyed || (_pilot != null && _pilot.IsDead)) return;
-        SelectAndUpdate();
+        SelectAndRun();
+    }
+
+    // The brain that ran after this one the last time round (brains run in the same order frame after
+    // frame), and the runtime's note of the brain that ran last, which is how each learns its follower.
+    private AIBehaviourSelector? _next;
+    private BrainOrder? _order;
+
+    // Asks for the objects of the brain that comes next, and for the first lines of the one after it, so
+    // that they arrive while this one works; then for this one's own, which the brain before it asked for
+    // already unless the order changed.
+    private void Prepare()
+    {
+        var order = _order ??= BrainOrder.For(Runtime);
+        var last = order.Last;
+        if (last != null && !ReferenceEquals(last._next, this)) last._next = this;
+        order.Last = this;
+        var next = _next;
+        if (next != null && next.IsDestroyed) _next = next = null;
+        if (next != null && !ReferenceEquals(next, this))
+        {
+            next.PrefetchFrameObjects();
+            if (next._next != null) PrefetchHead(next._next);
+        }
+        PrefetchFrameObjects();
+    }
+
+    private static unsafe void PrefetchHead(object o)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+    }
+
+    // In a big battle every object of a fighter's brain is out of the cache when its turn comes, and each
+    // behaviour reached them one after another, waiting out a miss at each. Asked for all at once before
+    // any is read, their misses overlap instead. Only a hint to the memory: nothing is read through the
+    // addresses, and an object the collector has moved since costs one wasted fetch, no more.
+    private unsafe void PrefetchFrameObjects()
+    {
+        if (!Sse.IsSupported) return;
+        foreach (var o in CollectionsMarshal.AsSpan(_frameObjects))
+        {
+            var obj = o;
+            // The first four lines hold every field a behaviour reads in a frame.
+            byte* p = (byte*)Unsafe.As<object, nint>(ref obj);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + 64);
+            Sse.Prefetch0(p + 128);
+            Sse.Prefetch0(p + 192);
+        }
     }
 
     /// <summary>One selection pass: returns the behaviour that acted, or none.</summary>
     public AIBehaviour? SelectAndUpdate()
+    {
+        Prepare();
+        return SelectAndRun();
+    }
+
+    private AIBehaviour? SelectAndRun()
     {
         for (int i = 0; i < behaviours.Count; i++)
         {
@@ -76,4 +168,12 @@ public class AIBehaviourSelector : Component
         }
         return null;
     }
+}
+
+/// <summary>The brain that ran last in a runtime, so each brain learns which one follows it.</summary>
+internal sealed class BrainOrder
+{
+    public AIBehaviourSelector? Last;
+
+    public static BrainOrder For(Voidwing.Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new BrainOrder());
 }

@@ -17,12 +17,20 @@ public abstract class SpaceshipAIBehaviour : AIBehaviour
 
     public ShipPIDController ShipPIDController => shipPIDController;
 
+    public override void AddFrameObjects(List<object> into)
+    {
+        base.AddFrameObjects(into);
+        into.Add(shipPIDController);
+        into.Add(shipPIDController.steeringPIDController);
+        into.Add(shipPIDController.movementPIDController);
+    }
+
     /// <summary>Steering values that turn the vehicle toward <paramref name="point"/> (from the steering PID controller).</summary>
     protected Vector3 TurnToward(Vector3 point)
     {
         if (vehicle == null) return Vector3.Zero;
         var pid = shipPIDController.steeringPIDController;
-        Steering.TurnToward(vehicle.Transform, point, maxRotationAngles, pid, StepDuration);
+        Steering.TurnToward(ShipTransform, point, maxRotationAngles, pid, StepDuration);
         return pid.ControlValues;
     }
 
@@ -31,7 +39,7 @@ public abstract class SpaceshipAIBehaviour : AIBehaviour
     {
         if (vehicle == null) return Vector3.Zero;
         var pid = shipPIDController.movementPIDController;
-        Steering.TranslateToward(vehicle.Transform, point, pid, StepDuration);
+        Steering.TranslateToward(ShipTransform, point, pid, StepDuration);
         return pid.ControlValues;
     }
 

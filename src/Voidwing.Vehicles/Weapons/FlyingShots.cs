@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
@@ -46,9 +47,25 @@ public sealed class FlyingShots
     }
 
     // Room for a large fight's volley up front, so the first busy seconds grow nothing.
-    private readonly List<Projectile> _shots = new(1024);
     private ShotRecord[] _records = new ShotRecord[1024];
     private Flight[] _flights = new Flight[1024];
+    // The shot at each place and its handle: a struct, so that moving one into a leaving shot's place
+    // stores the reference without the type check an array of a class makes, which reads the object.
+    private struct Slot
+    {
+        public Projectile Shot;
+        public int Handle;
+    }
+    private Slot[] _slots = new Slot[1024];
+    private int _count;
+    // A listed shot holds a handle, and its place is looked up by it: when a leaving shot's place is
+    // taken by the last one, only this table learns of the move, not the moved shot's own object,
+    // which lies cold somewhere on the heap (a cache miss at every shot that leaves).
+    private int[] _placeOf = new int[1024];
+    private int[] _freeHandles = new int[1024];
+    private int _freeCount;
+    private int _handles;
+    private readonly ShotList _shotList;
     private readonly Runtime _runtime;
     private readonly HitScanning.Holder _scanners;
     private Driver? _driver;
@@ -58,43 +75,66 @@ public sealed class FlyingShots
     private FlyingShots(Runtime runtime)
     {
         _runtime = runtime;
+        _shotList = new ShotList(this);
         _scanners = HitScanning.HolderOf(runtime);
         runtime.Rendering.Drawing += WritePoses;
     }
 
     public static FlyingShots For(Runtime runtime) => RuntimeService<FlyingShots>.Get(runtime, static r => new FlyingShots(r));
 
-    public IReadOnlyList<Projectile> Shots => _shots;
+    public IReadOnlyList<Projectile> Shots => _shotList;
 
     /// <summary>The record of each shot, at the same place as in <see cref="Shots"/>.</summary>
-    public ReadOnlySpan<ShotRecord> Records => _records.AsSpan(0, _shots.Count);
+    public ReadOnlySpan<ShotRecord> Records => _records.AsSpan(0, _count);
+
+    /// <summary>Where <paramref name="shot"/> sits in the list; -1 while it is not listed.</summary>
+    internal int PlaceOf(Projectile shot)
+    {
+        int h = shot.FlyingHandle;
+        if (h < 0) return -1;
+        int i = _placeOf[h];
+        return i < _count && _slots[i].Shot == shot ? i : -1;
+    }
 
     internal void Add(Projectile shot)
     {
-        if (shot.FlyingIndex >= 0)
+        if (shot.FlyingHandle >= 0)
         {
             // Left during this pass and back before it ended: it flies on from where it was.
-            int at = shot.FlyingIndex;
-            if (_flights[at].Gone) Restart(shot);
+            int at = PlaceOf(shot);
+            if (at >= 0 && _flights[at].Gone) Restart(shot);
             return;
         }
-        int i = _shots.Count;
-        shot.FlyingIndex = i;
-        _shots.Add(shot);
-        if (_records.Length < _shots.Count)
+        int i = _count++;
+        if (_records.Length < _count)
         {
             Array.Resize(ref _records, _records.Length * 2);
             Array.Resize(ref _flights, _flights.Length * 2);
+            Array.Resize(ref _slots, _slots.Length * 2);
         }
+        int h = _freeCount > 0 ? _freeHandles[--_freeCount] : NewHandle();
+        shot.FlyingHandle = h;
+        _placeOf[h] = i;
+        _slots[i] = new Slot { Shot = shot, Handle = h };
         Fill(i, shot);
         EnsureDriver();
+    }
+
+    private int NewHandle()
+    {
+        if (_handles == _placeOf.Length)
+        {
+            Array.Resize(ref _placeOf, _handles * 2);
+            Array.Resize(ref _freeHandles, _handles * 2);
+        }
+        return _handles++;
     }
 
     /// <summary>A listed shot launched again: its record starts over where it stands.</summary>
     internal void Restart(Projectile shot)
     {
-        int i = shot.FlyingIndex;
-        if (i < 0 || i >= _shots.Count || _shots[i] != shot) return;
+        int i = PlaceOf(shot);
+        if (i < 0) return;
         if (_flights[i].Gone)
         {
             _flights[i].Gone = false;
@@ -120,8 +160,8 @@ public sealed class FlyingShots
 
     internal void Remove(Projectile shot)
     {
-        int i = shot.FlyingIndex;
-        if (i < 0 || i >= _shots.Count || _shots[i] != shot) return;
+        int i = PlaceOf(shot);
+        if (i < 0) return;
         ref var f = ref _flights[i];
         if (f.Gone) return;
         // What the shot would need to fly on if its object is switched on again.
@@ -140,28 +180,32 @@ public sealed class FlyingShots
 
     private void RemoveAt(int i)
     {
-        var shot = _shots[i];
-        int last = _shots.Count - 1;
-        var moved = _shots[last];
-        _shots[i] = moved;
-        _records[i] = _records[last];
-        _flights[i] = _flights[last];
-        moved.FlyingIndex = i;
-        _shots.RemoveAt(last);
-        // Holds no sender or transform of a scene that may be unloaded.
+        var (shot, handle) = (_slots[i].Shot, _slots[i].Handle);
+        int last = _count - 1;
+        if (i != last)
+        {
+            _records[i] = _records[last];
+            _flights[i] = _flights[last];
+            _slots[i] = _slots[last];
+            _placeOf[_slots[i].Handle] = i;
+        }
+        // Holds no shot, sender or transform of a scene that may be unloaded.
         _records[last] = default;
         _flights[last] = default;
-        shot.FlyingIndex = -1;
+        _slots[last] = default;
+        _count = last;
+        shot.FlyingHandle = -1;
+        _freeHandles[_freeCount++] = handle;
     }
 
-    internal Vector3 VelocityAt(int i) => _records[i].Velocity;
+    internal Vector3 VelocityOf(Projectile shot) => _records[PlaceOf(shot)].Velocity;
 
-    internal Vector3 PositionAt(int i) => _records[i].Position;
+    internal Vector3 PositionOf(Projectile shot) => _records[PlaceOf(shot)].Position;
 
     /// <summary>Puts every listed shot's transform where its record says the shot is.</summary>
     public void WritePoses()
     {
-        int count = _shots.Count;
+        int count = _count;
         for (int i = 0; i < count; i++)
         {
             ref var f = ref _flights[i];
@@ -169,14 +213,14 @@ public sealed class FlyingShots
         }
     }
 
-    internal void SetVelocityAt(int i, Vector3 velocity) => _records[i].Velocity = velocity;
+    internal void SetVelocityOf(Projectile shot, Vector3 velocity) => _records[PlaceOf(shot)].Velocity = velocity;
 
     /// <summary>One physics step of <paramref name="dt"/> seconds for every shot the pass moves, in list order.</summary>
     internal void Step(float dt)
     {
-        if (dt <= 0 || _shots.Count == 0) return;
+        if (dt <= 0 || _count == 0) return;
         var scanner = _scanners.Current;
-        int count = _shots.Count; // shots launched during the pass fly from the next step
+        int count = _count; // shots launched during the pass fly from the next step
         _passing = true;
         try
         {
@@ -193,10 +237,11 @@ public sealed class FlyingShots
         }
     }
 
-    /// <summary>Moves listed shot <paramref name="i"/> one step, whether or not the pass moves it.</summary>
-    internal void Advance(int i, float dt)
+    /// <summary>Moves listed <paramref name="shot"/> one step, whether or not the pass moves it.</summary>
+    internal void Advance(Projectile shot, float dt)
     {
-        if (!_flights[i].Gone) Advance(i, dt, _scanners.Current);
+        int i = PlaceOf(shot);
+        if (i >= 0 && !_flights[i].Gone) Advance(i, dt, _scanners.Current);
     }
 
     private void Advance(int i, float dt, IHitScanner scanner)
@@ -211,14 +256,14 @@ public sealed class FlyingShots
             if (scanner.Cast(origin, step / distance, f.Radius, distance, r.SenderRoot, out var hit))
             {
                 r.Position = hit.Point;
-                Call(_shots[i], hit, expired: false);
+                Call(_slots[i].Shot, hit, expired: false);
                 return;
             }
             r.Position = origin + step;
             if (!f.Moved) f.Transform.Position = r.Position;
         }
         f.Age += dt;
-        if (f.Age >= f.Lifetime) Call(_shots[i], default, expired: true);
+        if (f.Age >= f.Lifetime) Call(_slots[i].Shot, default, expired: true);
     }
 
     // The shot's own handlers run as its physics callback would: a failing one is reported and the pass goes on.
@@ -238,7 +283,7 @@ public sealed class FlyingShots
 
     private void DropGone()
     {
-        for (int i = _shots.Count - 1; i >= 0 && _gone > 0; i--)
+        for (int i = _count - 1; i >= 0 && _gone > 0; i--)
         {
             if (!_flights[i].Gone) continue;
             _gone--;
@@ -252,6 +297,22 @@ public sealed class FlyingShots
         if (_driver != null && !_driver.IsDestroyed) return;
         var o = _runtime.Scenes.Persistent.Create("Shots In Flight");
         _driver = o.AddComponent<Driver>(d => d.Shots = this);
+    }
+
+    /// <summary>The listed shots in list order, read from the pass's own entries.</summary>
+    private sealed class ShotList(FlyingShots owner) : IReadOnlyList<Projectile>
+    {
+        public int Count => owner._count;
+
+        public Projectile this[int index] =>
+            (uint)index < (uint)owner._count ? owner._slots[index].Shot : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<Projectile> GetEnumerator()
+        {
+            for (int i = 0; i < owner._count; i++) yield return owner._slots[i].Shot;
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>Runs the pass at its place among the physics callbacks; lives outside any level, as the list does.</summary>

@@ -39,26 +39,26 @@ public class Projectile : Component
     private bool _destroyWhenDone;
     private FlyingShots? _flying;
 
-    /// <summary>This shot's place in <see cref="FlyingShots"/>; -1 while not listed.</summary>
-    internal int FlyingIndex = -1;
+    /// <summary>This shot's handle in <see cref="FlyingShots"/>, which finds its place by it; -1 while not listed.</summary>
+    internal int FlyingHandle = -1;
 
     /// <summary>Whether the flying list's pass moves this shot; one that steers moves itself each step.</summary>
     protected internal virtual bool MovedByFlight => true;
 
     public Vector3 Velocity
     {
-        get => FlyingIndex >= 0 ? _flying!.VelocityAt(FlyingIndex) : _velocity;
+        get => FlyingHandle >= 0 ? _flying!.VelocityOf(this) : _velocity;
         set
         {
             _velocity = value;
-            if (FlyingIndex >= 0) _flying!.SetVelocityAt(FlyingIndex, value);
+            if (FlyingHandle >= 0) _flying!.SetVelocityOf(this, value);
         }
     }
     /// <summary>
     /// Where the shot is: in flight its record in <see cref="FlyingShots"/>, which its transform follows
     /// only when looked at (see there); otherwise its transform.
     /// </summary>
-    public Vector3 Position => FlyingIndex >= 0 ? _flying!.PositionAt(FlyingIndex) : Transform.Position;
+    public Vector3 Position => FlyingHandle >= 0 ? _flying!.PositionOf(this) : Transform.Position;
 
     public bool Flying { get; private set; }
     public SceneObject? SenderRoot { get; private set; }
@@ -85,7 +85,7 @@ public class Projectile : Component
         Flying = true;
         var flying = _flying ??= FlyingShots.For(Runtime);
         // A relaunch while listed starts over in place; a shot switched off flies once it is on again.
-        if (FlyingIndex >= 0) flying.Restart(this);
+        if (FlyingHandle >= 0) flying.Restart(this);
         else if (IsActiveAndEnabled) flying.Add(this);
     }
 
@@ -97,8 +97,8 @@ public class Projectile : Component
     /// <summary>Moves the shot by one step of <paramref name="dt"/> seconds, stopping at the first thing in its path.</summary>
     public void Advance(float dt)
     {
-        if (!Flying || dt <= 0 || FlyingIndex < 0) return;
-        _flying!.Advance(FlyingIndex, dt);
+        if (!Flying || dt <= 0 || FlyingHandle < 0) return;
+        _flying!.Advance(this, dt);
     }
 
     // Read and written by the flying list as the shot leaves and joins it.
@@ -121,7 +121,7 @@ public class Projectile : Component
 
     protected override void OnEnable()
     {
-        if (Flying && FlyingIndex < 0) (_flying ??= FlyingShots.For(Runtime)).Add(this);
+        if (Flying && FlyingHandle < 0) (_flying ??= FlyingShots.For(Runtime)).Add(this);
     }
 
     protected override void OnDisable() => _flying?.Remove(this);
