@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     // Beside each collider in the list: its transform, and the pose version its shape was filed at.
     private Transform[] _colliderTransforms = new Transform[64];
     private int[] _filedPoses = new int[64];
+    // Beside each collider: the body it moves with (null when static), so the pair tests pass over two
+    // parts of one body, a ship's hull inside its shield, without loading either collider.
+    private RigidBody?[] _colliderBodies = new RigidBody?[64];
     private readonly List<Collider> _scratchColliders = new();
     private readonly int[] _layerMasks = new int[32];
     private readonly HashSet<long> _ignoredPairs = new();
@@ -183,6 +186,7 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _colliderTransforms, c.WorldIndex * 2);
             Array.Resize(ref _filedPoses, c.WorldIndex * 2);
+            Array.Resize(ref _colliderBodies, c.WorldIndex * 2);
         }
         _colliderTransforms[c.WorldIndex] = c.Transform;
         _filedPoses[c.WorldIndex] = -1;
@@ -204,10 +208,12 @@ public sealed partial class PhysicsWorld
             moved.WorldIndex = index;
             _colliderTransforms[index] = _colliderTransforms[last];
             _filedPoses[index] = _filedPoses[last];
+            _colliderBodies[index] = _colliderBodies[last];
             _grid.MoveCollider(last, index);
         }
         _colliders.RemoveAt(last);
         _colliderTransforms[last] = null!;
+        _colliderBodies[last] = null;
         c.WorldIndex = -1;
         Attach(c, null);
         _gridValid = false;
@@ -224,10 +230,11 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private static void Attach(Collider c, RigidBody? body)
+    private void Attach(Collider c, RigidBody? body)
     {
         var old = c.AttachedRigidBody;
         if (old == body) return;
+        if (c.WorldIndex >= 0) _colliderBodies[c.WorldIndex] = body;
         if (old != null)
         {
             int i = c.BodyIndex;
