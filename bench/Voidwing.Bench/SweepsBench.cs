@@ -52,7 +52,9 @@ public sealed class SweepsBench : IBenchmark
         var roots = new List<Transform>();
         foreach (var a in rt.Scenes.AllActive<ObstacleAvoidanceBehaviour>())
         {
-            ahead.Add(new Cast(a.Transform.Position, a.Transform.Forward, a.ScanDistance, 6f, null));
+            // From the ship, as the pilot sweeps (the pilot's own object is elsewhere in the hierarchy).
+            var ship = a.Vehicle?.Transform ?? a.Transform;
+            ahead.Add(new Cast(ship.Position, ship.Forward, a.ScanDistance, 6f, ship.Root.SceneObject));
             roots.Add(a.Transform.Root);
         }
         var physics = rt.Physics;
@@ -65,7 +67,8 @@ public sealed class SweepsBench : IBenchmark
         }
         void Ahead()
         {
-            foreach (var c in ahead) listed += physics.SphereCastAll(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, hits, QueryTriggerInteraction.Ignore);
+            // As the pilots sweep: their own ship left out.
+            foreach (var c in ahead) listed += physics.SphereCastAll(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, hits, QueryTriggerInteraction.Ignore, c.Ignore!.Transform.Root);
         }
         void Build()
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Physics;
 
@@ -128,6 +130,72 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
+    }
+
+    /// <summary>
+    /// As <see cref="SphereCastAll(Vector3, float, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/>
+    /// with the colliders under <paramref name="skipRoot"/> left out: the same hits in the same order as that
+    /// list with those removed, without working out where the sweep meets them. For a ship looking ahead from
+    /// inside its own hull.
+    /// </summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results,
+        QueryTriggerInteraction triggers, Transform? skipRoot)
+    {
+        if (skipRoot == null) return SphereCastAll(origin, radius, direction, maxDistance, layerMask, results, triggers);
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return 0;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, radius);
+        bool skipped = false;
+        var candidates = _candidates;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            if (!SweepMeets(c.WorldBounds)) continue;
+            if (c.Transform.Root == skipRoot)
+            {
+                skipped = true;
+                continue;
+            }
+            if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
+            results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
+        }
+        if (results.Count > 1) results.Sort(ByDistance);
+        // The sort does not keep ties in their order, and what it makes of them depends on everything sorted:
+        // with hits at equal distances and some left out, the full list is sorted and thinned instead.
+        if (skipped && !Ascending(results)) SortAllAndSkip(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
+        _candidates.Clear();
+        return results.Count;
+    }
+
+    private static bool Ascending(List<RaycastHit> hits)
+    {
+        var span = CollectionsMarshal.AsSpan(hits);
+        for (int i = 1; i < span.Length; i++)
+            if (!(span[i - 1].Distance < span[i].Distance)) return false;
+        return true;
+    }
+
+    private void SortAllAndSkip(Vector3 origin, float radius, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers,
+        List<RaycastHit> results, Transform skipRoot)
+    {
+        results.Clear();
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!Passes(c, layerMask, hitTriggers)) continue;
+            if (!SweepMeets(c.WorldBounds)) continue;
+            if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
+            results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
+        }
+        if (results.Count > 1) results.Sort(ByDistance);
+        int kept = 0;
+        for (int i = 0; i < results.Count; i++)
+            if (results[i].Collider.Transform.Root != skipRoot) results[kept++] = results[i];
+        results.RemoveRange(kept, results.Count - kept);
     }
 
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -337,59 +405,110 @@ public sealed partial class PhysicsWorld
         return !(t0 > t1);
     }
 
-    // One bit per hash of a cell's coordinates, set for every cell the grid's last build filled: a cell whose
-    // bit is clear is empty for certain. Small enough to stay in the nearest cache, where the grid's own table
-    // is not, and most cells a shot's sweep crosses hold nothing.
-    private const int OccupancyBits = 1 << 16;
-    private readonly ulong[] _occupied = new ulong[OccupancyBits / 64];
-    private int _occupiedBuild = -1;
-
-    private static int OccupancyBit(int x, int y, int z)
+    // The cells the grid's last build filled, in a small table of their own keyed by the three coordinates
+    // packed into one long: a query's look at a cell reads one entry (most often an empty one) from a table a
+    // few times the filled cells' count, where the grid's own table, sized for all the cells it has known,
+    // is many times larger and out of the nearest caches. Entries with Count 0 are empty.
+    private struct FilledCell
     {
-        // Mixed thoroughly: the cells a crowd of shots looks at lie next to the filled ones, and a plain
-        // sum of products sends too many of those neighbours onto a filled cell's bit.
-        uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u + (uint)z * 0xC2B2AE3Du;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        return (int)(h & (OccupancyBits - 1));
+        public long Key;
+        public int Start, Count;
     }
 
-    private void RefreshOccupancy()
+    private FilledCell[] _filledCells = new FilledCell[256];
+    private int _filledMask = 255;
+    private int[] _filledSlots = new int[64]; // the entries written by the last refresh, to clear them again
+    private int _filledSlotCount;
+    private int _filledBuild = -1;
+    // A cell at the coordinates' limit shares its key with the one at the opposite limit: the grid's own
+    // lookup answers for such builds.
+    private bool _filledKeysClash;
+
+    private const int KeyBits = 21;
+    private const long KeyField = (1L << KeyBits) - 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long CellKey(int x, int y, int z) => ((x & KeyField) << (2 * KeyBits)) | ((y & KeyField) << KeyBits) | (z & KeyField);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int KeySlot(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 34);
+
+    private void RefreshFilledCells()
     {
         var g = _grid;
-        if (_occupiedBuild == g.Builds) return;
-        _occupiedBuild = g.Builds;
-        Array.Clear(_occupied);
+        if (_filledBuild == g.Builds) return;
+        _filledBuild = g.Builds;
+        var table = _filledCells;
+        for (int i = 0; i < _filledSlotCount; i++) table[_filledSlots[i]].Count = 0;
+        _filledSlotCount = 0;
+        _filledKeysClash = false;
+        int n = g.FilledCount;
+        // At most a quarter full: a look at an empty cell nearly always ends at its first entry.
+        if (n * 4 > table.Length)
+        {
+            int size = table.Length;
+            while (n * 4 > size) size *= 2;
+            table = _filledCells = new FilledCell[size];
+            _filledMask = size - 1;
+        }
+        if (_filledSlots.Length < n) _filledSlots = new int[Math.Max(n * 2, 64)];
         var cells = g.Cells;
         var filled = g.Filled;
-        for (int i = 0; i < g.FilledCount; i++)
+        int mask = _filledMask;
+        for (int i = 0; i < n; i++)
         {
             ref var cell = ref cells[filled[i]];
-            int bit = OccupancyBit(cell.X, cell.Y, cell.Z);
-            _occupied[bit >> 6] |= 1UL << bit;
+            if (HashGrid.AtCoordLimit(cell.X) || HashGrid.AtCoordLimit(cell.Y) || HashGrid.AtCoordLimit(cell.Z)) _filledKeysClash = true;
+            long key = CellKey(cell.X, cell.Y, cell.Z);
+            int slot = KeySlot(key) & mask;
+            while (table[slot].Count != 0) slot = (slot + 1) & mask;
+            table[slot] = new FilledCell { Key = key, Start = cell.Start, Count = cell.Count };
+            _filledSlots[_filledSlotCount++] = slot;
         }
     }
 
-    private bool MaybeOccupied(int x, int y, int z)
+    /// <summary>Where the colliders of a cell lie in the grid's sorted lists; count 0 when the cell is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CellRange(int x, int y, int z, out int start, out int count)
     {
-        int bit = OccupancyBit(x, y, z);
-        return (_occupied[bit >> 6] & (1UL << bit)) != 0;
+        if (_filledKeysClash)
+        {
+            _grid.InCellRange(x, y, z, out start, out count);
+            return;
+        }
+        long key = CellKey(x, y, z);
+        var table = _filledCells;
+        int mask = _filledMask;
+        int slot = KeySlot(key) & mask;
+        while (true)
+        {
+            ref var e = ref table[slot];
+            if (e.Count == 0) break;
+            if (e.Key == key)
+            {
+                start = e.Start;
+                count = e.Count;
+                return;
+            }
+            slot = (slot + 1) & mask;
+        }
+        start = count = 0;
     }
 
     private void GatherCell(int x, int y, int z)
     {
-        if (!MaybeOccupied(x, y, z)) return;
-        foreach (int c in _grid.InCell(x, y, z)) Consider(c);
+        CellRange(x, y, z, out int start, out int count);
+        var sorted = _grid.Sorted;
+        for (int k = start; k < start + count; k++) Consider(sorted[k]);
     }
 
     // A cell a sweep crosses: colliders whose (widened) box the sweep misses are left out here, read from the
     // grid's copy of the boxes, before any collider object is touched.
     private void GatherSweepCell(int x, int y, int z)
     {
-        if (!MaybeOccupied(x, y, z)) return;
+        CellRange(x, y, z, out int start, out int count);
+        if (count == 0) return;
         var g = _grid;
-        g.InCellRange(x, y, z, out int start, out int count);
         var sorted = g.Sorted;
         var boxes = g.SortedBounds;
         ref readonly var sweep = ref _sweepBox;
@@ -402,7 +521,7 @@ public sealed partial class PhysicsWorld
         BeginGather();
         var g = _grid;
         if (!g.HasContent) return;
-        RefreshOccupancy();
+        RefreshFilledCells();
         g.CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > _colliders.Count)
@@ -428,7 +547,7 @@ public sealed partial class PhysicsWorld
         SetSweep(origin, dir, maxDistance, radius);
         var g = _grid;
         if (!g.HasContent) return;
-        RefreshOccupancy();
+        RefreshFilledCells();
         GatherLarge();
         // Most sweeps (a shot's step) stay inside one cell from end to end: that cell is all there is to
         // look at, without clipping to the grid's content first (its boxes all lie inside that). A crowd of a

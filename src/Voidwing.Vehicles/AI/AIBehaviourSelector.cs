@@ -37,6 +37,10 @@ public class AIBehaviourSelector : Component
 
     protected override void OnDestroy()
     {
+        // Nothing of a gone brain is held on to for the hints (its ship, its scene).
+        if (_order != null && ReferenceEquals(_order.Last, this)) _order.Last = null;
+        _next = null;
+        _frameObjects.Clear();
         if (_pilot == null) return;
         _pilot.OnEnteredVehicle -= SetVehicle;
         _pilot.OnExitedVehicle -= OnPilotExited;
@@ -64,10 +68,13 @@ public class AIBehaviourSelector : Component
     {
         var all = _frameObjects;
         all.Clear();
-        if (vehicle == null) return;
-        all.Add(vehicle);
-        all.Add(vehicle.Transform);
-        for (int i = 0; i < behaviours.Count; i++) behaviours[i].AddFrameObjects(all);
+        if (vehicle != null)
+        {
+            all.Add(vehicle);
+            all.Add(vehicle.Transform);
+            if (_pilot != null) all.Add(_pilot);
+            for (int i = 0; i < behaviours.Count; i++) behaviours[i].AddFrameObjects(all);
+        }
         // Parts shared by several behaviours (the engines, the weapons) are asked for once.
         int kept = 0;
         for (int i = 0; i < all.Count; i++)
@@ -81,9 +88,41 @@ public class AIBehaviourSelector : Component
 
     protected override void Update()
     {
-        PrefetchFrameObjects();
+        Prepare();
         if (Vehicle == null || Vehicle.Destroyed || (_pilot != null && _pilot.IsDead)) return;
         SelectAndRun();
+    }
+
+    // The brain that ran after this one the last time round (brains run in the same order frame after
+    // frame), and the runtime's note of the brain that ran last, which is how each learns its follower.
+    private AIBehaviourSelector? _next;
+    private BrainOrder? _order;
+
+    // Asks for the objects of the brain that comes next, and for the first lines of the one after it, so
+    // that they arrive while this one works; then for this one's own, which the brain before it asked for
+    // already unless the order changed.
+    private void Prepare()
+    {
+        var order = _order ??= BrainOrder.For(Runtime);
+        var last = order.Last;
+        if (last != null && !ReferenceEquals(last._next, this)) last._next = this;
+        order.Last = this;
+        var next = _next;
+        if (next != null && next.IsDestroyed) _next = next = null;
+        if (next != null && !ReferenceEquals(next, this))
+        {
+            next.PrefetchFrameObjects();
+            if (next._next != null) PrefetchHead(next._next);
+        }
+        PrefetchFrameObjects();
+    }
+
+    private static unsafe void PrefetchHead(object o)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
     }
 
     // In a big battle every object of a fighter's brain is out of the cache when its turn comes, and each
@@ -108,7 +147,7 @@ public class AIBehaviourSelector : Component
     /// <summary>One selection pass: returns the behaviour that acted, or none.</summary>
     public AIBehaviour? SelectAndUpdate()
     {
-        PrefetchFrameObjects();
+        Prepare();
         return SelectAndRun();
     }
 
@@ -129,4 +168,12 @@ public class AIBehaviourSelector : Component
         }
         return null;
     }
+}
+
+/// <summary>The brain that ran last in a runtime, so each brain learns which one follows it.</summary>
+internal sealed class BrainOrder
+{
+    public AIBehaviourSelector? Last;
+
+    public static BrainOrder For(Voidwing.Platform.Runtime runtime) => runtime.Services.GetOrAdd(static _ => new BrainOrder());
 }

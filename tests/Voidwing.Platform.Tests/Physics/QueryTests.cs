@@ -266,6 +266,76 @@ public class QueryTests
     }
 
     [Fact]
+    public void Sweep_listing_that_skips_a_hierarchy_is_the_full_listing_without_it()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(5);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var roots = new List<Transform>();
+        for (int i = 0; i < 60; i++)
+        {
+            var p = new Vector3(R(), R(), R()) * 40f;
+            var hull = f.Capsule(p, 1f, 6f, CapsuleDirection.Z, name: "hull" + i).Transform;
+            f.Box(p + new Vector3(2, 0, 0), new Vector3(3, 0.3f, 2), name: "wing" + i).Transform.SetParent(hull, worldPositionStays: true);
+            roots.Add(hull);
+        }
+        for (int i = 0; i < 150; i++)
+        {
+            var c = f.Sphere(new Vector3(R(), R(), R()) * 50f, 0.5f + (float)rng.NextDouble() * 3f, layer: i % 2, name: "rock" + i);
+            c.IsTrigger = i % 7 == 0;
+        }
+        // Ties the sort may turn around: a ship sweeping towards two rocks of the same shape in the same place
+        // (met at one distance beyond its own hull, met at 0), and one sitting among rocks it overlaps.
+        var twinsShip = f.Sphere(new Vector3(300, 0, 0), 1f, name: "twins ship").Transform;
+        f.Sphere(new Vector3(300, 0, -10), 1f, name: "twin a");
+        f.Sphere(new Vector3(300, 0, -10), 1f, name: "twin b");
+        var crowdedShip = f.Sphere(new Vector3(-300, 0, 0), 1f, name: "crowded ship").Transform;
+        for (int i = 0; i < 3; i++) f.Sphere(new Vector3(-300 + i, 0.5f, 0), 1f, name: "touching" + i);
+        f.Steps(1);
+        var expected = new List<RaycastHit>();
+        var hits = new List<RaycastHit>();
+
+        for (int q = 0; q < 300; q++)
+        {
+            var ship = roots[rng.Next(roots.Count)];
+            var origin = ship.Position + new Vector3(R(), R(), R());
+            var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
+            float radius = q % 2 == 0 ? 0.5f : 6f;
+            if (q % 10 == 8) (ship, origin, dir, radius) = (twinsShip, twinsShip.Position, -Vector3.UnitZ, 1f);
+            if (q % 10 == 9) (ship, origin, radius) = (crowdedShip, crowdedShip.Position, 2f);
+            int mask = q % 4 == 3 ? LayerMask.Of(1) : LayerMask.All;
+            var triggers = q % 6 < 3 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
+
+            f.World.SphereCastAll(origin, radius, dir, 100f, mask, expected, triggers);
+            expected.RemoveAll(h => h.Collider.Transform.Root == ship);
+            f.World.SphereCastAll(origin, radius, dir, 100f, mask, hits, triggers, ship);
+
+            Assert.Equal(expected.Select(h => h.Collider), hits.Select(h => h.Collider));
+            Assert.Equal(expected.Select(h => (h.Distance, h.Point, h.Normal)), hits.Select(h => (h.Distance, h.Point, h.Normal)));
+        }
+    }
+
+    [Fact]
+    public void Colliders_beyond_the_grids_reach_at_both_ends_are_told_apart()
+    {
+        // Past the last cell on an axis everything is filed in that cell; the last cells at the two ends
+        // are different cells, with different colliders.
+        using var f = new PhysicsFixture();
+        f.World.CellSize = 1f;
+        for (int i = 0; i < 20; i++) f.Sphere(new Vector3(i * 3f, 0, 0), 0.5f, name: "rock" + i);
+        var far = f.Sphere(new Vector3(3e6f, 0, 0), 0.5f, name: "far");
+        var farBack = f.Sphere(new Vector3(-3e6f, 0, 0), 0.5f, name: "far back");
+        f.Steps(1);
+        foreach (var c in new[] { far, farBack })
+        {
+            var above = c.Transform.Position + new Vector3(0, 0, 0.9f);
+            Assert.True(f.World.CastNearest(above, 0.1f, -Vector3.UnitZ, 0.5f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit), c.Name);
+            Assert.Same(c, hit.Collider);
+            Assert.Equal(new[] { c }, f.World.OverlapSphere(c.Transform.Position, 0.2f));
+        }
+    }
+
+    [Fact]
     public void Short_sweeps_near_cell_borders_match_a_test_of_every_collider()
     {
         // Sweeps shorter than a cell look at one cell when they stay inside it and walk the cells otherwise;
