@@ -12,6 +12,8 @@ namespace Voidwing.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBody> _bodies = new();
+    // Beside each body in the list: its transform, so the step's walks reach it without its scene object.
+    private Transform[] _bodyTransforms = new Transform[64];
     private readonly List<Collider> _colliders = new();
     // Beside each collider in the list: its transform, and the pose version its shape was filed at.
     private Transform[] _colliderTransforms = new Transform[64];
@@ -126,6 +128,8 @@ public sealed partial class PhysicsWorld
     {
         if (body.WorldIndex >= 0) return;
         body.WorldIndex = _bodies.Count;
+        if (_bodyTransforms.Length == body.WorldIndex) Array.Resize(ref _bodyTransforms, body.WorldIndex * 2);
+        _bodyTransforms[body.WorldIndex] = body.Transform;
         _bodies.Add(body);
         EnsureContactRoom(_bodies.Count);
         body.Position = body.Transform.Position;
@@ -155,8 +159,10 @@ public sealed partial class PhysicsWorld
             var moved = _bodies[last];
             _bodies[index] = moved;
             moved.WorldIndex = index;
+            _bodyTransforms[index] = _bodyTransforms[last];
         }
         _bodies.RemoveAt(last);
+        _bodyTransforms[last] = null!;
         body.WorldIndex = -1;
         _scratchColliders.Clear();
         _scratchColliders.AddRange(body.Colliders);
@@ -262,10 +268,13 @@ public sealed partial class PhysicsWorld
         var gravity = Gravity;
 
         // 1. Read poses (a transform moved by code is a teleport) and integrate velocities.
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        var bodyTransforms = _bodyTransforms;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
-            var t = b.Transform;
+            ReadAheadBodies(i);
+            var b = bodies[i];
+            var t = bodyTransforms[i];
             var pose = t.Position;
             var turn = t.Rotation;
             b.Position = pose;
@@ -320,9 +329,10 @@ public sealed partial class PhysicsWorld
         StoreSolverBodies();
 
         // 4. Move the bodies and write their transforms.
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            ReadAheadBodies(i);
+            var b = bodies[i];
             // Nothing moves transforms between the two walks: the body's pose is still its transform's.
             var pose = b.Position;
             var turn = b.Rotation;
@@ -343,7 +353,7 @@ public sealed partial class PhysicsWorld
                         b.Rotation.X + spin.X, b.Rotation.Y + spin.Y, b.Rotation.Z + spin.Z, b.Rotation.W + spin.W));
                 }
             }
-            if (b.Position != pose || b.Rotation != turn) b.Transform.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn) bodyTransforms[i].SetPositionAndRotation(b.Position, b.Rotation);
         }
         // The grid at the poses the step ends with serves this frame's queries and, if nothing is moved by
         // code before then, the next step's broadphase too: one build per step.
@@ -351,6 +361,14 @@ public sealed partial class PhysicsWorld
 
         // 5. Reports, once the world is consistent, so listeners may move, create or destroy things.
         TrackPairsAndReport();
+    }
+
+    // A body's walk loads the body and its transform: asked for a few bodies ahead (see ReadAhead).
+    private void ReadAheadBodies(int i)
+    {
+        if (i + 8 >= _bodies.Count) return;
+        ReadAhead.Object(_bodies[i + 8], 5);
+        ReadAhead.Object(_bodyTransforms[i + 8], 3);
     }
 
     private void RebuildGrid()
@@ -411,7 +429,15 @@ public sealed partial class PhysicsWorld
         var poses = _filedPoses;
         int n = _colliders.Count;
         for (int i = 0; i < n; i++)
+        {
+            // Each check loads a transform and its root, mostly out of the cache: asked for ahead (see ReadAhead).
+            if (i + 16 < n)
+            {
+                ReadAhead.Object(transforms[i + 16], 2);
+                ReadAhead.Object(transforms[i + 8].Root, 2);
+            }
             if (transforms[i].PoseVersion != poses[i]) return false;
+        }
         return true;
     }
 
