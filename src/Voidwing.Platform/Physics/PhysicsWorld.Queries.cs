@@ -232,6 +232,9 @@ public sealed partial class PhysicsWorld
             // cast is found or missed by both alike; only a strictly nearer hit replaces the one held.
             // (The box test is theirs too: the collider's bounds widened by the radius.)
             if (!SweepMeets(c.WorldBounds)) continue;
+            // A shot's own ship is most of what its first steps meet: left out before the exact test, which a
+            // sweep starting inside the hull would pass at 0 (a collider left out never takes the hit).
+            if (ignoreRoot != null && c.Transform.Root.SceneObject == ignoreRoot) continue;
             float t;
             Vector3 n, p;
             if (radius > 0)
@@ -244,7 +247,6 @@ public sealed partial class PhysicsWorld
                 p = origin + dir * t;
             }
             if (t >= best) continue;
-            if (ignoreRoot != null && c.Transform.Root.SceneObject == ignoreRoot) continue;
             best = t;
             found = true;
             hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
