@@ -137,7 +137,7 @@ public abstract class Component
     public override string ToString() => $"{SceneObject?.Name ?? "?"} ({GetType().Name})";
 
     [Flags]
-    internal enum CallbackMask
+    internal enum CallbackMask : byte
     {
         None = 0,
         Update = 1,
