@@ -157,6 +157,14 @@ internal sealed class HashGrid
         var contentMax = new Vector3(float.NegativeInfinity);
         for (int i = 0; i < list.Length; i++)
         {
+            // The walk is bound by loading each collider, its transform and that one's root: asked for a few
+            // colliders ahead, they arrive while the ones before are worked on.
+            if (refresh && i + 8 < list.Length)
+            {
+                ReadAhead.Object(transforms[i + 8], 4);
+                ReadAhead.Object(list[i + 8], 5);
+                ReadAhead.Object(transforms[i + 4].Root, 4);
+            }
             ref var f = ref filings[i];
             // Filed in cells by the last build, under this table: its cell numbers can be read back.
             bool known = kept && f.Build == previous && previous != 0;

@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         ref var bounds = ref MemoryMarshal.GetArrayDataReference(g.SortedBounds);
         ref var flags = ref MemoryMarshal.GetArrayDataReference(g.SortedFlags);
         var m = Vector128.Create(ContactOffset);
+        var colliderBodies = _colliderBodies;
         for (int f = 0; f < g.FilledCount; f++)
         {
             ref readonly var cell = ref g.Cells[g.Filled[f]];
@@ -155,7 +156,10 @@ public sealed partial class PhysicsWorld
                     var near = Vector128.LessThanOrEqual(xMin, y.Max.AsVector128() + m) & Vector128.GreaterThanOrEqual(xMaxM, y.Min.AsVector128());
                     if ((near.ExtractMostSignificantBits() & 7) != 7) continue;
                     if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, ContactOffset)) continue;
-                    TestPair(_colliders[sorted[i]], _colliders[sorted[j]]);
+                    // Two parts of one body, or two pieces of scenery, never touch: known without loading them.
+                    int ci = sorted[i], cj = sorted[j];
+                    if (colliderBodies[ci] == colliderBodies[cj]) continue;
+                    TestPair(_colliders[ci], _colliders[cj]);
                 }
             }
         }

@@ -232,6 +232,9 @@ public sealed partial class PhysicsWorld
             // cast is found or missed by both alike; only a strictly nearer hit replaces the one held.
             // (The box test is theirs too: the collider's bounds widened by the radius.)
             if (!SweepMeets(c.WorldBounds)) continue;
+            // A shot's own ship is most of what its first steps meet: left out before the exact test, which a
+            // sweep starting inside the hull would pass at 0 (a collider left out never takes the hit).
+            if (ignoreRoot != null && c.Transform.Root.SceneObject == ignoreRoot) continue;
             float t;
             Vector3 n, p;
             if (radius > 0)
@@ -244,7 +247,6 @@ public sealed partial class PhysicsWorld
                 p = origin + dir * t;
             }
             if (t >= best) continue;
-            if (ignoreRoot != null && c.Transform.Root.SceneObject == ignoreRoot) continue;
             best = t;
             found = true;
             hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
@@ -406,7 +408,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The cells the grid's last build filled, in a small table of their own keyed by the three coordinates
-    // packed into one long: a query's look at a cell reads one entry (most often an empty one) from a table a
+    // packed into one long: a look at a cell the bitmap below lets through reads one entry from a table a
     // few times the filled cells' count, where the grid's own table, sized for all the cells it has known,
     // is many times larger and out of the nearest caches. Entries with Count 0 are empty.
     private struct FilledCell
@@ -423,6 +425,29 @@ public sealed partial class PhysicsWorld
     // A cell at the coordinates' limit shares its key with the one at the opposite limit: the grid's own
     // lookup answers for such builds.
     private bool _filledKeysClash;
+
+    // One bit per hash of a cell's coordinates, set for each filled cell: a cell whose bit is clear is empty
+    // for certain, read from a table small enough to stay in the nearest cache. Nearly half the cells a
+    // shot's sweep looks at hold nothing.
+    private const int OccupancyBits = 1 << 16;
+    private readonly ulong[] _occupied = new ulong[OccupancyBits / 64];
+
+    private static int OccupancyBit(int x, int y, int z)
+    {
+        // Mixed thoroughly: the cells a crowd of shots looks at lie next to the filled ones, and a plain
+        // sum of products sends too many of those neighbours onto a filled cell's bit.
+        uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u + (uint)z * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)(h & (OccupancyBits - 1));
+    }
+
+    private bool MaybeOccupied(int x, int y, int z)
+    {
+        int bit = OccupancyBit(x, y, z);
+        return (_occupied[bit >> 6] & (1UL << bit)) != 0;
+    }
 
     private const int KeyBits = 21;
     private const long KeyField = (1L << KeyBits) - 1;
@@ -442,6 +467,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _filledSlotCount; i++) table[_filledSlots[i]].Count = 0;
         _filledSlotCount = 0;
         _filledKeysClash = false;
+        Array.Clear(_occupied);
         int n = g.FilledCount;
         // At most a quarter full: a look at an empty cell nearly always ends at its first entry.
         if (n * 4 > table.Length)
@@ -463,6 +489,8 @@ public sealed partial class PhysicsWorld
             int slot = KeySlot(key) & mask;
             while (table[slot].Count != 0) slot = (slot + 1) & mask;
             table[slot] = new FilledCell { Key = key, Start = cell.Start, Count = cell.Count };
+            int bit = OccupancyBit(cell.X, cell.Y, cell.Z);
+            _occupied[bit >> 6] |= 1UL << bit;
             _filledSlots[_filledSlotCount++] = slot;
         }
     }
@@ -497,6 +525,7 @@ public sealed partial class PhysicsWorld
 
     private void GatherCell(int x, int y, int z)
     {
+        if (!MaybeOccupied(x, y, z)) return;
         CellRange(x, y, z, out int start, out int count);
         var sorted = _grid.Sorted;
         for (int k = start; k < start + count; k++) Consider(sorted[k]);
@@ -506,6 +535,7 @@ public sealed partial class PhysicsWorld
     // grid's copy of the boxes, before any collider object is touched.
     private void GatherSweepCell(int x, int y, int z)
     {
+        if (!MaybeOccupied(x, y, z)) return;
         CellRange(x, y, z, out int start, out int count);
         if (count == 0) return;
         var g = _grid;

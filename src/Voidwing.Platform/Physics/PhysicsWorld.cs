@@ -12,10 +12,15 @@ namespace Voidwing.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBody> _bodies = new();
+    // Beside each body in the list: its transform, so the step's walks reach it without its scene object.
+    private Transform[] _bodyTransforms = new Transform[64];
     private readonly List<Collider> _colliders = new();
     // Beside each collider in the list: its transform, and the pose version its shape was filed at.
     private Transform[] _colliderTransforms = new Transform[64];
     private int[] _filedPoses = new int[64];
+    // Beside each collider: the body it moves with (null when static), so the pair tests pass over two
+    // parts of one body, a ship's hull inside its shield, without loading either collider.
+    private RigidBody?[] _colliderBodies = new RigidBody?[64];
     private readonly List<Collider> _scratchColliders = new();
     private readonly int[] _layerMasks = new int[32];
     private readonly HashSet<long> _ignoredPairs = new();
@@ -126,6 +131,8 @@ public sealed partial class PhysicsWorld
     {
         if (body.WorldIndex >= 0) return;
         body.WorldIndex = _bodies.Count;
+        if (_bodyTransforms.Length == body.WorldIndex) Array.Resize(ref _bodyTransforms, body.WorldIndex * 2);
+        _bodyTransforms[body.WorldIndex] = body.Transform;
         _bodies.Add(body);
         EnsureContactRoom(_bodies.Count);
         body.Position = body.Transform.Position;
@@ -155,8 +162,10 @@ public sealed partial class PhysicsWorld
             var moved = _bodies[last];
             _bodies[index] = moved;
             moved.WorldIndex = index;
+            _bodyTransforms[index] = _bodyTransforms[last];
         }
         _bodies.RemoveAt(last);
+        _bodyTransforms[last] = null!;
         body.WorldIndex = -1;
         _scratchColliders.Clear();
         _scratchColliders.AddRange(body.Colliders);
@@ -177,6 +186,7 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _colliderTransforms, c.WorldIndex * 2);
             Array.Resize(ref _filedPoses, c.WorldIndex * 2);
+            Array.Resize(ref _colliderBodies, c.WorldIndex * 2);
         }
         _colliderTransforms[c.WorldIndex] = c.Transform;
         _filedPoses[c.WorldIndex] = -1;
@@ -198,10 +208,12 @@ public sealed partial class PhysicsWorld
             moved.WorldIndex = index;
             _colliderTransforms[index] = _colliderTransforms[last];
             _filedPoses[index] = _filedPoses[last];
+            _colliderBodies[index] = _colliderBodies[last];
             _grid.MoveCollider(last, index);
         }
         _colliders.RemoveAt(last);
         _colliderTransforms[last] = null!;
+        _colliderBodies[last] = null;
         c.WorldIndex = -1;
         Attach(c, null);
         _gridValid = false;
@@ -218,10 +230,11 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private static void Attach(Collider c, RigidBody? body)
+    private void Attach(Collider c, RigidBody? body)
     {
         var old = c.AttachedRigidBody;
         if (old == body) return;
+        if (c.WorldIndex >= 0) _colliderBodies[c.WorldIndex] = body;
         if (old != null)
         {
             int i = c.BodyIndex;
@@ -262,10 +275,13 @@ public sealed partial class PhysicsWorld
         var gravity = Gravity;
 
         // 1. Read poses (a transform moved by code is a teleport) and integrate velocities.
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        var bodyTransforms = _bodyTransforms;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
-            var t = b.Transform;
+            ReadAheadBodies(i);
+            var b = bodies[i];
+            var t = bodyTransforms[i];
             var pose = t.Position;
             var turn = t.Rotation;
             b.Position = pose;
@@ -320,9 +336,10 @@ public sealed partial class PhysicsWorld
         StoreSolverBodies();
 
         // 4. Move the bodies and write their transforms.
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            ReadAheadBodies(i);
+            var b = bodies[i];
             // Nothing moves transforms between the two walks: the body's pose is still its transform's.
             var pose = b.Position;
             var turn = b.Rotation;
@@ -343,7 +360,7 @@ public sealed partial class PhysicsWorld
                         b.Rotation.X + spin.X, b.Rotation.Y + spin.Y, b.Rotation.Z + spin.Z, b.Rotation.W + spin.W));
                 }
             }
-            if (b.Position != pose || b.Rotation != turn) b.Transform.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn) bodyTransforms[i].SetPositionAndRotation(b.Position, b.Rotation);
         }
         // The grid at the poses the step ends with serves this frame's queries and, if nothing is moved by
         // code before then, the next step's broadphase too: one build per step.
@@ -351,6 +368,14 @@ public sealed partial class PhysicsWorld
 
         // 5. Reports, once the world is consistent, so listeners may move, create or destroy things.
         TrackPairsAndReport();
+    }
+
+    // A body's walk loads the body and its transform: asked for a few bodies ahead (see ReadAhead).
+    private void ReadAheadBodies(int i)
+    {
+        if (i + 8 >= _bodies.Count) return;
+        ReadAhead.Object(_bodies[i + 8], 5);
+        ReadAhead.Object(_bodyTransforms[i + 8], 3);
     }
 
     private void RebuildGrid()
@@ -411,7 +436,15 @@ public sealed partial class PhysicsWorld
         var poses = _filedPoses;
         int n = _colliders.Count;
         for (int i = 0; i < n; i++)
+        {
+            // Each check loads a transform and its root, mostly out of the cache: asked for ahead (see ReadAhead).
+            if (i + 16 < n)
+            {
+                ReadAhead.Object(transforms[i + 16], 2);
+                ReadAhead.Object(transforms[i + 8].Root, 2);
+            }
             if (transforms[i].PoseVersion != poses[i]) return false;
+        }
         return true;
     }
 

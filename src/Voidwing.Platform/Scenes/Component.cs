@@ -30,9 +30,11 @@ public abstract class Component
     internal bool Asleep;
     // Bumped by every change of Asleep: a timed wake booked for an earlier sleep sees that it is stale.
     internal int SleepTicket;
-    // An object never leaves its runtime, so the runtime and its clock are kept here: reaching them through
-    // the object and its scene costs a cold read or two per call, and a fleet's callbacks make thousands.
+    // An object never leaves its runtime nor changes its transform, so those and the clock are kept here:
+    // reaching them through the object (and its scene) costs a cold read or two per call, and a fleet's
+    // callbacks make thousands.
     private SceneObject _sceneObject = null!;
+    private Transform _transform = null!;
     private Runtime _runtime = null!;
     private GameTime _time = null!;
 
@@ -42,12 +44,13 @@ public abstract class Component
         internal set
         {
             _sceneObject = value;
+            _transform = value.Transform;
             _runtime = value.Runtime;
             _time = _runtime.Time;
         }
     }
 
-    public Transform Transform => _sceneObject.Transform;
+    public Transform Transform => _transform;
     public Runtime Runtime => _runtime;
     public GameTime Time => _time;
     public string Name => SceneObject.Name;
@@ -134,7 +137,7 @@ public abstract class Component
     public override string ToString() => $"{SceneObject?.Name ?? "?"} ({GetType().Name})";
 
     [Flags]
-    internal enum CallbackMask
+    internal enum CallbackMask : byte
     {
         None = 0,
         Update = 1,

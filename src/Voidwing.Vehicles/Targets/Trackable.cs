@@ -64,8 +64,8 @@ public class Trackable : Component
     {
         get
         {
-            var body = Vehicle?.Body;
-            if (body != null) return body.Velocity;
+            var vehicle = Vehicle;
+            if (vehicle?.Body != null) return vehicle.Velocity;
             // The body is gone: measure from here on, as a target freshly switched on does.
             if (Sleeping)
             {

@@ -33,6 +33,9 @@ public class AimAssist : Component
     private Action<Trackable?>? _onSelected;
     private Transform? _own;
     private ConeCosine _cone;
+    private FrameObjects _frame;
+    private Trackable? _frameTarget;
+    private Vehicle? _frameShooter;
 
     public float AimAssistAngle
     {
@@ -93,6 +96,12 @@ public class AimAssist : Component
     public void UpdateAim()
     {
         var t = CurrentTarget;
+        if (t != null)
+        {
+            if (t != _frameTarget || _shooter != _frameShooter) GatherFrameObjects(t);
+            _frame.Prefetch();
+        }
+        else if (_frameTarget != null) ForgetFrameObjects();
         if (t == null || !t.IsTrackable)
         {
             ResetAim();
@@ -109,8 +118,7 @@ public class AimAssist : Component
             if (leadFromShooterFrame)
             {
                 if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
-                var body = _shooter?.Body;
-                if (body != null) velocity -= body.Velocity;
+                if (_shooter != null && _shooter.Body != null) velocity -= _shooter.Velocity;
             }
             point = TargetLeader.ComputeLeadPosition(from, targetPosition, velocity, projectileSpeed);
         }
@@ -125,6 +133,33 @@ public class AimAssist : Component
             Assisting = true;
         }
         else ResetAim();
+    }
+
+    // What a frame's aim at t reads: the gun's transform and those above it, the target's parts, the
+    // shooting ship and its body. Taken again when the target or the shooter changes.
+    private void GatherFrameObjects(Trackable t)
+    {
+        _frameTarget = t;
+        _frameShooter = _shooter;
+        _frame.Clear();
+        var aim = Aim;
+        _frame.Add(aim);
+        _frame.Add(aim.Parent);
+        _frame.Add(aim.Root);
+        _frame.Add(t);
+        _frame.Add(t.SceneObject);
+        _frame.Add(t.Transform);
+        _frame.Add(t.Vehicle);
+        _frame.Add(FrameObjects.BodyOf(t.Vehicle));
+        _frame.Add(_shooter);
+        _frame.Add(FrameObjects.BodyOf(_shooter));
+    }
+
+    // Without a target the list would only keep the last one's objects alive.
+    private void ForgetFrameObjects()
+    {
+        _frame.Clear();
+        _frameTarget = null;
     }
 
     private void ResetAim()

@@ -27,6 +27,9 @@ public class TargetLocker : Component
     private Trackable? _target;
     private Transform? _own;
     private ConeCosine _cone;
+    private FrameObjects _frame;
+    private Trackable? _frameTarget;
+    private Transform? _frameReference;
 
     public Trackable? Target => _target;
     public LockState LockState { get; private set; }
@@ -56,6 +59,18 @@ public class TargetLocker : Component
     /// <summary>Advances the lock to the current game time.</summary>
     public void UpdateLock()
     {
+        if (_target != null)
+        {
+            var r = referenceTransform ?? (_own ??= Transform);
+            if (_target != _frameTarget || r != _frameReference) GatherFrameObjects(_target, r);
+            _frame.Prefetch();
+        }
+        else if (_frameTarget != null)
+        {
+            // Without a target the list would only keep the last one's objects alive.
+            _frame.Clear();
+            _frameTarget = null;
+        }
         if (!InLockCone())
         {
             SetState(LockState.NoLock);
@@ -77,6 +92,21 @@ public class TargetLocker : Component
         var to = _target.Position - r.Position;
         if (to.LengthSquared() > maxLockingDistance * maxLockingDistance) return false;
         return _cone.Within(r.Forward, to, lockingAngle);
+    }
+
+    // What a frame's lock on t reads: the target's parts, the reference transform and those above it.
+    private void GatherFrameObjects(Trackable t, Transform r)
+    {
+        _frameTarget = t;
+        _frameReference = r;
+        _frame.Clear();
+        _frame.Add(t);
+        _frame.Add(t.SceneObject);
+        _frame.Add(t.Transform);
+        _frame.Add(t.Vehicle);
+        _frame.Add(r);
+        _frame.Add(r.Parent);
+        _frame.Add(r.Root);
     }
 
     private void SetState(LockState s)

@@ -136,6 +136,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_keep_moving_their_own_objects_after_others_leave_the_world()
+    {
+        // A body leaving the world hands its place in the list to the last one: the transform the step moves
+        // for that place must be the newcomer's, not the leaver's.
+        using var f = new PhysicsFixture();
+        var bodies = Enumerable.Range(0, 6).Select(i => f.Sphere(new Vector3(0, i * 10f, 0), body: true, name: "b" + i).AttachedRigidBody!).ToList();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Velocity = new Vector3(i + 1, 0, 0);
+        f.Steps(1);
+        foreach (int gone in new[] { 1, 0 }) bodies[gone].SceneObject.SetActive(false);
+        f.Steps(50);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            float x = bodies[i].SceneObject.ActiveInHierarchy ? 51 * PhysicsFixture.Dt * (i + 1) : PhysicsFixture.Dt * (i + 1);
+            var at = bodies[i].Transform.Position;
+            Assert.True(Vector3.Distance(new Vector3(x, i * 10f, 0), at) < 1e-3f, $"b{i} at {at}");
+        }
+    }
+
+    [Fact]
     public void Kinematic_body_ignores_impulses_and_contacts_but_pushes_with_its_motion()
     {
         using var f = new PhysicsFixture();

@@ -168,6 +168,29 @@ public class CollisionTests
         Assert.True(shot.Transform.Position.X > 2f);
     }
 
+    [Theory]
+    // Scenery leaving the world hands its place in the list to the ball's collider.
+    [InlineData("scenery leaves")]
+    // The ball's collider joined as scenery and its body came after.
+    [InlineData("body comes later")]
+    public void A_ball_hits_a_wall_whatever_changed_in_the_world_since_it_joined(string change)
+    {
+        // The pair tests tell scenery from bodies by what the world keeps beside each collider: a ball taken
+        // for scenery would pass through the wall unheard.
+        using var f = new PhysicsFixture();
+        var leaver = f.Box(new Vector3(0, 40, 0), Vector3.One, name: "leaver");
+        f.Box(new Vector3(3, 0, 0), new Vector3(1, 6, 6), name: "wall");
+        var ball = f.Sphere(new Vector3(-3, 0, 0), 0.5f, body: change != "body comes later", name: "ball");
+        var log = ball.SceneObject.AddComponent<ReportLog>();
+        f.Steps(1);
+        if (change == "scenery leaves") leaver.SceneObject.SetActive(false);
+        else ball.SceneObject.AddComponent<RigidBody>();
+        ball.AttachedRigidBody!.Velocity = new Vector3(8, 0, 0);
+        f.Steps(60);
+        Assert.Equal(1, log.Count("Enter:wall"));
+        Assert.True(ball.Transform.Position.X < 2.5f, $"ball at {ball.Transform.Position.X}");
+    }
+
     [Fact]
     public void Listener_on_the_body_hears_collisions_of_its_child_colliders()
     {
