@@ -188,13 +188,29 @@ public sealed class Lifecycle
     internal void RunLateUpdates() => Run(_lateUpdaters, 1);
     internal void RunFixedUpdates() => Run(_fixedUpdaters, 2);
 
+    private const int ReadAheadDepth = 4;
+
     private void Run(PhaseList list, int which)
     {
         int count = list.Count; // components added during the pass wait for the next frame
+        // The next few components that will run are asked of the memory while this one works: in a big
+        // battle each is out of the cache when its turn comes.
+        int ahead = 0, asked = 0;
         for (int i = 0; i < count; i++)
         {
             // Read through the list each time: a component woken by a callback may grow the arrays.
             if (!list.Runs[i]) continue;
+            if (asked > 0) asked--;
+            else ahead = Math.Max(ahead, i + 1);
+            while (asked < ReadAheadDepth && ahead < count)
+            {
+                if (list.Runs[ahead])
+                {
+                    ReadAhead.Object(list.Items[ahead], 2);
+                    asked++;
+                }
+                ahead++;
+            }
             var c = list.Items[i];
             try
             {

@@ -1,6 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
+using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Vehicles.AI;
@@ -113,37 +112,19 @@ public class AIBehaviourSelector : Component
         if (next != null && !ReferenceEquals(next, this))
         {
             next.PrefetchFrameObjects();
-            if (next._next != null) PrefetchHead(next._next);
+            if (next._next != null) ReadAhead.Object(next._next, 2);
         }
         if (!askedFor) PrefetchFrameObjects();
     }
 
-    private static unsafe void PrefetchHead(object o)
-    {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-    }
-
     // In a big battle every object of a fighter's brain is out of the cache when its turn comes, and each
     // behaviour reached them one after another, waiting out a miss at each. Asked for all at once before
-    // any is read, their misses overlap instead. Only a hint to the memory: nothing is read through the
-    // addresses, and an object the collector has moved since costs one wasted fetch, no more.
-    private unsafe void PrefetchFrameObjects()
+    // any is read, their misses overlap instead. Four lines from each: they hold every field a behaviour
+    // reads in a frame, and the small parts made along with an object (its controllers, its lists) lie
+    // right behind it.
+    private void PrefetchFrameObjects()
     {
-        if (!Sse.IsSupported) return;
-        foreach (var o in CollectionsMarshal.AsSpan(_frameObjects))
-        {
-            var obj = o;
-            // Four lines from each: they hold every field a behaviour reads in a frame, and the small parts
-            // made along with an object (its controllers, its lists) lie right behind it.
-            byte* p = (byte*)Unsafe.As<object, nint>(ref obj);
-            Sse.Prefetch0(p);
-            Sse.Prefetch0(p + 64);
-            Sse.Prefetch0(p + 128);
-            Sse.Prefetch0(p + 192);
-        }
+        foreach (var o in CollectionsMarshal.AsSpan(_frameObjects)) ReadAhead.Object(o, 4);
     }
 
     /// <summary>One selection pass: returns the behaviour that acted, or none.</summary>

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
+using Voidwing.Platform;
 
 namespace Voidwing.Vehicles.Targets;
 
@@ -42,16 +42,8 @@ internal struct FrameObjects
     }
 
     /// <summary>Asks for the first three lines of each object: the fields a frame reads lie in them.</summary>
-    public unsafe void Prefetch()
+    public void Prefetch()
     {
-        if (!Sse.IsSupported) return;
-        for (int i = 0; i < _count; i++)
-        {
-            var o = _row[i];
-            byte* p = (byte*)Unsafe.As<object?, nint>(ref o);
-            Sse.Prefetch0(p);
-            Sse.Prefetch0(p + 64);
-            Sse.Prefetch0(p + 128);
-        }
+        for (int i = 0; i < _count; i++) ReadAhead.Object(_row[i]!, 3);
     }
 }
