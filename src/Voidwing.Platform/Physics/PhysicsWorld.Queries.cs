@@ -119,14 +119,7 @@ public sealed partial class PhysicsWorld
         bool hitTriggers = HitsTriggers(triggers);
         EnsureGrid();
         GatherSweep(origin, dir, maxDistance, radius);
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var c = _candidates[i];
-            if (!Passes(c, layerMask, hitTriggers)) continue;
-            if (!SweepMeets(c.WorldBounds)) continue;
-            if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
-            results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
-        }
+        ListHits(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot: null);
         _candidates.Clear();
         if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
@@ -148,6 +141,20 @@ public sealed partial class PhysicsWorld
         bool hitTriggers = HitsTriggers(triggers);
         EnsureGrid();
         GatherSweep(origin, dir, maxDistance, radius);
+        bool skipped = ListHits(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
+        if (results.Count > 1) results.Sort(ByDistance);
+        // The sort does not keep ties in their order, and what it makes of them depends on everything sorted:
+        // with hits at equal distances and some left out, the full list is sorted and thinned instead.
+        if (skipped && !Ascending(results)) SortAllAndSkip(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
+        _candidates.Clear();
+        return results.Count;
+    }
+
+    // The gathered candidates' hits, unsorted, with those under skipRoot left out before their shape is
+    // tested; says whether any was left out.
+    private bool ListHits(Vector3 origin, float radius, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers,
+        List<RaycastHit> results, Transform? skipRoot)
+    {
         bool skipped = false;
         var candidates = _candidates;
         for (int i = 0; i < candidates.Count; i++)
@@ -155,7 +162,7 @@ public sealed partial class PhysicsWorld
             var c = candidates[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
             if (!SweepMeets(c.WorldBounds)) continue;
-            if (c.Transform.Root == skipRoot)
+            if (skipRoot != null && c.Transform.Root == skipRoot)
             {
                 skipped = true;
                 continue;
@@ -163,12 +170,7 @@ public sealed partial class PhysicsWorld
             if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
             results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
         }
-        if (results.Count > 1) results.Sort(ByDistance);
-        // The sort does not keep ties in their order, and what it makes of them depends on everything sorted:
-        // with hits at equal distances and some left out, the full list is sorted and thinned instead.
-        if (skipped && !Ascending(results)) SortAllAndSkip(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
-        _candidates.Clear();
-        return results.Count;
+        return skipped;
     }
 
     private static bool Ascending(List<RaycastHit> hits)
@@ -183,14 +185,7 @@ public sealed partial class PhysicsWorld
         List<RaycastHit> results, Transform skipRoot)
     {
         results.Clear();
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var c = _candidates[i];
-            if (!Passes(c, layerMask, hitTriggers)) continue;
-            if (!SweepMeets(c.WorldBounds)) continue;
-            if (!c.Shape.SphereCast(origin, radius, dir, maxDistance, out float t, out var n, out var p)) continue;
-            results.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
-        }
+        ListHits(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot: null);
         if (results.Count > 1) results.Sort(ByDistance);
         int kept = 0;
         for (int i = 0; i < results.Count; i++)
