@@ -113,12 +113,7 @@ public sealed partial class PhysicsWorld
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return 0;
-        bool hitTriggers = HitsTriggers(triggers);
-        EnsureGrid();
-        GatherSweep(origin, dir, maxDistance, radius);
+        if (!GatherListing(origin, radius, direction, maxDistance, results, triggers, out var dir, out bool hitTriggers)) return 0;
         ListHits(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot: null);
         _candidates.Clear();
         if (results.Count > 1) results.Sort(ByDistance);
@@ -135,12 +130,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers, Transform? skipRoot)
     {
         if (skipRoot == null) return SphereCastAll(origin, radius, direction, maxDistance, layerMask, results, triggers);
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (!PrepareCast(direction, maxDistance, out var dir) || !(radius >= 0)) return 0;
-        bool hitTriggers = HitsTriggers(triggers);
-        EnsureGrid();
-        GatherSweep(origin, dir, maxDistance, radius);
+        if (!GatherListing(origin, radius, direction, maxDistance, results, triggers, out var dir, out bool hitTriggers)) return 0;
         bool skipped = ListHits(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
         if (results.Count > 1) results.Sort(ByDistance);
         // The sort does not keep ties in their order, and what it makes of them depends on everything sorted:
@@ -148,6 +138,20 @@ public sealed partial class PhysicsWorld
         if (skipped && !Ascending(results)) SortAllAndSkip(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
         _candidates.Clear();
         return results.Count;
+    }
+
+    // A listing's start: the results cleared and the sweep's candidates gathered; false for a sweep that meets nothing.
+    private bool GatherListing(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<RaycastHit> results,
+        QueryTriggerInteraction triggers, out Vector3 dir, out bool hitTriggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        hitTriggers = false;
+        if (!PrepareCast(direction, maxDistance, out dir) || !(radius >= 0)) return false;
+        hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherSweep(origin, dir, maxDistance, radius);
+        return true;
     }
 
     // The gathered candidates' hits, unsorted, with those under skipRoot left out before their shape is
