@@ -213,20 +213,17 @@ public class QueryTests
         }
     }
 
-    [Fact]
-    public void Nearest_cast_is_the_first_listed_hit_off_the_ignored_hierarchy()
+    // Sixty ships of a hull and a wing each (the wing a child of the hull) among loose rocks on two layers, some
+    // of them sensor volumes; returns the hulls.
+    private static List<Transform> ShipsAndRocks(PhysicsFixture f, Random rng)
     {
-        using var f = new PhysicsFixture();
-        var rng = new Random(12);
         float R() => (float)(rng.NextDouble() * 2 - 1);
-        // Ships of a hull and a wing each (the wing a child of the hull), loose rocks and some sensor volumes.
-        var roots = new List<SceneObject>();
+        var roots = new List<Transform>();
         for (int i = 0; i < 60; i++)
         {
             var p = new Vector3(R(), R(), R()) * 40f;
-            var hull = f.Capsule(p, 1f, 6f, CapsuleDirection.Z, name: "hull" + i).SceneObject;
-            var wing = f.Box(p + new Vector3(2, 0, 0), new Vector3(3, 0.3f, 2), name: "wing" + i).SceneObject;
-            wing.Transform.SetParent(hull.Transform, worldPositionStays: true);
+            var hull = f.Capsule(p, 1f, 6f, CapsuleDirection.Z, name: "hull" + i).Transform;
+            f.Box(p + new Vector3(2, 0, 0), new Vector3(3, 0.3f, 2), name: "wing" + i).Transform.SetParent(hull, worldPositionStays: true);
             roots.Add(hull);
         }
         for (int i = 0; i < 150; i++)
@@ -234,6 +231,16 @@ public class QueryTests
             var c = f.Sphere(new Vector3(R(), R(), R()) * 50f, 0.5f + (float)rng.NextDouble() * 3f, layer: i % 2, name: "rock" + i);
             c.IsTrigger = i % 7 == 0;
         }
+        return roots;
+    }
+
+    [Fact]
+    public void Nearest_cast_is_the_first_listed_hit_off_the_ignored_hierarchy()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(12);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var roots = ShipsAndRocks(f, rng);
         for (int i = 0; i < 3; i++) f.Sphere(new Vector3(200 + i, 0, 0), 1f, layer: 1, name: "cluster" + i);
         f.Steps(1);
         var hits = new List<RaycastHit>();
@@ -241,7 +248,7 @@ public class QueryTests
         for (int q = 0; q < 400; q++)
         {
             // Half the casts leave from inside a ship, ignoring it, as a shot leaves its gun.
-            var ship = q % 2 == 0 ? roots[rng.Next(roots.Count)] : null;
+            var ship = q % 2 == 0 ? roots[rng.Next(roots.Count)].SceneObject : null;
             var origin = ship != null ? ship.Transform.Position + new Vector3(R(), R(), R()) : new Vector3(R(), R(), R()) * 60f;
             var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
             float radius = (q % 3) switch { 0 => 0f, 1 => 0.4f, _ => 2.5f };
@@ -271,19 +278,7 @@ public class QueryTests
         using var f = new PhysicsFixture();
         var rng = new Random(5);
         float R() => (float)(rng.NextDouble() * 2 - 1);
-        var roots = new List<Transform>();
-        for (int i = 0; i < 60; i++)
-        {
-            var p = new Vector3(R(), R(), R()) * 40f;
-            var hull = f.Capsule(p, 1f, 6f, CapsuleDirection.Z, name: "hull" + i).Transform;
-            f.Box(p + new Vector3(2, 0, 0), new Vector3(3, 0.3f, 2), name: "wing" + i).Transform.SetParent(hull, worldPositionStays: true);
-            roots.Add(hull);
-        }
-        for (int i = 0; i < 150; i++)
-        {
-            var c = f.Sphere(new Vector3(R(), R(), R()) * 50f, 0.5f + (float)rng.NextDouble() * 3f, layer: i % 2, name: "rock" + i);
-            c.IsTrigger = i % 7 == 0;
-        }
+        var roots = ShipsAndRocks(f, rng);
         // Ties the sort may turn around: a ship sweeping towards two rocks of the same shape in the same place
         // (met at one distance beyond its own hull, met at 0), and one sitting among rocks it overlaps.
         var twinsShip = f.Sphere(new Vector3(300, 0, 0), 1f, name: "twins ship").Transform;
