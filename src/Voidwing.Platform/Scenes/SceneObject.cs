@@ -159,6 +159,29 @@ public sealed class SceneObject
             children[i].SceneObject.RefreshHierarchyActive();
     }
 
+    /// <summary>
+    /// Asks the memory for this object's parts ahead of switching it on (a pool about to hand it out), in
+    /// stages the caller spreads over its next few turns, each reading only what the stage before brought
+    /// in: 0 the object, 1 its transform and its component array, 2 its components. A hint: nothing changes.
+    /// </summary>
+    public void ReadAheadParts(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                ReadAhead.Object(this, 2);
+                break;
+            case 1:
+                ReadAhead.Object(Transform, 3);
+                ReadAhead.Object(_components, 1);
+                break;
+            default:
+                var comps = _components;
+                for (int i = 0; i < _componentCount && i < comps.Length; i++) ReadAhead.Object(comps[i], 2);
+                break;
+        }
+    }
+
     internal void RemoveComponentEntry(Component c)
     {
         int i = Array.IndexOf(_components, c, 0, _componentCount);
