@@ -148,13 +148,14 @@ public sealed partial class PhysicsWorld
                 int fx = Unsafe.Add(ref flags, i);
                 for (int j = i + 1; j < end; j++)
                 {
-                    // A pair sharing several cells is handled only in the cell where their overlap starts.
-                    int fy = Unsafe.Add(ref flags, j);
-                    if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
+                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked
+                    // at), in the cell where their overlap starts: a pair sharing several cells is handled only there.
+                    // Both asked at once with one branch, which nearly every pair takes the same way; the two
+                    // tests apart mispredicted on the ownership of about every other pair.
                     ref readonly var y = ref Unsafe.Add(ref bounds, j);
-                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked at).
+                    int fy = Unsafe.Add(ref flags, j);
                     var near = Vector128.LessThanOrEqual(xMin, y.Max.AsVector128() + m) & Vector128.GreaterThanOrEqual(xMaxM, y.Min.AsVector128());
-                    if ((near.ExtractMostSignificantBits() & 7) != 7) continue;
+                    if (((int)near.ExtractMostSignificantBits() & (fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
                     if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, ContactOffset)) continue;
                     // Two parts of one body, or two pieces of scenery, never touch: known without loading them.
                     int ci = sorted[i], cj = sorted[j];
