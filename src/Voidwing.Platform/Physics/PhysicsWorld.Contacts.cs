@@ -135,11 +135,14 @@ public sealed partial class PhysicsWorld
         ref var flags = ref MemoryMarshal.GetArrayDataReference(g.SortedFlags);
         var m = Vector128.Create(ContactOffset);
         var colliderBodies = _colliderBodies;
+        // The filled cells lie one after another in the sorted lists, in the order they were filled.
+        var counts = g.FilledCounts;
+        int end = 0;
         for (int f = 0; f < g.FilledCount; f++)
         {
-            ref readonly var cell = ref g.Cells[g.Filled[f]];
-            if (cell.Count < 2) continue; // one collider alone makes no pairs
-            int first = cell.Start, end = cell.Start + cell.Count;
+            int first = end;
+            end += counts[f];
+            if (end - first < 2) continue; // one collider alone makes no pairs
             for (int i = first; i < end; i++)
             {
                 ref readonly var x = ref Unsafe.Add(ref bounds, i);
