@@ -27,24 +27,25 @@ internal sealed class HashGrid
     public float CellSize;
     private float _inv = 1f;
 
-    // A table slot: cell coordinates, the build that filled it, and where the cell's colliders lie in
-    // Sorted after this build. One struct, so that a query's probe reads one cache line and nothing else;
-    // the cell's number, which only the build asks for, is kept apart in _slotCell.
+    // A table slot: cell coordinates, the build that made it, and the cell's number. Where the cell's
+    // colliders lie is kept in the cell alone: the table is sized for a crowd wandering over new ground, many
+    // times the filled cells, and writing each filled cell's place into it at every build missed the cache
+    // once a cell. Only the queries at the grid's far edges look a cell up through the table.
     private struct Slot
     {
-        public int X, Y, Z, Stamp, Start, Count;
+        public int X, Y, Z, Stamp, Cell;
     }
 
-    /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
+    /// <summary>
+    /// A cell of the table: its coordinates and its colliders in this build, <see cref="Count"/> of them from
+    /// <see cref="Start"/> in <see cref="Sorted"/>; a cell filled by an earlier build and empty now has none.
+    /// </summary>
     public struct Cell
     {
         public int X, Y, Z, Start, Count;
-        internal int Slot;
-        internal bool SlotFilled; // its slot holds colliders from the last build
     }
 
     private Slot[] _slots = new Slot[256];
-    private int[] _slotCell = new int[256];
     private int _mask = 255;
     private int _build;
 
@@ -297,24 +298,15 @@ internal sealed class HashGrid
     private void SortByCell()
     {
         var cells = Cells;
-        var slots = _slots;
         var counts = _cellCount;
         var filled = Filled;
         if (FilledCounts.Length < FilledCount) FilledCounts = new int[Filled.Length];
         var filledCounts = FilledCounts;
-        // Cells filled last time and empty now: their slots must say so. The tallies of a table started
-        // afresh are all new, and its old slots are no longer looked at.
+        // Cells filled last time and empty now must say so. A table started afresh has only new cells.
         for (int f = 0; f < _lastFilledCount; f++)
         {
             int k = _lastFilled[f];
-            if (counts[k] != 0) continue;
-            ref var cell = ref cells[k];
-            cell.Count = 0;
-            if (cell.SlotFilled)
-            {
-                slots[cell.Slot].Count = 0;
-                cell.SlotFilled = false;
-            }
+            if (counts[k] == 0) cells[k].Count = 0;
         }
         // The running place of each cell's next entry goes in its tally, which ends as the place past its last.
         int start = 0;
@@ -325,10 +317,6 @@ internal sealed class HashGrid
             int count = counts[k];
             cell.Start = start;
             cell.Count = count;
-            cell.SlotFilled = true;
-            ref var slot = ref slots[cell.Slot];
-            slot.Start = start;
-            slot.Count = count;
             filledCounts[f] = count;
             counts[k] = start;
             start += count;
@@ -429,8 +417,9 @@ internal sealed class HashGrid
             ref var s = ref slots[slot];
             if (s.X == x && s.Y == y && s.Z == z)
             {
-                start = s.Start;
-                count = s.Count;
+                ref readonly var cell = ref Cells[s.Cell];
+                start = cell.Start;
+                count = cell.Count;
                 return;
             }
             slot = (slot + 1) & _mask;
@@ -445,7 +434,7 @@ internal sealed class HashGrid
         while (slots[slot].Stamp == _build)
         {
             ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z) return _slotCell[slot];
+            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
             slot = (slot + 1) & _mask;
         }
         if ((CellCount + 1) * 2 > _mask + 1)
@@ -455,10 +444,9 @@ internal sealed class HashGrid
             return FindOrAddCell(x, y, z);
         }
         if (CellCount == Cells.Length) GrowCells(Cells.Length * 2);
-        Cells[CellCount] = new Cell { X = x, Y = y, Z = z, Slot = slot };
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
         _cellCount[CellCount] = 0;
-        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build };
-        _slotCell[slot] = CellCount;
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build, Cell = CellCount };
         return CellCount++;
     }
 
@@ -520,7 +508,6 @@ internal sealed class HashGrid
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
         _slots = new Slot[size];
-        _slotCell = new int[size];
         _mask = size - 1;
         // The table holds at most half as many cells as slots; so do the cell lists.
         GrowCells(size / 2);
@@ -529,10 +516,7 @@ internal sealed class HashGrid
             ref var c = ref Cells[k];
             int slot = Hash(c.X, c.Y, c.Z) & _mask;
             while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
-            // Where the colliders lie is written by the sort that ends every build.
-            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build };
-            _slotCell[slot] = k;
-            c.Slot = slot;
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build, Cell = k };
         }
     }
 
