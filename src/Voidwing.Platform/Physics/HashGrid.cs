@@ -57,7 +57,7 @@ internal sealed class HashGrid
     /// The cells with colliders in this build, in the order they were first filled (the pair tests' order);
     /// their colliders lie in <see cref="Sorted"/> in this order too, so the pair tests read it front to back.
     /// </summary>
-    public int[] Filled = new int[128];
+    public int[] Filled = new int[129];
     public int FilledCount;
     /// <summary>
     /// How many colliders each filled cell holds, in the order of <see cref="Filled"/>: the cells lie one after
@@ -65,7 +65,7 @@ internal sealed class HashGrid
     /// </summary>
     public int[] FilledCounts = new int[128];
     // The last build's filled cells: those whose slots may still say they hold colliders.
-    private int[] _lastFilled = new int[128];
+    private int[] _lastFilled = new int[129];
     private int _lastFilledCount;
 
     // Each cell's colliders in this build, by cell number: the counting sort's tallies, kept dense apart from
@@ -155,7 +155,7 @@ internal sealed class HashGrid
         for (int f = 0; f < FilledCount; f++) counts[Filled[f]] = 0;
         (Filled, _lastFilled) = (_lastFilled, Filled);
         _lastFilledCount = kept ? FilledCount : 0;
-        if (Filled.Length < Cells.Length) Filled = new int[Cells.Length];
+        if (Filled.Length <= Cells.Length) Filled = new int[Cells.Length + 1];
         (_entryCell, _lastEntryCell) = (_lastEntryCell, _entryCell);
         (_entryFlags, _lastEntryFlags) = (_lastEntryFlags, _entryFlags);
         _entryCount = 0;
@@ -343,12 +343,14 @@ internal sealed class HashGrid
         for (int e = _entryCount - 1; e >= 0; e--)
         {
             int at = Unsafe.Add(ref next, Unsafe.Add(ref entryCell, e))++;
-            int collider = Unsafe.Add(ref entryCollider, e);
-            Unsafe.Add(ref sorted, at) = collider;
-            // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
-            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, collider);
+            Unsafe.Add(ref sorted, at) = Unsafe.Add(ref entryCollider, e);
             Unsafe.Add(ref sortedFlags, at) = Unsafe.Add(ref entryFlags, e);
         }
+        // The bounds are copied beside the indices, so the pair tests read each cell's colliders from
+        // consecutive memory. Gathered in a pass of their own, in order: scattered with the indices, each of
+        // these larger writes went to a line of its own in lists too large for the cache.
+        for (int at = 0; at < _entryCount; at++)
+            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, Unsafe.Add(ref sorted, at));
     }
 
     public void CellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
@@ -457,12 +459,13 @@ internal sealed class HashGrid
         if (need > _entryFlags.Length) Array.Resize(ref _entryFlags, Room(need));
     }
 
-    // The cell lists (cells, tallies, filled cells) grow together: each holds at most one entry per cell.
+    // The cell lists (cells, tallies, filled cells) grow together: each holds at most one entry per cell,
+    // and the filled cells' list one more (see FileEntries).
     private void GrowCells(int size)
     {
         if (Cells.Length < size) Array.Resize(ref Cells, size);
         if (_cellCount.Length < size) Array.Resize(ref _cellCount, size);
-        if (Filled.Length < size) Array.Resize(ref Filled, size);
+        if (Filled.Length <= size) Array.Resize(ref Filled, size + 1);
     }
 
     // Files a collider under the cells it was filed under by the last build, in the same order. Most
@@ -490,13 +493,19 @@ internal sealed class HashGrid
         var entryCollider = _entryCollider;
         var counts = _cellCount;
         var filled = Filled;
+        int filledCount = FilledCount;
         for (int e = _entryCount; e < end; e++)
         {
             int cell = entryCell[e];
             entryCollider[e] = collider;
-            // The first entry of a cell puts it on the list of filled cells, which holds at most every cell.
-            if (counts[cell]++ == 0) filled[FilledCount++] = cell;
+            // The first entry of a cell puts it on the list of filled cells. Whether an entry is a cell's first
+            // is a toss-up the processor cannot foresee: the cell is written down every time and kept only
+            // then, without a branch (the list has a place past every cell for the writes kept nowhere).
+            int before = counts[cell]++;
+            filled[filledCount] = cell;
+            filledCount += (int)((uint)(before - 1) >> 31);
         }
+        FilledCount = filledCount;
         _entryCount = end;
     }
 
