@@ -281,6 +281,13 @@ public class WeaponTests
         Assert.Same(d, pool.Get(template, Vector3.Zero, Quaternion.Identity));
         Assert.Null(d.Transform.Parent);
         Assert.True(d.ActiveInHierarchy);
+
+        // Switched off while its parent is off too: nothing in the hierarchy changes, yet it is free.
+        d.Transform.SetParent(holder.Transform, false);
+        holder.SetActive(false);
+        ObjectPool.Return(d);
+        Assert.Same(d, pool.Get(template, Vector3.Zero, Quaternion.Identity));
+        Assert.True(d.ActiveInHierarchy);
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed class AudioSource : Component
     /// (voices started this frame have not played yet; nothing moves while held), then sends the volume,
     /// pitch and pan of every voice left to the backend (only what changed). False once it has no voice left.
     /// </summary>
-    internal bool Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
+    internal bool Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool mixing, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
     {
         if (!_playing && _oneShotCount == 0) return false;
         if (!_paused && !(globalPause && !ignoreListenerPause))
@@ -189,6 +189,7 @@ public sealed class AudioSource : Component
             }
             if (!_playing && _oneShotCount == 0) return false;
         }
+        if (!mixing) return true;
         Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
         float master = audio.OutputGain(channel);
         if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, master));
@@ -203,7 +204,7 @@ public sealed class AudioSource : Component
     private static bool AdvanceVoice(AudioSystem audio, ref Voice v, float step, bool looping)
     {
         v.Time += step;
-        float length = v.Clip.Length;
+        float length = v.Length;
         if (v.Time < length) return true;
         if (looping && length > 0)
         {
@@ -264,9 +265,17 @@ public sealed class AudioSource : Component
         SyncPause();
     }
 
+    /// <summary>Asks for the voices' array ahead of <see cref="Mix"/>: in a big fight it is as cold as the source.</summary>
+    internal void ReadAheadVoices()
+    {
+        if (_oneShotCount > 0) ReadAhead.Object(_oneShots, 1);
+    }
+
     internal struct Voice
     {
         public AudioClip Clip;
+        // The clip's, kept beside the time it bounds: the mixer then reads no clip in the frames between.
+        public float Length;
         public int Handle;
         public float Time;
         public float VolumeScale;
