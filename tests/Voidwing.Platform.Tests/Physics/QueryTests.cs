@@ -407,13 +407,22 @@ public class QueryTests
         var far = f.Sphere(new Vector3(3e6f, 0, 0), 0.5f, name: "far");
         var farBack = f.Sphere(new Vector3(-3e6f, 0, 0), 0.5f, name: "far back");
         f.Steps(1);
-        foreach (var c in new[] { far, farBack })
+        // Then the far one joins the other end's last cell, leaving its own cell empty: both ends are found
+        // in that one cell, and nothing where the far one was.
+        var was = far.Transform.Position;
+        for (int round = 0; round < 2; round++)
         {
-            var above = c.Transform.Position + new Vector3(0, 0, 0.9f);
-            Assert.True(f.World.CastNearest(above, 0.1f, -Vector3.UnitZ, 0.5f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit), c.Name);
-            Assert.Same(c, hit.Collider);
-            Assert.Equal(new[] { c }, f.World.OverlapSphere(c.Transform.Position, 0.2f));
+            foreach (var c in new[] { far, farBack })
+            {
+                var above = c.Transform.Position + new Vector3(0, 0, 0.9f);
+                Assert.True(f.World.CastNearest(above, 0.1f, -Vector3.UnitZ, 0.5f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit), c.Name);
+                Assert.Same(c, hit.Collider);
+                Assert.Equal(new[] { c }, f.World.OverlapSphere(c.Transform.Position, 0.2f));
+            }
+            far.Transform.Position = farBack.Transform.Position + new Vector3(0, 0, 2f);
+            f.Steps(1);
         }
+        Assert.Empty(f.World.OverlapSphere(was, 2f));
     }
 
     [Fact]
