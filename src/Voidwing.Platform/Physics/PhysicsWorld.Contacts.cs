@@ -74,6 +74,9 @@ public sealed partial class PhysicsWorld
 
     private Manifold[] _manifolds = new Manifold[64];
     private int _manifoldCount;
+    // Pairs of collider indices (first in the high half) whose boxes are near, in the order the cells gave them.
+    private long[] _nearPairs = new long[128];
+    private int _nearPairCount;
     private SolverPoint[] _points = new SolverPoint[128];
     private int _pointCount;
     // Slot 0 stands for static colliders: no velocity, no mass to move.
@@ -106,6 +109,8 @@ public sealed partial class PhysicsWorld
         if (_manifolds.Length >= bodies) return;
         int size = Math.Max(bodies, _manifolds.Length * 2);
         Array.Resize(ref _manifolds, size);
+        // Near boxes outnumber touching shapes: about two for every body in a crowd.
+        if (_nearPairs.Length < 2 * size) Array.Resize(ref _nearPairs, 2 * size);
         if (_points.Length < size) Array.Resize(ref _points, size);
         if (_solverBodies.Length < size + 1)
         {
@@ -125,6 +130,7 @@ public sealed partial class PhysicsWorld
     private void FindContacts()
     {
         _manifoldCount = 0;
+        _nearPairCount = 0;
         _pointCount = 0;
         _triggerPairCount = 0;
         _solverBodyCount = 1;
@@ -136,11 +142,14 @@ public sealed partial class PhysicsWorld
         ref var flags = ref MemoryMarshal.GetArrayDataReference(g.SortedFlags);
         var m = Vector128.Create(ContactOffset);
         var colliderBodies = _colliderBodies;
+        // The filled cells lie one after another in the sorted lists, in the order they were filled.
+        var counts = g.FilledCounts;
+        int end = 0;
         for (int f = 0; f < g.FilledCount; f++)
         {
-            ref readonly var cell = ref g.Cells[g.Filled[f]];
-            if (cell.Count < 2) continue; // one collider alone makes no pairs
-            int first = cell.Start, end = cell.Start + cell.Count;
+            int first = end;
+            end += counts[f];
+            if (end - first < 2) continue; // one collider alone makes no pairs
             for (int i = first; i < end; i++)
             {
                 ref readonly var x = ref Unsafe.Add(ref bounds, i);
@@ -149,21 +158,24 @@ public sealed partial class PhysicsWorld
                 int fx = Unsafe.Add(ref flags, i);
                 for (int j = i + 1; j < end; j++)
                 {
-                    // A pair sharing several cells is handled only in the cell where their overlap starts.
-                    int fy = Unsafe.Add(ref flags, j);
-                    if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
+                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked
+                    // at), in the cell where their overlap starts: a pair sharing several cells is handled only there.
+                    // Both asked at once with one branch, which nearly every pair takes the same way; the two
+                    // tests apart mispredicted on the ownership of about every other pair.
                     ref readonly var y = ref Unsafe.Add(ref bounds, j);
-                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked at).
+                    int fy = Unsafe.Add(ref flags, j);
                     var near = Vector128.LessThanOrEqual(xMin, y.Max.AsVector128() + m) & Vector128.GreaterThanOrEqual(xMaxM, y.Min.AsVector128());
-                    if ((near.ExtractMostSignificantBits() & 7) != 7) continue;
+                    if (((int)near.ExtractMostSignificantBits() & (fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
                     if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, ContactOffset)) continue;
                     // Two parts of one body, or two pieces of scenery, never touch: known without loading them.
                     int ci = sorted[i], cj = sorted[j];
                     if (colliderBodies[ci] == colliderBodies[cj]) continue;
-                    TestPair(_colliders[ci], _colliders[cj]);
+                    if (_nearPairCount == _nearPairs.Length) Array.Resize(ref _nearPairs, _nearPairCount * 2);
+                    _nearPairs[_nearPairCount++] = ((long)ci << 32) | (uint)cj;
                 }
             }
         }
+        TestNearPairs();
         for (int li = 0; li < g.LargeCount; li++)
         {
             var a = _colliders[g.Large[li]];
@@ -173,6 +185,39 @@ public sealed partial class PhysicsWorld
                 if (b == a || (b.LargeSlot >= 0 && b.LargeSlot <= li)) continue;
                 if (Overlap(a, b)) TestPair(a, b);
             }
+        }
+    }
+
+    // The pairs the cells' walk found near, tested in the order found (the solver's results depend on it)
+    // once the walk is done: knowing the pairs to come, the colliders, bodies and scene objects a few pairs
+    // ahead are asked for while one pair is tested. Each pair loads them cold, in no order the processor
+    // could foresee.
+    private void TestNearPairs()
+    {
+        var candidates = _nearPairs;
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        var colliderBodies = _colliderBodies;
+        int n = _nearPairCount;
+        for (int k = 0; k < n; k++)
+        {
+            if (k + 8 < n)
+            {
+                long ahead = candidates[k + 8];
+                int a = (int)(ahead >> 32), b = (int)ahead;
+                ReadAhead.Object(colliders[a], 4);
+                ReadAhead.Object(colliders[b], 4);
+                if (colliderBodies[a] is { } ba) ReadAhead.Object(ba, 3);
+                if (colliderBodies[b] is { } bb) ReadAhead.Object(bb, 3);
+            }
+            if (k + 4 < n)
+            {
+                // Asked for four pairs ago, the colliders are in by now: their scene objects (the layers) next.
+                long ahead = candidates[k + 4];
+                ReadAhead.Object(colliders[(int)(ahead >> 32)].SceneObject, 2);
+                ReadAhead.Object(colliders[(int)ahead].SceneObject, 2);
+            }
+            long pair = candidates[k];
+            TestPair(colliders[(int)(pair >> 32)], colliders[(int)pair]);
         }
     }
 

@@ -266,6 +266,12 @@ public sealed partial class PhysicsWorld
         if (AutoSimulation) Simulate(dt);
     }
 
+    /// <summary>
+    /// How many steps have started. A step writes the bodies' poses and velocities itself, all before it
+    /// reports contacts: a figure read of them while this stays the same still holds, but for what code sets.
+    /// </summary>
+    public int StepsTaken => _stepIndex;
+
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds: forces, contacts, motion, then reports.</summary>
     public void Simulate(float dt)
     {

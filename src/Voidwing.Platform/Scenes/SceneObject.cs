@@ -34,6 +34,13 @@ public sealed class SceneObject
     /// </summary>
     public event Action<SceneObject>? Deactivated;
 
+    /// <summary>
+    /// Raised whenever the object is switched off itself, after what that switched off has heard of it:
+    /// also when its parent was off already, where nothing in the hierarchy changes and
+    /// <see cref="Deactivated"/> stays silent. What waits for an object to be put away (a pool) listens here.
+    /// </summary>
+    public event Action<SceneObject>? SwitchedOff;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
@@ -130,6 +137,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshHierarchyActive();
+        if (!active) SwitchedOff?.Invoke(this);
     }
 
     internal void OnParentChanged() => RefreshHierarchyActive();

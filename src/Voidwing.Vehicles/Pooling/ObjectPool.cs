@@ -29,9 +29,9 @@ public sealed class ObjectPool
         public readonly List<SceneObject> All = new();
         public readonly Stack<SceneObject> Free = new();
         /// <summary>Puts an instance back on the free list when it is switched off (not when only its parent is).</summary>
-        public readonly Action<SceneObject> OnDeactivated;
+        public readonly Action<SceneObject> OnSwitchedOff;
 
-        public Entry() => OnDeactivated = o =>
+        public Entry() => OnSwitchedOff = o =>
         {
             if (!o.ActiveSelf && !o.IsDestroyed) Free.Push(o);
         };
@@ -94,7 +94,7 @@ public sealed class ObjectPool
     {
         Prune(entry);
         var o = template.Instantiate(_runtime.Scenes.Active, position, rotation);
-        o.Deactivated += entry.OnDeactivated;
+        o.SwitchedOff += entry.OnSwitchedOff;
         entry.All.Add(o);
         // Every instance may be free at once; growing the free list now, while the pool grows anyway,
         // keeps a later burst of returns from resizing it in the middle of a fight.

@@ -36,6 +36,8 @@ public class AimAssist : Component
     private FrameObjects _frame;
     private Trackable? _frameTarget;
     private Vehicle? _frameShooter;
+    private ShipTable? _table;
+    private int _targetRow = -1;
 
     public float AimAssistAngle
     {
@@ -102,7 +104,10 @@ public class AimAssist : Component
             _frame.Prefetch();
         }
         else if (_frameTarget != null) ForgetFrameObjects();
-        if (t == null || !t.IsTrackable)
+        // The target's state comes from the ship table, not from its objects.
+        var table = _table ??= ShipTable.For(Runtime);
+        int row = t != null ? table.RowOf(t, ref _targetRow) : -1;
+        if (t == null || !table.IsTrackable(row, t))
         {
             ResetAim();
             return;
@@ -110,11 +115,11 @@ public class AimAssist : Component
         // Each pose is read once: every read walks the transform's parents to see whether it is current.
         var aim = Aim;
         var from = aim.Position;
-        var targetPosition = t.Position;
+        var targetPosition = table.Position(row, t);
         var point = targetPosition;
         if (aimAtLeadPosition && projectileSpeed > 0)
         {
-            var velocity = t.Velocity;
+            var velocity = table.Velocity(row, t);
             if (leadFromShooterFrame)
             {
                 if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
@@ -135,8 +140,9 @@ public class AimAssist : Component
         else ResetAim();
     }
 
-    // What a frame's aim at t reads: the gun's transform and those above it, the target's parts, the
-    // shooting ship and its body. Taken again when the target or the shooter changes.
+    // What a frame's aim at t reads of its own ship: the gun's transform and those above it, the shooting
+    // ship and its body (the target's state is in the ship table). Taken again when the target or the
+    // shooter changes.
     private void GatherFrameObjects(Trackable t)
     {
         _frameTarget = t;
@@ -146,11 +152,6 @@ public class AimAssist : Component
         _frame.Add(aim);
         _frame.Add(aim.Parent);
         _frame.Add(aim.Root);
-        _frame.Add(t);
-        _frame.Add(t.SceneObject);
-        _frame.Add(t.Transform);
-        _frame.Add(t.Vehicle);
-        _frame.Add(FrameObjects.BodyOf(t.Vehicle));
         _frame.Add(_shooter);
         _frame.Add(FrameObjects.BodyOf(_shooter));
     }

@@ -30,6 +30,8 @@ public class TargetLocker : Component
     private FrameObjects _frame;
     private Trackable? _frameTarget;
     private Transform? _frameReference;
+    private ShipTable? _table;
+    private int _targetRow = -1;
 
     public Trackable? Target => _target;
     public LockState LockState { get; private set; }
@@ -87,23 +89,24 @@ public class TargetLocker : Component
 
     public bool InLockCone()
     {
-        if (_target == null || !_target.IsTrackable) return false;
+        // The target's state comes from the ship table, not from its objects.
+        var table = _table ??= ShipTable.For(Runtime);
+        if (_target == null) return false;
+        int row = table.RowOf(_target, ref _targetRow);
+        if (!table.IsTrackable(row, _target)) return false;
         var r = referenceTransform ?? (_own ??= Transform);
-        var to = _target.Position - r.Position;
+        var to = table.Position(row, _target) - r.Position;
         if (to.LengthSquared() > maxLockingDistance * maxLockingDistance) return false;
         return _cone.Within(r.Forward, to, lockingAngle);
     }
 
-    // What a frame's lock on t reads: the target's parts, the reference transform and those above it.
+    // What a frame's lock reads of its own ship: the reference transform and those above it (the
+    // target's state is in the ship table).
     private void GatherFrameObjects(Trackable t, Transform r)
     {
         _frameTarget = t;
         _frameReference = r;
         _frame.Clear();
-        _frame.Add(t);
-        _frame.Add(t.SceneObject);
-        _frame.Add(t.Transform);
-        _frame.Add(t.Vehicle);
         _frame.Add(r);
         _frame.Add(r.Parent);
         _frame.Add(r.Root);
