@@ -22,29 +22,30 @@ namespace Voidwing.Platform.Physics;
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
-    private const int CoordLimit = 1 << 20;
+    internal const int CoordLimit = 1 << 20;
 
     public float CellSize;
     private float _inv = 1f;
 
-    // A table slot: cell coordinates, the build that filled it, and where the cell's colliders lie in
-    // Sorted after this build. One struct, so that a query's probe reads one cache line and nothing else;
-    // the cell's number, which only the build asks for, is kept apart in _slotCell.
+    // A table slot: cell coordinates, the build that made it, and the cell's number. Where the cell's
+    // colliders lie is kept in the cell alone: the table is sized for a crowd wandering over new ground, many
+    // times the filled cells, and writing each filled cell's place into it at every build missed the cache
+    // once a cell. Only the queries at the grid's far edges look a cell up through the table.
     private struct Slot
     {
-        public int X, Y, Z, Stamp, Start, Count;
+        public int X, Y, Z, Stamp, Cell;
     }
 
-    /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
+    /// <summary>
+    /// A cell of the table: its coordinates and its colliders in this build, <see cref="Count"/> of them from
+    /// <see cref="Start"/> in <see cref="Sorted"/>; a cell filled by an earlier build and empty now has none.
+    /// </summary>
     public struct Cell
     {
         public int X, Y, Z, Start, Count;
-        internal int Slot;
-        internal bool SlotFilled; // its slot holds colliders from the last build
     }
 
     private Slot[] _slots = new Slot[256];
-    private int[] _slotCell = new int[256];
     private int _mask = 255;
     private int _build;
 
@@ -56,7 +57,7 @@ internal sealed class HashGrid
     /// The cells with colliders in this build, in the order they were first filled (the pair tests' order);
     /// their colliders lie in <see cref="Sorted"/> in this order too, so the pair tests read it front to back.
     /// </summary>
-    public int[] Filled = new int[128];
+    public int[] Filled = new int[129];
     public int FilledCount;
     /// <summary>
     /// How many colliders each filled cell holds, in the order of <see cref="Filled"/>: the cells lie one after
@@ -64,7 +65,7 @@ internal sealed class HashGrid
     /// </summary>
     public int[] FilledCounts = new int[128];
     // The last build's filled cells: those whose slots may still say they hold colliders.
-    private int[] _lastFilled = new int[128];
+    private int[] _lastFilled = new int[129];
     private int _lastFilledCount;
 
     // Each cell's colliders in this build, by cell number: the counting sort's tallies, kept dense apart from
@@ -154,7 +155,7 @@ internal sealed class HashGrid
         for (int f = 0; f < FilledCount; f++) counts[Filled[f]] = 0;
         (Filled, _lastFilled) = (_lastFilled, Filled);
         _lastFilledCount = kept ? FilledCount : 0;
-        if (Filled.Length < Cells.Length) Filled = new int[Cells.Length];
+        if (Filled.Length <= Cells.Length) Filled = new int[Cells.Length + 1];
         (_entryCell, _lastEntryCell) = (_lastEntryCell, _entryCell);
         (_entryFlags, _lastEntryFlags) = (_lastEntryFlags, _entryFlags);
         _entryCount = 0;
@@ -297,24 +298,15 @@ internal sealed class HashGrid
     private void SortByCell()
     {
         var cells = Cells;
-        var slots = _slots;
         var counts = _cellCount;
         var filled = Filled;
         if (FilledCounts.Length < FilledCount) FilledCounts = new int[Filled.Length];
         var filledCounts = FilledCounts;
-        // Cells filled last time and empty now: their slots must say so. The tallies of a table started
-        // afresh are all new, and its old slots are no longer looked at.
+        // Cells filled last time and empty now must say so. A table started afresh has only new cells.
         for (int f = 0; f < _lastFilledCount; f++)
         {
             int k = _lastFilled[f];
-            if (counts[k] != 0) continue;
-            ref var cell = ref cells[k];
-            cell.Count = 0;
-            if (cell.SlotFilled)
-            {
-                slots[cell.Slot].Count = 0;
-                cell.SlotFilled = false;
-            }
+            if (counts[k] == 0) cells[k].Count = 0;
         }
         // The running place of each cell's next entry goes in its tally, which ends as the place past its last.
         int start = 0;
@@ -325,10 +317,6 @@ internal sealed class HashGrid
             int count = counts[k];
             cell.Start = start;
             cell.Count = count;
-            cell.SlotFilled = true;
-            ref var slot = ref slots[cell.Slot];
-            slot.Start = start;
-            slot.Count = count;
             filledCounts[f] = count;
             counts[k] = start;
             start += count;
@@ -355,12 +343,14 @@ internal sealed class HashGrid
         for (int e = _entryCount - 1; e >= 0; e--)
         {
             int at = Unsafe.Add(ref next, Unsafe.Add(ref entryCell, e))++;
-            int collider = Unsafe.Add(ref entryCollider, e);
-            Unsafe.Add(ref sorted, at) = collider;
-            // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
-            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, collider);
+            Unsafe.Add(ref sorted, at) = Unsafe.Add(ref entryCollider, e);
             Unsafe.Add(ref sortedFlags, at) = Unsafe.Add(ref entryFlags, e);
         }
+        // The bounds are copied beside the indices, so the pair tests read each cell's colliders from
+        // consecutive memory. Gathered in a pass of their own, in order: scattered with the indices, each of
+        // these larger writes went to a line of its own in lists too large for the cache.
+        for (int at = 0; at < _entryCount; at++)
+            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, Unsafe.Add(ref sorted, at));
     }
 
     public void CellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
@@ -429,8 +419,9 @@ internal sealed class HashGrid
             ref var s = ref slots[slot];
             if (s.X == x && s.Y == y && s.Z == z)
             {
-                start = s.Start;
-                count = s.Count;
+                ref readonly var cell = ref Cells[s.Cell];
+                start = cell.Start;
+                count = cell.Count;
                 return;
             }
             slot = (slot + 1) & _mask;
@@ -445,7 +436,7 @@ internal sealed class HashGrid
         while (slots[slot].Stamp == _build)
         {
             ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z) return _slotCell[slot];
+            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
             slot = (slot + 1) & _mask;
         }
         if ((CellCount + 1) * 2 > _mask + 1)
@@ -455,10 +446,9 @@ internal sealed class HashGrid
             return FindOrAddCell(x, y, z);
         }
         if (CellCount == Cells.Length) GrowCells(Cells.Length * 2);
-        Cells[CellCount] = new Cell { X = x, Y = y, Z = z, Slot = slot };
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
         _cellCount[CellCount] = 0;
-        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build };
-        _slotCell[slot] = CellCount;
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build, Cell = CellCount };
         return CellCount++;
     }
 
@@ -469,12 +459,13 @@ internal sealed class HashGrid
         if (need > _entryFlags.Length) Array.Resize(ref _entryFlags, Room(need));
     }
 
-    // The cell lists (cells, tallies, filled cells) grow together: each holds at most one entry per cell.
+    // The cell lists (cells, tallies, filled cells) grow together: each holds at most one entry per cell,
+    // and the filled cells' list one more (see FileEntries).
     private void GrowCells(int size)
     {
         if (Cells.Length < size) Array.Resize(ref Cells, size);
         if (_cellCount.Length < size) Array.Resize(ref _cellCount, size);
-        if (Filled.Length < size) Array.Resize(ref Filled, size);
+        if (Filled.Length <= size) Array.Resize(ref Filled, size + 1);
     }
 
     // Files a collider under the cells it was filed under by the last build, in the same order. Most
@@ -502,13 +493,19 @@ internal sealed class HashGrid
         var entryCollider = _entryCollider;
         var counts = _cellCount;
         var filled = Filled;
+        int filledCount = FilledCount;
         for (int e = _entryCount; e < end; e++)
         {
             int cell = entryCell[e];
             entryCollider[e] = collider;
-            // The first entry of a cell puts it on the list of filled cells, which holds at most every cell.
-            if (counts[cell]++ == 0) filled[FilledCount++] = cell;
+            // The first entry of a cell puts it on the list of filled cells. Whether an entry is a cell's first
+            // is a toss-up the processor cannot foresee: the cell is written down every time and kept only
+            // then, without a branch (the list has a place past every cell for the writes kept nowhere).
+            int before = counts[cell]++;
+            filled[filledCount] = cell;
+            filledCount += (int)((uint)(before - 1) >> 31);
         }
+        FilledCount = filledCount;
         _entryCount = end;
     }
 
@@ -520,7 +517,6 @@ internal sealed class HashGrid
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
         _slots = new Slot[size];
-        _slotCell = new int[size];
         _mask = size - 1;
         // The table holds at most half as many cells as slots; so do the cell lists.
         GrowCells(size / 2);
@@ -529,10 +525,7 @@ internal sealed class HashGrid
             ref var c = ref Cells[k];
             int slot = Hash(c.X, c.Y, c.Z) & _mask;
             while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
-            // Where the colliders lie is written by the sort that ends every build.
-            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build };
-            _slotCell[slot] = k;
-            c.Slot = slot;
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build, Cell = k };
         }
     }
 
