@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         public int First, Count;
         public int IA, IB; // solver slots of the two sides
         public int Pair; // slot of the pair's record from last step, or -1
+        public int Round; // the solver's round (see BundleContacts)
         public float Friction, Restitution;
         public Vector3 RelativeVelocity;
     }
@@ -404,91 +405,6 @@ public sealed partial class PhysicsWorld
         s.InvMass = b.InvMass;
         b.WorldInverseInertia(out s.InvIX, out s.InvIY, out s.InvIZ);
         return k;
-    }
-
-    private void SolveContacts()
-    {
-        var bodies = _solverBodies;
-        var points = _points;
-        for (int mi = 0; mi < _manifoldCount; mi++)
-        {
-            ref var m = ref _manifolds[mi];
-            ref var A = ref bodies[m.IA];
-            ref var B = ref bodies[m.IB];
-            // The two sides are always different slots, so their velocities can live in locals for the manifold.
-            // The three impulses below are written out by hand: a helper taking these locals by reference
-            // keeps them out of registers, which measured about a sixth slower on the 8,000-ball box.
-            var vA = A.V;
-            var wA = A.W;
-            var vB = B.V;
-            var wB = B.W;
-            float imA = A.InvMass, imB = B.InvMass;
-            bool moveA = imA > 0, moveB = imB > 0;
-            var n = m.Normal;
-            var t1 = m.T1;
-            var t2 = m.T2;
-            float friction = m.Friction;
-            for (int i = m.First, end = m.First + m.Count; i < end; i++)
-            {
-                ref var p = ref points[i];
-                var ra = p.RA;
-                var rb = p.RB;
-
-                // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
-                float maxF = friction * p.Pn;
-                var rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
-                float lambda = -Vector3.Dot(rel, t1) * p.TangentMass1;
-                float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
-                lambda = newP - p.Pt1;
-                p.Pt1 = newP;
-                if (moveA)
-                {
-                    vA -= t1 * (lambda * imA);
-                    wA -= p.TurnAT1 * lambda;
-                }
-                if (moveB)
-                {
-                    vB += t1 * (lambda * imB);
-                    wB += p.TurnBT1 * lambda;
-                }
-
-                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
-                lambda = -Vector3.Dot(rel, t2) * p.TangentMass2;
-                newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
-                lambda = newP - p.Pt2;
-                p.Pt2 = newP;
-                if (moveA)
-                {
-                    vA -= t2 * (lambda * imA);
-                    wA -= p.TurnAT2 * lambda;
-                }
-                if (moveB)
-                {
-                    vB += t2 * (lambda * imB);
-                    wB += p.TurnBT2 * lambda;
-                }
-
-                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
-                lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
-                newP = MathF.Max(p.Pn + lambda, 0f);
-                lambda = newP - p.Pn;
-                p.Pn = newP;
-                if (moveA)
-                {
-                    vA -= n * (lambda * imA);
-                    wA -= p.TurnAN * lambda;
-                }
-                if (moveB)
-                {
-                    vB += n * (lambda * imB);
-                    wB += p.TurnBN * lambda;
-                }
-            }
-            A.V = vA;
-            A.W = wA;
-            B.V = vB;
-            B.W = wB;
-        }
     }
 
     private void SolvePushes()
