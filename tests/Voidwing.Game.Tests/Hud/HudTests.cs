@@ -70,6 +70,8 @@ public class HudTests
     {
         using var t = new TestRuntime();
         var (rt, _, _, hud) = Setup(t);
+        // The distance texts are shared by every runtime: the ones a HUD starts with, whatever ran before.
+        var lookup = rt.Create("Lookup").AddComponent<HUDDistanceLookup>();
         var ahead = Fighters.Create(rt, "Ahead", new Vector3(0, 0.8f, -350), Fighters.Red);
         ahead.Pilot.EnterVehicle(ahead.Vehicle);
         rt.Step(Frame);
@@ -94,6 +96,7 @@ public class HudTests
 
         var box = boxes.BoxFor(target);
         Assert.Equal(distance, box?.distance.Value);
+        rt.DestroyImmediate(lookup.SceneObject);
         if (box == null) return;
         var expected = HudProjection.TryWorldToScreen(hud.hudComponents[0].HUDCamera!, target.Position, out var at) ? at : default;
         Assert.True(Vector2.Distance(box.rect.Rect.Center, expected) < 2f, $"box at {box.rect.Rect.Center}, target at {expected}");
