@@ -596,6 +596,7 @@ public sealed partial class PhysicsWorld
     {
         ref var m = ref _manifolds[mi];
         var self = sideA ? m.A : m.B;
+        if ((Listening(self) & KindBit(kind)) == 0) return;
         var other = sideA ? m.B : m.A;
         var c = _collision;
         c.ThisCollider = self;
@@ -618,6 +619,7 @@ public sealed partial class PhysicsWorld
 
     private void ReportExit(Collider self, Collider other, Vector3 relativeVelocity)
     {
+        if ((Listening(self) & KindBit(ReportKind.Exit)) == 0) return;
         var c = _collision;
         c.ThisCollider = self;
         c.Collider = other;
@@ -626,6 +628,60 @@ public sealed partial class PhysicsWorld
         c.Impulse = Vector3.Zero;
         c.ContactCount = 0;
         NotifyCollision(self, ReportKind.Exit);
+    }
+
+    private static byte KindBit(ReportKind kind) => (byte)(1 << (int)kind);
+
+    // Per listener type: the reports it does something with. A listener that keeps the interface's empty
+    // OnCollisionStay (most count hits on entering) is not called every step of a resting contact.
+    private readonly Dictionary<Type, byte> _listenerKinds = new();
+
+    /// <summary>
+    /// The reports (a bit per <see cref="ReportKind"/>) some component on the collider's object or its body's
+    /// object listens for. Worked out again only when either object gains a component or the collider moves
+    /// to another body; a listener removed or disabled since is still asked, and skipped, as before.
+    /// </summary>
+    private byte Listening(Collider self)
+    {
+        var obj = self.SceneObject;
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj == obj) bodyObj = null;
+        int version = obj.ComponentsVersion, bodyVersion = bodyObj?.ComponentsVersion ?? -1;
+        if (self.ListenVersion == version && self.ListenBodyVersion == bodyVersion && self.ListenBodyObject == bodyObj) return self.ListenMask;
+        byte mask = ListenerKinds(obj);
+        if (bodyObj != null) mask |= ListenerKinds(bodyObj);
+        self.ListenMask = mask;
+        self.ListenVersion = version;
+        self.ListenBodyVersion = bodyVersion;
+        self.ListenBodyObject = bodyObj;
+        return mask;
+    }
+
+    private byte ListenerKinds(SceneObject obj)
+    {
+        byte mask = 0;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionListener) continue;
+            var type = comps[i].GetType();
+            if (!_listenerKinds.TryGetValue(type, out byte kinds))
+            {
+                kinds = KindBit(ReportKind.Enter);
+                var map = type.GetInterfaceMap(typeof(ICollisionListener));
+                for (int k = 0; k < map.InterfaceMethods.Length; k++)
+                {
+                    // A method the type leaves to the interface's default does nothing.
+                    if (map.TargetMethods[k].DeclaringType == typeof(ICollisionListener)) continue;
+                    string name = map.InterfaceMethods[k].Name;
+                    if (name == nameof(ICollisionListener.OnCollisionStay)) kinds |= KindBit(ReportKind.Stay);
+                    else if (name == nameof(ICollisionListener.OnCollisionExit)) kinds |= KindBit(ReportKind.Exit);
+                }
+                _listenerKinds[type] = kinds;
+            }
+            mask |= kinds;
+        }
+        return mask;
     }
 
     private void NotifyCollision(Collider self, ReportKind kind)
