@@ -114,6 +114,7 @@ public sealed class AudioSystem
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
     private const int Ahead = 8;
+    private const int SourceLines = 5;
 
     internal void Update()
     {
@@ -129,9 +130,9 @@ public sealed class AudioSystem
         for (int i = 0; i < count; i++)
         {
             // Thousands of sources sound at once in a big fight, each cold by now: asked for a few ahead, their
-            // loads overlap with the mixing of the ones before.
-            if (i + Ahead < count) ReadAhead.Object(_sounding[i + Ahead], 2);
-            if (i + Ahead / 2 < count) _sounding[i + Ahead / 2].ReadAheadVoices();
+            // loads overlap with the mixing of the ones before. The lines asked for hold the fields the mix
+            // reads and the first voices.
+            if (i + Ahead < count) ReadAhead.Object(_sounding[i + Ahead], SourceLines);
             var s = _sounding[i];
             // The mixer hands itself over, so a source need not find it through its object, scene and runtime voice by voice.
             // A source whose last voice ended (or that was stopped) leaves the list in the same pass; the

@@ -78,7 +78,12 @@ public abstract class Collider : Component
         return true;
     }
 
-    internal void RefreshShape() => RefreshShape(Transform);
+    internal void RefreshShape()
+    {
+        // Outside a grid build: the world's batched sweeps must learn that a shape may have moved under them.
+        if (World != null) World.LooseShapeRefreshes++;
+        RefreshShape(Transform);
+    }
 
     /// <summary>As <see cref="RefreshShape()"/>, from this collider's transform handed in.</summary>
     internal void RefreshShape(Transform t)

@@ -22,7 +22,7 @@ namespace Voidwing.Platform.Physics;
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
-    private const int CoordLimit = 1 << 20;
+    internal const int CoordLimit = 1 << 20;
 
     public float CellSize;
     private float _inv = 1f;
