@@ -34,12 +34,14 @@ public sealed class SweepsBench : IBenchmark
         }
         var ahead = new List<Cast>();
         var roots = new List<Transform>();
+        var bodies = new List<RigidBody?>();
         foreach (var a in rt.Scenes.AllActive<ObstacleAvoidanceBehaviour>())
         {
             // From the ship, as the pilot sweeps (the pilot's own object is elsewhere in the hierarchy).
             var ship = a.Vehicle?.Transform ?? a.Transform;
             ahead.Add(new Cast(ship.Position, ship.Forward, a.ScanDistance, 6f, ship.Root.SceneObject));
             roots.Add(a.Transform.Root);
+            bodies.Add(ship.Root.SceneObject.GetComponent<RigidBody>());
         }
         var physics = rt.Physics;
         var hits = new List<RaycastHit>();
@@ -66,7 +68,11 @@ public sealed class SweepsBench : IBenchmark
         void Ahead()
         {
             // As the pilots sweep: their own ship left out.
-            foreach (var c in ahead) listed += physics.SphereCastAll(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, hits, QueryTriggerInteraction.Ignore, c.Ignore!.Transform.Root);
+            for (int i = 0; i < ahead.Count; i++)
+            {
+                var c = ahead[i];
+                listed += physics.SphereCastAhead(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, hits, QueryTriggerInteraction.Ignore, c.Ignore!.Transform.Root, bodies[i]);
+            }
         }
         void Build()
         {

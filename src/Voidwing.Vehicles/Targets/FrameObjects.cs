@@ -47,3 +47,15 @@ internal struct FrameObjects
         for (int i = 0; i < _count; i++) ReadAhead.Object(_row[i]!, 3);
     }
 }
+
+/// <summary>
+/// Which component of a kind ran last in this pass, so that each learns the one that follows it: the
+/// passes run components in the same order frame after frame, and one that knows its follower can ask
+/// for the follower's objects while it works itself.
+/// </summary>
+internal sealed class TurnOrder<T> where T : class
+{
+    public T? Last;
+
+    public static TurnOrder<T> For(Platform.Runtime runtime) => RuntimeService<TurnOrder<T>>.Get(runtime, _ => new TurnOrder<T>());
+}

@@ -1,3 +1,4 @@
+using Voidwing.Platform;
 using System.Numerics;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Scenes;
@@ -34,8 +35,12 @@ public class AimAssist : Component
     private Transform? _own;
     private ConeCosine _cone;
     private FrameObjects _frame;
-    private Trackable? _frameTarget;
+    private bool _frameTaken;
+    private VehicleWeapons? _frameWeapons;
     private Vehicle? _frameShooter;
+    // The gun whose aim ran after this one's the last time round.
+    private AimAssist? _next;
+    private TurnOrder<AimAssist>? _order;
     private ShipTable? _table;
     private int _targetRow = -1;
 
@@ -91,19 +96,17 @@ public class AimAssist : Component
         if (_selector != null) _selector.OnSelectedTargetChanged -= _onSelected;
         _selector = null;
         _selected = null;
+        _next = null;
+        _frame.Clear();
     }
 
     protected override void LateUpdate() => UpdateAim();
 
     public void UpdateAim()
     {
+        AskAhead();
         var t = CurrentTarget;
-        if (t != null)
-        {
-            if (t != _frameTarget || _shooter != _frameShooter) GatherFrameObjects(t);
-            _frame.Prefetch();
-        }
-        else if (_frameTarget != null) ForgetFrameObjects();
+        if (!_frameTaken || _weapons != _frameWeapons || _shooter != _frameShooter) GatherFrameObjects();
         // The target's state comes from the ship table, not from its objects.
         var table = _table ??= ShipTable.For(Runtime);
         int row = t != null ? table.RowOf(t, ref _targetRow) : -1;
@@ -140,27 +143,42 @@ public class AimAssist : Component
         else ResetAim();
     }
 
-    // What a frame's aim at t reads of its own ship: the gun's transform and those above it, the shooting
-    // ship and its body (the target's state is in the ship table). Taken again when the target or the
-    // shooter changes.
-    private void GatherFrameObjects(Trackable t)
+    // What a frame's aim reads of its own ship: the gun's transform and those above it, the weapons, the
+    // shooting ship and its body (the target's state is in the ship table). Taken again when the weapons
+    // or the shooter change.
+    private void GatherFrameObjects()
     {
-        _frameTarget = t;
+        _frameTaken = true;
+        _frameWeapons = _weapons;
         _frameShooter = _shooter;
         _frame.Clear();
         var aim = Aim;
         _frame.Add(aim);
         _frame.Add(aim.Parent);
         _frame.Add(aim.Root);
+        _frame.Add(_weapons);
         _frame.Add(_shooter);
         _frame.Add(FrameObjects.BodyOf(_shooter));
     }
 
-    // Without a target the list would only keep the last one's objects alive.
-    private void ForgetFrameObjects()
+    // Asks for the objects of the gun that comes next while this one works, and for the first lines of
+    // the one after it; for this one's own only when the gun before it did not ask already (the first gun
+    // of a frame, or the order changed).
+    private void AskAhead()
     {
-        _frame.Clear();
-        _frameTarget = null;
+        var order = _order ??= TurnOrder<AimAssist>.For(Runtime);
+        var last = order.Last;
+        bool askedFor = last != null && ReferenceEquals(last._next, this);
+        if (last != null && !askedFor) last._next = this;
+        order.Last = this;
+        var next = _next;
+        if (next != null && next.IsDestroyed) _next = next = null;
+        if (next != null && !ReferenceEquals(next, this))
+        {
+            next._frame.Prefetch();
+            if (next._next != null) ReadAhead.Object(next._next, 3);
+        }
+        if (!askedFor) _frame.Prefetch();
     }
 
     private void ResetAim()

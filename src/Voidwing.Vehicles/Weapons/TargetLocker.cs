@@ -1,3 +1,4 @@
+using Voidwing.Platform;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Targets;
@@ -28,8 +29,10 @@ public class TargetLocker : Component
     private Transform? _own;
     private ConeCosine _cone;
     private FrameObjects _frame;
-    private Trackable? _frameTarget;
     private Transform? _frameReference;
+    // The rack whose lock ran after this one's the last time round.
+    private TargetLocker? _next;
+    private TurnOrder<TargetLocker>? _order;
     private ShipTable? _table;
     private int _targetRow = -1;
 
@@ -61,18 +64,9 @@ public class TargetLocker : Component
     /// <summary>Advances the lock to the current game time.</summary>
     public void UpdateLock()
     {
-        if (_target != null)
-        {
-            var r = referenceTransform ?? (_own ??= Transform);
-            if (_target != _frameTarget || r != _frameReference) GatherFrameObjects(_target, r);
-            _frame.Prefetch();
-        }
-        else if (_frameTarget != null)
-        {
-            // Without a target the list would only keep the last one's objects alive.
-            _frame.Clear();
-            _frameTarget = null;
-        }
+        var r = referenceTransform ?? (_own ??= Transform);
+        if (r != _frameReference) GatherFrameObjects(r);
+        AskAhead();
         if (!InLockCone())
         {
             SetState(LockState.NoLock);
@@ -102,14 +96,39 @@ public class TargetLocker : Component
 
     // What a frame's lock reads of its own ship: the reference transform and those above it (the
     // target's state is in the ship table).
-    private void GatherFrameObjects(Trackable t, Transform r)
+    private void GatherFrameObjects(Transform r)
     {
-        _frameTarget = t;
         _frameReference = r;
         _frame.Clear();
         _frame.Add(r);
         _frame.Add(r.Parent);
         _frame.Add(r.Root);
+    }
+
+    // Asks for the objects of the rack that comes next while this one works, and for the first lines of
+    // the one after it; for this one's own only when the rack before it did not ask already. A rack
+    // without a target reads none of them.
+    private void AskAhead()
+    {
+        var order = _order ??= TurnOrder<TargetLocker>.For(Runtime);
+        var last = order.Last;
+        bool askedFor = last != null && ReferenceEquals(last._next, this);
+        if (last != null && !askedFor) last._next = this;
+        order.Last = this;
+        var next = _next;
+        if (next != null && next.IsDestroyed) _next = next = null;
+        if (next != null && !ReferenceEquals(next, this))
+        {
+            if (next._target != null) next._frame.Prefetch();
+            if (next._next != null) ReadAhead.Object(next._next, 2);
+        }
+        if (!askedFor && _target != null) _frame.Prefetch();
+    }
+
+    protected override void OnDestroy()
+    {
+        _next = null;
+        _frame.Clear();
     }
 
     private void SetState(LockState s)

@@ -104,6 +104,37 @@ public class CollisionTests
         }
     }
 
+    [Fact]
+    public void A_packed_crowd_in_open_space_keeps_its_momentum()
+    {
+        // Every body touches up to six others, and boxes press whole faces on boxes (four points) beside
+        // spheres (one): the solver must apply every contact's impulse to both sides however it groups the
+        // contacts, or the crowd's momentum drifts.
+        using var f = new PhysicsFixture();
+        var rng = new Random(5);
+        var bodies = new List<RigidBody>();
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                for (int z = 0; z < 4; z++)
+                {
+                    var at = new Vector3(x, y, z) * 0.99f;
+                    Collider c = (x + y + z) % 3 == 0 ? f.Sphere(at, 0.5f, body: true, mass: 2f) : f.Box(at, Vector3.One, body: true, mass: 1f + (x + z) % 2);
+                    var b = c.AttachedRigidBody!;
+                    b.Velocity = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 4f;
+                    b.AngularVelocity = new Vector3((float)rng.NextDouble(), 0, (float)rng.NextDouble());
+                    bodies.Add(b);
+                }
+        var start = bodies.Select(b => b.Velocity).ToList();
+        Vector3 Momentum() => bodies.Aggregate(Vector3.Zero, (p, b) => p + b.Velocity * b.Mass);
+        var before = Momentum();
+
+        f.Steps(10);
+
+        Assert.All(bodies, (b, i) => Assert.NotEqual(start[i], b.Velocity)); // every body was in contact
+        var after = Momentum();
+        Assert.True(Vector3.Distance(before, after) < 1e-3f, $"momentum {before} -> {after}");
+    }
+
     public static TheoryData<string, string> MovingPairs => new()
     {
         { "box", "box" }, { "box", "sphere" }, { "capsule", "box" }, { "capsule", "capsule" }, { "capsule", "sphere" }, { "box", "rotated-box" },

@@ -311,6 +311,48 @@ public class QueryTests
     }
 
     [Fact]
+    public void Look_ahead_past_the_own_body_is_the_listing_that_skips_the_ship()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(8);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var roots = ShipsAndRocks(f, rng);
+        // Each hull carries the body its wing moves with; the first also carries a part with a body of its own,
+        // which the ship's hierarchy leaves out though the ship's body does not.
+        foreach (var r in roots) r.SceneObject.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        var turret = f.Sphere(roots[0].Position + new Vector3(0, 1.5f, 0), 1f, body: true, name: "turret");
+        turret.Transform.SetParent(roots[0], worldPositionStays: true);
+        // A ship looking at two rocks of one shape in one place: hits at one distance, in the listing's order.
+        var twinsShip = f.Sphere(new Vector3(300, 0, 0), 1f, body: true, name: "twins ship").Transform;
+        f.Sphere(new Vector3(300, 0, -10), 1f, name: "twin a");
+        f.Sphere(new Vector3(300, 0, -10), 1f, name: "twin b");
+        f.Steps(1);
+        var expected = new List<RaycastHit>();
+        var hits = new List<RaycastHit>();
+
+        for (int q = 0; q < 300; q++)
+        {
+            var ship = q % 5 == 0 ? roots[0] : roots[rng.Next(roots.Count)];
+            var body = ship.SceneObject.GetComponent<RigidBody>();
+            var origin = ship.Position + new Vector3(R(), R(), R());
+            var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
+            float radius = (q % 3) switch { 0 => 0.5f, 1 => 6f, _ => 0f };
+            if (q % 10 == 9) (ship, body, origin, dir, radius) = (twinsShip, twinsShip.SceneObject.GetComponent<RigidBody>(), twinsShip.Position, -Vector3.UnitZ, 1f);
+            // Bodies off the ship's hierarchy (another ship's, the part's), or none: nothing may be lost for it.
+            if (q % 7 == 6) body = q % 2 == 0 ? turret.AttachedRigidBody : roots[(q + 1) % roots.Count].SceneObject.GetComponent<RigidBody>();
+            if (q % 11 == 10) body = null;
+            int mask = q % 4 == 3 ? LayerMask.Of(1) : LayerMask.All;
+            var triggers = q % 6 < 3 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
+
+            f.World.SphereCastAll(origin, radius, dir, 100f, mask, expected, triggers, ship);
+            f.World.SphereCastAhead(origin, radius, dir, 100f, mask, hits, triggers, ship, body);
+
+            Assert.Equal(expected.Select(h => h.Collider), hits.Select(h => h.Collider));
+            Assert.Equal(expected.Select(h => (h.Distance, h.Point, h.Normal)), hits.Select(h => (h.Distance, h.Point, h.Normal)));
+        }
+    }
+
+    [Fact]
     public void Sweeps_marked_clear_in_a_batch_are_those_a_nearest_cast_finds_nothing_for()
     {
         using var f = new PhysicsFixture();
