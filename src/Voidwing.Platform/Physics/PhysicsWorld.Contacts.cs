@@ -42,14 +42,23 @@ public sealed partial class PhysicsWorld
     }
 
     // A body's part in the solver, copied in when its first contact of the step is found and written back
-    // after the passes, so the passes read and write flat memory.
+    // after the passes, so the passes read and write flat memory. Its velocities lie apart, in
+    // _solverVelocities: the velocity passes read nothing else, and packed two to a cache line the bodies of a
+    // crowd's contacts stay near the processor through all the passes.
     private struct SolverBody
     {
-        public Vector3 V, W, PushV, PushW, Position;
+        public Vector3 PushV, PushW, Position;
         public Vector3 InvIX, InvIY, InvIZ; // rows of the inverse inertia in world axes
         public float InvMass;
 
         public readonly Vector3 Turn(Vector3 angularImpulse) => angularImpulse.X * InvIX + angularImpulse.Y * InvIY + angularImpulse.Z * InvIZ;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    private struct SolverVelocity
+    {
+        public Vector3 V, W;
+
         public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
     }
 
@@ -81,6 +90,7 @@ public sealed partial class PhysicsWorld
     private int _pointCount;
     // Slot 0 stands for static colliders: no velocity, no mass to move.
     private SolverBody[] _solverBodies = new SolverBody[64];
+    private SolverVelocity[] _solverVelocities = new SolverVelocity[64];
     private RigidBody?[] _solverOwners = new RigidBody?[64];
     private int _solverBodyCount = 1;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
@@ -115,6 +125,7 @@ public sealed partial class PhysicsWorld
         if (_solverBodies.Length < size + 1)
         {
             Array.Resize(ref _solverBodies, size + 1);
+            Array.Resize(ref _solverVelocities, size + 1);
             Array.Resize(ref _solverOwners, size + 1);
         }
         if (_pairRecords.Length < size)
@@ -295,11 +306,15 @@ public sealed partial class PhysicsWorld
         float threshold = BounceThreshold;
         float dt = 1f / invDt;
         var bodies = _solverBodies;
+        var velocities = _solverVelocities;
+        velocities[0] = default; // the static world's, never moved
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            ref var velA = ref velocities[m.IA];
+            ref var velB = ref velocities[m.IB];
             var n = m.Normal;
             var helper = MathF.Abs(n.X) < 0.57f ? Vector3.UnitX : Vector3.UnitY;
             var t1 = m.T1 = Vector3.Normalize(Vector3.Cross(n, helper));
@@ -319,7 +334,7 @@ public sealed partial class PhysicsWorld
                 p.NormalMass = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAN, ra) + Vector3.Cross(p.TurnBN, rb), n));
                 p.TangentMass1 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT1, ra) + Vector3.Cross(p.TurnBT1, rb), t1));
                 p.TangentMass2 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT2, ra) + Vector3.Cross(p.TurnBT2, rb), t2));
-                var rel = B.VelocityAt(rb) - A.VelocityAt(ra);
+                var rel = velB.VelocityAt(rb) - velA.VelocityAt(ra);
                 if (i == m.First) m.RelativeVelocity = -rel;
                 float vn = Vector3.Dot(rel, n);
                 float bounce = -vn > threshold ? m.Restitution * -vn : 0f;
@@ -351,6 +366,8 @@ public sealed partial class PhysicsWorld
         if (rec.A != m.A || rec.WarmCount == 0) return;
         ref var A = ref _solverBodies[m.IA];
         ref var B = ref _solverBodies[m.IB];
+        ref var velA = ref _solverVelocities[m.IA];
+        ref var velB = ref _solverVelocities[m.IB];
         for (int i = m.First; i < m.First + m.Count; i++)
         {
             ref var p = ref _points[i];
@@ -365,13 +382,13 @@ public sealed partial class PhysicsWorld
                 var impulse = m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2;
                 if (A.InvMass > 0)
                 {
-                    A.V -= impulse * A.InvMass;
-                    A.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
+                    velA.V -= impulse * A.InvMass;
+                    velA.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
                 }
                 if (B.InvMass > 0)
                 {
-                    B.V += impulse * B.InvMass;
-                    B.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
+                    velB.V += impulse * B.InvMass;
+                    velB.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
                 }
                 break;
             }
@@ -391,15 +408,17 @@ public sealed partial class PhysicsWorld
         if (_solverBodyCount == _solverBodies.Length)
         {
             Array.Resize(ref _solverBodies, _solverBodyCount * 2);
+            Array.Resize(ref _solverVelocities, _solverBodyCount * 2);
             Array.Resize(ref _solverOwners, _solverBodyCount * 2);
         }
         int k = _solverBodyCount++;
         b.SolverStep = _stepIndex;
         b.SolverSlot = k;
         _solverOwners[k] = b;
+        ref var v = ref _solverVelocities[k];
+        v.V = b.LinearVelocity;
+        v.W = b.AngularVel;
         ref var s = ref _solverBodies[k];
-        s.V = b.LinearVelocity;
-        s.W = b.AngularVel;
         s.PushV = s.PushW = Vector3.Zero;
         s.Position = b.Position;
         s.InvMass = b.InvMass;
@@ -461,8 +480,9 @@ public sealed partial class PhysicsWorld
             _solverOwners[k] = null;
             ref var s = ref _solverBodies[k];
             if (!(s.InvMass > 0)) continue;
-            b!.LinearVelocity = s.V;
-            b.AngularVel = s.W;
+            ref var v = ref _solverVelocities[k];
+            b!.LinearVelocity = v.V;
+            b.AngularVel = v.W;
             b.PushVelocity = s.PushV;
             b.PushAngular = s.PushW;
         }
