@@ -34,25 +34,45 @@ public sealed class SweepsBench : IBenchmark
         }
         var ahead = new List<Cast>();
         var roots = new List<Transform>();
+        var bodies = new List<RigidBody?>();
         foreach (var a in rt.Scenes.AllActive<ObstacleAvoidanceBehaviour>())
         {
             // From the ship, as the pilot sweeps (the pilot's own object is elsewhere in the hierarchy).
             var ship = a.Vehicle?.Transform ?? a.Transform;
             ahead.Add(new Cast(ship.Position, ship.Forward, a.ScanDistance, 6f, ship.Root.SceneObject));
             roots.Add(a.Transform.Root);
+            bodies.Add(ship.Root.SceneObject.GetComponent<RigidBody>());
         }
         var physics = rt.Physics;
         var hits = new List<RaycastHit>();
-        int found = 0, listed = 0;
+        int found = 0, listed = 0, batchFound = 0, alone = 0;
         void Shots()
         {
             foreach (var c in shots)
                 if (physics.CastNearest(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, QueryTriggerInteraction.Ignore, c.Ignore, out _)) found++;
         }
+        // As the flying shots' pass asks: every sweep marked at once, then only those not marked clear cast alone.
+        var queries = shots.Select(c => new SweepQuery { Origin = c.Origin, Direction = c.Dir, Length = c.Length, Radius = c.Radius }).ToArray();
+        var clear = new bool[queries.Length];
+        void Batched()
+        {
+            physics.MarkClearSweeps(queries, clear);
+            for (int i = 0; i < shots.Count; i++)
+            {
+                if (clear[i]) continue;
+                alone++;
+                var c = shots[i];
+                if (physics.CastNearest(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, QueryTriggerInteraction.Ignore, c.Ignore, out _)) batchFound++;
+            }
+        }
         void Ahead()
         {
             // As the pilots sweep: their own ship left out.
-            foreach (var c in ahead) listed += physics.SphereCastAll(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, hits, QueryTriggerInteraction.Ignore, c.Ignore!.Transform.Root);
+            for (int i = 0; i < ahead.Count; i++)
+            {
+                var c = ahead[i];
+                listed += physics.SphereCastAhead(c.Origin, c.Radius, c.Dir, c.Length, LayerMask.All, hits, QueryTriggerInteraction.Ignore, c.Ignore!.Transform.Root, bodies[i]);
+            }
         }
         void Build()
         {
@@ -63,8 +83,10 @@ public sealed class SweepsBench : IBenchmark
         Console.WriteLine($"{frame.Fighters} fighters, {physics.ColliderCount} colliders, {shots.Count} shot sweeps, {ahead.Count} avoidance sweeps; {frame.Passes} passes, median and best cpu us");
         StillFrame.Header();
         frame.Row("shots", Shots);
+        frame.Row("batched", Batched);
+        frame.Row("marks", () => physics.MarkClearSweeps(queries, clear));
         frame.Row("avoidance", Ahead);
         frame.Row("build", Build);
-        Console.WriteLine($"(shot hits {found / frame.PassesRun}, avoidance hits {listed / frame.PassesRun} a pass)");
+        Console.WriteLine($"(shot hits {found / frame.PassesRun}, batched {batchFound / frame.PassesRun} with {alone / frame.PassesRun} cast alone; avoidance hits {listed / frame.PassesRun} a pass)");
     }
 }

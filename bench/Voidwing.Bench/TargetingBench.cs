@@ -1,5 +1,6 @@
 using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
+using Voidwing.Vehicles.Targets;
 using Voidwing.Vehicles.Weapons;
 
 namespace Voidwing.Bench;
@@ -7,7 +8,8 @@ namespace Voidwing.Bench;
 /// <summary>
 /// The guns' aim and the missile racks' locks of one frame of the triggers-held fight, replayed many
 /// times on that frame held still: before each pass every ship is marked moved, as a physics step leaves
-/// them, so the guns' and racks' world poses are worked out anew as in the real frame.
+/// them, so the guns' and racks' world poses are worked out anew and the ship table is taken again, as in
+/// the real frame (the "table" row is that alone: the aim's and the locks' rows include it).
 /// </summary>
 public sealed class TargetingBench : IBenchmark
 {
@@ -25,9 +27,12 @@ public sealed class TargetingBench : IBenchmark
         foreach (var l in rt.Scenes.AllActive<TargetLocker>()) lockers.Add(l);
         var roots = aims.Select(a => a.Transform.Root).Concat(lockers.Select(l => l.Transform.Root)).Distinct().ToList();
         int assisting = 0, locking = 0;
+        var table = ShipTable.For(rt);
         void Moved()
         {
             foreach (var t in roots) t.Position = t.Position;
+            table.Retake();
+            _ = table.Count;
         }
         void Aim()
         {
@@ -49,6 +54,7 @@ public sealed class TargetingBench : IBenchmark
         }
         Console.WriteLine($"{frame.Fighters} fighters, {aims.Count} guns, {lockers.Count} racks; {frame.Passes} passes, median and best cpu us");
         StillFrame.Header();
+        frame.Row("table", Moved);
         frame.Row("aim", Aim);
         frame.Row("lock", Lock);
         Console.WriteLine($"(assisting {assisting / frame.PassesRun}, locking or locked {locking / frame.PassesRun} a pass)");

@@ -2,6 +2,7 @@ using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Cameras;
 using Voidwing.Vehicles.Health;
 using Voidwing.Vehicles.Modules;
+using Voidwing.Vehicles.Targets;
 
 namespace Voidwing.Vehicles;
 
@@ -34,8 +35,29 @@ public class Vehicle : Component
 
     public string Identifier => identifier;
     public VehicleClass? VehicleClass => vehicleClass;
-    public bool Destroyed { get; private set; }
-    public Pilot? Occupant { get; private set; }
+    public bool Destroyed
+    {
+        get => _destroyed;
+        private set
+        {
+            _destroyed = value;
+            // Bulk readers of targets' state (the ship table) take it again, before any listener hears.
+            RadarRegistry.For(Runtime).Changed();
+        }
+    }
+
+    public Pilot? Occupant
+    {
+        get => _occupant;
+        private set
+        {
+            _occupant = value;
+            RadarRegistry.For(Runtime).Changed();
+        }
+    }
+
+    private bool _destroyed;
+    private Pilot? _occupant;
     public IReadOnlyList<CameraViewTarget> CameraViewTargets => cameraViewTargets;
     /// <summary>Every module that has been mounted on this ship at least once.</summary>
     public IReadOnlyList<Module> Modules => _modules;
@@ -54,8 +76,15 @@ public class Vehicle : Component
             if (!_bodyLooked || (_bodyOwner != null && _bodyOwner.IsDestroyed)) LookUpBody();
             return _body;
         }
-        set => TakeBody(value);
+        set
+        {
+            TakeBody(value);
+            RadarRegistry.For(Runtime).Changed();
+        }
     }
+
+    /// <summary>The rigid body found behind <see cref="Body"/> when last looked, unchecked: only a hint of what to fetch early.</summary>
+    internal Platform.Physics.RigidBody? RigidBodyHint => _bodyRigid;
 
     /// <summary>The velocity of <see cref="Body"/>; zero without a body.</summary>
     public System.Numerics.Vector3 Velocity
@@ -103,6 +132,9 @@ public class Vehicle : Component
     {
         if (cameraViewTargets.Count == 0) SceneObject.GetComponentsInChildren(cameraViewTargets, includeInactive: true);
     }
+
+    // A ship table row that answers for this ship's velocity holds only while the ship lives.
+    protected override void OnDestroy() => RadarRegistry.For(Runtime).Changed();
 
     /// <summary>Marks the ship destroyed (normally because its hull health reached zero). Raised once until restored.</summary>
     public virtual void DestroyVehicle()

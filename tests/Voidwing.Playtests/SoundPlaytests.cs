@@ -29,6 +29,7 @@ public class SoundPlaytests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var game = new GameHarness();
         var rt = game.Runtime;
+        rt.Audio.Backend = new NullAudioBackend(recordMixes: true);
         game.Load(DogfightScene.Name);
         Assert.True(rt.StepUntil(() => PilotRegistry.For(rt).PlayerPilot?.Vehicle != null, 10));
         game.Frames(10);
@@ -81,8 +82,9 @@ public class SoundPlaytests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var game = new GameHarness(seed: 3, autoplay: true);
         var rt = game.Runtime;
+        var backend = new NullAudioBackend(recordMixes: true);
+        rt.Audio.Backend = backend;
         game.Load(DogfightScene.Name);
-        var backend = (NullAudioBackend)rt.Audio.Backend;
         var loudness = new Dictionary<AudioClip, double>(ReferenceEqualityComparer.Instance);
         var energy = new Dictionary<string, double>();
         var peak = new Dictionary<string, double>();

@@ -366,6 +366,8 @@ public class FlowTests
         Assert.Same(far, selector.SelectNearest());
         friend.Team = them;
         Assert.Same(friend, selector.SelectNearest());
+        friend.autoSelectable = false;
+        Assert.Same(far, selector.SelectNearest());
         selector.maxSelectionDistance = 5f;
         Assert.Null(selector.SelectNearest());
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voidwing.Platform.Maths;
+using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Pooling;
 using Voidwing.Vehicles.Targets;
@@ -122,6 +123,96 @@ public class WeaponTests
         hitter.Launch(Vector3.Zero, MathX.Forward, Vector3.Zero, senderRoot: null);
         Assert.Same(hitter, Assert.Single(flying.Shots));
         AssertRecordsMatch();
+    }
+
+    // Asks the physics scanner shot by shot, as any scanner but the physics one itself is asked.
+    private sealed class OneByOne(IHitScanner inner) : IHitScanner
+    {
+        public bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, SceneObject? ignoreRoot, out WeaponHit hit) =>
+            inner.Cast(origin, direction, radius, maxDistance, ignoreRoot, out hit);
+    }
+
+    private sealed class HitHandler : Component, IProjectileHitHandler
+    {
+        public Action<Projectile, WeaponHit>? OnHit;
+        public void OnProjectileHit(Projectile projectile, in WeaponHit hit) => OnHit?.Invoke(projectile, hit);
+    }
+
+    [Fact]
+    public void The_flying_pass_hits_what_shots_asking_one_by_one_hit_while_each_hit_changes_the_world()
+    {
+        static List<string> Fight(bool oneByOne)
+        {
+            using var t = new TestRuntime();
+            var rt = t.Runtime;
+            if (oneByOne) HitScanning.SetScanner(rt, new OneByOne(HitScanning.GetPhysicsScanner(rt)));
+            var rng = new Random(9);
+            float R() => (float)(rng.NextDouble() * 2 - 1);
+            var rocks = new List<SphereCollider>();
+            for (int i = 0; i < 150; i++)
+            {
+                var o = rt.Create("rock" + i);
+                o.Transform.Position = new Vector3(R(), R(), R()) * 40f;
+                rocks.Add(o.AddComponent<SphereCollider>(c => c.Radius = 0.5f + (float)rng.NextDouble() * 2f));
+            }
+            var ships = new List<SceneObject>();
+            for (int i = 0; i < 20; i++)
+            {
+                var o = rt.Create("ship" + i);
+                o.Transform.Position = new Vector3(R(), R(), R()) * 40f;
+                o.AddComponent<CapsuleCollider>(c => { c.Radius = 1f; c.Height = 5f; c.Direction = CapsuleDirection.Z; });
+                ships.Add(o);
+            }
+            var flying = FlyingShots.For(rt);
+            var log = new List<string>();
+            var spare = new Queue<SphereCollider>();
+            void Changed(Projectile shot, WeaponHit hit)
+            {
+                log.Add($"{rt.Time.FrameCount} {shot.Name} {hit.HitObject.Name} {hit.Point} {hit.Normal} {hit.Distance}");
+                int at = -1;
+                for (int i = 0; i < flying.Shots.Count; i++)
+                    if (flying.Shots[i] == shot) at = i;
+                var records = flying.Records;
+                if (at + 2 >= records.Length) return;
+                if (log.Count % 2 == 0)
+                {
+                    // The world changes for the shots after this one in the same step: the rock hit breaks up,
+                    // and one broken earlier comes back just ahead of the next shot.
+                    if (!hit.HitObject.Name.StartsWith("rock")) return;
+                    hit.HitObject.SetActive(false);
+                    spare.Enqueue(hit.HitObject.GetComponent<SphereCollider>()!);
+                    if (spare.Count < 2) return;
+                    var back = spare.Dequeue();
+                    back.Transform.Position = records[at + 1].Position + records[at + 1].Velocity * rt.Time.FixedDeltaTime * 0.5f;
+                    back.SceneObject.SetActive(true);
+                    return;
+                }
+                // Or only later shots change: one is fired afresh at a rock from just off it, one turns round.
+                var rock = rocks[rng.Next(rocks.Count)];
+                if (rock.SceneObject.ActiveSelf)
+                {
+                    var off = Vector3.Normalize(new Vector3(R(), R(), R()));
+                    flying.Shots[at + 1].Launch(rock.Transform.Position + off * (rock.Radius + 1f), -off, Vector3.Zero, senderRoot: null);
+                }
+                flying.Shots[at + 2].Velocity = -records[at + 2].Velocity;
+            }
+            for (int i = 0; i < 600; i++)
+            {
+                var o = rt.Create("shot" + i);
+                o.AddComponent<HitHandler>(h => h.OnHit = Changed);
+                var p = o.AddComponent<Projectile>(p => { p.speed = 150 + i % 5 * 40; p.radius = i % 3 * 0.3f; p.maxLifetime = 1.5f; });
+                // Half leave from inside a ship, passing out through its hull.
+                var ship = i % 2 == 0 ? ships[rng.Next(ships.Count)] : null;
+                var from = ship != null ? ship.Transform.Position + new Vector3(0, 0, R() * 2f) : new Vector3(R(), R(), R()) * 50f;
+                p.Launch(from, new Vector3(R(), R(), R()), Vector3.Zero, ship);
+            }
+            rt.StepSeconds(2f);
+            return log;
+        }
+
+        var alone = Fight(oneByOne: true);
+        Assert.True(alone.Count > 100, "enough hits to compare");
+        Assert.Equal(alone, Fight(oneByOne: false));
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public class ObstacleAvoidanceBehaviour : SpaceshipAIBehaviour
             var t = ShipTransform;
             var dir = Vector3.Normalize(FlightVelocityFrom(v, t));
             float radius = obstacleSphereCasts[nextSphereCastIndex].radius;
-            Runtime.Physics.SphereCastAll(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore, t.Root);
+            Runtime.Physics.SphereCastAhead(t.Position, radius, dir, ScanDistanceAt(v), LayerMask.All, _hits, QueryTriggerInteraction.Ignore, t.Root, _ownBody);
             UpdateObstacleData(CollectionsMarshal.AsSpan(_hits));
             // The hits hold their colliders: let go of them now rather than at the next sweep.
             _hits.Clear();

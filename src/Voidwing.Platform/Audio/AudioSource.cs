@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Audio;
@@ -44,12 +45,21 @@ public sealed class AudioSource : Component
     /// <summary>Which volume setting scales this source.</summary>
     public AudioChannel channel = AudioChannel.Effects;
 
-    // Oldest first, in a fixed array: a list that grows in the middle of a fight allocates in whichever
-    // frame needed one more, and the mixer reaches the voices without going through the list.
-    private readonly Voice[] _oneShots = new Voice[MaxOneShots];
+    // Oldest first, in a fixed row inside the source itself: a list that grows in the middle of a fight
+    // allocates in whichever frame needed one more, and an array of their own was one more object per
+    // source for the mixer to wait for, frame after frame, behind the source.
+    [InlineArray(MaxOneShots)]
+    private struct OneShots
+    {
+        private Voice _first;
+    }
+
+    // Declared after the main voice, so that the fields a frame's mix reads, the main voice and the first
+    // one-shots lie together at the front of the source.
+    private Voice _main;
+    private OneShots _oneShots;
     private int _oneShotCount;
     private Transform? _transform;
-    private Voice _main;
     private bool _playing;
     private bool _paused;
     /// <summary>Where it is in the mixer's list of enabled sources; -1 while it is not there.</summary>
@@ -117,7 +127,7 @@ public sealed class AudioSource : Component
         _playing = false;
         for (int i = 0; i < _oneShotCount; i++) audio.StopVoice(ref _oneShots[i]);
         // Cleared, so the clips they held are not kept alive by a quiet source.
-        Array.Clear(_oneShots, 0, _oneShotCount);
+        ((Span<Voice>)_oneShots)[.._oneShotCount].Clear();
         _oneShotCount = 0;
         _paused = false;
     }
@@ -164,7 +174,8 @@ public sealed class AudioSource : Component
     private void RemoveOneShot(int index)
     {
         _oneShotCount--;
-        if (index < _oneShotCount) Array.Copy(_oneShots, index + 1, _oneShots, index, _oneShotCount - index);
+        Span<Voice> voices = _oneShots;
+        if (index < _oneShotCount) voices.Slice(index + 1, _oneShotCount - index).CopyTo(voices[index..]);
         _oneShots[_oneShotCount] = default;
     }
 
@@ -173,7 +184,7 @@ public sealed class AudioSource : Component
     /// (voices started this frame have not played yet; nothing moves while held), then sends the volume,
     /// pitch and pan of every voice left to the backend (only what changed). False once it has no voice left.
     /// </summary>
-    internal bool Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
+    internal bool Mix(AudioSystem audio, float dt, long frame, bool globalPause, bool mixing, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
     {
         if (!_playing && _oneShotCount == 0) return false;
         if (!_paused && !(globalPause && !ignoreListenerPause))
@@ -189,6 +200,7 @@ public sealed class AudioSource : Component
             }
             if (!_playing && _oneShotCount == 0) return false;
         }
+        if (!mixing) return true;
         Spatialize(hasListener, listenerPosition, listenerRight, out float gain, out float pan);
         float master = audio.OutputGain(channel);
         if (_playing) audio.SetVoiceMix(ref _main, MixFor(_main.VolumeScale, gain, pan, master));
@@ -203,7 +215,7 @@ public sealed class AudioSource : Component
     private static bool AdvanceVoice(AudioSystem audio, ref Voice v, float step, bool looping)
     {
         v.Time += step;
-        float length = v.Clip.Length;
+        float length = v.Length;
         if (v.Time < length) return true;
         if (looping && length > 0)
         {
@@ -267,6 +279,8 @@ public sealed class AudioSource : Component
     internal struct Voice
     {
         public AudioClip Clip;
+        // The clip's, kept beside the time it bounds: the mixer then reads no clip in the frames between.
+        public float Length;
         public int Handle;
         public float Time;
         public float VolumeScale;

@@ -17,11 +17,17 @@ public sealed class AudioSystem
     private readonly List<AudioListener> _listeners = new();
     private readonly HashSet<AudioClip> _uploaded = new();
     private IAudioBackend _backend = new NullAudioBackend();
+    // Whether the backend wants voices' mixes; read once per backend, not per voice.
+    private bool _mixing;
     private bool _paused;
     private float _masterVolume = 1f;
     private readonly float[] _channelVolumes = [1f, 1f];
 
-    internal AudioSystem(Runtime runtime) => Runtime = runtime;
+    internal AudioSystem(Runtime runtime)
+    {
+        Runtime = runtime;
+        _mixing = _backend.TakesMix;
+    }
 
     public Runtime Runtime { get; }
 
@@ -35,6 +41,7 @@ public sealed class AudioSystem
             if (ReferenceEquals(value, _backend)) return;
             var old = _backend;
             _backend = value;
+            _mixing = value.TakesMix;
             _uploaded.Clear();
             for (int i = 0; i < _sources.Count; i++) _sources[i].MoveVoices(old);
         }
@@ -64,6 +71,9 @@ public sealed class AudioSystem
 
     public void SetChannelVolume(AudioChannel channel, float volume) =>
         _channelVolumes[(int)channel] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>Whether voices get a volume, pitch and pan: false while the backend discards them.</summary>
+    internal bool Mixing => _mixing;
 
     /// <summary>What a voice of <paramref name="channel"/> is scaled by: master times its channel.</summary>
     internal float OutputGain(AudioChannel channel) => _masterVolume * _channelVolumes[(int)channel];
@@ -103,6 +113,9 @@ public sealed class AudioSystem
 
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
+    private const int Ahead = 8;
+    private const int SourceLines = 5;
+
     internal void Update()
     {
         float dt = Runtime.Time.UnscaledDeltaTime;
@@ -111,14 +124,20 @@ public sealed class AudioSystem
         bool hasListener = listener != null;
         Vector3 position = hasListener ? listener!.Transform.Position : default;
         Vector3 right = hasListener ? listener!.Transform.Right : Vector3.UnitX;
+        bool mixing = _mixing;
         int kept = 0;
-        for (int i = 0; i < _sounding.Count; i++)
+        int count = _sounding.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Thousands of sources sound at once in a big fight, each cold by now: asked for a few ahead, their
+            // loads overlap with the mixing of the ones before. The lines asked for hold the fields the mix
+            // reads and the first voices.
+            if (i + Ahead < count) ReadAhead.Object(_sounding[i + Ahead], SourceLines);
             var s = _sounding[i];
             // The mixer hands itself over, so a source need not find it through its object, scene and runtime voice by voice.
             // A source whose last voice ended (or that was stopped) leaves the list in the same pass; the
             // ones that stay keep their order, written back only once one before them has left.
-            if (s.Mix(this, dt, frame, _paused, hasListener, position, right))
+            if (s.Mix(this, dt, frame, _paused, mixing, hasListener, position, right))
             {
                 if (kept != i) _sounding[kept] = s;
                 kept++;
@@ -137,10 +156,11 @@ public sealed class AudioSystem
             source.Sounding = true;
             _sounding.Add(source);
         }
-        var mix = source.InitialMix(volumeScale);
+        var mix = _mixing ? source.InitialMix(volumeScale) : default;
         return new AudioSource.Voice
         {
             Clip = clip,
+            Length = clip.Length,
             Handle = _backend.Play(clip, startTime, loop, mix),
             Time = startTime,
             VolumeScale = volumeScale,

@@ -30,13 +30,22 @@ public interface IAudioBackend
 
     /// <summary>Called once per frame after every voice was updated (streaming, restarting loops).</summary>
     void EndFrame();
+
+    /// <summary>
+    /// False for a backend with nothing to hear: the mixer then keeps every timeline as before (what plays,
+    /// for how long, paused or not) but works out no volume, pitch or pan, and its voices start and
+    /// stay at a default mix.
+    /// </summary>
+    bool TakesMix => true;
 }
 
 /// <summary>
 /// The backend of a runtime with no sound device (tests, headless runs). It plays nothing but keeps
-/// every voice's state, so what a real device would be doing can be checked.
+/// every voice's state, so what a real device would be doing can be checked. Made with
+/// <c>recordMixes</c> it also takes each voice's volume, pitch and pan as a device would; without, the
+/// mixer spares itself placing thousands of voices nobody hears, and <see cref="Voice.Mix"/> stays default.
 /// </summary>
-public sealed class NullAudioBackend : IAudioBackend
+public sealed class NullAudioBackend(bool recordMixes = false) : IAudioBackend
 {
     public readonly record struct Voice(AudioClip Clip, float StartTime, bool Loop, bool Paused, VoiceMix Mix);
 
@@ -86,4 +95,6 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 
     public void EndFrame() { }
+
+    public bool TakesMix => recordMixes;
 }

@@ -22,29 +22,30 @@ namespace Voidwing.Platform.Physics;
 internal sealed class HashGrid
 {
     private const int MaxCellsPerCollider = 64;
-    private const int CoordLimit = 1 << 20;
+    internal const int CoordLimit = 1 << 20;
 
     public float CellSize;
     private float _inv = 1f;
 
-    // A table slot: cell coordinates, the build that filled it, and where the cell's colliders lie in
-    // Sorted after this build. One struct, so that a query's probe reads one cache line and nothing else;
-    // the cell's number, which only the build asks for, is kept apart in _slotCell.
+    // A table slot: cell coordinates, the build that made it, and the cell's number. Where the cell's
+    // colliders lie is kept in the cell alone: the table is sized for a crowd wandering over new ground, many
+    // times the filled cells, and writing each filled cell's place into it at every build missed the cache
+    // once a cell. Only the queries at the grid's far edges look a cell up through the table.
     private struct Slot
     {
-        public int X, Y, Z, Stamp, Start, Count;
+        public int X, Y, Z, Stamp, Cell;
     }
 
-    /// <summary>An occupied cell: its coordinates and its colliders, <see cref="Count"/> of them from <see cref="Start"/> in <see cref="Sorted"/>.</summary>
+    /// <summary>
+    /// A cell of the table: its coordinates and its colliders in this build, <see cref="Count"/> of them from
+    /// <see cref="Start"/> in <see cref="Sorted"/>; a cell filled by an earlier build and empty now has none.
+    /// </summary>
     public struct Cell
     {
         public int X, Y, Z, Start, Count;
-        internal int Slot;
-        internal bool SlotFilled; // its slot holds colliders from the last build
     }
 
     private Slot[] _slots = new Slot[256];
-    private int[] _slotCell = new int[256];
     private int _mask = 255;
     private int _build;
 
@@ -52,13 +53,29 @@ internal sealed class HashGrid
     public Cell[] Cells = new Cell[128];
     public int CellCount;
 
-    /// <summary>The cells with colliders in this build, in the order they were first filled (the pair tests' order).</summary>
-    public int[] Filled = new int[128];
+    /// <summary>
+    /// The cells with colliders in this build, in the order they were first filled (the pair tests' order);
+    /// their colliders lie in <see cref="Sorted"/> in this order too, so the pair tests read it front to back.
+    /// </summary>
+    public int[] Filled = new int[129];
     public int FilledCount;
+    /// <summary>
+    /// How many colliders each filled cell holds, in the order of <see cref="Filled"/>: the cells lie one after
+    /// another from the start of <see cref="Sorted"/>, so a walk over all of them needs no cell records.
+    /// </summary>
+    public int[] FilledCounts = new int[128];
+    // The last build's filled cells: those whose slots may still say they hold colliders.
+    private int[] _lastFilled = new int[129];
+    private int _lastFilledCount;
 
-    // Entries as inserted (cell number, collider), then sorted by cell so each cell's colliders lie together.
+    // Each cell's colliders in this build, by cell number: the counting sort's tallies, kept dense apart from
+    // the cells so that filing and sorting an entry touches four bytes of the cell, not a whole record.
+    private int[] _cellCount = new int[128];
+
+    // Entries as inserted (cell number, collider, flags), then sorted by cell so each cell's colliders lie together.
     private int[] _entryCell = new int[256];
     private int[] _entryCollider = new int[256];
+    private byte[] _entryFlags = new byte[256];
     private int _entryCount;
     /// <summary>Collider indices grouped by cell: a cell's are <c>Sorted[Start .. Start + Count]</c>.</summary>
     public int[] Sorted = new int[256];
@@ -81,18 +98,18 @@ internal sealed class HashGrid
     public Bounds[] ColliderBounds = new Bounds[64];
 
     // What the grid remembers of each collider's filing, by collider index: the build that filed it in cells,
-    // its cell range, where its cell numbers lie in that build's entry list, and its sphere flag. A collider
-    // filed last time that has not moved since is filed again from these and its bounds above, without
-    // loading the collider; one that moved keeps the numbers of the cells still under it.
+    // its cell range, and where its entries lie in that build's entry list. A collider filed last time that has
+    // not moved since is filed again from these and its bounds above, without loading the collider; one that
+    // moved keeps the numbers of the cells still under it.
     private struct Filing
     {
         public int Build, X0, Y0, Z0, X1, Y1, Z1, Start, Count;
-        public byte Flags;
     }
 
     private Filing[] _filings = new Filing[64];
-    // The entry cells of the build before this one, where the filings' Start and Count point.
+    // The entry cells and flags of the build before this one, where the filings' Start and Count point.
     private int[] _lastEntryCell = new int[256];
+    private byte[] _lastEntryFlags = new byte[256];
     private float _expand = float.NaN;
 
     public Bounds Content;
@@ -133,8 +150,14 @@ internal sealed class HashGrid
         // Room at half load for this build's cells and three times as many left behind before a fresh start,
         // with a half again to spare so a crowd a little larger than the last does not grow it.
         if (live * 8 > _mask + 1) GrowTable(live * 12);
-        for (int k = 0; k < CellCount; k++) Cells[k].Count = 0;
+        // Only the cells filled last time hold tallies; a table started afresh makes its cells anew.
+        var counts = _cellCount;
+        for (int f = 0; f < FilledCount; f++) counts[Filled[f]] = 0;
+        (Filled, _lastFilled) = (_lastFilled, Filled);
+        _lastFilledCount = kept ? FilledCount : 0;
+        if (Filled.Length <= Cells.Length) Filled = new int[Cells.Length + 1];
         (_entryCell, _lastEntryCell) = (_lastEntryCell, _entryCell);
+        (_entryFlags, _lastEntryFlags) = (_lastEntryFlags, _entryFlags);
         _entryCount = 0;
         FilledCount = 0;
         LargeCount = 0;
@@ -220,7 +243,7 @@ internal sealed class HashGrid
             }
             c.LargeSlot = -1;
             int ox0 = f.X0, oy0 = f.Y0, oz0 = f.Z0, ox1 = f.X1, oy1 = f.Y1, oz1 = f.Z1, oldStart = f.Start;
-            f.Flags = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : (byte)0;
+            int sphere = c.Shape.Kind == ShapeKind.Sphere ? SphereFlag : 0;
             f.Build = Builds;
             f.Start = _entryCount;
             f.Count = (int)cells;
@@ -237,13 +260,18 @@ internal sealed class HashGrid
             int e = _entryCount;
             EnsureEntryRoom(e + (int)cells);
             var entryCell = _entryCell;
+            var entryFlags = _entryFlags;
             var lastCell = _lastEntryCell;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        entryCell[e++] = reuse && x >= ox0 && x <= ox1 && y >= oy0 && y <= oy1 && z >= oz0 && z <= oz1
+                    {
+                        entryCell[e] = reuse && x >= ox0 && x <= ox1 && y >= oy0 && y <= oy1 && z >= oz0 && z <= oz1
                             ? lastCell[oldStart + ((x - ox0) * ony + (y - oy0)) * onz + (z - oz0)]
                             : FindOrAddCell(x, y, z);
+                        // Which axes start here travels with the entry, for the sort to copy beside the collider.
+                        entryFlags[e++] = (byte)(sphere | (x == x0 ? OwnsX : 0) | (y == y0 ? OwnsY : 0) | (z == z0 ? OwnsZ : 0));
+                    }
             FileEntries(e, i);
         }
         HasContent = list.Length > 0;
@@ -265,26 +293,33 @@ internal sealed class HashGrid
     }
 
     // Counting sort of the entries by cell; within a cell, latest collider first (the order the pairs have
-    // always been met in, which the solver's results depend on).
+    // always been met in, which the solver's results depend on). The cells are laid out in the order they
+    // were filled, the order the pair tests walk them in.
     private void SortByCell()
     {
         var cells = Cells;
-        var slots = _slots;
-        int start = 0;
-        for (int k = 0; k < CellCount; k++)
+        var counts = _cellCount;
+        var filled = Filled;
+        if (FilledCounts.Length < FilledCount) FilledCounts = new int[Filled.Length];
+        var filledCounts = FilledCounts;
+        // Cells filled last time and empty now must say so. A table started afresh has only new cells.
+        for (int f = 0; f < _lastFilledCount; f++)
         {
+            int k = _lastFilled[f];
+            if (counts[k] == 0) cells[k].Count = 0;
+        }
+        // The running place of each cell's next entry goes in its tally, which ends as the place past its last.
+        int start = 0;
+        for (int f = 0; f < FilledCount; f++)
+        {
+            int k = filled[f];
             ref var cell = ref cells[k];
+            int count = counts[k];
             cell.Start = start;
-            // Most cells left behind were empty last time too: their slots already say so.
-            if (cell.Count != 0 || cell.SlotFilled)
-            {
-                ref var slot = ref slots[cell.Slot];
-                slot.Start = start;
-                slot.Count = cell.Count;
-                cell.SlotFilled = cell.Count != 0;
-            }
-            start += cell.Count;
-            cell.Count = 0;
+            cell.Count = count;
+            filledCounts[f] = count;
+            counts[k] = start;
+            start += count;
         }
         // The entries of a steady crowd rise and fall a little from build to build as bodies cross cell
         // borders, and a crowd let loose spreads over more: the lists keep room for twice the entries seen.
@@ -297,24 +332,25 @@ internal sealed class HashGrid
         // The insertion lists hold the same entries: they keep the same room.
         EnsureEntryRoom(Sorted.Length);
         // Every index below lies inside its list by construction, so the lists are read without bounds checks.
+        ref var next = ref MemoryMarshal.GetArrayDataReference(counts);
         ref var entryCell = ref MemoryMarshal.GetArrayDataReference(_entryCell);
         ref var entryCollider = ref MemoryMarshal.GetArrayDataReference(_entryCollider);
+        ref var entryFlags = ref MemoryMarshal.GetArrayDataReference(_entryFlags);
         ref var sorted = ref MemoryMarshal.GetArrayDataReference(Sorted);
         ref var sortedBounds = ref MemoryMarshal.GetArrayDataReference(SortedBounds);
         ref var sortedFlags = ref MemoryMarshal.GetArrayDataReference(SortedFlags);
         ref var colliderBounds = ref MemoryMarshal.GetArrayDataReference(ColliderBounds);
-        ref var filings = ref MemoryMarshal.GetArrayDataReference(_filings);
         for (int e = _entryCount - 1; e >= 0; e--)
         {
-            ref var cell = ref cells[Unsafe.Add(ref entryCell, e)];
-            int at = cell.Start + cell.Count++;
-            int collider = Unsafe.Add(ref entryCollider, e);
-            Unsafe.Add(ref sorted, at) = collider;
-            // Copied beside the index: the pair tests then read each cell's colliders from consecutive memory.
-            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, collider);
-            ref readonly var f = ref Unsafe.Add(ref filings, collider);
-            Unsafe.Add(ref sortedFlags, at) = (byte)(f.Flags | (f.X0 == cell.X ? OwnsX : 0) | (f.Y0 == cell.Y ? OwnsY : 0) | (f.Z0 == cell.Z ? OwnsZ : 0));
+            int at = Unsafe.Add(ref next, Unsafe.Add(ref entryCell, e))++;
+            Unsafe.Add(ref sorted, at) = Unsafe.Add(ref entryCollider, e);
+            Unsafe.Add(ref sortedFlags, at) = Unsafe.Add(ref entryFlags, e);
         }
+        // The bounds are copied beside the indices, so the pair tests read each cell's colliders from
+        // consecutive memory. Gathered in a pass of their own, in order: scattered with the indices, each of
+        // these larger writes went to a line of its own in lists too large for the cache.
+        for (int at = 0; at < _entryCount; at++)
+            Unsafe.Add(ref sortedBounds, at) = Unsafe.Add(ref colliderBounds, Unsafe.Add(ref sorted, at));
     }
 
     public void CellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
@@ -383,8 +419,9 @@ internal sealed class HashGrid
             ref var s = ref slots[slot];
             if (s.X == x && s.Y == y && s.Z == z)
             {
-                start = s.Start;
-                count = s.Count;
+                ref readonly var cell = ref Cells[s.Cell];
+                start = cell.Start;
+                count = cell.Count;
                 return;
             }
             slot = (slot + 1) & _mask;
@@ -399,7 +436,7 @@ internal sealed class HashGrid
         while (slots[slot].Stamp == _build)
         {
             ref var s = ref slots[slot];
-            if (s.X == x && s.Y == y && s.Z == z) return _slotCell[slot];
+            if (s.X == x && s.Y == y && s.Z == z) return s.Cell;
             slot = (slot + 1) & _mask;
         }
         if ((CellCount + 1) * 2 > _mask + 1)
@@ -408,14 +445,10 @@ internal sealed class HashGrid
             GrowTable((_mask + 1) * 4);
             return FindOrAddCell(x, y, z);
         }
-        if (CellCount == Cells.Length)
-        {
-            Array.Resize(ref Cells, Cells.Length * 2);
-            Array.Resize(ref Filled, Cells.Length);
-        }
-        Cells[CellCount] = new Cell { X = x, Y = y, Z = z, Slot = slot };
-        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build };
-        _slotCell[slot] = CellCount;
+        if (CellCount == Cells.Length) GrowCells(Cells.Length * 2);
+        Cells[CellCount] = new Cell { X = x, Y = y, Z = z };
+        _cellCount[CellCount] = 0;
+        slots[slot] = new Slot { X = x, Y = y, Z = z, Stamp = _build, Cell = CellCount };
         return CellCount++;
     }
 
@@ -423,14 +456,33 @@ internal sealed class HashGrid
     {
         if (need > _entryCell.Length) Array.Resize(ref _entryCell, Room(need));
         if (need > _entryCollider.Length) Array.Resize(ref _entryCollider, Room(need));
+        if (need > _entryFlags.Length) Array.Resize(ref _entryFlags, Room(need));
     }
 
-    // Files a collider under the cells it was filed under by the last build, in the same order.
+    // The cell lists (cells, tallies, filled cells) grow together: each holds at most one entry per cell,
+    // and the filled cells' list one more (see FileEntries).
+    private void GrowCells(int size)
+    {
+        if (Cells.Length < size) Array.Resize(ref Cells, size);
+        if (_cellCount.Length < size) Array.Resize(ref _cellCount, size);
+        if (Filled.Length <= size) Array.Resize(ref Filled, size + 1);
+    }
+
+    // Files a collider under the cells it was filed under by the last build, in the same order. Most
+    // colliders are over one to eight cells: copied one by one, not through a general copy.
     private void CopyEntries(int from, int count, int collider)
     {
         int e = _entryCount;
         EnsureEntryRoom(e + count);
-        Array.Copy(_lastEntryCell, from, _entryCell, e, count);
+        var entryCell = _entryCell;
+        var entryFlags = _entryFlags;
+        var lastCell = _lastEntryCell;
+        var lastFlags = _lastEntryFlags;
+        for (int k = 0; k < count; k++)
+        {
+            entryCell[e + k] = lastCell[from + k];
+            entryFlags[e + k] = lastFlags[from + k];
+        }
         FileEntries(e + count, collider);
     }
 
@@ -439,15 +491,21 @@ internal sealed class HashGrid
     {
         var entryCell = _entryCell;
         var entryCollider = _entryCollider;
-        var cells = Cells;
+        var counts = _cellCount;
         var filled = Filled;
+        int filledCount = FilledCount;
         for (int e = _entryCount; e < end; e++)
         {
             int cell = entryCell[e];
             entryCollider[e] = collider;
-            // The first entry of a cell puts it on the list of filled cells, which holds at most every cell.
-            if (cells[cell].Count++ == 0) filled[FilledCount++] = cell;
+            // The first entry of a cell puts it on the list of filled cells. Whether an entry is a cell's first
+            // is a toss-up the processor cannot foresee: the cell is written down every time and kept only
+            // then, without a branch (the list has a place past every cell for the writes kept nowhere).
+            int before = counts[cell]++;
+            filled[filledCount] = cell;
+            filledCount += (int)((uint)(before - 1) >> 31);
         }
+        FilledCount = filledCount;
         _entryCount = end;
     }
 
@@ -459,20 +517,15 @@ internal sealed class HashGrid
         while (size < minSize) size *= 2;
         if (size == _mask + 1) return;
         _slots = new Slot[size];
-        _slotCell = new int[size];
         _mask = size - 1;
         // The table holds at most half as many cells as slots; so do the cell lists.
-        if (Cells.Length < size / 2) Array.Resize(ref Cells, size / 2);
-        if (Filled.Length < size / 2) Array.Resize(ref Filled, size / 2);
+        GrowCells(size / 2);
         for (int k = 0; k < CellCount; k++)
         {
             ref var c = ref Cells[k];
             int slot = Hash(c.X, c.Y, c.Z) & _mask;
             while (_slots[slot].Stamp == _build) slot = (slot + 1) & _mask;
-            // Where the colliders lie is written by the sort that ends every build.
-            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build };
-            _slotCell[slot] = k;
-            c.Slot = slot;
+            _slots[slot] = new Slot { X = c.X, Y = c.Y, Z = c.Z, Stamp = _build, Cell = k };
         }
     }
 

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         public int First, Count;
         public int IA, IB; // solver slots of the two sides
         public int Pair; // slot of the pair's record from last step, or -1
+        public int Round; // the solver's round (see BundleContacts)
         public float Friction, Restitution;
         public Vector3 RelativeVelocity;
     }
@@ -41,14 +42,23 @@ public sealed partial class PhysicsWorld
     }
 
     // A body's part in the solver, copied in when its first contact of the step is found and written back
-    // after the passes, so the passes read and write flat memory.
+    // after the passes, so the passes read and write flat memory. Its velocities lie apart, in
+    // _solverVelocities: the velocity passes read nothing else, and packed two to a cache line the bodies of a
+    // crowd's contacts stay near the processor through all the passes.
     private struct SolverBody
     {
-        public Vector3 V, W, PushV, PushW, Position;
+        public Vector3 PushV, PushW, Position;
         public Vector3 InvIX, InvIY, InvIZ; // rows of the inverse inertia in world axes
         public float InvMass;
 
         public readonly Vector3 Turn(Vector3 angularImpulse) => angularImpulse.X * InvIX + angularImpulse.Y * InvIY + angularImpulse.Z * InvIZ;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    private struct SolverVelocity
+    {
+        public Vector3 V, W;
+
         public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
     }
 
@@ -73,10 +83,14 @@ public sealed partial class PhysicsWorld
 
     private Manifold[] _manifolds = new Manifold[64];
     private int _manifoldCount;
+    // Pairs of collider indices (first in the high half) whose boxes are near, in the order the cells gave them.
+    private long[] _nearPairs = new long[128];
+    private int _nearPairCount;
     private SolverPoint[] _points = new SolverPoint[128];
     private int _pointCount;
     // Slot 0 stands for static colliders: no velocity, no mass to move.
     private SolverBody[] _solverBodies = new SolverBody[64];
+    private SolverVelocity[] _solverVelocities = new SolverVelocity[64];
     private RigidBody?[] _solverOwners = new RigidBody?[64];
     private int _solverBodyCount = 1;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
@@ -105,10 +119,13 @@ public sealed partial class PhysicsWorld
         if (_manifolds.Length >= bodies) return;
         int size = Math.Max(bodies, _manifolds.Length * 2);
         Array.Resize(ref _manifolds, size);
+        // Near boxes outnumber touching shapes: about two for every body in a crowd.
+        if (_nearPairs.Length < 2 * size) Array.Resize(ref _nearPairs, 2 * size);
         if (_points.Length < size) Array.Resize(ref _points, size);
         if (_solverBodies.Length < size + 1)
         {
             Array.Resize(ref _solverBodies, size + 1);
+            Array.Resize(ref _solverVelocities, size + 1);
             Array.Resize(ref _solverOwners, size + 1);
         }
         if (_pairRecords.Length < size)
@@ -124,6 +141,7 @@ public sealed partial class PhysicsWorld
     private void FindContacts()
     {
         _manifoldCount = 0;
+        _nearPairCount = 0;
         _pointCount = 0;
         _triggerPairCount = 0;
         _solverBodyCount = 1;
@@ -135,11 +153,14 @@ public sealed partial class PhysicsWorld
         ref var flags = ref MemoryMarshal.GetArrayDataReference(g.SortedFlags);
         var m = Vector128.Create(ContactOffset);
         var colliderBodies = _colliderBodies;
+        // The filled cells lie one after another in the sorted lists, in the order they were filled.
+        var counts = g.FilledCounts;
+        int end = 0;
         for (int f = 0; f < g.FilledCount; f++)
         {
-            ref readonly var cell = ref g.Cells[g.Filled[f]];
-            if (cell.Count < 2) continue; // one collider alone makes no pairs
-            int first = cell.Start, end = cell.Start + cell.Count;
+            int first = end;
+            end += counts[f];
+            if (end - first < 2) continue; // one collider alone makes no pairs
             for (int i = first; i < end; i++)
             {
                 ref readonly var x = ref Unsafe.Add(ref bounds, i);
@@ -148,21 +169,24 @@ public sealed partial class PhysicsWorld
                 int fx = Unsafe.Add(ref flags, i);
                 for (int j = i + 1; j < end; j++)
                 {
-                    // A pair sharing several cells is handled only in the cell where their overlap starts.
-                    int fy = Unsafe.Add(ref flags, j);
-                    if (((fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
+                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked
+                    // at), in the cell where their overlap starts: a pair sharing several cells is handled only there.
+                    // Both asked at once with one branch, which nearly every pair takes the same way; the two
+                    // tests apart mispredicted on the ownership of about every other pair.
                     ref readonly var y = ref Unsafe.Add(ref bounds, j);
-                    // Boxes within the contact offset of each other on all three axes (the fourth lane is not looked at).
+                    int fy = Unsafe.Add(ref flags, j);
                     var near = Vector128.LessThanOrEqual(xMin, y.Max.AsVector128() + m) & Vector128.GreaterThanOrEqual(xMaxM, y.Min.AsVector128());
-                    if ((near.ExtractMostSignificantBits() & 7) != 7) continue;
+                    if (((int)near.ExtractMostSignificantBits() & (fx | fy) & HashGrid.OwnsAll) != HashGrid.OwnsAll) continue;
                     if ((fx & fy & HashGrid.SphereFlag) != 0 && SpheresApart(x, y, ContactOffset)) continue;
                     // Two parts of one body, or two pieces of scenery, never touch: known without loading them.
                     int ci = sorted[i], cj = sorted[j];
                     if (colliderBodies[ci] == colliderBodies[cj]) continue;
-                    TestPair(_colliders[ci], _colliders[cj]);
+                    if (_nearPairCount == _nearPairs.Length) Array.Resize(ref _nearPairs, _nearPairCount * 2);
+                    _nearPairs[_nearPairCount++] = ((long)ci << 32) | (uint)cj;
                 }
             }
         }
+        TestNearPairs();
         for (int li = 0; li < g.LargeCount; li++)
         {
             var a = _colliders[g.Large[li]];
@@ -172,6 +196,39 @@ public sealed partial class PhysicsWorld
                 if (b == a || (b.LargeSlot >= 0 && b.LargeSlot <= li)) continue;
                 if (Overlap(a, b)) TestPair(a, b);
             }
+        }
+    }
+
+    // The pairs the cells' walk found near, tested in the order found (the solver's results depend on it)
+    // once the walk is done: knowing the pairs to come, the colliders, bodies and scene objects a few pairs
+    // ahead are asked for while one pair is tested. Each pair loads them cold, in no order the processor
+    // could foresee.
+    private void TestNearPairs()
+    {
+        var candidates = _nearPairs;
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        var colliderBodies = _colliderBodies;
+        int n = _nearPairCount;
+        for (int k = 0; k < n; k++)
+        {
+            if (k + 8 < n)
+            {
+                long ahead = candidates[k + 8];
+                int a = (int)(ahead >> 32), b = (int)ahead;
+                ReadAhead.Object(colliders[a], 4);
+                ReadAhead.Object(colliders[b], 4);
+                if (colliderBodies[a] is { } ba) ReadAhead.Object(ba, 3);
+                if (colliderBodies[b] is { } bb) ReadAhead.Object(bb, 3);
+            }
+            if (k + 4 < n)
+            {
+                // Asked for four pairs ago, the colliders are in by now: their scene objects (the layers) next.
+                long ahead = candidates[k + 4];
+                ReadAhead.Object(colliders[(int)(ahead >> 32)].SceneObject, 2);
+                ReadAhead.Object(colliders[(int)ahead].SceneObject, 2);
+            }
+            long pair = candidates[k];
+            TestPair(colliders[(int)(pair >> 32)], colliders[(int)pair]);
         }
     }
 
@@ -249,11 +306,15 @@ public sealed partial class PhysicsWorld
         float threshold = BounceThreshold;
         float dt = 1f / invDt;
         var bodies = _solverBodies;
+        var velocities = _solverVelocities;
+        velocities[0] = default; // the static world's, never moved
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            ref var velA = ref velocities[m.IA];
+            ref var velB = ref velocities[m.IB];
             var n = m.Normal;
             var helper = MathF.Abs(n.X) < 0.57f ? Vector3.UnitX : Vector3.UnitY;
             var t1 = m.T1 = Vector3.Normalize(Vector3.Cross(n, helper));
@@ -273,7 +334,7 @@ public sealed partial class PhysicsWorld
                 p.NormalMass = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAN, ra) + Vector3.Cross(p.TurnBN, rb), n));
                 p.TangentMass1 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT1, ra) + Vector3.Cross(p.TurnBT1, rb), t1));
                 p.TangentMass2 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT2, ra) + Vector3.Cross(p.TurnBT2, rb), t2));
-                var rel = B.VelocityAt(rb) - A.VelocityAt(ra);
+                var rel = velB.VelocityAt(rb) - velA.VelocityAt(ra);
                 if (i == m.First) m.RelativeVelocity = -rel;
                 float vn = Vector3.Dot(rel, n);
                 float bounce = -vn > threshold ? m.Restitution * -vn : 0f;
@@ -305,6 +366,8 @@ public sealed partial class PhysicsWorld
         if (rec.A != m.A || rec.WarmCount == 0) return;
         ref var A = ref _solverBodies[m.IA];
         ref var B = ref _solverBodies[m.IB];
+        ref var velA = ref _solverVelocities[m.IA];
+        ref var velB = ref _solverVelocities[m.IB];
         for (int i = m.First; i < m.First + m.Count; i++)
         {
             ref var p = ref _points[i];
@@ -319,13 +382,13 @@ public sealed partial class PhysicsWorld
                 var impulse = m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2;
                 if (A.InvMass > 0)
                 {
-                    A.V -= impulse * A.InvMass;
-                    A.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
+                    velA.V -= impulse * A.InvMass;
+                    velA.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
                 }
                 if (B.InvMass > 0)
                 {
-                    B.V += impulse * B.InvMass;
-                    B.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
+                    velB.V += impulse * B.InvMass;
+                    velB.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
                 }
                 break;
             }
@@ -345,105 +408,22 @@ public sealed partial class PhysicsWorld
         if (_solverBodyCount == _solverBodies.Length)
         {
             Array.Resize(ref _solverBodies, _solverBodyCount * 2);
+            Array.Resize(ref _solverVelocities, _solverBodyCount * 2);
             Array.Resize(ref _solverOwners, _solverBodyCount * 2);
         }
         int k = _solverBodyCount++;
         b.SolverStep = _stepIndex;
         b.SolverSlot = k;
         _solverOwners[k] = b;
+        ref var v = ref _solverVelocities[k];
+        v.V = b.LinearVelocity;
+        v.W = b.AngularVel;
         ref var s = ref _solverBodies[k];
-        s.V = b.LinearVelocity;
-        s.W = b.AngularVel;
         s.PushV = s.PushW = Vector3.Zero;
         s.Position = b.Position;
         s.InvMass = b.InvMass;
         b.WorldInverseInertia(out s.InvIX, out s.InvIY, out s.InvIZ);
         return k;
-    }
-
-    private void SolveContacts()
-    {
-        var bodies = _solverBodies;
-        var points = _points;
-        for (int mi = 0; mi < _manifoldCount; mi++)
-        {
-            ref var m = ref _manifolds[mi];
-            ref var A = ref bodies[m.IA];
-            ref var B = ref bodies[m.IB];
-            // The two sides are always different slots, so their velocities can live in locals for the manifold.
-            // The three impulses below are written out by hand: a helper taking these locals by reference
-            // keeps them out of registers, which measured about a sixth slower on the 8,000-ball box.
-            var vA = A.V;
-            var wA = A.W;
-            var vB = B.V;
-            var wB = B.W;
-            float imA = A.InvMass, imB = B.InvMass;
-            bool moveA = imA > 0, moveB = imB > 0;
-            var n = m.Normal;
-            var t1 = m.T1;
-            var t2 = m.T2;
-            float friction = m.Friction;
-            for (int i = m.First, end = m.First + m.Count; i < end; i++)
-            {
-                ref var p = ref points[i];
-                var ra = p.RA;
-                var rb = p.RB;
-
-                // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
-                float maxF = friction * p.Pn;
-                var rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
-                float lambda = -Vector3.Dot(rel, t1) * p.TangentMass1;
-                float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
-                lambda = newP - p.Pt1;
-                p.Pt1 = newP;
-                if (moveA)
-                {
-                    vA -= t1 * (lambda * imA);
-                    wA -= p.TurnAT1 * lambda;
-                }
-                if (moveB)
-                {
-                    vB += t1 * (lambda * imB);
-                    wB += p.TurnBT1 * lambda;
-                }
-
-                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
-                lambda = -Vector3.Dot(rel, t2) * p.TangentMass2;
-                newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
-                lambda = newP - p.Pt2;
-                p.Pt2 = newP;
-                if (moveA)
-                {
-                    vA -= t2 * (lambda * imA);
-                    wA -= p.TurnAT2 * lambda;
-                }
-                if (moveB)
-                {
-                    vB += t2 * (lambda * imB);
-                    wB += p.TurnBT2 * lambda;
-                }
-
-                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
-                lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
-                newP = MathF.Max(p.Pn + lambda, 0f);
-                lambda = newP - p.Pn;
-                p.Pn = newP;
-                if (moveA)
-                {
-                    vA -= n * (lambda * imA);
-                    wA -= p.TurnAN * lambda;
-                }
-                if (moveB)
-                {
-                    vB += n * (lambda * imB);
-                    wB += p.TurnBN * lambda;
-                }
-            }
-            A.V = vA;
-            A.W = wA;
-            B.V = vB;
-            B.W = wB;
-        }
     }
 
     private void SolvePushes()
@@ -500,8 +480,9 @@ public sealed partial class PhysicsWorld
             _solverOwners[k] = null;
             ref var s = ref _solverBodies[k];
             if (!(s.InvMass > 0)) continue;
-            b!.LinearVelocity = s.V;
-            b.AngularVel = s.W;
+            ref var v = ref _solverVelocities[k];
+            b!.LinearVelocity = v.V;
+            b.AngularVel = v.W;
             b.PushVelocity = s.PushV;
             b.PushAngular = s.PushW;
         }
@@ -615,6 +596,7 @@ public sealed partial class PhysicsWorld
     {
         ref var m = ref _manifolds[mi];
         var self = sideA ? m.A : m.B;
+        if ((Listening(self) & KindBit(kind)) == 0) return;
         var other = sideA ? m.B : m.A;
         var c = _collision;
         c.ThisCollider = self;
@@ -637,6 +619,7 @@ public sealed partial class PhysicsWorld
 
     private void ReportExit(Collider self, Collider other, Vector3 relativeVelocity)
     {
+        if ((Listening(self) & KindBit(ReportKind.Exit)) == 0) return;
         var c = _collision;
         c.ThisCollider = self;
         c.Collider = other;
@@ -645,6 +628,60 @@ public sealed partial class PhysicsWorld
         c.Impulse = Vector3.Zero;
         c.ContactCount = 0;
         NotifyCollision(self, ReportKind.Exit);
+    }
+
+    private static byte KindBit(ReportKind kind) => (byte)(1 << (int)kind);
+
+    // Per listener type: the reports it does something with. A listener that keeps the interface's empty
+    // OnCollisionStay (most count hits on entering) is not called every step of a resting contact.
+    private readonly Dictionary<Type, byte> _listenerKinds = new();
+
+    /// <summary>
+    /// The reports (a bit per <see cref="ReportKind"/>) some component on the collider's object or its body's
+    /// object listens for. Worked out again only when either object gains a component or the collider moves
+    /// to another body; a listener removed or disabled since is still asked, and skipped, as before.
+    /// </summary>
+    private byte Listening(Collider self)
+    {
+        var obj = self.SceneObject;
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj == obj) bodyObj = null;
+        int version = obj.ComponentsVersion, bodyVersion = bodyObj?.ComponentsVersion ?? -1;
+        if (self.ListenVersion == version && self.ListenBodyVersion == bodyVersion && self.ListenBodyObject == bodyObj) return self.ListenMask;
+        byte mask = ListenerKinds(obj);
+        if (bodyObj != null) mask |= ListenerKinds(bodyObj);
+        self.ListenMask = mask;
+        self.ListenVersion = version;
+        self.ListenBodyVersion = bodyVersion;
+        self.ListenBodyObject = bodyObj;
+        return mask;
+    }
+
+    private byte ListenerKinds(SceneObject obj)
+    {
+        byte mask = 0;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionListener) continue;
+            var type = comps[i].GetType();
+            if (!_listenerKinds.TryGetValue(type, out byte kinds))
+            {
+                kinds = KindBit(ReportKind.Enter);
+                var map = type.GetInterfaceMap(typeof(ICollisionListener));
+                for (int k = 0; k < map.InterfaceMethods.Length; k++)
+                {
+                    // A method the type leaves to the interface's default does nothing.
+                    if (map.TargetMethods[k].DeclaringType == typeof(ICollisionListener)) continue;
+                    string name = map.InterfaceMethods[k].Name;
+                    if (name == nameof(ICollisionListener.OnCollisionStay)) kinds |= KindBit(ReportKind.Stay);
+                    else if (name == nameof(ICollisionListener.OnCollisionExit)) kinds |= KindBit(ReportKind.Exit);
+                }
+                _listenerKinds[type] = kinds;
+            }
+            mask |= kinds;
+        }
+        return mask;
     }
 
     private void NotifyCollision(Collider self, ReportKind kind)

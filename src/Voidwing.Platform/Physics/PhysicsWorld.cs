@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     private readonly HashGrid _grid = new();
     private bool _gridValid;
     private long _gridFrame = -1;
+    // The runtime's pose clock when the grid was last known to match every collider's pose: while it reads
+    // the same, nothing anywhere has been placed since, and no transform need be looked at to know it.
+    private long _gridTicks = -1;
     private int _nextColliderId;
     private float _cellSize;
 
@@ -266,6 +269,12 @@ public sealed partial class PhysicsWorld
         if (AutoSimulation) Simulate(dt);
     }
 
+    /// <summary>
+    /// How many steps have started. A step writes the bodies' poses and velocities itself, all before it
+    /// reports contacts: a figure read of them while this stays the same still holds, but for what code sets.
+    /// </summary>
+    public int StepsTaken => _stepIndex;
+
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds: forces, contacts, motion, then reports.</summary>
     public void Simulate(float dt)
     {
@@ -277,6 +286,7 @@ public sealed partial class PhysicsWorld
         // 1. Read poses (a transform moved by code is a teleport) and integrate velocities.
         var bodies = _bodies;
         var bodyTransforms = _bodyTransforms;
+        bool placed = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             ReadAheadBodies(i);
@@ -321,17 +331,24 @@ public sealed partial class PhysicsWorld
             b.TorqueAccum = Vector3.Zero;
             b.PushVelocity = Vector3.Zero;
             b.PushAngular = Vector3.Zero;
-            if (b.Position != pose || b.Rotation != turn) t.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn)
+            {
+                t.SetPositionAndRotation(b.Position, b.Rotation);
+                placed = true;
+            }
         }
 
-        // 2. Broadphase and narrowphase at the poses the bodies start the step from.
-        if (!GridMatchesPoses()) RebuildGrid();
+        // 2. Broadphase and narrowphase at the poses the bodies start the step from. A body placed just now
+        // moved its colliders with it (a body without any is rare): no need to look for one that moved.
+        if (placed || !GridMatchesPoses()) RebuildGrid();
         FindContacts();
 
         // 3. Contact impulses.
         PrepareContacts(invDt);
         int iterations = Math.Max(1, SolverIterations);
-        for (int it = 0; it < iterations; it++) SolveContacts();
+        BundleContacts();
+        for (int it = 0; it < iterations; it++) SolveBundles();
+        UnbundleImpulses();
         for (int it = 0; it < iterations; it++) SolvePushes();
         StoreSolverBodies();
 
@@ -405,6 +422,7 @@ public sealed partial class PhysicsWorld
         }
         _gridValid = true;
         _gridFrame = Runtime.Time.FrameCount;
+        _gridTicks = Runtime.PoseClock.Ticks;
     }
 
     internal static float LargestSide(in Bounds b)
@@ -432,6 +450,8 @@ public sealed partial class PhysicsWorld
     private bool GridMatchesPoses()
     {
         if (!_gridValid) return false;
+        long ticks = Runtime.PoseClock.Ticks;
+        if (ticks == _gridTicks) return true;
         var transforms = _colliderTransforms;
         var poses = _filedPoses;
         int n = _colliders.Count;
@@ -445,6 +465,7 @@ public sealed partial class PhysicsWorld
             }
             if (transforms[i].PoseVersion != poses[i]) return false;
         }
+        _gridTicks = ticks;
         return true;
     }
 

@@ -34,6 +34,8 @@ public sealed class RigidBody : Component
     internal Vector3 MoveTarget;
     internal Quaternion RotateTarget;
     internal int WorldIndex = -1;
+    // One more than the slot of the runtime's MotionWatch a velocity set by code raises; 0: none.
+    internal int WatchSlot;
     // An object keeps its transform for life.
     private Transform? _transform;
 
@@ -83,6 +85,7 @@ public sealed class RigidBody : Component
             {
                 LinearVelocity = Vector3.Zero;
                 AngularVel = Vector3.Zero;
+                VelocitySet();
             }
             MarkMassDirty();
         }
@@ -94,7 +97,11 @@ public sealed class RigidBody : Component
         get => LinearVelocity;
         set
         {
-            if (!_isKinematic && IsFinite(value)) LinearVelocity = value;
+            if (!_isKinematic && IsFinite(value))
+            {
+                LinearVelocity = value;
+                VelocitySet();
+            }
         }
     }
 
@@ -141,9 +148,14 @@ public sealed class RigidBody : Component
         {
             case ForceMode.Force: ForceAccum += force / _mass; break;
             case ForceMode.Acceleration: ForceAccum += force; break;
-            case ForceMode.Impulse: LinearVelocity += force / _mass; break;
-            case ForceMode.VelocityChange: LinearVelocity += force; break;
+            case ForceMode.Impulse: LinearVelocity += force / _mass; VelocitySet(); break;
+            case ForceMode.VelocityChange: LinearVelocity += force; VelocitySet(); break;
         }
+    }
+
+    private void VelocitySet()
+    {
+        if (WatchSlot != 0) Runtime.PoseClock.Watch!.Raise(WatchSlot);
     }
 
     /// <summary>Adds a force given in the body's local axes.</summary>
@@ -297,5 +309,10 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
     protected internal override void OnDisable() => Runtime.Physics.RemoveBody(this);
-    protected internal override void OnDestroy() => Runtime.Physics.RemoveBody(this);
+    protected internal override void OnDestroy()
+    {
+        Runtime.Physics.RemoveBody(this);
+        // Whoever read this body's velocity must look again: its ship may find another body, or none.
+        if (WatchSlot != 0) Runtime.PoseClock.Watch!.Restructured();
+    }
 }

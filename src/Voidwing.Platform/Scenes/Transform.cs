@@ -44,6 +44,8 @@ public sealed class Transform
     // when the world values were last confirmed current (-1: never).
     private long _treeStamp;
     private long _confirmedAt = -1;
+    // One more than the slot of the runtime's MotionWatch this transform raises when placed; 0: none.
+    internal int WatchSlot;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
     internal int PoseVersion
@@ -247,6 +249,7 @@ public sealed class Transform
         }
 
         _clock.Hierarchy++;
+        if (WatchSlot != 0) _clock.Watch!.Restructured();
         var old = _parent;
         old?.RemoveChild(this);
         _parent = parent;
@@ -363,6 +366,7 @@ public sealed class Transform
     {
         _stamp = ++_clock.Ticks;
         _root._treeStamp = _stamp;
+        if (WatchSlot != 0) _clock.Watch!.Raise(WatchSlot);
     }
 
     private void Refresh()
@@ -477,4 +481,5 @@ internal sealed class PoseClock
     public long Ticks;
     // Bumped by every reparenting and every component added, anywhere in the runtime.
     public long Hierarchy;
+    public MotionWatch? Watch;
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using Voidwing.Platform;
 using Voidwing.Platform.Scenes;
 
@@ -15,9 +15,20 @@ public class AIBehaviourSelector : Component
 
     private Pilot? _pilot;
     // The objects a frame of this brain reads (vehicle, transform, behaviours and their parts), each once,
-    // gathered as the vehicle is handed out. Room for a fighter's set from the start: a respawn allocates nothing.
-    private readonly List<object> _frameObjects = new(FrameObjectRoom);
+    // gathered as the vehicle is handed out. They are kept inside the brain itself: the brain before this
+    // one reads them to ask for them ahead, and a list and its array beside the brain were two more misses
+    // it waited out in a row, on every brain of a big battle. The list is only where they are gathered:
+    // room for a fighter's set from the start, so a respawn allocates nothing.
+    private readonly List<object> _gathered = new(FrameObjectRoom);
+    private FrameObjectRow _frameObjects;
+    private int _frameObjectCount;
     private const int FrameObjectRoom = 32;
+
+    [InlineArray(FrameObjectRoom)]
+    private struct FrameObjectRow
+    {
+        private object? _first;
+    }
 
     public AIBehaviour? CurrentBehaviour { get; private set; }
     public Vehicle? Vehicle { get; private set; }
@@ -39,7 +50,7 @@ public class AIBehaviourSelector : Component
         // Nothing of a gone brain is held on to for the hints (its ship, its scene).
         if (_order != null && ReferenceEquals(_order.Last, this)) _order.Last = null;
         _next = null;
-        _frameObjects.Clear();
+        ForgetFrameObjects();
         if (_pilot == null) return;
         _pilot.OnEnteredVehicle -= SetVehicle;
         _pilot.OnExitedVehicle -= OnPilotExited;
@@ -65,8 +76,8 @@ public class AIBehaviourSelector : Component
 
     private void GatherFrameObjects(Vehicle? vehicle)
     {
-        var all = _frameObjects;
-        all.Clear();
+        ForgetFrameObjects();
+        var all = _gathered;
         if (vehicle != null)
         {
             all.Add(vehicle);
@@ -82,7 +93,16 @@ public class AIBehaviourSelector : Component
             for (int j = 0; j < kept && !seen; j++) seen = ReferenceEquals(all[j], all[i]);
             if (!seen) all[kept++] = all[i];
         }
-        all.RemoveRange(kept, all.Count - kept);
+        kept = Math.Min(kept, FrameObjectRoom);
+        for (int i = 0; i < kept; i++) _frameObjects[i] = all[i];
+        _frameObjectCount = kept;
+        all.Clear();
+    }
+
+    private void ForgetFrameObjects()
+    {
+        for (int i = 0; i < _frameObjectCount; i++) _frameObjects[i] = null;
+        _frameObjectCount = 0;
     }
 
     protected override void Update()
@@ -112,7 +132,7 @@ public class AIBehaviourSelector : Component
         if (next != null && !ReferenceEquals(next, this))
         {
             next.PrefetchFrameObjects();
-            if (next._next != null) ReadAhead.Object(next._next, 2);
+            if (next._next != null) ReadAhead.Object(next._next, BrainLines);
         }
         if (!askedFor) PrefetchFrameObjects();
     }
@@ -124,8 +144,11 @@ public class AIBehaviourSelector : Component
     // right behind it.
     private void PrefetchFrameObjects()
     {
-        foreach (var o in CollectionsMarshal.AsSpan(_frameObjects)) ReadAhead.Object(o, 4);
+        for (int i = 0; i < _frameObjectCount; i++) ReadAhead.Object(_frameObjects[i]!, 4);
     }
+
+    // The brain's own lines, its row of frame objects included, for the brain two places ahead of it.
+    private const int BrainLines = 7;
 
     /// <summary>One selection pass: returns the behaviour that acted, or none.</summary>
     public AIBehaviour? SelectAndUpdate()

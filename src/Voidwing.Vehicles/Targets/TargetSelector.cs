@@ -31,6 +31,8 @@ public class TargetSelector : Component
     public TargetSelectionMode autoSelectMode = TargetSelectionMode.Nearest;
 
     private Trackable? _selected;
+    private int _selectedRow = -1;
+    private ShipTable? _table;
 
     public Trackable? SelectedTarget => _selected;
     public Vehicle? Vehicle { get; private set; }
@@ -43,11 +45,23 @@ public class TargetSelector : Component
 
     private Transform Reference => referenceTransform ?? Transform;
 
+    private ShipTable Table => _table ??= ShipTable.For(Runtime);
+
     public bool CanSelect(Trackable? t)
     {
-        if (t == null || !t.IsTrackable) return false;
-        if (t.RootObject == Transform.Root.SceneObject) return false;
-        var theirs = t.Team;
+        int row = t == _selected ? _selectedRow : -1;
+        return CanSelect(t, ref row);
+    }
+
+    // The target's state comes from the ship table: the selected target is checked every frame.
+    private bool CanSelect(Trackable? t, ref int row)
+    {
+        if (t == null) return false;
+        var table = Table;
+        int r = table.RowOf(t, ref row);
+        if (!table.IsTrackable(r, t)) return false;
+        if (table.RootOf(r, t) == Transform.Root.SceneObject) return false;
+        var theirs = table.TeamOf(r, t);
         if (selectableTeams.Count > 0 && (theirs == null || !selectableTeams.Contains(theirs))) return false;
         if (selectHostileOnly)
         {
@@ -55,16 +69,18 @@ public class TargetSelector : Component
             if (ours == null || !ours.IsHostileTo(theirs)) return false;
         }
         if (!float.IsPositiveInfinity(maxSelectionDistance) &&
-            Vector3.DistanceSquared(t.Position, Reference.Position) > maxSelectionDistance * maxSelectionDistance) return false;
+            Vector3.DistanceSquared(table.Position(r, t), Reference.Position) > maxSelectionDistance * maxSelectionDistance) return false;
         return true;
     }
 
     /// <summary>Selects <paramref name="target"/> (or nothing); raises the change notification only on a change.</summary>
     public void Select(Trackable? target)
     {
-        if (target != null && !CanSelect(target)) target = null;
+        int row = -1;
+        if (target != null && !CanSelect(target, ref row)) target = null;
         if (_selected == target) return;
         _selected = target;
+        _selectedRow = row;
         OnSelectedTargetChanged?.Invoke(target);
     }
 
@@ -72,8 +88,8 @@ public class TargetSelector : Component
     {
         var p = Reference.Position;
         var best = ScanCandidates(p, default, inFront: false);
-        // The shared list is the frame's; a target that stopped being selectable since it was taken
-        // sends this one selection through every target's own checks.
+        // Should the table's pick fail the checks a selection makes, this one selection goes through
+        // every target's own checks.
         if (best != null && !CanSelect(best)) best = ScanTrackables(p, default, inFront: false);
         Select(best);
         return best;
@@ -97,41 +113,44 @@ public class TargetSelector : Component
         return !selectHostileOnly || (ours != null && ours.IsHostileTo(theirs));
     }
 
-    // The best target among the frame's shared candidates: the nearest to p, or the one nearest to the
-    // direction f. Teams come in runs, so each run's verdict is worked out once.
+    // The best target among the ship table's rows: the nearest to p, or the one nearest to the direction
+    // f. Teams come in runs, so each run's verdict is worked out once.
     private Trackable? ScanCandidates(Vector3 p, Vector3 f, bool inFront)
     {
-        var list = RadarRegistry.For(Runtime).SelectionCandidates;
+        var table = Table;
+        int n = table.Count;
         var ownRoot = Transform.Root.SceneObject;
         var ours = Team;
         bool limited = !float.IsPositiveInfinity(maxSelectionDistance);
         float maxSq = maxSelectionDistance * maxSelectionDistance;
         Team? team = null;
         bool teamKnown = false, teamOk = false;
-        Trackable? best = null;
+        int best = -1;
         float bestScore = float.PositiveInfinity;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var c = list[i];
-            if (c.Root == ownRoot) continue;
-            if (!teamKnown || c.Team != team)
+            table.Check(i);
+            if (!table.AutoSelectableAt(i)) continue;
+            if (table.RootAt(i) == ownRoot) continue;
+            var theirs = table.TeamAt(i);
+            if (!teamKnown || theirs != team)
             {
-                team = c.Team;
+                team = theirs;
                 teamKnown = true;
                 teamOk = TeamSelectable(team, ours);
             }
             if (!teamOk) continue;
-            var position = c.Transform.Position;
+            var position = table.PositionAt(i);
             float sq = Vector3.DistanceSquared(position, p);
             if (limited && sq > maxSq) continue;
             float score = inFront ? MathX.Angle(f, position - p) : sq;
             if (score < bestScore)
             {
                 bestScore = score;
-                best = c.Trackable;
+                best = i;
             }
         }
-        return best;
+        return best >= 0 ? table.TrackableAt(best) : null;
     }
 
     // The same choice made by asking every target of the radar itself.
@@ -187,7 +206,7 @@ public class TargetSelector : Component
 
     protected override void Update()
     {
-        if (_selected != null && !CanSelect(_selected)) Select(null);
+        if (_selected != null && !CanSelect(_selected, ref _selectedRow)) Select(null);
         if (_selected == null && autoSelect)
         {
             if (autoSelectMode == TargetSelectionMode.Nearest) SelectNearest();

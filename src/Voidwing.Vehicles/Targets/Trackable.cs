@@ -24,10 +24,32 @@ public sealed class TrackableValue
 /// </summary>
 public class Trackable : Component
 {
-    public Team? team;
+    /// <summary>The side, when set; otherwise the pilot's (see <see cref="Team"/>).</summary>
+    public Team? team
+    {
+        get => _team;
+        set
+        {
+            _team = value;
+            _registry?.Changed();
+        }
+    }
+
     public string label = "";
+
     /// <summary>Off for a sub-target (a capital ship's turret): picked by hand, never by the nearest or in-front selection.</summary>
-    public bool autoSelectable = true;
+    public bool autoSelectable
+    {
+        get => _autoSelectable;
+        set
+        {
+            _autoSelectable = value;
+            _registry?.Changed();
+        }
+    }
+
+    private Team? _team;
+    private bool _autoSelectable = true;
     public readonly Dictionary<string, TrackableValue> values = new(StringComparer.Ordinal);
 
     private RadarRegistry? _registry;
@@ -39,15 +61,13 @@ public class Trackable : Component
     private Vector3 _lastPosition;
     private Vector3 _measuredVelocity;
     private bool _hasLast;
+    // This target's row in the runtime's ShipTable when last taken (checked there, never trusted).
+    internal int TableRow = -1;
 
     public Team? Team
     {
-        get => team ?? Vehicle?.Occupant?.Team;
-        set
-        {
-            team = value;
-            _registry?.Changed();
-        }
+        get => _team ?? Vehicle?.Occupant?.Team;
+        set => team = value;
     }
 
     public string Label => label;
@@ -86,8 +106,8 @@ public class Trackable : Component
         if (label.Length == 0 && Vehicle != null) label = Vehicle.Identifier;
         if (!values.ContainsKey("Label") && label.Length > 0) SetValue("Label", label);
         _registry = RadarRegistry.For(Runtime);
-        // A wreck is no target and a ship's team is its pilot's: the selections' shared list of the
-        // frame is taken again when either changes.
+        // A wreck is no target and a ship's team is its pilot's: the ship table is taken again when
+        // either changes.
         if (Vehicle != null)
         {
             var registry = _registry;
@@ -136,30 +156,15 @@ public class Trackable : Component
     }
 }
 
-/// <summary>One target the automatic selections may pick, as the frame's shared list holds it.</summary>
-internal struct SelectionCandidate
-{
-    public Trackable Trackable;
-    /// <summary>Read live: the list saves the per-target checks, not the positions.</summary>
-    public Transform Transform;
-    public SceneObject Root;
-    public Team? Team;
-}
-
 /// <summary>The trackable targets of a runtime, in registration order.</summary>
 public sealed class RadarRegistry
 {
     private readonly List<Trackable> _trackables = new();
-    // Room for a big fight from the start: the list is taken again whenever a ship comes or goes.
-    private readonly List<SelectionCandidate> _candidates = new(256);
-    private readonly Platform.Runtime _runtime;
     private int _version;
-    private int _candidatesVersion = -1;
-    private long _candidatesFrame = -1;
 
-    private RadarRegistry(Platform.Runtime runtime) => _runtime = runtime;
+    private RadarRegistry() { }
 
-    public static RadarRegistry For(Platform.Runtime runtime) => RuntimeService<RadarRegistry>.Get(runtime, rt => new RadarRegistry(rt));
+    public static RadarRegistry For(Platform.Runtime runtime) => RuntimeService<RadarRegistry>.Get(runtime, _ => new RadarRegistry());
 
     /// <summary>Something that decides which targets are selectable changed (a ship destroyed, restored, reseated, a team set).</summary>
     internal void Changed() => _version++;
@@ -167,30 +172,7 @@ public sealed class RadarRegistry
     /// <summary>Moves on whenever a target comes or goes or one of the above changes: a figure taken from the targets holds while it stays.</summary>
     public int Version => _version;
 
-    /// <summary>
-    /// The auto-selectable, trackable targets with their roots and teams, in registration order, taken
-    /// once per frame and again after any change: every ship without a target scans this instead of
-    /// asking each of the radar's targets for its state, which in a battle of a thousand ships made
-    /// target selection cost the square of the fleet.
-    /// </summary>
-    internal List<SelectionCandidate> SelectionCandidates
-    {
-        get
-        {
-            long frame = _runtime.Time.FrameCount;
-            if (frame == _candidatesFrame && _version == _candidatesVersion) return _candidates;
-            _candidatesFrame = frame;
-            _candidatesVersion = _version;
-            _candidates.Clear();
-            for (int i = 0; i < _trackables.Count; i++)
-            {
-                var t = _trackables[i];
-                if (!t.autoSelectable || !t.IsTrackable) continue;
-                _candidates.Add(new SelectionCandidate { Trackable = t, Transform = t.Transform, Root = t.RootObject, Team = t.Team });
-            }
-            return _candidates;
-        }
-    }
+    internal List<Trackable> TrackableList => _trackables;
 
     public IReadOnlyList<Trackable> Trackables => _trackables;
 

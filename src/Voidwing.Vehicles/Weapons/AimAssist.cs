@@ -1,3 +1,4 @@
+using Voidwing.Platform;
 using System.Numerics;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Scenes;
@@ -34,8 +35,17 @@ public class AimAssist : Component
     private Transform? _own;
     private ConeCosine _cone;
     private FrameObjects _frame;
-    private Trackable? _frameTarget;
+    private bool _frameTaken;
+    private VehicleWeapons? _frameWeapons;
     private Vehicle? _frameShooter;
+    // The shooting ship's own target, whose row in the ship table gives the ship's velocity.
+    private Trackable? _shooterTarget;
+    private int _shooterRow = -1;
+    private int _frameVersion;
+    private TurnOrder<AimAssist>? _order;
+    private int _round;
+    private ShipTable? _table;
+    private int _targetRow = -1;
 
     public float AimAssistAngle
     {
@@ -89,20 +99,20 @@ public class AimAssist : Component
         if (_selector != null) _selector.OnSelectedTargetChanged -= _onSelected;
         _selector = null;
         _selected = null;
+        _frame.Clear();
     }
 
     protected override void LateUpdate() => UpdateAim();
 
     public void UpdateAim()
     {
+        AskAhead();
         var t = CurrentTarget;
-        if (t != null)
-        {
-            if (t != _frameTarget || _shooter != _frameShooter) GatherFrameObjects(t);
-            _frame.Prefetch();
-        }
-        else if (_frameTarget != null) ForgetFrameObjects();
-        if (t == null || !t.IsTrackable)
+        if (!_frameTaken || _weapons != _frameWeapons || _shooter != _frameShooter) GatherFrameObjects();
+        // The target's state comes from the ship table, not from its objects.
+        var table = _table ??= ShipTable.For(Runtime);
+        int row = t != null ? table.RowOf(t, ref _targetRow) : -1;
+        if (t == null || !table.IsTrackable(row, t))
         {
             ResetAim();
             return;
@@ -110,15 +120,21 @@ public class AimAssist : Component
         // Each pose is read once: every read walks the transform's parents to see whether it is current.
         var aim = Aim;
         var from = aim.Position;
-        var targetPosition = t.Position;
+        var targetPosition = table.Position(row, t);
         var point = targetPosition;
         if (aimAtLeadPosition && projectileSpeed > 0)
         {
-            var velocity = t.Velocity;
+            var velocity = table.Velocity(row, t);
             if (leadFromShooterFrame)
             {
-                if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
-                if (_shooter != null && _shooter.Body != null) velocity -= _shooter.Velocity;
+                // The ship's velocity from its own row of the table when the row holds it, else from the ship.
+                int own = _shooterTarget != null ? table.RowOf(_shooterTarget, ref _shooterRow) : -1;
+                if (_shooter != null && table.VelocityOf(own, _shooter, out var shooterVelocity)) velocity -= shooterVelocity;
+                else
+                {
+                    if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
+                    if (_shooter != null && _shooter.Body != null) velocity -= _shooter.Velocity;
+                }
             }
             point = TargetLeader.ComputeLeadPosition(from, targetPosition, velocity, projectileSpeed);
         }
@@ -135,31 +151,35 @@ public class AimAssist : Component
         else ResetAim();
     }
 
-    // What a frame's aim at t reads: the gun's transform and those above it, the target's parts, the
-    // shooting ship and its body. Taken again when the target or the shooter changes.
-    private void GatherFrameObjects(Trackable t)
+    // What a frame's aim reads of its own ship: the gun's transform and those above it, the weapons, and
+    // the shooting ship and its body where the ship has no row of the table (the target's state is in the
+    // table). Taken again when the weapons or the shooter change.
+    private void GatherFrameObjects()
     {
-        _frameTarget = t;
+        _frameTaken = true;
+        _frameVersion++;
+        _frameWeapons = _weapons;
         _frameShooter = _shooter;
+        _shooterTarget = _shooter?.SceneObject.GetComponent<Trackable>();
         _frame.Clear();
         var aim = Aim;
         _frame.Add(aim);
         _frame.Add(aim.Parent);
         _frame.Add(aim.Root);
-        _frame.Add(t);
-        _frame.Add(t.SceneObject);
-        _frame.Add(t.Transform);
-        _frame.Add(t.Vehicle);
-        _frame.Add(FrameObjects.BodyOf(t.Vehicle));
-        _frame.Add(_shooter);
-        _frame.Add(FrameObjects.BodyOf(_shooter));
+        _frame.Add(_weapons);
+        if (_shooterTarget == null)
+        {
+            _frame.Add(_shooter);
+            _frame.Add(FrameObjects.BodyOf(_shooter));
+        }
     }
 
-    // Without a target the list would only keep the last one's objects alive.
-    private void ForgetFrameObjects()
+    // Asks for the objects of the gun a few turns later while this one works (and for this one's own
+    // when nobody did: the first guns of a frame, or the order changed).
+    private void AskAhead()
     {
-        _frame.Clear();
-        _frameTarget = null;
+        var order = _order ??= TurnOrder<AimAssist>.For(Runtime);
+        order.Take(this, ref _round, Time.FrameCount, in _frame, _frameVersion);
     }
 
     private void ResetAim()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Voidwing.Platform;
+using Voidwing.Platform.Physics;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Vehicles.Weapons;
@@ -71,6 +72,13 @@ public sealed class FlyingShots
     private Driver? _driver;
     private bool _passing;
     private int _gone;
+    // The pass asks the physics scanner about the shots a stretch at a time (see Clear): each shot's sweep,
+    // and whether it meets nothing. A mark is dropped when the shot's record changes.
+    private SweepQuery[] _queries = new SweepQuery[1024];
+    private bool[] _clear = new bool[1024];
+    private int _passCount, _markedTo;
+    private long _clearStamp;
+    private const int MarkStretch = 512;
 
     private FlyingShots(Runtime runtime)
     {
@@ -111,6 +119,8 @@ public sealed class FlyingShots
             Array.Resize(ref _records, _records.Length * 2);
             Array.Resize(ref _flights, _flights.Length * 2);
             Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _queries, _records.Length);
+            Array.Resize(ref _clear, _records.Length);
         }
         int h = _freeCount > 0 ? _freeHandles[--_freeCount] : NewHandle();
         shot.FlyingHandle = h;
@@ -145,6 +155,7 @@ public sealed class FlyingShots
 
     private void Fill(int i, Projectile shot)
     {
+        _clear[i] = false;
         ref var r = ref _records[i];
         r.Position = shot.Transform.Position;
         r.Velocity = shot.StoredVelocity;
@@ -213,21 +224,30 @@ public sealed class FlyingShots
         }
     }
 
-    internal void SetVelocityOf(Projectile shot, Vector3 velocity) => _records[PlaceOf(shot)].Velocity = velocity;
+    internal void SetVelocityOf(Projectile shot, Vector3 velocity)
+    {
+        int i = PlaceOf(shot);
+        _records[i].Velocity = velocity;
+        _clear[i] = false;
+    }
 
     /// <summary>One physics step of <paramref name="dt"/> seconds for every shot the pass moves, in list order.</summary>
     internal void Step(float dt)
     {
         if (dt <= 0 || _count == 0) return;
         var scanner = _scanners.Current;
+        // The physics scanner answers for a stretch of shots at once; another one (a test's) is asked shot by shot.
+        var batch = scanner as PhysicsHitScanner;
         int count = _count; // shots launched during the pass fly from the next step
         _passing = true;
+        _passCount = count;
+        _markedTo = 0;
         try
         {
             for (int i = 0; i < count; i++)
             {
                 ref var f = ref _flights[i];
-                if (f.Moved && !f.Gone) Advance(i, dt, scanner);
+                if (f.Moved && !f.Gone) Advance(i, dt, scanner, batch);
             }
         }
         finally
@@ -241,10 +261,10 @@ public sealed class FlyingShots
     internal void Advance(Projectile shot, float dt)
     {
         int i = PlaceOf(shot);
-        if (i >= 0 && !_flights[i].Gone) Advance(i, dt, _scanners.Current);
+        if (i >= 0 && !_flights[i].Gone) Advance(i, dt, _scanners.Current, batch: null);
     }
 
-    private void Advance(int i, float dt, IHitScanner scanner)
+    private void Advance(int i, float dt, IHitScanner scanner, PhysicsHitScanner? batch)
     {
         ref var r = ref _records[i];
         ref var f = ref _flights[i];
@@ -253,7 +273,11 @@ public sealed class FlyingShots
         if (distance > 0)
         {
             var origin = r.Position;
-            if (scanner.Cast(origin, step / distance, f.Radius, distance, r.SenderRoot, out var hit))
+            // A shot marked clear meets nothing: the scanner would say no. The mark is spent either way, as
+            // the shot moves on from here.
+            bool clear = batch != null && Clear(i, dt, batch);
+            _clear[i] = false;
+            if (!clear && scanner.Cast(origin, step / distance, f.Radius, distance, r.SenderRoot, out var hit))
             {
                 r.Position = hit.Point;
                 Call(_slots[i].Shot, hit, expired: false);
@@ -264,6 +288,34 @@ public sealed class FlyingShots
         }
         f.Age += dt;
         if (f.Age >= f.Lifetime) Call(_slots[i].Shot, default, expired: true);
+    }
+
+    // Whether shot i's sweep this step meets nothing, by the marks of the stretch it lies in. Marked when the
+    // pass first reaches a shot that sweeps, at the moment that shot alone would have asked the world, and
+    // marked again from the shot at hand once a hit (or anything else) changed the world under the marks:
+    // shots are still tested in list order against the world each one would meet.
+    private bool Clear(int i, float dt, PhysicsHitScanner batch)
+    {
+        if (i < _markedTo && batch.ClearMarksHold(_clearStamp)) return _clear[i];
+        int to = Math.Min(i + MarkStretch, _passCount);
+        for (int k = i; k < to; k++)
+        {
+            ref var q = ref _queries[k];
+            ref readonly var f = ref _flights[k];
+            if (!f.Moved || f.Gone)
+            {
+                q = default; // not swept by the pass, unless a record written anew drops its mark first
+                continue;
+            }
+            ref readonly var r = ref _records[k];
+            // Advance's own figures, step for step, so the sweep marked is the one it would make.
+            var step = r.Velocity * dt;
+            float distance = step.Length();
+            q = PhysicsHitScanner.Query(r.Position, step / distance, f.Radius, distance);
+        }
+        _clearStamp = batch.MarkClear(_queries.AsSpan(i, to - i), _clear.AsSpan(i, to - i));
+        _markedTo = to;
+        return _clear[i];
     }
 
     // The shot's own handlers run as its physics callback would: a failing one is reported and the pass goes on.

@@ -35,4 +35,16 @@ public sealed class PhysicsHitScanner : IHitScanner
         hit = new WeaponHit(h.Point, h.Normal, h.Distance, h.Collider.SceneObject, h.Collider);
         return true;
     }
+
+    /// <summary>
+    /// The sweep <see cref="Cast"/> makes for these arguments, for a batch: marked clear there, <see cref="Cast"/>
+    /// would find nothing (while the marks hold).
+    /// </summary>
+    internal static SweepQuery Query(Vector3 origin, Vector3 direction, float radius, float maxDistance) =>
+        new() { Origin = origin, Direction = direction, Radius = radius > 0 ? radius : 0, Length = maxDistance };
+
+    /// <summary>Marks the sweeps that meet nothing in this scanner's world; see <see cref="PhysicsWorld.MarkClearSweeps"/>.</summary>
+    internal long MarkClear(ReadOnlySpan<SweepQuery> sweeps, Span<bool> clear) => _world.MarkClearSweeps(sweeps, clear);
+
+    internal bool ClearMarksHold(long stamp) => _world.ClearMarksHold(stamp);
 }

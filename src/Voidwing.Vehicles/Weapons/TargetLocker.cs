@@ -1,3 +1,4 @@
+using Voidwing.Platform;
 using Voidwing.Platform.Maths;
 using Voidwing.Platform.Scenes;
 using Voidwing.Vehicles.Targets;
@@ -28,8 +29,12 @@ public class TargetLocker : Component
     private Transform? _own;
     private ConeCosine _cone;
     private FrameObjects _frame;
-    private Trackable? _frameTarget;
     private Transform? _frameReference;
+    private int _frameVersion;
+    private TurnOrder<TargetLocker>? _order;
+    private int _round;
+    private ShipTable? _table;
+    private int _targetRow = -1;
 
     public Trackable? Target => _target;
     public LockState LockState { get; private set; }
@@ -59,18 +64,9 @@ public class TargetLocker : Component
     /// <summary>Advances the lock to the current game time.</summary>
     public void UpdateLock()
     {
-        if (_target != null)
-        {
-            var r = referenceTransform ?? (_own ??= Transform);
-            if (_target != _frameTarget || r != _frameReference) GatherFrameObjects(_target, r);
-            _frame.Prefetch();
-        }
-        else if (_frameTarget != null)
-        {
-            // Without a target the list would only keep the last one's objects alive.
-            _frame.Clear();
-            _frameTarget = null;
-        }
+        var r = referenceTransform ?? (_own ??= Transform);
+        if (r != _frameReference) GatherFrameObjects(r);
+        AskAhead();
         if (!InLockCone())
         {
             SetState(LockState.NoLock);
@@ -87,27 +83,39 @@ public class TargetLocker : Component
 
     public bool InLockCone()
     {
-        if (_target == null || !_target.IsTrackable) return false;
+        // The target's state comes from the ship table, not from its objects.
+        var table = _table ??= ShipTable.For(Runtime);
+        if (_target == null) return false;
+        int row = table.RowOf(_target, ref _targetRow);
+        if (!table.IsTrackable(row, _target)) return false;
         var r = referenceTransform ?? (_own ??= Transform);
-        var to = _target.Position - r.Position;
+        var to = table.Position(row, _target) - r.Position;
         if (to.LengthSquared() > maxLockingDistance * maxLockingDistance) return false;
         return _cone.Within(r.Forward, to, lockingAngle);
     }
 
-    // What a frame's lock on t reads: the target's parts, the reference transform and those above it.
-    private void GatherFrameObjects(Trackable t, Transform r)
+    // What a frame's lock reads of its own ship: the reference transform and those above it (the
+    // target's state is in the ship table).
+    private void GatherFrameObjects(Transform r)
     {
-        _frameTarget = t;
         _frameReference = r;
+        _frameVersion++;
         _frame.Clear();
-        _frame.Add(t);
-        _frame.Add(t.SceneObject);
-        _frame.Add(t.Transform);
-        _frame.Add(t.Vehicle);
         _frame.Add(r);
         _frame.Add(r.Parent);
         _frame.Add(r.Root);
     }
+
+    // Asks for the objects of the rack a few turns later while this one works (and for this one's own
+    // when nobody did). A rack without a target reads none of them.
+    private void AskAhead()
+    {
+        var order = _order ??= TurnOrder<TargetLocker>.For(Runtime);
+        if (_target != null) order.Take(this, ref _round, Time.FrameCount, in _frame, _frameVersion * 2 + 1);
+        else order.Take(this, ref _round, Time.FrameCount, in FrameObjects.None, _frameVersion * 2);
+    }
+
+    protected override void OnDestroy() => _frame.Clear();
 
     private void SetState(LockState s)
     {

@@ -87,7 +87,8 @@ public class GameSettingsTests
     {
         using var t = new TestRuntime();
         var rt = t.Runtime;
-        var backend = (NullAudioBackend)rt.Audio.Backend;
+        var backend = new NullAudioBackend(recordMixes: true);
+        rt.Audio.Backend = backend;
         var clip = ClipSynth.Tone("t", 440, 1f);
         var music = rt.Create("Music").AddComponent<AudioSource>(s => { s.clip = clip; s.channel = AudioChannel.Music; s.loop = true; });
         var gun = rt.Create("Gun").AddComponent<AudioSource>(s => { s.clip = clip; s.loop = true; });

@@ -12,8 +12,12 @@ public class AudioSourceTests
     private sealed class Rig : IDisposable
     {
         private readonly TestRuntime _t = new();
-        public readonly NullAudioBackend Backend = new();
-        public Rig() => Runtime.Audio.Backend = Backend;
+        public readonly NullAudioBackend Backend;
+        public Rig(bool recordMixes = true)
+        {
+            Backend = new(recordMixes);
+            Runtime.Audio.Backend = Backend;
+        }
         public Runtime Runtime => _t.Runtime;
 
         public AudioSource Source(Action<AudioSource>? configure = null, Vector3 position = default)
@@ -322,5 +326,69 @@ public class AudioSourceTests
         Assert.True(next.IsUploaded(OneSecond));
         rig.Frames(7);
         Assert.False(s.isPlaying);
+    }
+
+    // A backend that takes no mixes spares the mixer its volume and pan work, and nothing else: every
+    // timeline (what plays, where in it, paused, ended) runs frame for frame as under one that records them.
+    [Theory]
+    [InlineData("loop")]
+    [InlineData("one-shots")]
+    [InlineData("pitch")]
+    [InlineData("pause")]
+    [InlineData("global pause")]
+    [InlineData("seek")]
+    public void Discarding_mixes_leaves_every_timeline_as_it_was(string script)
+    {
+        string Run(bool recordMixes)
+        {
+            using var rig = new Rig(recordMixes);
+            rig.Runtime.Create("camera").AddComponent<AudioListener>();
+            var a = rig.Source(s => { s.loop = true; s.spatialBlend = 1f; }, new Vector3(30, 0, 0));
+            var b = rig.Source(s => s.ignoreListenerPause = true, new Vector3(-5, 0, 2));
+            var log = new System.Text.StringBuilder();
+            for (int f = 0; f < 40; f++)
+            {
+                switch (script, f)
+                {
+                    case (_, 0): a.Play(); break;
+                    case ("one-shots", 2 or 5 or 6): b.PlayOneShot(Short, 0.5f); a.PlayOneShot(Short); break;
+                    case ("pitch", 3): a.pitch = 1.7f; b.Play(); break;
+                    case ("pitch", 9): b.pitch = 0.3f; break;
+                    case ("pause", 4): a.Pause(); b.Play(); break;
+                    case ("pause", 8): a.UnPause(); b.Stop(); break;
+                    case ("global pause", 2): b.Play(); b.PlayOneShot(Short); break;
+                    case ("global pause", 4): rig.Runtime.Audio.Paused = true; break;
+                    case ("global pause", 11): rig.Runtime.Audio.Paused = false; break;
+                    case ("seek", 6): a.time = 0.95f; a.loop = false; break;
+                }
+                rig.Frames(1);
+                log.Append($"{f}: {a.isPlaying} {a.time:R} {b.isPlaying} {b.time:R} |");
+                foreach (var v in rig.Backend.Voices.OrderBy(v => v.StartTime).ThenBy(v => v.Clip.Name))
+                    log.Append($" {v.Clip.Name} {v.StartTime:R} {v.Loop} {v.Paused}");
+                log.AppendLine();
+            }
+            return log.ToString();
+        }
+
+        Assert.Equal(Run(recordMixes: true), Run(recordMixes: false));
+    }
+
+    [Fact]
+    public void A_recording_backend_put_in_after_a_discarding_one_gets_the_voices_placed()
+    {
+        using var rig = new Rig(recordMixes: false);
+        rig.Runtime.Create("camera").AddComponent<AudioListener>(); // at the origin, right is +X
+        var s = rig.Source(a => { a.spatialBlend = 1f; a.loop = true; a.minDistance = 1f; a.maxDistance = 100f; }, new Vector3(10, 0, 0));
+        s.Play();
+        rig.Frames(2);
+        Assert.Equal(default, rig.OnlyVoice().Mix);
+        var next = new NullAudioBackend(recordMixes: true);
+        rig.Runtime.Audio.Backend = next;
+        var mix = Assert.Single(next.Voices).Mix;
+        Assert.Equal(1f, mix.Pan, 3);
+        Assert.Equal(0.1f * 90f / 99f, mix.Volume, 4);
+        s.Transform.Position = new Vector3(-200, 0, 0);
+        rig.Frames(1);
+        Assert.Equal((0f, -1f), (Assert.Single(next.Voices).Mix.Volume, Assert.Single(next.Voices).Mix.Pan));
     }
 }

@@ -104,6 +104,37 @@ public class CollisionTests
         }
     }
 
+    [Fact]
+    public void A_packed_crowd_in_open_space_keeps_its_momentum()
+    {
+        // Every body touches up to six others, and boxes press whole faces on boxes (four points) beside
+        // spheres (one): the solver must apply every contact's impulse to both sides however it groups the
+        // contacts, or the crowd's momentum drifts.
+        using var f = new PhysicsFixture();
+        var rng = new Random(5);
+        var bodies = new List<RigidBody>();
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                for (int z = 0; z < 4; z++)
+                {
+                    var at = new Vector3(x, y, z) * 0.99f;
+                    Collider c = (x + y + z) % 3 == 0 ? f.Sphere(at, 0.5f, body: true, mass: 2f) : f.Box(at, Vector3.One, body: true, mass: 1f + (x + z) % 2);
+                    var b = c.AttachedRigidBody!;
+                    b.Velocity = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 4f;
+                    b.AngularVelocity = new Vector3((float)rng.NextDouble(), 0, (float)rng.NextDouble());
+                    bodies.Add(b);
+                }
+        var start = bodies.Select(b => b.Velocity).ToList();
+        Vector3 Momentum() => bodies.Aggregate(Vector3.Zero, (p, b) => p + b.Velocity * b.Mass);
+        var before = Momentum();
+
+        f.Steps(10);
+
+        Assert.All(bodies, (b, i) => Assert.NotEqual(start[i], b.Velocity)); // every body was in contact
+        var after = Momentum();
+        Assert.True(Vector3.Distance(before, after) < 1e-3f, $"momentum {before} -> {after}");
+    }
+
     public static TheoryData<string, string> MovingPairs => new()
     {
         { "box", "box" }, { "box", "sphere" }, { "capsule", "box" }, { "capsule", "capsule" }, { "capsule", "sphere" }, { "box", "rotated-box" },
@@ -204,6 +235,39 @@ public class CollisionTests
         body.Velocity = new Vector3(4, 0, 0);
         f.Steps(40);
         Assert.Equal(1, log.Count("Enter:rock"));
+    }
+
+    [Theory]
+    [InlineData("collider's object")]
+    [InlineData("body's object")]
+    public void A_listener_added_during_a_resting_contact_hears_it_stay_and_end(string where)
+    {
+        // Reports are skipped for objects with nobody listening (or only to entering): one that gains a
+        // listener mid-contact must be heard from the next step on.
+        using var f = new PhysicsFixture();
+        f.World.Gravity = new Vector3(0, -9.81f, 0);
+        f.Box(new Vector3(0, -1, 0), new Vector3(20, 2, 20), name: "ground");
+        var ship = f.Object("ship", new Vector3(0, 0.5f, 0));
+        var body = ship.AddComponent<RigidBody>();
+        var hull = ship.CreateChild("hull");
+        hull.AddComponent<SphereCollider>();
+        var enterOnly = ship.AddComponent<EnterCounter>();
+        f.Steps(20);
+        Assert.Equal(1, enterOnly.Entered);
+
+        var log = (where == "body's object" ? ship : hull).AddComponent<ReportLog>();
+        f.Steps(5);
+        Assert.Equal(5, log.Count("Stay:ground"));
+
+        body.Velocity = new Vector3(0, 20, 0);
+        f.Steps(5);
+        Assert.Equal(1, log.Count("Exit:ground"));
+    }
+
+    private sealed class EnterCounter : Voidwing.Platform.Scenes.Component, ICollisionListener
+    {
+        public int Entered;
+        public void OnCollisionEnter(Collision collision) => Entered++;
     }
 
     [Fact]

@@ -311,6 +311,134 @@ public class QueryTests
     }
 
     [Fact]
+    public void Look_ahead_past_the_own_body_is_the_listing_that_skips_the_ship()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(8);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var roots = ShipsAndRocks(f, rng);
+        // Each hull carries the body its wing moves with; the first also carries a part with a body of its own,
+        // which the ship's hierarchy leaves out though the ship's body does not.
+        foreach (var r in roots) r.SceneObject.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        var turret = f.Sphere(roots[0].Position + new Vector3(0, 1.5f, 0), 1f, body: true, name: "turret");
+        turret.Transform.SetParent(roots[0], worldPositionStays: true);
+        // A ship looking at two rocks of one shape in one place: hits at one distance, in the listing's order.
+        var twinsShip = f.Sphere(new Vector3(300, 0, 0), 1f, body: true, name: "twins ship").Transform;
+        f.Sphere(new Vector3(300, 0, -10), 1f, name: "twin a");
+        f.Sphere(new Vector3(300, 0, -10), 1f, name: "twin b");
+        f.Steps(1);
+        var expected = new List<RaycastHit>();
+        var hits = new List<RaycastHit>();
+
+        for (int q = 0; q < 300; q++)
+        {
+            var ship = q % 5 == 0 ? roots[0] : roots[rng.Next(roots.Count)];
+            var body = ship.SceneObject.GetComponent<RigidBody>();
+            var origin = ship.Position + new Vector3(R(), R(), R());
+            var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
+            float radius = (q % 3) switch { 0 => 0.5f, 1 => 6f, _ => 0f };
+            if (q % 10 == 9) (ship, body, origin, dir, radius) = (twinsShip, twinsShip.SceneObject.GetComponent<RigidBody>(), twinsShip.Position, -Vector3.UnitZ, 1f);
+            // Bodies off the ship's hierarchy (another ship's, the part's), or none: nothing may be lost for it.
+            if (q % 7 == 6) body = q % 2 == 0 ? turret.AttachedRigidBody : roots[(q + 1) % roots.Count].SceneObject.GetComponent<RigidBody>();
+            if (q % 11 == 10) body = null;
+            int mask = q % 4 == 3 ? LayerMask.Of(1) : LayerMask.All;
+            var triggers = q % 6 < 3 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
+
+            f.World.SphereCastAll(origin, radius, dir, 100f, mask, expected, triggers, ship);
+            f.World.SphereCastAhead(origin, radius, dir, 100f, mask, hits, triggers, ship, body);
+
+            Assert.Equal(expected.Select(h => h.Collider), hits.Select(h => h.Collider));
+            Assert.Equal(expected.Select(h => (h.Distance, h.Point, h.Normal)), hits.Select(h => (h.Distance, h.Point, h.Normal)));
+        }
+    }
+
+    [Fact]
+    public void Sweeps_marked_clear_in_a_batch_are_those_a_nearest_cast_finds_nothing_for()
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(31);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var roots = ShipsAndRocks(f, rng);
+        f.Box(new Vector3(0, -30, 0), new Vector3(400, 1, 400), name: "deck"); // far larger than a cell
+        f.Steps(1);
+        var sweeps = new SweepQuery[3000];
+        for (int q = 0; q < sweeps.Length; q++)
+        {
+            // Shots leaving their guns inside a hull, flying among the rocks and just above the deck; short steps
+            // and a few longer than a cell, thin and fat, some starting on a cell border.
+            var origin = (q % 3) switch
+            {
+                0 => roots[rng.Next(roots.Count)].Position + new Vector3(R(), R(), R()) * 2f,
+                1 => new Vector3(R(), R(), R()) * 55f,
+                _ => new Vector3(R() * 100f, -29.5f + R(), R() * 100f),
+            };
+            if (q % 7 == 0) origin.X = MathF.Round(origin.X / 8f) * 8f;
+            var dir = Vector3.Normalize(new Vector3(R(), R(), R()));
+            float length = q % 11 == 0 ? 30f : (float)rng.NextDouble() * 6f;
+            sweeps[q] = new SweepQuery { Origin = origin, Direction = dir, Length = length, Radius = (q % 4) switch { 0 => 0f, 1 => 0.05f, 2 => 0.5f, _ => 2f } };
+        }
+        // Arguments the query turns down or cannot place: nothing to find, or left to it.
+        sweeps[0].Direction = Vector3.Zero;
+        sweeps[1].Direction *= 3f;
+        sweeps[2].Origin = new Vector3(float.NaN, 0, 0);
+        sweeps[3].Length = -1f;
+        sweeps[4].Radius = float.NaN;
+        var clear = new bool[sweeps.Length];
+        f.World.MarkClearSweeps(sweeps, clear);
+
+        var hits = new List<RaycastHit>();
+        int hitting = 0;
+        for (int q = 0; q < sweeps.Length; q++)
+        {
+            var s = sweeps[q];
+            // Every layer, triggers too, nothing left out: the widest question a cast can ask.
+            bool found = f.World.CastNearest(s.Origin, s.Radius, s.Direction, s.Length, LayerMask.All, QueryTriggerInteraction.Collide, null, out _);
+            if (found) hitting++;
+            if (!clear[q]) continue;
+            Assert.False(found, $"sweep {q} marked clear");
+            Assert.Equal(0, f.World.SphereCastAll(s.Origin, s.Radius >= 0 ? s.Radius : 0, s.Direction, s.Length, LayerMask.All, hits, QueryTriggerInteraction.Collide));
+        }
+        Assert.True(clear.Count(c => c) > sweeps.Length / 3, "the sweeps in open space are marked clear");
+        Assert.True(hitting > 100, "the field is crowded enough to test");
+    }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("a query", true)]
+    [InlineData("a collider switched off", false)]
+    [InlineData("a collider switched on", false)]
+    [InlineData("a shape grown", false)]
+    [InlineData("bounds read after a move", false)]
+    [InlineData("a step", false)]
+    public void Batch_marks_hold_until_the_world_under_them_changes(string change, bool hold)
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(3);
+        ShipsAndRocks(f, rng);
+        var rock = f.Sphere(new Vector3(0, 80, 0), 1f, name: "lone rock");
+        var spare = f.Sphere(new Vector3(0, -80, 0), 1f, name: "spare");
+        spare.SceneObject.SetActive(false);
+        f.Steps(1);
+        var sweeps = new[] { new SweepQuery { Origin = new Vector3(0, 77, 0), Direction = Vector3.UnitY, Length = 1f, Radius = 0.5f } };
+        var clear = new bool[1];
+        long stamp = f.World.MarkClearSweeps(sweeps, clear);
+        Assert.True(clear[0]);
+        switch (change)
+        {
+            case "a query": f.World.Raycast(new Vector3(0, 70, 0), Vector3.UnitY, 20f); break;
+            case "a collider switched off": rock.SceneObject.SetActive(false); break;
+            case "a collider switched on": spare.SceneObject.SetActive(true); break;
+            case "a shape grown": rock.Radius = 2.5f; break;
+            case "bounds read after a move":
+                rock.Transform.Position = new Vector3(0, 79, 0);
+                _ = rock.Bounds;
+                break;
+            case "a step": f.Steps(1); break;
+        }
+        Assert.Equal(hold, f.World.ClearMarksHold(stamp));
+    }
+
+    [Fact]
     public void Colliders_beyond_the_grids_reach_at_both_ends_are_told_apart()
     {
         // Past the last cell on an axis everything is filed in that cell; the last cells at the two ends
@@ -321,13 +449,22 @@ public class QueryTests
         var far = f.Sphere(new Vector3(3e6f, 0, 0), 0.5f, name: "far");
         var farBack = f.Sphere(new Vector3(-3e6f, 0, 0), 0.5f, name: "far back");
         f.Steps(1);
-        foreach (var c in new[] { far, farBack })
+        // Then the far one joins the other end's last cell, leaving its own cell empty: both ends are found
+        // in that one cell, and nothing where the far one was.
+        var was = far.Transform.Position;
+        for (int round = 0; round < 2; round++)
         {
-            var above = c.Transform.Position + new Vector3(0, 0, 0.9f);
-            Assert.True(f.World.CastNearest(above, 0.1f, -Vector3.UnitZ, 0.5f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit), c.Name);
-            Assert.Same(c, hit.Collider);
-            Assert.Equal(new[] { c }, f.World.OverlapSphere(c.Transform.Position, 0.2f));
+            foreach (var c in new[] { far, farBack })
+            {
+                var above = c.Transform.Position + new Vector3(0, 0, 0.9f);
+                Assert.True(f.World.CastNearest(above, 0.1f, -Vector3.UnitZ, 0.5f, LayerMask.All, QueryTriggerInteraction.Ignore, null, out var hit), c.Name);
+                Assert.Same(c, hit.Collider);
+                Assert.Equal(new[] { c }, f.World.OverlapSphere(c.Transform.Position, 0.2f));
+            }
+            far.Transform.Position = farBack.Transform.Position + new Vector3(0, 0, 2f);
+            f.Steps(1);
         }
+        Assert.Empty(f.World.OverlapSphere(was, 2f));
     }
 
     [Fact]

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Voidwing.Platform.Scenes;
+
+namespace Voidwing.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// As <see cref="SphereCastAll(Vector3, float, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction, Transform?)"/>
+    /// with <paramref name="skipRoot"/>: the same hits in the same order. The colliders of
+    /// <paramref name="skipBody"/>, the looking ship's own body, are passed over as the cells are walked, told
+    /// from the others by the array of bodies beside the colliders. A ship looks ahead from inside its own hull
+    /// and shield, so those two were most of what each of its sweeps met, and each cost the loads of a
+    /// collider, its object and its transform only to be thrown away. A body not on
+    /// <paramref name="skipRoot"/>'s hierarchy, or a ray (radius 0), takes the plain listing.
+    /// </summary>
+    public int SphereCastAhead(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results,
+        QueryTriggerInteraction triggers, Transform skipRoot, RigidBody? skipBody)
+    {
+        ArgumentNullException.ThrowIfNull(skipRoot);
+        ArgumentNullException.ThrowIfNull(results);
+        // A body's colliders lie on its object's hierarchy, so under skipRoot when the body does.
+        if (skipBody == null || skipBody.WorldIndex < 0 || !ReferenceEquals(skipBody.Transform.Root, skipRoot) || !(radius > 0))
+            return SphereCastAll(origin, radius, direction, maxDistance, layerMask, results, triggers, skipRoot);
+        results.Clear();
+        if (!PrepareCast(direction, maxDistance, out var dir)) return 0;
+        bool hitTriggers = HitsTriggers(triggers);
+        EnsureGrid();
+        GatherAhead(origin, dir, maxDistance, radius, skipBody);
+        ListHits(origin, radius, dir, maxDistance, layerMask, hitTriggers, results, skipRoot);
+        _candidates.Clear();
+        if (results.Count > 1)
+        {
+            results.Sort(ByDistance);
+            // Hits at equal distances: the listing's order of them depends on whether anything of the ship
+            // was left out and on all it sorted; it is asked for whole rather than worked out here.
+            if (!Ascending(results)) return SphereCastAll(origin, radius, direction, maxDistance, layerMask, results, triggers, skipRoot);
+        }
+        return results.Count;
+    }
+
+    // GatherSweep's walk of a fat sweep, cell for cell and in its order, with the skipped body's colliders left out: the
+    // candidates are the sweep's own in the same order, less those.
+    private void GatherAhead(Vector3 origin, Vector3 dir, float maxDistance, float radius, RigidBody skipBody)
+    {
+        BeginGather();
+        SetSweep(origin, dir, maxDistance, radius);
+        var g = _grid;
+        if (!g.HasContent) return;
+        RefreshFilledCells();
+        var bodies = _colliderBodies;
+        for (int i = 0; i < g.LargeCount; i++)
+        {
+            int index = g.Large[i];
+            if (bodies[index] != skipBody) Consider(index);
+        }
+        if (maxDistance + 2 * radius < g.CellSize && _colliders.Count > 12 && IsFinite(origin))
+        {
+            var end = origin + dir * maxDistance;
+            var r = new Vector3(radius);
+            if (g.OneCell(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, out int x, out int y, out int z))
+            {
+                GatherAheadCell(x, y, z, skipBody);
+                return;
+            }
+        }
+        if (!SweepSpan(g.Content, _sweepLength, out float t0, out float t1)) return;
+        GatherFatAhead(origin + dir * t0, dir, t1 - t0, radius, skipBody);
+    }
+
+    private void GatherAheadCell(int x, int y, int z, RigidBody skipBody)
+    {
+        if (!MaybeOccupied(x, y, z)) return;
+        CellRange(x, y, z, out int start, out int count);
+        if (count == 0) return;
+        var g = _grid;
+        var sorted = g.Sorted;
+        var boxes = g.SortedBounds;
+        var bodies = _colliderBodies;
+        ref readonly var sweep = ref _sweepBox;
+        for (int k = start; k < start + count; k++)
+        {
+            if (!sweep.Meets(in boxes[k])) continue;
+            int index = sorted[k];
+            if (bodies[index] != skipBody) Consider(index);
+        }
+    }
+
+    // GatherFatSweep's slabs, with the same cells and the same fall-back to every collider.
+    private void GatherFatAhead(Vector3 p0, Vector3 dir, float len, float radius, RigidBody skipBody)
+    {
+        var g = _grid;
+        int major = MathF.Abs(dir.X) >= MathF.Abs(dir.Y) ? (MathF.Abs(dir.X) >= MathF.Abs(dir.Z) ? 0 : 2) : (MathF.Abs(dir.Y) >= MathF.Abs(dir.Z) ? 1 : 2);
+        int ib = major == 0 ? 1 : 0, ic = major == 2 ? 1 : 2;
+        float pa = Axis(p0, major), pb = Axis(p0, ib), pc = Axis(p0, ic);
+        float da = Axis(dir, major), db = Axis(dir, ib), dc = Axis(dir, ic);
+        float p1a = Axis(p0 + dir * len, major);
+        float cs = g.CellSize;
+        int a0 = g.Coord(MathF.Min(pa, p1a) - radius), a1 = g.Coord(MathF.Max(pa, p1a) + radius);
+        float across = 2 * radius / cs + 2 + (MathF.Abs(db) + MathF.Abs(dc)) / MathF.Max(MathF.Abs(da), 1e-6f);
+        if ((a1 - a0 + 1f) * across * across > _colliders.Count * 2f)
+        {
+            _candidates.Clear();
+            var bodies = _colliderBodies;
+            for (int i = 0; i < _colliders.Count; i++)
+                if (bodies[i] != skipBody) _candidates.Add(_colliders[i]);
+            return;
+        }
+        float invA = 1f / da;
+        for (int a = a0; a <= a1; a++)
+        {
+            float lo = (a * cs - radius - pa) * invA, hi = ((a + 1) * cs + radius - pa) * invA;
+            if (lo > hi) (lo, hi) = (hi, lo);
+            lo = MathF.Max(lo, 0);
+            hi = MathF.Min(hi, len);
+            if (lo > hi) continue;
+            float b0 = pb + db * lo, b1 = pb + db * hi, c0 = pc + dc * lo, c1 = pc + dc * hi;
+            int bMin = g.Coord(MathF.Min(b0, b1) - radius), bMax = g.Coord(MathF.Max(b0, b1) + radius);
+            int cMin = g.Coord(MathF.Min(c0, c1) - radius), cMax = g.Coord(MathF.Max(c0, c1) + radius);
+            for (int b = bMin; b <= bMax; b++)
+                for (int k = cMin; k <= cMax; k++)
+                {
+                    if (major == 0) GatherAheadCell(a, b, k, skipBody);
+                    else if (major == 1) GatherAheadCell(b, a, k, skipBody);
+                    else GatherAheadCell(b, k, a, skipBody);
+                }
+        }
+    }
+}
