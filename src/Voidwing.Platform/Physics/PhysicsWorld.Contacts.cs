@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
     // Slot 0 stands for static colliders: no velocity, no mass to move.
     private SolverBody[] _solverBodies = new SolverBody[64];
     private SolverVelocity[] _solverVelocities = new SolverVelocity[64];
+    private int[] _pushing = new int[64];
+    private int _pushingCount;
     private RigidBody?[] _solverOwners = new RigidBody?[64];
     private int _solverBodyCount = 1;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
@@ -426,13 +428,35 @@ public sealed partial class PhysicsWorld
         return k;
     }
 
+    /// <summary>
+    /// The manifolds with a point to push apart. A point that starts the step within the slop never pushes
+    /// (its push impulse starts at zero and only a push raises it), so most resting and nearly touching
+    /// contacts need no look at all in the push passes.
+    /// </summary>
+    private void GatherPushes()
+    {
+        if (_pushing.Length < _manifoldCount) _pushing = new int[_manifolds.Length];
+        _pushingCount = 0;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            for (int i = m.First, end = m.First + m.Count; i < end; i++)
+            {
+                if (_points[i].PushBias <= 0) continue;
+                _pushing[_pushingCount++] = mi;
+                break;
+            }
+        }
+    }
+
     private void SolvePushes()
     {
         var bodies = _solverBodies;
         var points = _points;
-        for (int mi = 0; mi < _manifoldCount; mi++)
+        var pushing = _pushing;
+        for (int k = 0; k < _pushingCount; k++)
         {
-            ref var m = ref _manifolds[mi];
+            ref var m = ref _manifolds[pushing[k]];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
             var vA = A.PushV;
@@ -464,10 +488,18 @@ public sealed partial class PhysicsWorld
                 }
             }
             if (!pushed) continue;
-            A.PushV = vA;
-            A.PushW = wA;
-            B.PushV = vB;
-            B.PushW = wB;
+            // A side that cannot move keeps what it had; leaving it unwritten keeps the static world's slot,
+            // shared by every contact with scenery, from tying one manifold's loads to the last one's stores.
+            if (imA > 0)
+            {
+                A.PushV = vA;
+                A.PushW = wA;
+            }
+            if (imB > 0)
+            {
+                B.PushV = vB;
+                B.PushW = wB;
+            }
         }
     }
 
