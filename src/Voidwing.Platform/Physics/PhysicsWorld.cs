@@ -346,9 +346,7 @@ public sealed partial class PhysicsWorld
         // 3. Contact impulses.
         PrepareContacts(invDt);
         int iterations = Math.Max(1, SolverIterations);
-        BundleContacts();
-        for (int it = 0; it < iterations; it++) SolveBundles();
-        UnbundleImpulses();
+        for (int it = 0; it < iterations; it++) SolveContacts();
         GatherPushes();
         for (int it = 0; it < iterations; it++) SolvePushes();
         StoreSolverBodies();
