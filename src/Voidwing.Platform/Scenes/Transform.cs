@@ -43,6 +43,9 @@ public sealed class Transform
     private long _confirmedAt = -1;
     // One more than the slot of the runtime's MotionWatch this transform raises when placed; 0: none.
     internal int WatchSlot;
+    // On a root: whether a physics collider has been under it (never cleared). Its placements then move the
+    // clock's collider tick, so the physics world can tell that no collider moved without looking at each.
+    internal bool CarriesColliders;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
     internal int PoseVersion
@@ -250,7 +253,10 @@ public sealed class Transform
         old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        bool carried = _root.CarriesColliders;
         SetRoot(parent?._root ?? this);
+        // Colliders may come along to the new root: it carries them from now on.
+        if (carried) _root.CarriesColliders = true;
         // A scene lists its roots alone; an object joins the scene of the parent it is put under.
         var owner = SceneObject;
         if (old == null) owner.Scene.RemoveRoot(owner);
@@ -329,7 +335,9 @@ public sealed class Transform
         _clock.Hierarchy++;
         _parent._children.Remove(this);
         _parent = null;
+        bool carried = _root.CarriesColliders;
         SetRoot(this);
+        if (carried) CarriesColliders = true;
         MarkDirty();
     }
 
@@ -345,6 +353,7 @@ public sealed class Transform
     {
         _stamp = ++_clock.Ticks;
         _root._treeStamp = _stamp;
+        if (_root.CarriesColliders) _clock.Colliders = _stamp;
         if (WatchSlot != 0) _clock.Watch!.Raise(WatchSlot);
     }
 
@@ -422,6 +431,8 @@ public sealed class Transform
 internal sealed class PoseClock
 {
     public long Ticks;
+    // The tick of the last placement under a root that carries colliders (see Transform.CarriesColliders).
+    public long Colliders;
     // Bumped by every reparenting and every component added, anywhere in the runtime.
     public long Hierarchy;
     public MotionWatch? Watch;
