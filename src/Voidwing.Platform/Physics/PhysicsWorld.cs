@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     private long _gridFrame = -1;
     // The runtime's collider tick when the grid was last known to match every collider's pose: while it reads
     // the same, nothing carrying a collider has been placed since, and no transform need be looked at to know
-    // it (cameras, missiles and flashes are placed every frame; they carry none).
+    // it (cameras, missiles, flashes and guns are placed every frame; they carry none).
     private long _gridTicks = -1;
     private int _nextColliderId;
     private float _cellSize;
@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
         }
         _colliderTransforms[c.WorldIndex] = c.Transform;
         _filedPoses[c.WorldIndex] = -1;
-        c.Transform.Root.CarriesColliders = true;
+        c.Transform.MarkCarriesColliders();
         _colliders.Add(c);
         c.RefreshShape();
         Attach(c, FindBody(c));

@@ -43,8 +43,9 @@ public sealed class Transform
     private long _confirmedAt = -1;
     // One more than the slot of the runtime's MotionWatch this transform raises when placed; 0: none.
     internal int WatchSlot;
-    // On a root: whether a physics collider has been under it (never cleared). Its placements then move the
-    // clock's collider tick, so the physics world can tell that no collider moved without looking at each.
+    // Whether a physics collider has been on this transform or under it (never cleared; set on every parent
+    // above as well). Its placements then move the clock's collider tick, so the physics world can tell that
+    // no collider moved without looking at each, while a ship's guns turn every frame.
     internal bool CarriesColliders;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
@@ -253,10 +254,9 @@ public sealed class Transform
         old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        bool carried = _root.CarriesColliders;
         SetRoot(parent?._root ?? this);
-        // Colliders may come along to the new root: it carries them from now on.
-        if (carried) _root.CarriesColliders = true;
+        // The colliders below come along: the new parents carry them from now on.
+        if (CarriesColliders) parent?.MarkCarriesColliders();
         // A scene lists its roots alone; an object joins the scene of the parent it is put under.
         var owner = SceneObject;
         if (old == null) owner.Scene.RemoveRoot(owner);
@@ -335,13 +335,17 @@ public sealed class Transform
         _clock.Hierarchy++;
         _parent._children.Remove(this);
         _parent = null;
-        bool carried = _root.CarriesColliders;
         SetRoot(this);
-        if (carried) CarriesColliders = true;
         MarkDirty();
     }
 
     internal void ComponentsChanged() => _clock.Hierarchy++;
+
+    /// <summary>Marks this transform and all above it as carrying a collider; those above a marked one are marked already.</summary>
+    internal void MarkCarriesColliders()
+    {
+        for (var t = this; t != null && !t.CarriesColliders; t = t._parent) t.CarriesColliders = true;
+    }
 
     private void SetRoot(Transform root)
     {
@@ -353,7 +357,7 @@ public sealed class Transform
     {
         _stamp = ++_clock.Ticks;
         _root._treeStamp = _stamp;
-        if (_root.CarriesColliders) _clock.Colliders = _stamp;
+        if (CarriesColliders) _clock.Colliders = _stamp;
         if (WatchSlot != 0) _clock.Watch!.Raise(WatchSlot);
     }
 
