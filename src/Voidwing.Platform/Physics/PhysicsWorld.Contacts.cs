@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
     // Slot 0 stands for static colliders: no velocity, no mass to move.
     private SolverBody[] _solverBodies = new SolverBody[64];
     private SolverVelocity[] _solverVelocities = new SolverVelocity[64];
+    private int[] _pushing = new int[64];
+    private int _pushingCount;
     private RigidBody?[] _solverOwners = new RigidBody?[64];
     private int _solverBodyCount = 1;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
@@ -426,13 +428,35 @@ public sealed partial class PhysicsWorld
         return k;
     }
 
+    /// <summary>
+    /// The manifolds with a point to push apart. A point that starts the step within the slop never pushes
+    /// (its push impulse starts at zero and only a push raises it), so most resting and nearly touching
+    /// contacts need no look at all in the push passes.
+    /// </summary>
+    private void GatherPushes()
+    {
+        if (_pushing.Length < _manifoldCount) _pushing = new int[_manifolds.Length];
+        _pushingCount = 0;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            for (int i = m.First, end = m.First + m.Count; i < end; i++)
+            {
+                if (_points[i].PushBias <= 0) continue;
+                _pushing[_pushingCount++] = mi;
+                break;
+            }
+        }
+    }
+
     private void SolvePushes()
     {
         var bodies = _solverBodies;
         var points = _points;
-        for (int mi = 0; mi < _manifoldCount; mi++)
+        var pushing = _pushing;
+        for (int k = 0; k < _pushingCount; k++)
         {
-            ref var m = ref _manifolds[mi];
+            ref var m = ref _manifolds[pushing[k]];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
             var vA = A.PushV;
@@ -464,10 +488,18 @@ public sealed partial class PhysicsWorld
                 }
             }
             if (!pushed) continue;
-            A.PushV = vA;
-            A.PushW = wA;
-            B.PushV = vB;
-            B.PushW = wB;
+            // A side that cannot move keeps what it had; leaving it unwritten keeps the static world's slot,
+            // shared by every contact with scenery, from tying one manifold's loads to the last one's stores.
+            if (imA > 0)
+            {
+                A.PushV = vA;
+                A.PushW = wA;
+            }
+            if (imB > 0)
+            {
+                B.PushV = vB;
+                B.PushW = wB;
+            }
         }
     }
 
@@ -596,6 +628,7 @@ public sealed partial class PhysicsWorld
     {
         ref var m = ref _manifolds[mi];
         var self = sideA ? m.A : m.B;
+        if ((Listening(self) & KindBit(kind)) == 0) return;
         var other = sideA ? m.B : m.A;
         var c = _collision;
         c.ThisCollider = self;
@@ -618,6 +651,7 @@ public sealed partial class PhysicsWorld
 
     private void ReportExit(Collider self, Collider other, Vector3 relativeVelocity)
     {
+        if ((Listening(self) & KindBit(ReportKind.Exit)) == 0) return;
         var c = _collision;
         c.ThisCollider = self;
         c.Collider = other;
@@ -626,6 +660,60 @@ public sealed partial class PhysicsWorld
         c.Impulse = Vector3.Zero;
         c.ContactCount = 0;
         NotifyCollision(self, ReportKind.Exit);
+    }
+
+    private static byte KindBit(ReportKind kind) => (byte)(1 << (int)kind);
+
+    // Per listener type: the reports it does something with. A listener that keeps the interface's empty
+    // OnCollisionStay (most count hits on entering) is not called every step of a resting contact.
+    private readonly Dictionary<Type, byte> _listenerKinds = new();
+
+    /// <summary>
+    /// The reports (a bit per <see cref="ReportKind"/>) some component on the collider's object or its body's
+    /// object listens for. Worked out again only when either object gains a component or the collider moves
+    /// to another body; a listener removed or disabled since is still asked, and skipped, as before.
+    /// </summary>
+    private byte Listening(Collider self)
+    {
+        var obj = self.SceneObject;
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj == obj) bodyObj = null;
+        int version = obj.ComponentsVersion, bodyVersion = bodyObj?.ComponentsVersion ?? -1;
+        if (self.ListenVersion == version && self.ListenBodyVersion == bodyVersion && self.ListenBodyObject == bodyObj) return self.ListenMask;
+        byte mask = ListenerKinds(obj);
+        if (bodyObj != null) mask |= ListenerKinds(bodyObj);
+        self.ListenMask = mask;
+        self.ListenVersion = version;
+        self.ListenBodyVersion = bodyVersion;
+        self.ListenBodyObject = bodyObj;
+        return mask;
+    }
+
+    private byte ListenerKinds(SceneObject obj)
+    {
+        byte mask = 0;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionListener) continue;
+            var type = comps[i].GetType();
+            if (!_listenerKinds.TryGetValue(type, out byte kinds))
+            {
+                kinds = KindBit(ReportKind.Enter);
+                var map = type.GetInterfaceMap(typeof(ICollisionListener));
+                for (int k = 0; k < map.InterfaceMethods.Length; k++)
+                {
+                    // A method the type leaves to the interface's default does nothing.
+                    if (map.TargetMethods[k].DeclaringType == typeof(ICollisionListener)) continue;
+                    string name = map.InterfaceMethods[k].Name;
+                    if (name == nameof(ICollisionListener.OnCollisionStay)) kinds |= KindBit(ReportKind.Stay);
+                    else if (name == nameof(ICollisionListener.OnCollisionExit)) kinds |= KindBit(ReportKind.Exit);
+                }
+                _listenerKinds[type] = kinds;
+            }
+            mask |= kinds;
+        }
+        return mask;
     }
 
     private void NotifyCollision(Collider self, ReportKind kind)

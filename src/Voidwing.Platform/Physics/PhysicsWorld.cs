@@ -351,6 +351,7 @@ public sealed partial class PhysicsWorld
         BundleContacts();
         for (int it = 0; it < iterations; it++) SolveBundles();
         UnbundleImpulses();
+        GatherPushes();
         for (int it = 0; it < iterations; it++) SolvePushes();
         StoreSolverBodies();
 

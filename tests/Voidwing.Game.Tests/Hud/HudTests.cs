@@ -103,6 +103,30 @@ public class HudTests
     }
 
     [Fact]
+    public void The_radar_shows_each_living_ship_around_the_player_where_it_is_and_on_which_side()
+    {
+        using var t = new TestRuntime();
+        var (rt, _, _, hud) = Setup(t);
+        var foe = Fighters.Create(rt, "Foe", new Vector3(0, 0, -300), Fighters.Red);
+        var friend = Fighters.Create(rt, "Friend", new Vector3(300, 0, 0), Fighters.Blue);
+        var wreck = Fighters.Create(rt, "Wreck", new Vector3(-300, 0, 0), Fighters.Red);
+        foreach (var ship in new[] { foe, friend, wreck }) ship.Pilot.EnterVehicle(ship.Vehicle);
+        rt.Step(Frame);
+        wreck.Vehicle.DestroyVehicle();
+        rt.Step(Frame);
+        var radar = hud.hudComponents.OfType<HUDRadar>().Single();
+        // On a square-root scale of the range (1,200): 300 ahead is halfway up, one at the range on the rim.
+        static float Tenths(float v) => MathF.Round(v, 1) + 0f; // no "-0.0" for a hair left of centre
+        string Shown() => string.Join(" ", radar.Blips.Take(radar.ShownCount)
+            .Select(b => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(b.hostile ? "foe" : "friend")}({Tenths(b.position.X):0.0},{Tenths(b.position.Y):0.0})")).Order());
+        Assert.Equal("foe(0.0,0.5) friend(0.5,0.0)", Shown());
+
+        foe.Vehicle.Transform.Position = new Vector3(0, 0, 1200);
+        rt.Step(Frame);
+        Assert.Equal("foe(0.0,-1.0) friend(0.5,0.0)", Shown());
+    }
+
+    [Fact]
     public void The_hit_marker_counts_the_players_own_hits_on_hostile_ships_from_the_moment_they_are_on_the_radar()
     {
         using var t = new TestRuntime();
