@@ -133,6 +133,9 @@ public class Vehicle : Component
         if (cameraViewTargets.Count == 0) SceneObject.GetComponentsInChildren(cameraViewTargets, includeInactive: true);
     }
 
+    // A ship table row that answers for this ship's velocity holds only while the ship lives.
+    protected override void OnDestroy() => RadarRegistry.For(Runtime).Changed();
+
     /// <summary>Marks the ship destroyed (normally because its hull health reached zero). Raised once until restored.</summary>
     public virtual void DestroyVehicle()
     {

@@ -140,4 +140,43 @@ public class ShipTableTests
         Assert.Equal(stale, table.RowOf(next, ref stale));
         Assert.Equal(next.Position, table.Position(stale, next));
     }
+
+    public static TheoryData<string> ShooterChanges => new() { "none", "ship's velocity set", "no target of its own", "ship's vehicle gone" };
+
+    [Theory]
+    [MemberData(nameof(ShooterChanges))]
+    public void A_gun_leads_from_its_ship_s_velocity_as_the_ship_gives_it_now(string change)
+    {
+        using var tr = new TestRuntime();
+        var f = new Fleet(tr.Runtime);
+        var ship = f.Ships[0];
+        var target = f.Targets[1];
+        if (change == "no target of its own") f.Rt.Destroy(ship.GetComponent<Trackable>());
+        var aim = ship.SceneObject.CreateChild("Gun").AddComponent<Weapons.AimAssist>(a =>
+        {
+            a.aimAssistAngle = 80f;
+            a.projectileSpeed = 100f;
+            a.target = target;
+        });
+        aim.Transform.LocalPosition = new Vector3(2, 0, 0);
+        target.Transform.Position = new Vector3(30, 0, -400);
+        ship.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.2f, 0, 0);
+        f.Rt.Step(1f / 60);
+        aim.UpdateAim();
+        switch (change)
+        {
+            case "ship's velocity set": f.Body(0).Velocity = new Vector3(0, 20, -30); break;
+            case "ship's vehicle gone": f.Rt.Destroy(ship); break;
+        }
+        aim.UpdateAim();
+
+        var from = aim.Transform.Position;
+        var velocity = target.Velocity;
+        if (!ship.IsDestroyed) velocity -= ship.Velocity;
+        var lead = Weapons.TargetLeader.ComputeLeadPosition(from, target.Position, velocity, 100f);
+        Assert.True(aim.Assisting);
+        // A lead from a velocity a step out of date is degrees off; a float cosine's last bit is 0.02.
+        float off = Platform.Maths.MathX.Angle(aim.Transform.Forward, lead - from);
+        Assert.True(off < 0.05f, $"{off} degrees off the lead");
+    }
 }

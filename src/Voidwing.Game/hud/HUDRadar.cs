@@ -37,6 +37,8 @@ public class HUDRadar : HUDComponent
     private int _shown;
     private Voidwing.Vehicles.Weapons.VehicleWeapons? _weapons;
 
+    private ShipTable? _table;
+
     public Vehicle? Vehicle { get => _vehicle; set => _vehicle = value; }
     public IReadOnlyList<Blip> Blips => _blips;
     /// <summary>How many of <see cref="Blips"/> are drawn this frame.</summary>
@@ -78,12 +80,17 @@ public class HUDRadar : HUDComponent
             var ownTeam = v.Occupant?.Team;
             _weapons ??= v.SceneObject.GetComponentInChildren<Voidwing.Vehicles.Weapons.VehicleWeapons>(includeInactive: true);
             var selected = _weapons?.SelectedTarget;
-            var list = RadarRegistry.For(Runtime).Trackables;
-            for (int i = 0; i < list.Count && _shown < _blips.Count; i++)
+            // The radar's targets in its order, from the ships' shared table: where each one is, its side and
+            // state are a row apiece, not a walk through its objects.
+            var table = _table ??= ShipTable.For(Runtime);
+            int count = table.Count;
+            for (int i = 0; i < count && _shown < _blips.Count; i++)
             {
-                var t = list[i];
-                if (!t.IsTrackable || t.RootObject == own) continue;
-                var local = v.Transform.InverseTransformDirection(t.Position - v.Transform.Position);
+                var t = table.TrackableAt(i);
+                int row = i;
+                row = table.RowOf(t, ref row);
+                if (!table.IsTrackable(row, t) || table.RootOf(row, t) == own) continue;
+                var local = v.Transform.InverseTransformDirection(table.Position(row, t) - v.Transform.Position);
                 // Forward is the ship's -z; the panel's up is forward.
                 // Square-root scale: the fight close by spreads out, the far edge of the range stays on the panel.
                 var p = new Vector2(local.X, -local.Z) / range;
@@ -91,7 +98,7 @@ public class HUDRadar : HUDComponent
                 if (d > 1e-6f) p *= MathF.Sqrt(MathF.Min(d, 1f)) / d;
                 var blip = _blips[_shown++];
                 blip.position = p;
-                blip.hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
+                blip.hostile = ownTeam != null && ownTeam.IsHostileTo(table.TeamOf(row, t));
                 blip.selected = t == selected;
                 var colour = blip.selected ? selectedColor : blip.hostile ? hostileColor : friendlyColor;
                 // Far above or below: dimmer, so a blip in the middle is not mistaken for dead ahead.

@@ -74,6 +74,7 @@ public class HUDTargetBoxes : HUDComponent
         screen + HudKeepClear.PushOut(Footprint(screen, scale), readouts, screenSize, HudKeepClear.Gap * scale);
 
     private readonly List<Rect> _readouts = new();
+    private ShipTable? _table;
     private readonly List<TargetBox> _boxes = new();
     private readonly List<EdgeArrow> _arrows = new();
     private RectTransform? _targetBars;
@@ -184,7 +185,11 @@ public class HUDTargetBoxes : HUDComponent
         var selected = _weapons?.SelectedTarget;
         // Distances read from the ship, so the cockpit and chase views give the same figure.
         var from = _vehicle != null && !_vehicle.IsDestroyed ? _vehicle.Transform.Position : cam.Transform.Position;
-        var list = RadarRegistry.For(Runtime).Trackables;
+        // The radar's targets in its order, read from the ships' shared table: most of a big fight's ships
+        // are looked at only to be found off screen, and their own objects, out of the cache by the HUD's
+        // turn, need not be read for that.
+        var table = _table ??= ShipTable.For(Runtime);
+        int count = table.Count;
         // Most of a big fight's ships are looked at and found off screen: one camera set-up for them all.
         var projector = new HudProjection.Projector(cam);
         int used = 0;
@@ -192,20 +197,23 @@ public class HUDTargetBoxes : HUDComponent
         _readouts.Clear();
         HudKeepClear.Shown(Runtime, _readouts);
 
-        for (int i = 0; i < list.Count && used < _boxes.Count; i++)
+        for (int i = 0; i < count && used < _boxes.Count; i++)
         {
-            var t = list[i];
-            bool onScreen = projector.TryWorldToScreen(t.Position, out var screen) && HudProjection.OnScreen(screen, screenSize);
+            var t = table.TrackableAt(i);
+            int row = i;
+            row = table.RowOf(t, ref row);
+            var at = table.Position(row, t);
+            bool onScreen = projector.TryWorldToScreen(at, out var screen) && HudProjection.OnScreen(screen, screenSize);
             // Off screen once every arrow is taken there is nothing to show for it: its state need not be read.
             if (!onScreen && arrows >= _arrows.Count) continue;
-            if (!t.IsTrackable || t.RootObject == own) continue;
-            bool hostile = ownTeam != null && ownTeam.IsHostileTo(t.Team);
+            if (!table.IsTrackable(row, t) || table.RootOf(row, t) == own) continue;
+            bool hostile = ownTeam != null && ownTeam.IsHostileTo(table.TeamOf(row, t));
             if (!onScreen)
             {
                 if ((hostile || t == selected) && arrows < _arrows.Count)
                 {
                     if (insets.Top < 0) insets = HudKeepClear.Insets(Runtime, screenSize, arrowMargin * scale, ArrowHalfHeight * scale, scale);
-                    PlaceArrow(_arrows[arrows++], cam, t, screenSize, scale, insets, t == selected);
+                    PlaceArrow(_arrows[arrows++], cam, t, at, screenSize, scale, insets, t == selected);
                 }
                 continue;
             }
@@ -225,7 +233,7 @@ public class HUDTargetBoxes : HUDComponent
             box.distance.Color = colour;
             var outline = box.rect.GetComponent<Outline>();
             if (outline != null) outline.EffectColor = colour;
-            box.distance.Value = HUDDistanceLookup.Lookup(MathF.Round(Vector3.Distance(from, t.Position)));
+            box.distance.Value = HUDDistanceLookup.Lookup(MathF.Round(Vector3.Distance(from, at)));
             HudProjection.PlaceAt(box.rect, screen, scale);
             if (!box.rect.SceneObject.ActiveSelf) box.rect.SceneObject.SetActive(true);
 
@@ -240,8 +248,8 @@ public class HUDTargetBoxes : HUDComponent
             if (t == selected && _lead != null && _vehicle != null)
             {
                 var shooter = _vehicle.Transform.Position;
-                var velocity = t.Velocity - (_vehicle.Body?.Velocity ?? Vector3.Zero);
-                var lead = TargetLeader.ComputeLeadPosition(shooter, t.Position, velocity, ShotSpeed());
+                var velocity = table.Velocity(row, t) - (_vehicle.Body?.Velocity ?? Vector3.Zero);
+                var lead = TargetLeader.ComputeLeadPosition(shooter, at, velocity, ShotSpeed());
                 // No lead marker while the box is moved off a read-out: it would point into the read-out.
                 if (aimPoint == screen && HudProjection.TryWorldToScreen(cam, lead, out var leadScreen) && HudProjection.OnScreen(leadScreen, screenSize)
                     && !OnReadout(leadScreen, 6f * scale))
@@ -266,11 +274,11 @@ public class HUDTargetBoxes : HUDComponent
         if (_targetBars != null) HudKit.Show(_targetBars.SceneObject, barsShown);
     }
 
-    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector2 screenSize, float scale, (float Top, float Bottom) insets, bool isSelected)
+    private void PlaceArrow(EdgeArrow arrow, Camera cam, Trackable t, Vector3 at, Vector2 screenSize, float scale, (float Top, float Bottom) insets, bool isSelected)
     {
         arrow.target = t;
         arrow.selected = isSelected;
-        arrow.screen = HudKit.EdgePoint(cam, t.Position, screenSize, arrowMargin * scale, insets, out arrow.direction);
+        arrow.screen = HudKit.EdgePoint(cam, at, screenSize, arrowMargin * scale, insets, out arrow.direction);
         arrow.screen = ArrowPoint(arrow.screen, _readouts, screenSize, scale);
         arrow.glyph.Value = HudKit.ArrowGlyph(arrow.direction);
         arrow.glyph.Color = isSelected ? selectedColor : hostileColor;

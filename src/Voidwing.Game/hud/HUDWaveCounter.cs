@@ -91,6 +91,7 @@ public class HUDWaveCounter : HUDComponent
     private int _countedAt = -1;
     private Team? _countedFor;
     private int _countedEnemyTeams;
+    private ShipTable? _table;
 
     private int CountHostiles()
     {
@@ -101,13 +102,17 @@ public class HUDWaveCounter : HUDComponent
         _countedAt = registry.Version;
         _countedFor = ownTeam;
         _countedEnemyTeams = ownTeam.hostileTeams.Count;
-        var list = registry.Trackables;
+        // Side and state come from the ships' shared table, row by row: only a hostile target in the
+        // fight is itself looked at, for whether it is a ship.
+        var table = _table ??= ShipTable.For(Runtime);
+        int count = table.Count;
         int n = 0;
-        // The team first: it rules out half the fight without looking at the object's state.
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var t = list[i];
-            if (ownTeam.IsHostileTo(t.Team) && t.IsTrackable && t.Vehicle != null) n++;
+            var t = table.TrackableAt(i);
+            int row = i;
+            row = table.RowOf(t, ref row);
+            if (ownTeam.IsHostileTo(table.TeamOf(row, t)) && table.IsTrackable(row, t) && t.Vehicle != null) n++;
         }
         return _hostiles = n;
     }

@@ -21,6 +21,11 @@ public abstract class Collider : Component
     internal int Id;
     internal int QueryStamp;
     internal int LargeSlot = -1;
+    // Which collision reports anyone on this collider's object or its body's object listens for, and the
+    // objects' component versions it was worked out at (see PhysicsWorld.Listening).
+    internal byte ListenMask;
+    internal int ListenVersion = -1, ListenBodyVersion = -1;
+    internal Scenes.SceneObject? ListenBodyObject;
     // Never reused, unlike Id, so a pair told to ignore each other stays ignored across disable and enable.
     internal readonly int Serial = Interlocked.Increment(ref s_serial);
     private static int s_serial;

@@ -42,14 +42,23 @@ public sealed partial class PhysicsWorld
     }
 
     // A body's part in the solver, copied in when its first contact of the step is found and written back
-    // after the passes, so the passes read and write flat memory.
+    // after the passes, so the passes read and write flat memory. Its velocities lie apart, in
+    // _solverVelocities: the velocity passes read nothing else, and packed two to a cache line the bodies of a
+    // crowd's contacts stay near the processor through all the passes.
     private struct SolverBody
     {
-        public Vector3 V, W, PushV, PushW, Position;
+        public Vector3 PushV, PushW, Position;
         public Vector3 InvIX, InvIY, InvIZ; // rows of the inverse inertia in world axes
         public float InvMass;
 
         public readonly Vector3 Turn(Vector3 angularImpulse) => angularImpulse.X * InvIX + angularImpulse.Y * InvIY + angularImpulse.Z * InvIZ;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    private struct SolverVelocity
+    {
+        public Vector3 V, W;
+
         public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
     }
 
@@ -81,6 +90,9 @@ public sealed partial class PhysicsWorld
     private int _pointCount;
     // Slot 0 stands for static colliders: no velocity, no mass to move.
     private SolverBody[] _solverBodies = new SolverBody[64];
+    private SolverVelocity[] _solverVelocities = new SolverVelocity[64];
+    private int[] _pushing = new int[64];
+    private int _pushingCount;
     private RigidBody?[] _solverOwners = new RigidBody?[64];
     private int _solverBodyCount = 1;
     private (Collider A, Collider B)[] _triggerPairs = new (Collider, Collider)[32];
@@ -115,6 +127,7 @@ public sealed partial class PhysicsWorld
         if (_solverBodies.Length < size + 1)
         {
             Array.Resize(ref _solverBodies, size + 1);
+            Array.Resize(ref _solverVelocities, size + 1);
             Array.Resize(ref _solverOwners, size + 1);
         }
         if (_pairRecords.Length < size)
@@ -295,11 +308,15 @@ public sealed partial class PhysicsWorld
         float threshold = BounceThreshold;
         float dt = 1f / invDt;
         var bodies = _solverBodies;
+        var velocities = _solverVelocities;
+        velocities[0] = default; // the static world's, never moved
         for (int mi = 0; mi < _manifoldCount; mi++)
         {
             ref var m = ref _manifolds[mi];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
+            ref var velA = ref velocities[m.IA];
+            ref var velB = ref velocities[m.IB];
             var n = m.Normal;
             var helper = MathF.Abs(n.X) < 0.57f ? Vector3.UnitX : Vector3.UnitY;
             var t1 = m.T1 = Vector3.Normalize(Vector3.Cross(n, helper));
@@ -319,7 +336,7 @@ public sealed partial class PhysicsWorld
                 p.NormalMass = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAN, ra) + Vector3.Cross(p.TurnBN, rb), n));
                 p.TangentMass1 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT1, ra) + Vector3.Cross(p.TurnBT1, rb), t1));
                 p.TangentMass2 = InverseOrZero(im + Vector3.Dot(Vector3.Cross(p.TurnAT2, ra) + Vector3.Cross(p.TurnBT2, rb), t2));
-                var rel = B.VelocityAt(rb) - A.VelocityAt(ra);
+                var rel = velB.VelocityAt(rb) - velA.VelocityAt(ra);
                 if (i == m.First) m.RelativeVelocity = -rel;
                 float vn = Vector3.Dot(rel, n);
                 float bounce = -vn > threshold ? m.Restitution * -vn : 0f;
@@ -351,6 +368,8 @@ public sealed partial class PhysicsWorld
         if (rec.A != m.A || rec.WarmCount == 0) return;
         ref var A = ref _solverBodies[m.IA];
         ref var B = ref _solverBodies[m.IB];
+        ref var velA = ref _solverVelocities[m.IA];
+        ref var velB = ref _solverVelocities[m.IB];
         for (int i = m.First; i < m.First + m.Count; i++)
         {
             ref var p = ref _points[i];
@@ -365,13 +384,13 @@ public sealed partial class PhysicsWorld
                 var impulse = m.Normal * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2;
                 if (A.InvMass > 0)
                 {
-                    A.V -= impulse * A.InvMass;
-                    A.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
+                    velA.V -= impulse * A.InvMass;
+                    velA.W -= p.TurnAN * p.Pn + p.TurnAT1 * p.Pt1 + p.TurnAT2 * p.Pt2;
                 }
                 if (B.InvMass > 0)
                 {
-                    B.V += impulse * B.InvMass;
-                    B.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
+                    velB.V += impulse * B.InvMass;
+                    velB.W += p.TurnBN * p.Pn + p.TurnBT1 * p.Pt1 + p.TurnBT2 * p.Pt2;
                 }
                 break;
             }
@@ -391,15 +410,17 @@ public sealed partial class PhysicsWorld
         if (_solverBodyCount == _solverBodies.Length)
         {
             Array.Resize(ref _solverBodies, _solverBodyCount * 2);
+            Array.Resize(ref _solverVelocities, _solverBodyCount * 2);
             Array.Resize(ref _solverOwners, _solverBodyCount * 2);
         }
         int k = _solverBodyCount++;
         b.SolverStep = _stepIndex;
         b.SolverSlot = k;
         _solverOwners[k] = b;
+        ref var v = ref _solverVelocities[k];
+        v.V = b.LinearVelocity;
+        v.W = b.AngularVel;
         ref var s = ref _solverBodies[k];
-        s.V = b.LinearVelocity;
-        s.W = b.AngularVel;
         s.PushV = s.PushW = Vector3.Zero;
         s.Position = b.Position;
         s.InvMass = b.InvMass;
@@ -407,13 +428,35 @@ public sealed partial class PhysicsWorld
         return k;
     }
 
+    /// <summary>
+    /// The manifolds with a point to push apart. A point that starts the step within the slop never pushes
+    /// (its push impulse starts at zero and only a push raises it), so most resting and nearly touching
+    /// contacts need no look at all in the push passes.
+    /// </summary>
+    private void GatherPushes()
+    {
+        if (_pushing.Length < _manifoldCount) _pushing = new int[_manifolds.Length];
+        _pushingCount = 0;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            for (int i = m.First, end = m.First + m.Count; i < end; i++)
+            {
+                if (_points[i].PushBias <= 0) continue;
+                _pushing[_pushingCount++] = mi;
+                break;
+            }
+        }
+    }
+
     private void SolvePushes()
     {
         var bodies = _solverBodies;
         var points = _points;
-        for (int mi = 0; mi < _manifoldCount; mi++)
+        var pushing = _pushing;
+        for (int k = 0; k < _pushingCount; k++)
         {
-            ref var m = ref _manifolds[mi];
+            ref var m = ref _manifolds[pushing[k]];
             ref var A = ref bodies[m.IA];
             ref var B = ref bodies[m.IB];
             var vA = A.PushV;
@@ -445,10 +488,18 @@ public sealed partial class PhysicsWorld
                 }
             }
             if (!pushed) continue;
-            A.PushV = vA;
-            A.PushW = wA;
-            B.PushV = vB;
-            B.PushW = wB;
+            // A side that cannot move keeps what it had; leaving it unwritten keeps the static world's slot,
+            // shared by every contact with scenery, from tying one manifold's loads to the last one's stores.
+            if (imA > 0)
+            {
+                A.PushV = vA;
+                A.PushW = wA;
+            }
+            if (imB > 0)
+            {
+                B.PushV = vB;
+                B.PushW = wB;
+            }
         }
     }
 
@@ -461,8 +512,9 @@ public sealed partial class PhysicsWorld
             _solverOwners[k] = null;
             ref var s = ref _solverBodies[k];
             if (!(s.InvMass > 0)) continue;
-            b!.LinearVelocity = s.V;
-            b.AngularVel = s.W;
+            ref var v = ref _solverVelocities[k];
+            b!.LinearVelocity = v.V;
+            b.AngularVel = v.W;
             b.PushVelocity = s.PushV;
             b.PushAngular = s.PushW;
         }
@@ -576,6 +628,7 @@ public sealed partial class PhysicsWorld
     {
         ref var m = ref _manifolds[mi];
         var self = sideA ? m.A : m.B;
+        if ((Listening(self) & KindBit(kind)) == 0) return;
         var other = sideA ? m.B : m.A;
         var c = _collision;
         c.ThisCollider = self;
@@ -598,6 +651,7 @@ public sealed partial class PhysicsWorld
 
     private void ReportExit(Collider self, Collider other, Vector3 relativeVelocity)
     {
+        if ((Listening(self) & KindBit(ReportKind.Exit)) == 0) return;
         var c = _collision;
         c.ThisCollider = self;
         c.Collider = other;
@@ -606,6 +660,60 @@ public sealed partial class PhysicsWorld
         c.Impulse = Vector3.Zero;
         c.ContactCount = 0;
         NotifyCollision(self, ReportKind.Exit);
+    }
+
+    private static byte KindBit(ReportKind kind) => (byte)(1 << (int)kind);
+
+    // Per listener type: the reports it does something with. A listener that keeps the interface's empty
+    // OnCollisionStay (most count hits on entering) is not called every step of a resting contact.
+    private readonly Dictionary<Type, byte> _listenerKinds = new();
+
+    /// <summary>
+    /// The reports (a bit per <see cref="ReportKind"/>) some component on the collider's object or its body's
+    /// object listens for. Worked out again only when either object gains a component or the collider moves
+    /// to another body; a listener removed or disabled since is still asked, and skipped, as before.
+    /// </summary>
+    private byte Listening(Collider self)
+    {
+        var obj = self.SceneObject;
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj == obj) bodyObj = null;
+        int version = obj.ComponentsVersion, bodyVersion = bodyObj?.ComponentsVersion ?? -1;
+        if (self.ListenVersion == version && self.ListenBodyVersion == bodyVersion && self.ListenBodyObject == bodyObj) return self.ListenMask;
+        byte mask = ListenerKinds(obj);
+        if (bodyObj != null) mask |= ListenerKinds(bodyObj);
+        self.ListenMask = mask;
+        self.ListenVersion = version;
+        self.ListenBodyVersion = bodyVersion;
+        self.ListenBodyObject = bodyObj;
+        return mask;
+    }
+
+    private byte ListenerKinds(SceneObject obj)
+    {
+        byte mask = 0;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionListener) continue;
+            var type = comps[i].GetType();
+            if (!_listenerKinds.TryGetValue(type, out byte kinds))
+            {
+                kinds = KindBit(ReportKind.Enter);
+                var map = type.GetInterfaceMap(typeof(ICollisionListener));
+                for (int k = 0; k < map.InterfaceMethods.Length; k++)
+                {
+                    // A method the type leaves to the interface's default does nothing.
+                    if (map.TargetMethods[k].DeclaringType == typeof(ICollisionListener)) continue;
+                    string name = map.InterfaceMethods[k].Name;
+                    if (name == nameof(ICollisionListener.OnCollisionStay)) kinds |= KindBit(ReportKind.Stay);
+                    else if (name == nameof(ICollisionListener.OnCollisionExit)) kinds |= KindBit(ReportKind.Exit);
+                }
+                _listenerKinds[type] = kinds;
+            }
+            mask |= kinds;
+        }
+        return mask;
     }
 
     private void NotifyCollision(Collider self, ReportKind kind)

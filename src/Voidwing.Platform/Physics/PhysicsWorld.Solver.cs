@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Lane4 = System.Runtime.Intrinsics.Vector128<float>;
 
 namespace Voidwing.Platform.Physics;
@@ -106,7 +108,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static int Lanes => Lane4.Count;
+    private const int Lanes = 4;
     private AlignedArray<ContactBundle> _bundles = new(16);
     private AlignedArray<BundleRow> _bundleRows = new(16);
     // Per bundle: the solver slots of the four A sides, then of the four B sides (0, the static world, in empty lanes).
@@ -233,7 +235,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One velocity pass over every bundle: friction along both tangents, then the normal, point by point.</summary>
     private void SolveBundles()
     {
-        var bodies = _solverBodies;
+        var bodies = _solverVelocities;
         var bundles = _bundles;
         var rowsOf = _bundleRows;
         var slots = _bundleSlots;
@@ -242,10 +244,24 @@ public sealed partial class PhysicsWorld
         {
             ref var b = ref bundles[bi];
             int s = bi * 2 * Lanes;
-            var vA = Gather(bodies, slots, s, velocity: true);
-            var wA = Gather(bodies, slots, s, velocity: false);
-            var vB = Gather(bodies, slots, s + Lanes, velocity: true);
-            var wB = Gather(bodies, slots, s + Lanes, velocity: false);
+            // The bodies of a bundle lie anywhere in the slots: the ones a couple of bundles on are asked for now,
+            // so their loads overlap this bundle's work instead of stalling the next.
+            if (bi + Ahead < _bundleCount)
+                for (int k = s + Ahead * 2 * Lanes, end = k + 2 * Lanes; k < end; k++) ReadAheadBody(ref bodies[slots[k]]);
+            ref var a0 = ref bodies[slots[s]];
+            ref var a1 = ref bodies[slots[s + 1]];
+            ref var a2 = ref bodies[slots[s + 2]];
+            ref var a3 = ref bodies[slots[s + 3]];
+            ref var b0 = ref bodies[slots[s + 4]];
+            ref var b1 = ref bodies[slots[s + 5]];
+            ref var b2 = ref bodies[slots[s + 6]];
+            ref var b3 = ref bodies[slots[s + 7]];
+            // Lanes are gathered and written back in registers: filling a vector in memory a float at a time
+            // makes its load wait for the stores, which measured the passes several times slower in some runs.
+            var vA = Gather(a0.V, a1.V, a2.V, a3.V);
+            var wA = Gather(a0.W, a1.W, a2.W, a3.W);
+            var vB = Gather(b0.V, b1.V, b2.V, b3.V);
+            var wB = Gather(b0.W, b1.W, b2.W, b3.W);
             var n = b.N;
             var t1 = b.T1;
             var t2 = b.T2;
@@ -293,8 +309,18 @@ public sealed partial class PhysicsWorld
                 vB = Lanes3.Select(moveB, vB + n * (lambda * imB), vB);
                 wB = Lanes3.Select(moveB, wB + p.TurnBN * lambda, wB);
             }
-            Scatter(bodies, slots, s, b.MoveA.ExtractMostSignificantBits(), vA, wA);
-            Scatter(bodies, slots, s + Lanes, b.MoveB.ExtractMostSignificantBits(), vB, wB);
+            // Only the sides the solver moves are written back: the static world's slot, in every bundle with an
+            // empty lane or a wall, would otherwise tie each bundle's loads to the last one's stores. A moving
+            // body is in one lane only.
+            uint movesA = b.MoveA.ExtractMostSignificantBits(), movesB = b.MoveB.ExtractMostSignificantBits();
+            if ((movesA & 1) != 0) { a0.V = Lane(vA, 0); a0.W = Lane(wA, 0); }
+            if ((movesA & 2) != 0) { a1.V = Lane(vA, 1); a1.W = Lane(wA, 1); }
+            if ((movesA & 4) != 0) { a2.V = Lane(vA, 2); a2.W = Lane(wA, 2); }
+            if ((movesA & 8) != 0) { a3.V = Lane(vA, 3); a3.W = Lane(wA, 3); }
+            if ((movesB & 1) != 0) { b0.V = Lane(vB, 0); b0.W = Lane(wB, 0); }
+            if ((movesB & 2) != 0) { b1.V = Lane(vB, 1); b1.W = Lane(wB, 1); }
+            if ((movesB & 4) != 0) { b2.V = Lane(vB, 2); b2.W = Lane(wB, 2); }
+            if ((movesB & 8) != 0) { b3.V = Lane(vB, 3); b3.W = Lane(wB, 3); }
         }
     }
 
@@ -339,33 +365,26 @@ public sealed partial class PhysicsWorld
     private static float GetLane(ref Lane4 v, int lane) =>
         Unsafe.Add(ref Unsafe.As<Lane4, float>(ref v), lane);
 
-    /// <summary>The velocities (or spins) of the bodies in the lanes' slots <paramref name="first"/> on.</summary>
+    private const int Ahead = 4;
+
+    // A body's velocity and spin.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Lanes3 Gather(SolverBody[] bodies, int[] slots, int first, bool velocity)
+    private static unsafe void ReadAheadBody(ref SolverVelocity body)
     {
-        Unsafe.SkipInit(out Lanes3 g);
-        for (int l = 0; l < Lanes; l++)
-        {
-            ref var body = ref bodies[slots[first + l]];
-            g.Set(l, velocity ? body.V : body.W);
-        }
-        return g;
+        if (!Sse.IsSupported) return;
+        // Managed arrays start only 8 bytes aligned: the pair may straddle two lines.
+        byte* p = (byte*)Unsafe.AsPointer(ref body);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 23);
     }
 
-    /// <summary>
-    /// Writes back the lanes whose side the solver moves, the bits of <paramref name="moves"/>: the static
-    /// world's slot, in every bundle with an empty lane or a wall, would otherwise tie each bundle's loads to
-    /// the last one's stores. A moving body is in one lane only.
-    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Scatter(SolverBody[] bodies, int[] slots, int first, uint moves, Lanes3 v, Lanes3 w)
-    {
-        for (int l = 0; moves != 0; l++, moves >>= 1)
-        {
-            if ((moves & 1) == 0) continue;
-            ref var body = ref bodies[slots[first + l]];
-            body.V = new Vector3(GetLane(ref v.X, l), GetLane(ref v.Y, l), GetLane(ref v.Z, l));
-            body.W = new Vector3(GetLane(ref w.X, l), GetLane(ref w.Y, l), GetLane(ref w.Z, l));
-        }
-    }
+    private static Lanes3 Gather(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d) => new(
+        Vector128.Create(a.X, b.X, c.X, d.X),
+        Vector128.Create(a.Y, b.Y, c.Y, d.Y),
+        Vector128.Create(a.Z, b.Z, c.Z, d.Z));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Lane(in Lanes3 v, [ConstantExpected(Max = 3)] int lane) =>
+        new(v.X.GetElement(lane), v.Y.GetElement(lane), v.Z.GetElement(lane));
 }

@@ -27,6 +27,10 @@ public sealed partial class PhysicsWorld
     private readonly HashGrid _grid = new();
     private bool _gridValid;
     private long _gridFrame = -1;
+    // The runtime's collider tick when the grid was last known to match every collider's pose: while it reads
+    // the same, nothing carrying a collider has been placed since, and no transform need be looked at to know
+    // it (cameras, missiles, flashes and guns are placed every frame; they carry none).
+    private long _gridTicks = -1;
     private int _nextColliderId;
     private float _cellSize;
 
@@ -190,6 +194,7 @@ public sealed partial class PhysicsWorld
         }
         _colliderTransforms[c.WorldIndex] = c.Transform;
         _filedPoses[c.WorldIndex] = -1;
+        c.Transform.MarkCarriesColliders();
         _colliders.Add(c);
         c.RefreshShape();
         Attach(c, FindBody(c));
@@ -283,6 +288,7 @@ public sealed partial class PhysicsWorld
         // 1. Read poses (a transform moved by code is a teleport) and integrate velocities.
         var bodies = _bodies;
         var bodyTransforms = _bodyTransforms;
+        bool placed = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             ReadAheadBodies(i);
@@ -327,11 +333,16 @@ public sealed partial class PhysicsWorld
             b.TorqueAccum = Vector3.Zero;
             b.PushVelocity = Vector3.Zero;
             b.PushAngular = Vector3.Zero;
-            if (b.Position != pose || b.Rotation != turn) t.SetPositionAndRotation(b.Position, b.Rotation);
+            if (b.Position != pose || b.Rotation != turn)
+            {
+                t.SetPositionAndRotation(b.Position, b.Rotation);
+                placed = true;
+            }
         }
 
-        // 2. Broadphase and narrowphase at the poses the bodies start the step from.
-        if (!GridMatchesPoses()) RebuildGrid();
+        // 2. Broadphase and narrowphase at the poses the bodies start the step from. A body placed just now
+        // moved its colliders with it (a body without any is rare): no need to look for one that moved.
+        if (placed || !GridMatchesPoses()) RebuildGrid();
         FindContacts();
 
         // 3. Contact impulses.
@@ -340,6 +351,7 @@ public sealed partial class PhysicsWorld
         BundleContacts();
         for (int it = 0; it < iterations; it++) SolveBundles();
         UnbundleImpulses();
+        GatherPushes();
         for (int it = 0; it < iterations; it++) SolvePushes();
         StoreSolverBodies();
 
@@ -413,6 +425,7 @@ public sealed partial class PhysicsWorld
         }
         _gridValid = true;
         _gridFrame = Runtime.Time.FrameCount;
+        _gridTicks = Runtime.PoseClock.Colliders;
     }
 
     internal static float LargestSide(in Bounds b)
@@ -440,6 +453,8 @@ public sealed partial class PhysicsWorld
     private bool GridMatchesPoses()
     {
         if (!_gridValid) return false;
+        long ticks = Runtime.PoseClock.Colliders;
+        if (ticks == _gridTicks) return true;
         var transforms = _colliderTransforms;
         var poses = _filedPoses;
         int n = _colliders.Count;
@@ -453,6 +468,7 @@ public sealed partial class PhysicsWorld
             }
             if (transforms[i].PoseVersion != poses[i]) return false;
         }
+        _gridTicks = ticks;
         return true;
     }
 

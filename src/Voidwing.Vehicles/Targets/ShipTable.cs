@@ -32,6 +32,8 @@ public sealed class ShipTable
         public Vector3 Velocity;
         public Team? Team;
         public SceneObject? Root;
+        // The target's vehicle, when it was alive (not destroyed as a component) at the take.
+        public Vehicle? Vehicle;
         public bool Trackable;
         public bool AutoSelectable;
         // Pose and root, or velocity, are read from the objects.
@@ -119,6 +121,22 @@ public sealed class ShipTable
 
     /// <summary>As <see cref="Trackable.RootObject"/>.</summary>
     public SceneObject RootOf(int row, Trackable t) => row >= 0 && !_rows[row].LivePose ? _rows[row].Root! : t.RootObject;
+
+    /// <summary>
+    /// The velocity of <paramref name="vehicle"/> from row <paramref name="row"/> (from <see cref="RowOf"/>),
+    /// when the row's target is on that vehicle and the row holds its velocity: true only while the vehicle
+    /// is alive and has a body, the value then being the vehicle's own <see cref="Vehicle.Velocity"/>.
+    /// </summary>
+    public bool VelocityOf(int row, Vehicle vehicle, out Vector3 velocity)
+    {
+        if (row >= 0 && !_rows[row].LiveVelocity && ReferenceEquals(_rows[row].Vehicle, vehicle))
+        {
+            velocity = _rows[row].Velocity;
+            return true;
+        }
+        velocity = default;
+        return false;
+    }
 
     // For a scan over all rows in order (row below Count, flags already looked at by the caller through RowAt).
     internal bool AutoSelectableAt(int row) => _rows[row].AutoSelectable && _rows[row].Trackable;
@@ -216,6 +234,8 @@ public sealed class ShipTable
         r.LiveVelocity = true;
         _poses[i] = null;
         _bodies[i] = null;
+        var vehicle = t.Vehicle;
+        r.Vehicle = vehicle != null && !vehicle.IsDestroyed ? vehicle : null;
         if (r.LivePose)
         {
             r.Root = null;
@@ -226,7 +246,6 @@ public sealed class ShipTable
         r.Root = tr.SceneObject;
         _poses[i] = tr;
         _watch.Watch(tr, i);
-        var vehicle = t.Vehicle;
         if (vehicle?.Body is RigidBodyVehicleBody wrapped)
         {
             r.Velocity = vehicle.Velocity;

@@ -38,9 +38,12 @@ public class AimAssist : Component
     private bool _frameTaken;
     private VehicleWeapons? _frameWeapons;
     private Vehicle? _frameShooter;
-    // The gun whose aim ran after this one's the last time round.
-    private AimAssist? _next;
+    // The shooting ship's own target, whose row in the ship table gives the ship's velocity.
+    private Trackable? _shooterTarget;
+    private int _shooterRow = -1;
+    private int _frameVersion;
     private TurnOrder<AimAssist>? _order;
+    private int _round;
     private ShipTable? _table;
     private int _targetRow = -1;
 
@@ -96,7 +99,6 @@ public class AimAssist : Component
         if (_selector != null) _selector.OnSelectedTargetChanged -= _onSelected;
         _selector = null;
         _selected = null;
-        _next = null;
         _frame.Clear();
     }
 
@@ -125,8 +127,14 @@ public class AimAssist : Component
             var velocity = table.Velocity(row, t);
             if (leadFromShooterFrame)
             {
-                if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
-                if (_shooter != null && _shooter.Body != null) velocity -= _shooter.Velocity;
+                // The ship's velocity from its own row of the table when the row holds it, else from the ship.
+                int own = _shooterTarget != null ? table.RowOf(_shooterTarget, ref _shooterRow) : -1;
+                if (_shooter != null && table.VelocityOf(own, _shooter, out var shooterVelocity)) velocity -= shooterVelocity;
+                else
+                {
+                    if (_shooter == null || _shooter.IsDestroyed) _shooter = SceneObject.GetComponentInParent<Vehicle>();
+                    if (_shooter != null && _shooter.Body != null) velocity -= _shooter.Velocity;
+                }
             }
             point = TargetLeader.ComputeLeadPosition(from, targetPosition, velocity, projectileSpeed);
         }
@@ -143,42 +151,35 @@ public class AimAssist : Component
         else ResetAim();
     }
 
-    // What a frame's aim reads of its own ship: the gun's transform and those above it, the weapons, the
-    // shooting ship and its body (the target's state is in the ship table). Taken again when the weapons
-    // or the shooter change.
+    // What a frame's aim reads of its own ship: the gun's transform and those above it, the weapons, and
+    // the shooting ship and its body where the ship has no row of the table (the target's state is in the
+    // table). Taken again when the weapons or the shooter change.
     private void GatherFrameObjects()
     {
         _frameTaken = true;
+        _frameVersion++;
         _frameWeapons = _weapons;
         _frameShooter = _shooter;
+        _shooterTarget = _shooter?.SceneObject.GetComponent<Trackable>();
         _frame.Clear();
         var aim = Aim;
         _frame.Add(aim);
         _frame.Add(aim.Parent);
         _frame.Add(aim.Root);
         _frame.Add(_weapons);
-        _frame.Add(_shooter);
-        _frame.Add(FrameObjects.BodyOf(_shooter));
+        if (_shooterTarget == null)
+        {
+            _frame.Add(_shooter);
+            _frame.Add(FrameObjects.BodyOf(_shooter));
+        }
     }
 
-    // Asks for the objects of the gun that comes next while this one works, and for the first lines of
-    // the one after it; for this one's own only when the gun before it did not ask already (the first gun
-    // of a frame, or the order changed).
+    // Asks for the objects of the gun a few turns later while this one works (and for this one's own
+    // when nobody did: the first guns of a frame, or the order changed).
     private void AskAhead()
     {
         var order = _order ??= TurnOrder<AimAssist>.For(Runtime);
-        var last = order.Last;
-        bool askedFor = last != null && ReferenceEquals(last._next, this);
-        if (last != null && !askedFor) last._next = this;
-        order.Last = this;
-        var next = _next;
-        if (next != null && next.IsDestroyed) _next = next = null;
-        if (next != null && !ReferenceEquals(next, this))
-        {
-            next._frame.Prefetch();
-            if (next._next != null) ReadAhead.Object(next._next, 3);
-        }
-        if (!askedFor) _frame.Prefetch();
+        order.Take(this, ref _round, Time.FrameCount, in _frame, _frameVersion);
     }
 
     private void ResetAim()

@@ -30,9 +30,9 @@ public class TargetLocker : Component
     private ConeCosine _cone;
     private FrameObjects _frame;
     private Transform? _frameReference;
-    // The rack whose lock ran after this one's the last time round.
-    private TargetLocker? _next;
+    private int _frameVersion;
     private TurnOrder<TargetLocker>? _order;
+    private int _round;
     private ShipTable? _table;
     private int _targetRow = -1;
 
@@ -99,37 +99,23 @@ public class TargetLocker : Component
     private void GatherFrameObjects(Transform r)
     {
         _frameReference = r;
+        _frameVersion++;
         _frame.Clear();
         _frame.Add(r);
         _frame.Add(r.Parent);
         _frame.Add(r.Root);
     }
 
-    // Asks for the objects of the rack that comes next while this one works, and for the first lines of
-    // the one after it; for this one's own only when the rack before it did not ask already. A rack
-    // without a target reads none of them.
+    // Asks for the objects of the rack a few turns later while this one works (and for this one's own
+    // when nobody did). A rack without a target reads none of them.
     private void AskAhead()
     {
         var order = _order ??= TurnOrder<TargetLocker>.For(Runtime);
-        var last = order.Last;
-        bool askedFor = last != null && ReferenceEquals(last._next, this);
-        if (last != null && !askedFor) last._next = this;
-        order.Last = this;
-        var next = _next;
-        if (next != null && next.IsDestroyed) _next = next = null;
-        if (next != null && !ReferenceEquals(next, this))
-        {
-            if (next._target != null) next._frame.Prefetch();
-            if (next._next != null) ReadAhead.Object(next._next, 2);
-        }
-        if (!askedFor && _target != null) _frame.Prefetch();
+        if (_target != null) order.Take(this, ref _round, Time.FrameCount, in _frame, _frameVersion * 2 + 1);
+        else order.Take(this, ref _round, Time.FrameCount, in FrameObjects.None, _frameVersion * 2);
     }
 
-    protected override void OnDestroy()
-    {
-        _next = null;
-        _frame.Clear();
-    }
+    protected override void OnDestroy() => _frame.Clear();
 
     private void SetState(LockState s)
     {

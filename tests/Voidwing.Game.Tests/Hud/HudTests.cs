@@ -59,6 +59,73 @@ public class HudTests
         Assert.NotNull(boxes.BoxFor(behind.Vehicle.GetComponent<Trackable>()!));
     }
 
+    // The boxes read the fleet's shared table of ship state: a target set somewhere else, wrecked or
+    // put under another object between frames is shown as its own objects say the next frame.
+    [Theory]
+    [InlineData("moved left", "0.4 KM")]
+    [InlineData("moved behind", null)]
+    [InlineData("wrecked", null)]
+    [InlineData("carried", "0.5 KM")]
+    public void A_target_changed_between_frames_is_boxed_where_it_now_is(string change, string? distance)
+    {
+        using var t = new TestRuntime();
+        var (rt, _, _, hud) = Setup(t);
+        // The distance texts are shared by every runtime: the ones a HUD starts with, whatever ran before.
+        var lookup = rt.Create("Lookup").AddComponent<HUDDistanceLookup>();
+        var ahead = Fighters.Create(rt, "Ahead", new Vector3(0, 0.8f, -350), Fighters.Red);
+        ahead.Pilot.EnterVehicle(ahead.Vehicle);
+        rt.Step(Frame);
+        rt.Step(Frame);
+        var boxes = hud.hudComponents.OfType<HUDTargetBoxes>().Single();
+        var target = ahead.Vehicle.GetComponent<Trackable>()!;
+        Assert.NotNull(boxes.BoxFor(target));
+
+        switch (change)
+        {
+            case "moved left": ahead.Vehicle.Transform.Position = new Vector3(-200, 0.8f, -350); break;
+            case "moved behind": ahead.Vehicle.Transform.Position = new Vector3(0, 0, 400); break;
+            case "wrecked": ahead.Vehicle.DestroyVehicle(); break;
+            case "carried":
+                var carrier = rt.Create("Carrier");
+                carrier.Transform.Position = new Vector3(0, 0, -150);
+                ahead.Vehicle.Transform.SetParent(carrier.Transform, worldPositionStays: true);
+                carrier.Transform.Position = new Vector3(0, 0, -300);
+                break;
+        }
+        rt.Step(Frame);
+
+        var box = boxes.BoxFor(target);
+        Assert.Equal(distance, box?.distance.Value);
+        rt.DestroyImmediate(lookup.SceneObject);
+        if (box == null) return;
+        var expected = HudProjection.TryWorldToScreen(hud.hudComponents[0].HUDCamera!, target.Position, out var at) ? at : default;
+        Assert.True(Vector2.Distance(box.rect.Rect.Center, expected) < 2f, $"box at {box.rect.Rect.Center}, target at {expected}");
+    }
+
+    [Fact]
+    public void The_radar_shows_each_living_ship_around_the_player_where_it_is_and_on_which_side()
+    {
+        using var t = new TestRuntime();
+        var (rt, _, _, hud) = Setup(t);
+        var foe = Fighters.Create(rt, "Foe", new Vector3(0, 0, -300), Fighters.Red);
+        var friend = Fighters.Create(rt, "Friend", new Vector3(300, 0, 0), Fighters.Blue);
+        var wreck = Fighters.Create(rt, "Wreck", new Vector3(-300, 0, 0), Fighters.Red);
+        foreach (var ship in new[] { foe, friend, wreck }) ship.Pilot.EnterVehicle(ship.Vehicle);
+        rt.Step(Frame);
+        wreck.Vehicle.DestroyVehicle();
+        rt.Step(Frame);
+        var radar = hud.hudComponents.OfType<HUDRadar>().Single();
+        // On a square-root scale of the range (1,200): 300 ahead is halfway up, one at the range on the rim.
+        static float Tenths(float v) => MathF.Round(v, 1) + 0f; // no "-0.0" for a hair left of centre
+        string Shown() => string.Join(" ", radar.Blips.Take(radar.ShownCount)
+            .Select(b => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(b.hostile ? "foe" : "friend")}({Tenths(b.position.X):0.0},{Tenths(b.position.Y):0.0})")).Order());
+        Assert.Equal("foe(0.0,0.5) friend(0.5,0.0)", Shown());
+
+        foe.Vehicle.Transform.Position = new Vector3(0, 0, 1200);
+        rt.Step(Frame);
+        Assert.Equal("foe(0.0,-1.0) friend(0.5,0.0)", Shown());
+    }
+
     [Fact]
     public void The_hit_marker_counts_the_players_own_hits_on_hostile_ships_from_the_moment_they_are_on_the_radar()
     {

@@ -237,6 +237,39 @@ public class CollisionTests
         Assert.Equal(1, log.Count("Enter:rock"));
     }
 
+    [Theory]
+    [InlineData("collider's object")]
+    [InlineData("body's object")]
+    public void A_listener_added_during_a_resting_contact_hears_it_stay_and_end(string where)
+    {
+        // Reports are skipped for objects with nobody listening (or only to entering): one that gains a
+        // listener mid-contact must be heard from the next step on.
+        using var f = new PhysicsFixture();
+        f.World.Gravity = new Vector3(0, -9.81f, 0);
+        f.Box(new Vector3(0, -1, 0), new Vector3(20, 2, 20), name: "ground");
+        var ship = f.Object("ship", new Vector3(0, 0.5f, 0));
+        var body = ship.AddComponent<RigidBody>();
+        var hull = ship.CreateChild("hull");
+        hull.AddComponent<SphereCollider>();
+        var enterOnly = ship.AddComponent<EnterCounter>();
+        f.Steps(20);
+        Assert.Equal(1, enterOnly.Entered);
+
+        var log = (where == "body's object" ? ship : hull).AddComponent<ReportLog>();
+        f.Steps(5);
+        Assert.Equal(5, log.Count("Stay:ground"));
+
+        body.Velocity = new Vector3(0, 20, 0);
+        f.Steps(5);
+        Assert.Equal(1, log.Count("Exit:ground"));
+    }
+
+    private sealed class EnterCounter : Voidwing.Platform.Scenes.Component, ICollisionListener
+    {
+        public int Entered;
+        public void OnCollisionEnter(Collision collision) => Entered++;
+    }
+
     [Fact]
     public void A_crowd_of_mixed_balls_on_a_wide_floor_reports_every_overlapping_pair_once()
     {

@@ -659,6 +659,38 @@ public class QueryTests
         }
     }
 
+    [Theory]
+    [InlineData("put under a bare object")]
+    [InlineData("its holder put under a bare object")]
+    [InlineData("taken out of its holder")]
+    public void A_collider_that_changed_hierarchy_is_found_where_its_new_root_moves_it(string change)
+    {
+        // The world tells that no collider moved from the placements of roots known to carry colliders: a
+        // collider brought under another root must make that root known, or its moves go unseen.
+        using var f = new PhysicsFixture();
+        for (int i = 0; i < 30; i++) f.Sphere(new Vector3(i * 4f, 0, 20), 0.5f, name: "rock" + i);
+        var holder = f.Object("holder", new Vector3(0, 0, 0));
+        var ballObject = f.Object("ball", new Vector3(0, 0, 0));
+        ballObject.Transform.SetParent(holder.Transform);
+        var ball = ballObject.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        var bare = f.Object("bare", new Vector3(0, 0, 0));
+        f.Steps(1);
+        Transform mover;
+        switch (change)
+        {
+            case "put under a bare object": ball.Transform.SetParent(bare.Transform); mover = bare.Transform; break;
+            case "its holder put under a bare object": holder.Transform.SetParent(bare.Transform); mover = bare.Transform; break;
+            default: ball.Transform.SetParent(null); mover = ball.Transform; break;
+        }
+        f.Steps(1);
+        mover.Position = new Vector3(0, 40, 0);
+        // A frame without a physics step: its first query alone looks whether anything moved.
+        f.Runtime.Step(0f);
+        Assert.True(f.World.Raycast(new Vector3(0, 40, 5), -Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(ball, hit.Collider);
+        Assert.False(f.World.Raycast(new Vector3(0, 0, 5), -Vector3.UnitZ, 10f), "nothing left where it was");
+    }
+
     [Fact]
     public void A_step_sees_what_code_moved_or_reshaped_since_the_last_step()
     {
