@@ -353,6 +353,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void Look_ahead_down_a_long_row_of_filled_cells_finds_every_rock_in_order()
+    {
+        // The look takes its cells a few at a time: a row of forty filled cells runs through many such turns.
+        using var f = new PhysicsFixture();
+        f.World.CellSize = 3f;
+        var row = new List<Collider>();
+        for (int i = 0; i < 40; i++) row.Add(f.Sphere(new Vector3(i * 3f + 1.5f, 1.5f, 1.5f), 0.5f, name: "row" + i));
+        // Rocks far off, so that the walk is cheaper than testing every collider.
+        for (int i = 0; i < 300; i++) f.Sphere(new Vector3(i % 20, i / 20, 0) * 3f + new Vector3(0, 0, 600), 0.5f, name: "far" + i);
+        var ship = f.Sphere(new Vector3(-4, 1.5f, 1.5f), 1f, body: true, name: "ship");
+        f.Steps(1);
+        var origin = ship.Transform.Position;
+        var expected = new List<RaycastHit>();
+        var hits = new List<RaycastHit>();
+        f.World.SphereCastAll(origin, 0.5f, Vector3.UnitX, 130f, LayerMask.All, expected, QueryTriggerInteraction.Ignore, ship.Transform);
+        f.World.SphereCastAhead(origin, 0.5f, Vector3.UnitX, 130f, LayerMask.All, hits, QueryTriggerInteraction.Ignore, ship.Transform, ship.AttachedRigidBody);
+        Assert.Equal(row, expected.Select(h => h.Collider));
+        Assert.Equal(row, hits.Select(h => h.Collider));
+    }
+
+    [Fact]
     public void Sweeps_marked_clear_in_a_batch_are_those_a_nearest_cast_finds_nothing_for()
     {
         using var f = new PhysicsFixture();
