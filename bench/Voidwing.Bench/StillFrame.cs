@@ -44,6 +44,13 @@ internal sealed class StillFrame
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    /// <summary>With "--cold", fills the caches with other data, as the rest of a frame leaves them; otherwise nothing.</summary>
+    public void Chill()
+    {
+        if (_flush == null) return;
+        for (int k = 0; k < _flush.Length; k += 8) _flush[k]++;
+    }
+
     /// <summary>How many times each row ran its pass in all, warm-up passes included: for figures "a pass".</summary>
     public int PassesRun => Passes + Passes / 4 + 1;
 
@@ -57,8 +64,7 @@ internal sealed class StillFrame
         long bytes = 0;
         for (int i = 0; i < Passes; i++)
         {
-            if (_flush != null)
-                for (int k = 0; k < _flush.Length; k += 8) _flush[k]++;
+            Chill();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var c0 = CpuTime.Thread();
             pass();

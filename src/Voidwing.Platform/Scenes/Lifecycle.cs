@@ -98,6 +98,12 @@ public sealed class Lifecycle
     internal void RefreshEnabled(Component c)
     {
         RefreshRunnable(c);
+        CallEnabledChange(c);
+    }
+
+    // The OnEnable / OnDisable half of RefreshEnabled, for a caller that has brought the pass flags up to date itself.
+    private void CallEnabledChange(Component c)
+    {
         if (!c.Awoken) return;
         bool shouldBe = c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy;
         if (shouldBe == c.EnabledCallbackState) return;
@@ -124,7 +130,9 @@ public sealed class Lifecycle
     internal void OnActiveChanged(SceneObject o, bool active)
     {
         var comps = o.Components;
-        // Flags first: a callback below may run code that looks at (or moves) its neighbours.
+        // Flags first: a callback below may run code that looks at (or moves) its neighbours. Whatever such
+        // a callback changes about a later component refreshes that one's flags itself, so the loop below
+        // need not write them again.
         for (int i = 0; i < comps.Count; i++) RefreshRunnable(comps[i]);
         for (int i = 0; i < comps.Count; i++)
         {
@@ -135,7 +143,7 @@ public sealed class Lifecycle
                 if (_buildDepth > 0) _pendingAwake.Add(c);
                 else Wake(c);
             }
-            else RefreshEnabled(c);
+            else CallEnabledChange(c);
         }
         if (!active) _runtime.Routines.StopAll(o);
     }

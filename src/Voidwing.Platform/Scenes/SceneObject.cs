@@ -6,7 +6,10 @@ namespace Voidwing.Platform.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    // The components sit in an array held by the object itself, not in a list beside it: switching a
+    // pooled shot on or off, and every lookup, reads one object fewer of the thousands in a battle.
+    private Component[] _components = [];
+    private int _componentCount;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
@@ -43,7 +46,7 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(this);
     /// <summary>Bumped whenever a component is added, so a lookup that found nothing can tell when to look again.</summary>
     public int ComponentsVersion { get; private set; }
 
@@ -63,7 +66,8 @@ public sealed class SceneObject
         var c = new T();
         c.SceneObject = this;
         c.Callbacks = Component.MaskFor(typeof(T));
-        _components.Add(c);
+        if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(4, _componentCount * 2));
+        _components[_componentCount++] = c;
         ComponentsVersion++;
         Transform.ComponentsChanged();
         configure?.Invoke(c);
@@ -73,7 +77,7 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
             if (_components[i] is T t && !_components[i].DestroyedFlag) return t;
         return null;
     }
@@ -86,7 +90,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
             if (_components[i] is T t && !_components[i].DestroyedFlag) results.Add(t);
     }
 
@@ -155,7 +159,37 @@ public sealed class SceneObject
             children[i].SceneObject.RefreshHierarchyActive();
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    /// <summary>
+    /// Asks the memory for this object's parts ahead of switching it on (a pool about to hand it out), in
+    /// stages the caller spreads over its next few turns, each reading only what the stage before brought
+    /// in: 0 the object, 1 its transform and its component array, 2 its components. A hint: nothing changes.
+    /// </summary>
+    public void ReadAheadParts(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                ReadAhead.Object(this, 2);
+                break;
+            case 1:
+                ReadAhead.Object(Transform, 3);
+                ReadAhead.Object(_components, 1);
+                break;
+            default:
+                var comps = _components;
+                for (int i = 0; i < _componentCount && i < comps.Length; i++) ReadAhead.Object(comps[i], 2);
+                break;
+        }
+    }
+
+    internal void RemoveComponentEntry(Component c)
+    {
+        int i = Array.IndexOf(_components, c, 0, _componentCount);
+        if (i < 0) return;
+        _componentCount--;
+        Array.Copy(_components, i + 1, _components, i, _componentCount - i);
+        _components[_componentCount] = null!;
+    }
 
     /// <summary>Moves this object and everything under it into <paramref name="scene"/> (the caller keeps the root lists).</summary>
     internal void MoveToScene(Scene scene)
@@ -166,4 +200,42 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+
+    /// <summary>
+    /// The object's components in the order they were added, read live: one added or removed while a walk
+    /// is under way shows at once, as in a list.
+    /// </summary>
+    public readonly struct ComponentList : IReadOnlyList<Component>
+    {
+        private readonly SceneObject _owner;
+
+        internal ComponentList(SceneObject owner) => _owner = owner;
+
+        public int Count => _owner._componentCount;
+
+        public Component this[int index] =>
+            (uint)index < (uint)_owner._componentCount ? _owner._components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public Enumerator GetEnumerator() => new(_owner);
+        IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<Component>
+        {
+            private readonly SceneObject _owner;
+            private int _index;
+
+            internal Enumerator(SceneObject owner)
+            {
+                _owner = owner;
+                _index = -1;
+            }
+
+            public readonly Component Current => _owner._components[_index];
+            readonly object System.Collections.IEnumerator.Current => Current;
+            public bool MoveNext() => ++_index < _owner._componentCount;
+            public void Reset() => _index = -1;
+            public readonly void Dispose() { }
+        }
+    }
 }

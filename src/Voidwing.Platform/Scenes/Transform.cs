@@ -20,7 +20,10 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Held here, not in a list beside the transform: most transforms have no children, and every walk
+    // down a tree (switching an object on or off, a search) would otherwise read the list's object first.
+    private Transform[] _children = [];
+    private int _childCount;
 
     // The world pose as position, rotation and per-axis scale: the world matrix is scale, then rotation,
     // then translation of these, unless a parent's scale is uneven (skewed: then the matrix is worked
@@ -43,6 +46,10 @@ public sealed class Transform
     private long _confirmedAt = -1;
     // One more than the slot of the runtime's MotionWatch this transform raises when placed; 0: none.
     internal int WatchSlot;
+    // Whether a physics collider has been on this transform or under it (never cleared; set on every parent
+    // above as well). Its placements then move the clock's collider tick, so the physics world can tell that
+    // no collider moved without looking at each, while a ship's guns turn every frame.
+    internal bool CarriesColliders;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
     internal int PoseVersion
@@ -71,9 +78,10 @@ public sealed class Transform
     /// component found up or down the tree can be kept while this stays the same (and the one found lives).
     /// </summary>
     public long HierarchyVersion => _clock.Hierarchy;
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public ChildList Children => new(this);
+    public int ChildCount => _childCount;
+    public Transform GetChild(int index) =>
+        (uint)index < (uint)_childCount ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The top of this object's hierarchy.</summary>
     public Transform Root => _root;
@@ -247,10 +255,12 @@ public sealed class Transform
         _clock.Hierarchy++;
         if (WatchSlot != 0) _clock.Watch!.Restructured();
         var old = _parent;
-        old?._children.Remove(this);
+        old?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.InsertChild(parent._childCount, this);
         SetRoot(parent?._root ?? this);
+        // The colliders below come along: the new parents carry them from now on.
+        if (CarriesColliders) parent?.MarkCarriesColliders();
         // A scene lists its roots alone; an object joins the scene of the parent it is put under.
         var owner = SceneObject;
         if (old == null) owner.Scene.RemoveRoot(owner);
@@ -285,9 +295,9 @@ public sealed class Transform
         }
         var direct = FindDirect(name);
         if (direct != null) return direct;
-        foreach (var c in _children)
+        for (int i = 0; i < _childCount; i++)
         {
-            var f = c.Find(name);
+            var f = _children[i].Find(name);
             if (f != null) return f;
         }
         return null;
@@ -295,8 +305,8 @@ public sealed class Transform
 
     private Transform? FindDirect(string name)
     {
-        foreach (var c in _children)
-            if (c.SceneObject.Name == name) return c;
+        for (int i = 0; i < _childCount; i++)
+            if (_children[i].SceneObject.Name == name) return _children[i];
         return null;
     }
 
@@ -307,27 +317,27 @@ public sealed class Transform
         return false;
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? 0;
+    public int SiblingIndex => _parent == null ? 0 : Array.IndexOf(_parent._children, this, 0, _parent._childCount);
 
     public void SetAsLastSibling()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
+        _parent.RemoveChild(this);
+        _parent.InsertChild(_parent._childCount, this);
     }
 
     public void SetAsFirstSibling()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(0, this);
+        _parent.RemoveChild(this);
+        _parent.InsertChild(0, this);
     }
 
     internal void DetachFromParentForDestroy()
     {
         if (_parent == null) return;
         _clock.Hierarchy++;
-        _parent._children.Remove(this);
+        _parent.RemoveChild(this);
         _parent = null;
         SetRoot(this);
         MarkDirty();
@@ -335,16 +345,40 @@ public sealed class Transform
 
     internal void ComponentsChanged() => _clock.Hierarchy++;
 
+    /// <summary>Marks this transform and all above it as carrying a collider; those above a marked one are marked already.</summary>
+    internal void MarkCarriesColliders()
+    {
+        for (var t = this; t != null && !t.CarriesColliders; t = t._parent) t.CarriesColliders = true;
+    }
+
     private void SetRoot(Transform root)
     {
         _root = root;
-        for (int i = 0; i < _children.Count; i++) _children[i].SetRoot(root);
+        for (int i = 0; i < _childCount; i++) _children[i].SetRoot(root);
+    }
+
+    private void InsertChild(int at, Transform child)
+    {
+        if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(4, _childCount * 2));
+        Array.Copy(_children, at, _children, at + 1, _childCount - at);
+        _children[at] = child;
+        _childCount++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        int i = Array.IndexOf(_children, child, 0, _childCount);
+        if (i < 0) return;
+        _childCount--;
+        Array.Copy(_children, i + 1, _children, i, _childCount - i);
+        _children[_childCount] = null!;
     }
 
     private void MarkDirty()
     {
         _stamp = ++_clock.Ticks;
         _root._treeStamp = _stamp;
+        if (CarriesColliders) _clock.Colliders = _stamp;
         if (WatchSlot != 0) _clock.Watch!.Raise(WatchSlot);
     }
 
@@ -418,10 +452,48 @@ public sealed class Transform
     }
 }
 
+/// <summary>
+/// A transform's children in sibling order, read live: a child added or removed while a walk is under way
+/// shows at once, as in a list.
+/// </summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly Transform _owner;
+
+    internal ChildList(Transform owner) => _owner = owner;
+
+    public int Count => _owner.ChildCount;
+    public Transform this[int index] => _owner.GetChild(index);
+
+    public Enumerator GetEnumerator() => new(_owner);
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<Transform>
+    {
+        private readonly Transform _owner;
+        private int _index;
+
+        internal Enumerator(Transform owner)
+        {
+            _owner = owner;
+            _index = -1;
+        }
+
+        public readonly Transform Current => _owner.GetChild(_index);
+        readonly object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => ++_index < _owner.ChildCount;
+        public void Reset() => _index = -1;
+        public readonly void Dispose() { }
+    }
+}
+
 /// <summary>The runtime's count of transform changes: each change takes the next tick, so later means larger.</summary>
 internal sealed class PoseClock
 {
     public long Ticks;
+    // The tick of the last placement under a root that carries colliders (see Transform.CarriesColliders).
+    public long Colliders;
     // Bumped by every reparenting and every component added, anywhere in the runtime.
     public long Hierarchy;
     public MotionWatch? Watch;

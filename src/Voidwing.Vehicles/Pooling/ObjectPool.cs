@@ -27,14 +27,42 @@ public sealed class ObjectPool
     private sealed class Entry
     {
         public readonly List<SceneObject> All = new();
-        public readonly Stack<SceneObject> Free = new();
+        // The free instances, the latest freed on top; an array, so the next few to go out can be looked at.
+        public SceneObject[] Free = new SceneObject[16];
+        public int FreeCount;
         /// <summary>Puts an instance back on the free list when it is switched off (not when only its parent is).</summary>
         public readonly Action<SceneObject> OnSwitchedOff;
 
         public Entry() => OnSwitchedOff = o =>
         {
-            if (!o.ActiveSelf && !o.IsDestroyed) Free.Push(o);
+            if (o.ActiveSelf || o.IsDestroyed) return;
+            if (FreeCount == Free.Length) Array.Resize(ref Free, FreeCount * 2);
+            Free[FreeCount++] = o;
         };
+
+        public SceneObject Pop()
+        {
+            var o = Free[--FreeCount];
+            Free[FreeCount] = null!;
+            return o;
+        }
+
+        /// <summary>Room for every instance on the free list at once.</summary>
+        public void MakeRoom()
+        {
+            if (Free.Length < All.Count) Array.Resize(ref Free, Math.Max(All.Count, Free.Length * 2));
+        }
+
+        // In a battle an instance's parts have left the cache long before it goes out again, and switching
+        // it on reads them one after another, each waiting on the one before: the next three to go out are
+        // asked for a stage further at every handout, so each arrives with its parts already on the way.
+        public void ReadAheadNext()
+        {
+            int n = FreeCount;
+            if (n >= 3) Free[n - 3].ReadAheadParts(0);
+            if (n >= 2) Free[n - 2].ReadAheadParts(1);
+            if (n >= 1) Free[n - 1].ReadAheadParts(2);
+        }
     }
 
     /// <summary>A free instance of <paramref name="template"/> (or a new one) placed at the pose and activated.</summary>
@@ -42,10 +70,11 @@ public sealed class ObjectPool
     {
         ArgumentNullException.ThrowIfNull(template);
         var entry = GetEntry(template);
-        while (entry.Free.Count > 0)
+        while (entry.FreeCount > 0)
         {
-            var o = entry.Free.Pop();
+            var o = entry.Pop();
             if (o.IsDestroyed || o.ActiveSelf) continue;
+            entry.ReadAheadNext();
             if (o.Transform.Parent != null) o.Transform.SetParent(null, true);
             o.Transform.SetPositionAndRotation(position, rotation);
             o.SetActive(true);
@@ -98,7 +127,7 @@ public sealed class ObjectPool
         entry.All.Add(o);
         // Every instance may be free at once; growing the free list now, while the pool grows anyway,
         // keeps a later burst of returns from resizing it in the middle of a fight.
-        entry.Free.EnsureCapacity(entry.All.Count);
+        entry.MakeRoom();
         return o;
     }
 

@@ -175,3 +175,80 @@ public class TransformTests
         }
     }
 }
+
+public class SceneTreeOrderTests
+{
+    // Five children "a".."e" of one parent, changed as named; the parent's children are listed after.
+    public static TheoryData<string, string> SiblingChanges => new()
+    {
+        { "none", "abcde" },
+        { "c to front", "cabde" },
+        { "a to back", "bcdea" },
+        { "b leaves", "acde" },
+        { "e leaves, then joins again", "abcde" },
+        { "a and d destroyed", "bce" },
+        { "six more join", "abcdefghijk" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SiblingChanges))]
+    public void Children_keep_sibling_order_through_moves_departures_and_growth(string change, string expected)
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var parent = rt.Create("p");
+        var other = rt.Create("other");
+        var kids = new Dictionary<string, Transform>();
+        foreach (var n in "abcde") kids[n.ToString()] = parent.CreateChild(n.ToString()).Transform;
+        switch (change)
+        {
+            case "c to front": kids["c"].SetAsFirstSibling(); break;
+            case "a to back": kids["a"].SetAsLastSibling(); break;
+            case "b leaves": kids["b"].SetParent(other.Transform); break;
+            case "e leaves, then joins again":
+                kids["e"].SetParent(null);
+                kids["e"].SetParent(parent.Transform);
+                break;
+            case "a and d destroyed":
+                rt.DestroyImmediate(kids["a"].SceneObject);
+                rt.DestroyImmediate(kids["d"].SceneObject);
+                break;
+            case "six more join":
+                foreach (var n in "fghijk") parent.CreateChild(n.ToString());
+                break;
+        }
+        var listed = string.Concat(parent.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(expected, listed);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var child = parent.Transform.GetChild(i);
+            Assert.Equal(i, child.SiblingIndex);
+            Assert.Same(child, parent.Transform.Find(expected[i].ToString()));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Transform.GetChild(expected.Length));
+    }
+
+    private sealed class A : Component { }
+    private sealed class B : Component { }
+    private sealed class C : Component { }
+
+    [Fact]
+    public void Components_keep_their_order_when_one_is_destroyed_and_more_are_added()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        var o = rt.Create("o");
+        var a = o.AddComponent<A>();
+        var b = o.AddComponent<B>();
+        var c = o.AddComponent<C>();
+        rt.Destroy(b);
+        rt.Step(0.016f);
+        for (int i = 0; i < 4; i++) o.AddComponent<B>();
+        Assert.Equal(6, o.Components.Count);
+        Assert.Same(a, o.Components[0]);
+        Assert.Same(c, o.Components[1]);
+        Assert.NotSame(b, o.GetComponent<B>());
+        Assert.Same(o.Components[2], o.GetComponent<B>());
+        Assert.Equal(["A", "C", "B", "B", "B", "B"], o.Components.Select(x => x.GetType().Name));
+    }
+}
