@@ -52,7 +52,7 @@ public sealed class TargetingBench : IBenchmark
                 if (l.LockState != LockState.NoLock) locking++;
             }
         }
-        Console.WriteLine($"{frame.Fighters} fighters, {aims.Count} guns, {lockers.Count} racks; {frame.Passes} passes, median and best cpu us");
+        Console.WriteLine($"{frame.Fighters} fighters, {aims.Count} guns ({aims.Count(a => a.CurrentTarget == null)} without a target), {lockers.Count} racks ({lockers.Count(l => l.Target == null)} without); {frame.Passes} passes, median and best cpu us");
         StillFrame.Header();
         frame.Row("table", Moved);
         frame.Row("aim", Aim);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Voidwing.Platform.Scenes;
 
 namespace Voidwing.Platform.Physics;
@@ -107,6 +109,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         float invA = 1f / da;
+        var ahead = new CellsAhead();
         for (int a = a0; a <= a1; a++)
         {
             float lo = (a * cs - radius - pa) * invA, hi = ((a + 1) * cs + radius - pa) * invA;
@@ -120,10 +123,83 @@ public sealed partial class PhysicsWorld
             for (int b = bMin; b <= bMax; b++)
                 for (int k = cMin; k <= cMax; k++)
                 {
-                    if (major == 0) GatherAheadCell(a, b, k, skipBody);
-                    else if (major == 1) GatherAheadCell(b, a, k, skipBody);
-                    else GatherAheadCell(b, k, a, skipBody);
+                    if (major == 0) Queue(ref ahead, a, b, k, skipBody);
+                    else if (major == 1) Queue(ref ahead, b, a, k, skipBody);
+                    else Queue(ref ahead, b, k, a, skipBody);
                 }
+        }
+        GatherQueued(ref ahead, skipBody);
+    }
+
+    // The cells of a look ahead the occupancy bitmap lets through, taken a few at a time: their entries in
+    // the filled-cell table are asked for together, then their boxes in the grid's lists, then tested in
+    // the walk's order. One after another, each cell waited out a miss in the table and another in the
+    // boxes; a ship's look crosses ten or so cells, half of them filled by the crowd around it.
+    private const int QueuedCells = 16;
+
+    [InlineArray(QueuedCells)]
+    private struct CellRow
+    {
+        private int _first;
+    }
+
+    private struct CellsAhead
+    {
+        public CellRow X, Y, Z, Start, Count;
+        public int Length;
+    }
+
+    private void Queue(ref CellsAhead q, int x, int y, int z, RigidBody skipBody)
+    {
+        if (!MaybeOccupied(x, y, z)) return;
+        // With keys that clash the grid's own lookup answers (see CellRange): the plain way, cell by cell.
+        if (_filledKeysClash)
+        {
+            GatherAheadCell(x, y, z, skipBody);
+            return;
+        }
+        if (q.Length == QueuedCells) GatherQueued(ref q, skipBody);
+        int i = q.Length++;
+        q.X[i] = x;
+        q.Y[i] = y;
+        q.Z[i] = z;
+        if (Sse.IsSupported)
+            unsafe
+            {
+                fixed (FilledCell* e = &_filledCells[KeySlot(CellKey(x, y, z)) & _filledMask]) Sse.Prefetch0(e);
+            }
+    }
+
+    private void GatherQueued(ref CellsAhead q, RigidBody skipBody)
+    {
+        int n = q.Length;
+        if (n == 0) return;
+        q.Length = 0;
+        var g = _grid;
+        var boxes = g.SortedBounds;
+        for (int i = 0; i < n; i++)
+        {
+            CellRange(q.X[i], q.Y[i], q.Z[i], out int start, out int count);
+            q.Start[i] = start;
+            q.Count[i] = count;
+            if (count > 0 && Sse.IsSupported)
+                unsafe
+                {
+                    fixed (Bounds* b = &boxes[start]) Sse.Prefetch0(b);
+                }
+        }
+        var sorted = g.Sorted;
+        var bodies = _colliderBodies;
+        ref readonly var sweep = ref _sweepBox;
+        for (int i = 0; i < n; i++)
+        {
+            int start = q.Start[i], end = start + q.Count[i];
+            for (int k = start; k < end; k++)
+            {
+                if (!sweep.Meets(in boxes[k])) continue;
+                int index = sorted[k];
+                if (bodies[index] != skipBody) Consider(index);
+            }
         }
     }
 }

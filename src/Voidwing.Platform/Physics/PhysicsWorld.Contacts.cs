@@ -16,7 +16,6 @@ public sealed partial class PhysicsWorld
         public int First, Count;
         public int IA, IB; // solver slots of the two sides
         public int Pair; // slot of the pair's record from last step, or -1
-        public int Round; // the solver's round (see BundleContacts)
         public float Friction, Restitution;
         public Vector3 RelativeVelocity;
     }
@@ -58,6 +57,7 @@ public sealed partial class PhysicsWorld
     private struct SolverVelocity
     {
         public Vector3 V, W;
+        public float InvMass; // as the body's, so the passes read one array only
 
         public readonly Vector3 VelocityAt(Vector3 r) => V + Vector3.Cross(W, r);
     }
@@ -420,6 +420,7 @@ public sealed partial class PhysicsWorld
         ref var v = ref _solverVelocities[k];
         v.V = b.LinearVelocity;
         v.W = b.AngularVel;
+        v.InvMass = b.InvMass;
         ref var s = ref _solverBodies[k];
         s.PushV = s.PushW = Vector3.Zero;
         s.Position = b.Position;
@@ -445,6 +446,99 @@ public sealed partial class PhysicsWorld
                 if (_points[i].PushBias <= 0) continue;
                 _pushing[_pushingCount++] = mi;
                 break;
+            }
+        }
+    }
+
+    private void SolveContacts()
+    {
+        var bodies = _solverVelocities;
+        var points = _points;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            ref var A = ref bodies[m.IA];
+            ref var B = ref bodies[m.IB];
+            // The two sides are always different slots, so their velocities can live in locals for the manifold.
+            // The three impulses below are written out by hand: a helper taking these locals by reference
+            // keeps them out of registers, which measured about a sixth slower on the 8,000-ball box.
+            var vA = A.V;
+            var wA = A.W;
+            var vB = B.V;
+            var wB = B.W;
+            float imA = A.InvMass, imB = B.InvMass;
+            bool moveA = imA > 0, moveB = imB > 0;
+            var n = m.Normal;
+            var t1 = m.T1;
+            var t2 = m.T2;
+            float friction = m.Friction;
+            for (int i = m.First, end = m.First + m.Count; i < end; i++)
+            {
+                ref var p = ref points[i];
+                var ra = p.RA;
+                var rb = p.RB;
+
+                // Friction first, bounded by the normal impulse of the previous pass (Coulomb's cone as a box).
+                float maxF = friction * p.Pn;
+                var rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
+                float lambda = -Vector3.Dot(rel, t1) * p.TangentMass1;
+                float newP = Math.Clamp(p.Pt1 + lambda, -maxF, maxF);
+                lambda = newP - p.Pt1;
+                p.Pt1 = newP;
+                if (moveA)
+                {
+                    vA -= t1 * (lambda * imA);
+                    wA -= p.TurnAT1 * lambda;
+                }
+                if (moveB)
+                {
+                    vB += t1 * (lambda * imB);
+                    wB += p.TurnBT1 * lambda;
+                }
+
+                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
+                lambda = -Vector3.Dot(rel, t2) * p.TangentMass2;
+                newP = Math.Clamp(p.Pt2 + lambda, -maxF, maxF);
+                lambda = newP - p.Pt2;
+                p.Pt2 = newP;
+                if (moveA)
+                {
+                    vA -= t2 * (lambda * imA);
+                    wA -= p.TurnAT2 * lambda;
+                }
+                if (moveB)
+                {
+                    vB += t2 * (lambda * imB);
+                    wB += p.TurnBT2 * lambda;
+                }
+
+                rel = vB + Vector3.Cross(wB, rb) - (vA + Vector3.Cross(wA, ra));
+                lambda = p.NormalMass * (p.Bias - Vector3.Dot(rel, n));
+                newP = MathF.Max(p.Pn + lambda, 0f);
+                lambda = newP - p.Pn;
+                p.Pn = newP;
+                if (moveA)
+                {
+                    vA -= n * (lambda * imA);
+                    wA -= p.TurnAN * lambda;
+                }
+                if (moveB)
+                {
+                    vB += n * (lambda * imB);
+                    wB += p.TurnBN * lambda;
+                }
+            }
+            // A side that cannot move keeps what it had; leaving it unwritten keeps the static world's slot,
+            // shared by every contact with scenery, from tying one manifold's loads to the last one's stores.
+            if (moveA)
+            {
+                A.V = vA;
+                A.W = wA;
+            }
+            if (moveB)
+            {
+                B.V = vB;
+                B.W = wB;
             }
         }
     }

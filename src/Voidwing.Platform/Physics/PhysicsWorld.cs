@@ -27,8 +27,9 @@ public sealed partial class PhysicsWorld
     private readonly HashGrid _grid = new();
     private bool _gridValid;
     private long _gridFrame = -1;
-    // The runtime's pose clock when the grid was last known to match every collider's pose: while it reads
-    // the same, nothing anywhere has been placed since, and no transform need be looked at to know it.
+    // The runtime's collider tick when the grid was last known to match every collider's pose: while it reads
+    // the same, nothing carrying a collider has been placed since, and no transform need be looked at to know
+    // it (cameras, missiles, flashes and guns are placed every frame; they carry none).
     private long _gridTicks = -1;
     private int _nextColliderId;
     private float _cellSize;
@@ -193,6 +194,7 @@ public sealed partial class PhysicsWorld
         }
         _colliderTransforms[c.WorldIndex] = c.Transform;
         _filedPoses[c.WorldIndex] = -1;
+        c.Transform.MarkCarriesColliders();
         _colliders.Add(c);
         c.RefreshShape();
         Attach(c, FindBody(c));
@@ -346,9 +348,7 @@ public sealed partial class PhysicsWorld
         // 3. Contact impulses.
         PrepareContacts(invDt);
         int iterations = Math.Max(1, SolverIterations);
-        BundleContacts();
-        for (int it = 0; it < iterations; it++) SolveBundles();
-        UnbundleImpulses();
+        for (int it = 0; it < iterations; it++) SolveContacts();
         GatherPushes();
         for (int it = 0; it < iterations; it++) SolvePushes();
         StoreSolverBodies();
@@ -423,7 +423,7 @@ public sealed partial class PhysicsWorld
         }
         _gridValid = true;
         _gridFrame = Runtime.Time.FrameCount;
-        _gridTicks = Runtime.PoseClock.Ticks;
+        _gridTicks = Runtime.PoseClock.Colliders;
     }
 
     internal static float LargestSide(in Bounds b)
@@ -451,7 +451,7 @@ public sealed partial class PhysicsWorld
     private bool GridMatchesPoses()
     {
         if (!_gridValid) return false;
-        long ticks = Runtime.PoseClock.Ticks;
+        long ticks = Runtime.PoseClock.Colliders;
         if (ticks == _gridTicks) return true;
         var transforms = _colliderTransforms;
         var poses = _filedPoses;

@@ -46,6 +46,10 @@ public sealed class Transform
     private long _confirmedAt = -1;
     // One more than the slot of the runtime's MotionWatch this transform raises when placed; 0: none.
     internal int WatchSlot;
+    // Whether a physics collider has been on this transform or under it (never cleared; set on every parent
+    // above as well). Its placements then move the clock's collider tick, so the physics world can tell that
+    // no collider moved without looking at each, while a ship's guns turn every frame.
+    internal bool CarriesColliders;
 
     /// <summary>Changes whenever this transform's world pose may have changed, so caches of it (the physics grid) can tell.</summary>
     internal int PoseVersion
@@ -255,6 +259,8 @@ public sealed class Transform
         _parent = parent;
         parent?.InsertChild(parent._childCount, this);
         SetRoot(parent?._root ?? this);
+        // The colliders below come along: the new parents carry them from now on.
+        if (CarriesColliders) parent?.MarkCarriesColliders();
         // A scene lists its roots alone; an object joins the scene of the parent it is put under.
         var owner = SceneObject;
         if (old == null) owner.Scene.RemoveRoot(owner);
@@ -339,6 +345,12 @@ public sealed class Transform
 
     internal void ComponentsChanged() => _clock.Hierarchy++;
 
+    /// <summary>Marks this transform and all above it as carrying a collider; those above a marked one are marked already.</summary>
+    internal void MarkCarriesColliders()
+    {
+        for (var t = this; t != null && !t.CarriesColliders; t = t._parent) t.CarriesColliders = true;
+    }
+
     private void SetRoot(Transform root)
     {
         _root = root;
@@ -366,6 +378,7 @@ public sealed class Transform
     {
         _stamp = ++_clock.Ticks;
         _root._treeStamp = _stamp;
+        if (CarriesColliders) _clock.Colliders = _stamp;
         if (WatchSlot != 0) _clock.Watch!.Raise(WatchSlot);
     }
 
@@ -479,6 +492,8 @@ public readonly struct ChildList : IReadOnlyList<Transform>
 internal sealed class PoseClock
 {
     public long Ticks;
+    // The tick of the last placement under a root that carries colliders (see Transform.CarriesColliders).
+    public long Colliders;
     // Bumped by every reparenting and every component added, anywhere in the runtime.
     public long Hierarchy;
     public MotionWatch? Watch;

@@ -15,7 +15,16 @@ public sealed class Team(string name)
     public string Name => name;
     public Color DefaultColor => defaultColor;
 
-    public bool IsHostileTo(Team? other) => other != null && other != this && hostileTeams.Contains(other);
+    public bool IsHostileTo(Team? other)
+    {
+        if (other == null || other == this) return false;
+        // Teams are compared by identity: the list's own search goes through a comparer and a virtual
+        // Equals for each entry, and every selector, brain and radar asks this every frame.
+        var list = hostileTeams;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], other)) return true;
+        return false;
+    }
 
     /// <summary>Makes two teams hostile to each other.</summary>
     public static void MakeHostile(Team a, Team b)

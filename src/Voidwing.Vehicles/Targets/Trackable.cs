@@ -63,6 +63,9 @@ public class Trackable : Component
     private bool _hasLast;
     // This target's row in the runtime's ShipTable when last taken (checked there, never trusted).
     internal int TableRow = -1;
+    // Whether it is on its runtime's radar list.
+    internal bool OnRadar;
+    internal RadarRegistry? Registry => _registry;
 
     public Team? Team
     {
@@ -179,9 +182,12 @@ public sealed class RadarRegistry
     public event Action<Trackable>? OnTrackableRegistered;
     public event Action<Trackable>? OnTrackableUnregistered;
 
+    // A target is on one radar, its runtime's: it keeps the note itself, where searching a fleet's list
+    // for it (with a virtual Equals for each entry) cost a pass over a thousand ships at each death.
     internal void Register(Trackable t)
     {
-        if (_trackables.Contains(t)) return;
+        if (t.OnRadar) return;
+        t.OnRadar = true;
         _trackables.Add(t);
         _version++;
         OnTrackableRegistered?.Invoke(t);
@@ -189,10 +195,22 @@ public sealed class RadarRegistry
 
     internal void Unregister(Trackable t)
     {
-        if (!_trackables.Remove(t)) return;
+        if (!t.OnRadar) return;
+        t.OnRadar = false;
+        // Its row in the ship table is where it stands in the list, unless the list changed since.
+        int i = t.TableRow;
+        if ((uint)i >= (uint)_trackables.Count || !ReferenceEquals(_trackables[i], t)) i = IndexOf(t);
+        _trackables.RemoveAt(i);
         _version++;
         OnTrackableUnregistered?.Invoke(t);
     }
 
-    public bool Contains(Trackable t) => _trackables.Contains(t);
+    public bool Contains(Trackable t) => t.OnRadar && ReferenceEquals(t.Registry, this);
+
+    private int IndexOf(Trackable t)
+    {
+        for (int i = 0; i < _trackables.Count; i++)
+            if (ReferenceEquals(_trackables[i], t)) return i;
+        return -1;
+    }
 }

@@ -108,8 +108,8 @@ public class CollisionTests
     public void A_packed_crowd_in_open_space_keeps_its_momentum()
     {
         // Every body touches up to six others, and boxes press whole faces on boxes (four points) beside
-        // spheres (one): the solver must apply every contact's impulse to both sides however it groups the
-        // contacts, or the crowd's momentum drifts.
+        // spheres (one): the solver must apply every contact's impulse to both sides, or the crowd's
+        // momentum drifts.
         using var f = new PhysicsFixture();
         var rng = new Random(5);
         var bodies = new List<RigidBody>();

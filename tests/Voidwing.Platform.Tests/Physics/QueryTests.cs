@@ -353,6 +353,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void Look_ahead_down_a_long_row_of_filled_cells_finds_every_rock_in_order()
+    {
+        // The look takes its cells a few at a time: a row of forty filled cells runs through many such turns.
+        using var f = new PhysicsFixture();
+        f.World.CellSize = 3f;
+        var row = new List<Collider>();
+        for (int i = 0; i < 40; i++) row.Add(f.Sphere(new Vector3(i * 3f + 1.5f, 1.5f, 1.5f), 0.5f, name: "row" + i));
+        // Rocks far off, so that the walk is cheaper than testing every collider.
+        for (int i = 0; i < 300; i++) f.Sphere(new Vector3(i % 20, i / 20, 0) * 3f + new Vector3(0, 0, 600), 0.5f, name: "far" + i);
+        var ship = f.Sphere(new Vector3(-4, 1.5f, 1.5f), 1f, body: true, name: "ship");
+        f.Steps(1);
+        var origin = ship.Transform.Position;
+        var expected = new List<RaycastHit>();
+        var hits = new List<RaycastHit>();
+        f.World.SphereCastAll(origin, 0.5f, Vector3.UnitX, 130f, LayerMask.All, expected, QueryTriggerInteraction.Ignore, ship.Transform);
+        f.World.SphereCastAhead(origin, 0.5f, Vector3.UnitX, 130f, LayerMask.All, hits, QueryTriggerInteraction.Ignore, ship.Transform, ship.AttachedRigidBody);
+        Assert.Equal(row, expected.Select(h => h.Collider));
+        Assert.Equal(row, hits.Select(h => h.Collider));
+    }
+
+    [Fact]
     public void Sweeps_marked_clear_in_a_batch_are_those_a_nearest_cast_finds_nothing_for()
     {
         using var f = new PhysicsFixture();
@@ -636,6 +657,38 @@ public class QueryTests
                 Assert.Equal(inside, overlaps.Select(c => c.Name).Order());
             }
         }
+    }
+
+    [Theory]
+    [InlineData("put under a bare object")]
+    [InlineData("its holder put under a bare object")]
+    [InlineData("taken out of its holder")]
+    public void A_collider_that_changed_hierarchy_is_found_where_its_new_root_moves_it(string change)
+    {
+        // The world tells that no collider moved from the placements of roots known to carry colliders: a
+        // collider brought under another root must make that root known, or its moves go unseen.
+        using var f = new PhysicsFixture();
+        for (int i = 0; i < 30; i++) f.Sphere(new Vector3(i * 4f, 0, 20), 0.5f, name: "rock" + i);
+        var holder = f.Object("holder", new Vector3(0, 0, 0));
+        var ballObject = f.Object("ball", new Vector3(0, 0, 0));
+        ballObject.Transform.SetParent(holder.Transform);
+        var ball = ballObject.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        var bare = f.Object("bare", new Vector3(0, 0, 0));
+        f.Steps(1);
+        Transform mover;
+        switch (change)
+        {
+            case "put under a bare object": ball.Transform.SetParent(bare.Transform); mover = bare.Transform; break;
+            case "its holder put under a bare object": holder.Transform.SetParent(bare.Transform); mover = bare.Transform; break;
+            default: ball.Transform.SetParent(null); mover = ball.Transform; break;
+        }
+        f.Steps(1);
+        mover.Position = new Vector3(0, 40, 0);
+        // A frame without a physics step: its first query alone looks whether anything moved.
+        f.Runtime.Step(0f);
+        Assert.True(f.World.Raycast(new Vector3(0, 40, 5), -Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(ball, hit.Collider);
+        Assert.False(f.World.Raycast(new Vector3(0, 0, 5), -Vector3.UnitZ, 10f), "nothing left where it was");
     }
 
     [Fact]
