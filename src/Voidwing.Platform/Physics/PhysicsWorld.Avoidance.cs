@@ -41,33 +41,42 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    // GatherSweep's walk of a fat sweep, cell for cell and in its order, with the skipped body's colliders left out: the
-    // candidates are the sweep's own in the same order, less those.
+    // The sweep's own candidates in its walk's order, less the skipped body's colliders.
     private void GatherAhead(Vector3 origin, Vector3 dir, float maxDistance, float radius, RigidBody skipBody)
     {
-        BeginGather();
-        SetSweep(origin, dir, maxDistance, radius);
-        var g = _grid;
-        if (!g.HasContent) return;
-        RefreshFilledCells();
-        var bodies = _colliderBodies;
-        for (int i = 0; i < g.LargeCount; i++)
+        var cells = new AheadCells { Skip = skipBody };
+        GatherSweep(origin, dir, maxDistance, radius, ref cells);
+    }
+
+    private struct AheadCells : ISweepCells
+    {
+        public RigidBody Skip;
+        public CellsAhead Queue;
+
+        public readonly void Large(PhysicsWorld world)
         {
-            int index = g.Large[i];
-            if (bodies[index] != skipBody) Consider(index);
-        }
-        if (maxDistance + 2 * radius < g.CellSize && _colliders.Count > 12 && IsFinite(origin))
-        {
-            var end = origin + dir * maxDistance;
-            var r = new Vector3(radius);
-            if (g.OneCell(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, out int x, out int y, out int z))
+            var g = world._grid;
+            var bodies = world._colliderBodies;
+            for (int i = 0; i < g.LargeCount; i++)
             {
-                GatherAheadCell(x, y, z, skipBody);
-                return;
+                int index = g.Large[i];
+                if (bodies[index] != Skip) world.Consider(index);
             }
         }
-        if (!SweepSpan(g.Content, _sweepLength, out float t0, out float t1)) return;
-        GatherFatAhead(origin + dir * t0, dir, t1 - t0, radius, skipBody);
+
+        public void Cell(PhysicsWorld world, int x, int y, int z) => world.Queue(ref Queue, x, y, z, Skip);
+
+        public readonly void All(PhysicsWorld world)
+        {
+            var candidates = world._candidates;
+            var colliders = world._colliders;
+            var bodies = world._colliderBodies;
+            candidates.Clear();
+            for (int i = 0; i < colliders.Count; i++)
+                if (bodies[i] != Skip) candidates.Add(colliders[i]);
+        }
+
+        public void End(PhysicsWorld world) => world.GatherQueued(ref Queue, Skip);
     }
 
     private void GatherAheadCell(int x, int y, int z, RigidBody skipBody)
@@ -86,49 +95,6 @@ public sealed partial class PhysicsWorld
             int index = sorted[k];
             if (bodies[index] != skipBody) Consider(index);
         }
-    }
-
-    // GatherFatSweep's slabs, with the same cells and the same fall-back to every collider.
-    private void GatherFatAhead(Vector3 p0, Vector3 dir, float len, float radius, RigidBody skipBody)
-    {
-        var g = _grid;
-        int major = MathF.Abs(dir.X) >= MathF.Abs(dir.Y) ? (MathF.Abs(dir.X) >= MathF.Abs(dir.Z) ? 0 : 2) : (MathF.Abs(dir.Y) >= MathF.Abs(dir.Z) ? 1 : 2);
-        int ib = major == 0 ? 1 : 0, ic = major == 2 ? 1 : 2;
-        float pa = Axis(p0, major), pb = Axis(p0, ib), pc = Axis(p0, ic);
-        float da = Axis(dir, major), db = Axis(dir, ib), dc = Axis(dir, ic);
-        float p1a = Axis(p0 + dir * len, major);
-        float cs = g.CellSize;
-        int a0 = g.Coord(MathF.Min(pa, p1a) - radius), a1 = g.Coord(MathF.Max(pa, p1a) + radius);
-        float across = 2 * radius / cs + 2 + (MathF.Abs(db) + MathF.Abs(dc)) / MathF.Max(MathF.Abs(da), 1e-6f);
-        if ((a1 - a0 + 1f) * across * across > _colliders.Count * 2f)
-        {
-            _candidates.Clear();
-            var bodies = _colliderBodies;
-            for (int i = 0; i < _colliders.Count; i++)
-                if (bodies[i] != skipBody) _candidates.Add(_colliders[i]);
-            return;
-        }
-        float invA = 1f / da;
-        var ahead = new CellsAhead();
-        for (int a = a0; a <= a1; a++)
-        {
-            float lo = (a * cs - radius - pa) * invA, hi = ((a + 1) * cs + radius - pa) * invA;
-            if (lo > hi) (lo, hi) = (hi, lo);
-            lo = MathF.Max(lo, 0);
-            hi = MathF.Min(hi, len);
-            if (lo > hi) continue;
-            float b0 = pb + db * lo, b1 = pb + db * hi, c0 = pc + dc * lo, c1 = pc + dc * hi;
-            int bMin = g.Coord(MathF.Min(b0, b1) - radius), bMax = g.Coord(MathF.Max(b0, b1) + radius);
-            int cMin = g.Coord(MathF.Min(c0, c1) - radius), cMax = g.Coord(MathF.Max(c0, c1) + radius);
-            for (int b = bMin; b <= bMax; b++)
-                for (int k = cMin; k <= cMax; k++)
-                {
-                    if (major == 0) Queue(ref ahead, a, b, k, skipBody);
-                    else if (major == 1) Queue(ref ahead, b, a, k, skipBody);
-                    else Queue(ref ahead, b, k, a, skipBody);
-                }
-        }
-        GatherQueued(ref ahead, skipBody);
     }
 
     // The cells of a look ahead the occupancy bitmap lets through, taken a few at a time: their entries in

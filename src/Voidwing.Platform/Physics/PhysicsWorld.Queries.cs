@@ -565,19 +565,47 @@ public sealed partial class PhysicsWorld
         GatherLarge();
     }
 
+    // What a sweep's walk does with what it reaches: the grid's large colliders, each cell in the walk's
+    // order, every collider when the cells ahead outnumber them, and the walk's end. There is one walk for
+    // every kind of sweep (a struct parameter, so each kind is compiled on its own without a call through
+    // an interface), and so every kind meets the same cells in the same order.
+    private interface ISweepCells
+    {
+        void Large(PhysicsWorld world);
+        void Cell(PhysicsWorld world, int x, int y, int z);
+        void All(PhysicsWorld world);
+        void End(PhysicsWorld world);
+    }
+
+    // The plain sweep: every collider whose widened box the sweep meets.
+    private struct SweepCells : ISweepCells
+    {
+        public readonly void Large(PhysicsWorld world) => world.GatherLarge();
+        public readonly void Cell(PhysicsWorld world, int x, int y, int z) => world.GatherSweepCell(x, y, z);
+        public readonly void All(PhysicsWorld world) => world.GatherAll();
+        public readonly void End(PhysicsWorld world) { }
+    }
+
+    private void GatherSweep(Vector3 origin, Vector3 dir, float maxDistance, float radius)
+    {
+        var cells = new SweepCells();
+        GatherSweep(origin, dir, maxDistance, radius, ref cells);
+    }
+
     /// <summary>
     /// Candidates along a ray, widened by <paramref name="radius"/>. A thin ray walks the cells it crosses
     /// (3D DDA); a fat one goes slab by slab along its steepest axis and takes, in each slab, only the cells
     /// across that the swept sphere can reach there, rather than a block of neighbours at every step.
     /// </summary>
-    private void GatherSweep(Vector3 origin, Vector3 dir, float maxDistance, float radius)
+    private void GatherSweep<TCells>(Vector3 origin, Vector3 dir, float maxDistance, float radius, ref TCells cells)
+        where TCells : struct, ISweepCells
     {
         BeginGather();
         SetSweep(origin, dir, maxDistance, radius);
         var g = _grid;
         if (!g.HasContent) return;
         RefreshFilledCells();
-        GatherLarge();
+        cells.Large(this);
         // Most sweeps (a shot's step) stay inside one cell from end to end: that cell is all there is to
         // look at, without clipping to the grid's content first (its boxes all lie inside that). A crowd of a
         // dozen or fewer the walk would test whole, in its own order: so it is here too.
@@ -587,15 +615,18 @@ public sealed partial class PhysicsWorld
             var r = new Vector3(radius);
             if (g.OneCell(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, out int x, out int y, out int z))
             {
-                GatherSweepCell(x, y, z);
+                cells.Cell(this, x, y, z);
+                cells.End(this);
                 return;
             }
         }
         if (!SweepSpan(g.Content, _sweepLength, out float t0, out float t1)) return;
-        WalkSweep(origin, dir, t0, t1, radius);
+        WalkSweep(origin, dir, t0, t1, radius, ref cells);
+        cells.End(this);
     }
 
-    private void WalkSweep(Vector3 origin, Vector3 dir, float t0, float t1, float radius)
+    private void WalkSweep<TCells>(Vector3 origin, Vector3 dir, float t0, float t1, float radius, ref TCells cells)
+        where TCells : struct, ISweepCells
     {
         var g = _grid;
         float cs = g.CellSize;
@@ -603,13 +634,13 @@ public sealed partial class PhysicsWorld
         float len = t1 - t0;
         if (radius > 0)
         {
-            GatherFatSweep(p0, dir, len, radius);
+            WalkFatSweep(p0, dir, len, radius, ref cells);
             return;
         }
         float steps = (MathF.Abs(dir.X) + MathF.Abs(dir.Y) + MathF.Abs(dir.Z)) * len / cs + 3;
         if (steps > _colliders.Count * 2f)
         {
-            GatherAll();
+            cells.All(this);
             return;
         }
         g.CellOf(p0, out int x, out int y, out int z);
@@ -625,7 +656,7 @@ public sealed partial class PhysicsWorld
         int guard = (int)steps + 2;
         while (guard-- > 0)
         {
-            GatherSweepCell(x, y, z);
+            cells.Cell(this, x, y, z);
             float next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
             if (next > len) break;
             if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { x += sx; tMaxX += dX; }
@@ -634,7 +665,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void GatherFatSweep(Vector3 p0, Vector3 dir, float len, float radius)
+    private void WalkFatSweep<TCells>(Vector3 p0, Vector3 dir, float len, float radius, ref TCells cells)
+        where TCells : struct, ISweepCells
     {
         var g = _grid;
         // Work in axes (a, b, c) with a the steepest, so every slab the segment enters is short.
@@ -649,7 +681,7 @@ public sealed partial class PhysicsWorld
         float across = 2 * radius / cs + 2 + (MathF.Abs(db) + MathF.Abs(dc)) / MathF.Max(MathF.Abs(da), 1e-6f);
         if ((a1 - a0 + 1f) * across * across > _colliders.Count * 2f)
         {
-            GatherAll();
+            cells.All(this);
             return;
         }
         float invA = 1f / da; // da is the largest component of a unit vector, so never below 0.57
@@ -668,9 +700,9 @@ public sealed partial class PhysicsWorld
                 for (int k = cMin; k <= cMax; k++)
                 {
                     // Back from (a, b, c) to (x, y, z).
-                    if (major == 0) GatherSweepCell(a, b, k);
-                    else if (major == 1) GatherSweepCell(b, a, k);
-                    else GatherSweepCell(b, k, a);
+                    if (major == 0) cells.Cell(this, a, b, k);
+                    else if (major == 1) cells.Cell(this, b, a, k);
+                    else cells.Cell(this, b, k, a);
                 }
         }
     }
