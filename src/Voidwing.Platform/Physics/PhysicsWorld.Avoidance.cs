@@ -79,24 +79,6 @@ public sealed partial class PhysicsWorld
         public void End(PhysicsWorld world) => world.GatherQueued(ref Queue, Skip);
     }
 
-    private void GatherAheadCell(int x, int y, int z, RigidBody skipBody)
-    {
-        if (!MaybeOccupied(x, y, z)) return;
-        CellRange(x, y, z, out int start, out int count);
-        if (count == 0) return;
-        var g = _grid;
-        var sorted = g.Sorted;
-        var boxes = g.SortedBounds;
-        var bodies = _colliderBodies;
-        ref readonly var sweep = ref _sweepBox;
-        for (int k = start; k < start + count; k++)
-        {
-            if (!sweep.Meets(in boxes[k])) continue;
-            int index = sorted[k];
-            if (bodies[index] != skipBody) Consider(index);
-        }
-    }
-
     // The cells of a look ahead the occupancy bitmap lets through, taken a few at a time: their entries in
     // the filled-cell table are asked for together, then their boxes in the grid's lists, then tested in
     // the walk's order. One after another, each cell waited out a miss in the table and another in the
@@ -118,18 +100,13 @@ public sealed partial class PhysicsWorld
     private void Queue(ref CellsAhead q, int x, int y, int z, RigidBody skipBody)
     {
         if (!MaybeOccupied(x, y, z)) return;
-        // With keys that clash the grid's own lookup answers (see CellRange): the plain way, cell by cell.
-        if (_filledKeysClash)
-        {
-            GatherAheadCell(x, y, z, skipBody);
-            return;
-        }
         if (q.Length == QueuedCells) GatherQueued(ref q, skipBody);
         int i = q.Length++;
         q.X[i] = x;
         q.Y[i] = y;
         q.Z[i] = z;
-        if (Sse.IsSupported)
+        // With keys that clash the grid's own lookup answers (see CellRange): nothing in the table to ask for.
+        if (Sse.IsSupported && !_filledKeysClash)
             unsafe
             {
                 fixed (FilledCell* e = &_filledCells[KeySlot(CellKey(x, y, z)) & _filledMask]) Sse.Prefetch0(e);
